@@ -1,0 +1,107 @@
+using System.Reflection;
+
+namespace LaneNinja.Engine;
+
+/// <summary>
+/// Behaviour attached to a scene object. The engine calls the virtual entry points; the game overrides what it needs.
+/// Only overridden per-frame entry points are scheduled, so a component without Update costs nothing per frame.
+/// </summary>
+public abstract class Component
+{
+    private bool enabled = true;
+    internal bool awakeCalled;
+    internal bool startCalled;
+    internal bool enabledCalled;
+    internal ComponentKind kind;
+    private Dictionary<string, Action>? routines;
+
+    public SceneObject Owner { get; internal set; } = null!;
+    public bool IsDestroyed { get; internal set; }
+
+    public Scene Scene => Owner.Scene;
+    public Runtime Runtime => Owner.Scene.Runtime;
+    public GameClock Time => Owner.Scene.Runtime.Clock;
+    public InputState Input => Owner.Scene.Runtime.Input;
+    public PreferenceStore Prefs => Owner.Scene.Runtime.Prefs;
+    public Log Log => Owner.Scene.Runtime.Log;
+    public Rng Random => Owner.Scene.Runtime.Random;
+    public PhysicsWorld Physics => Owner.Scene.Runtime.Physics;
+
+    public bool Enabled
+    {
+        get => enabled;
+        set
+        {
+            if (enabled == value) return;
+            enabled = value;
+            Scene.OnComponentEnabledChanged(this);
+        }
+    }
+
+    /// <summary>Enabled, on an object shown in the hierarchy, and not destroyed.</summary>
+    public bool IsActiveAndEnabled => enabled && !IsDestroyed && Owner.ActiveInHierarchy;
+
+    protected internal virtual void Awake() { }
+    protected internal virtual void OnEnable() { }
+    protected internal virtual void Start() { }
+    protected internal virtual void Update() { }
+    protected internal virtual void LateUpdate() { }
+    protected internal virtual void FixedUpdate() { }
+    protected internal virtual void OnDisable() { }
+    protected internal virtual void OnDestroy() { }
+    protected internal virtual void OnTriggerEnter(Collider other) { }
+    protected internal virtual void OnTriggerExit(Collider other) { }
+    protected internal virtual void OnMoverHit(in MoverHit hit) { }
+    protected internal virtual void OnBecameVisible() { }
+    protected internal virtual void OnBecameInvisible() { }
+
+    // ---- timed calls by routine name, on game time ----
+
+    /// <summary>Calls the routine named <paramref name="routine"/> once, <paramref name="delay"/> game seconds from now.</summary>
+    public void Invoke(string routine, float delay) =>
+        Scene.TimedCalls.Schedule(this, routine, ResolveRoutine(routine), delay, 0f, false);
+
+    /// <summary>Calls the routine first after <paramref name="delay"/>, then every <paramref name="interval"/> game seconds.</summary>
+    public void InvokeRepeating(string routine, float delay, float interval) =>
+        Scene.TimedCalls.Schedule(this, routine, ResolveRoutine(routine), delay, interval, true);
+
+    public void CancelInvoke(string routine) => Scene.TimedCalls.Cancel(this, routine);
+
+    public void CancelInvoke() => Scene.TimedCalls.CancelAll(this);
+
+    public bool IsInvoking(string routine) => Scene.TimedCalls.IsPending(this, routine);
+
+    private Action ResolveRoutine(string routine)
+    {
+        routines ??= new Dictionary<string, Action>(StringComparer.Ordinal);
+        if (routines.TryGetValue(routine, out Action? action)) return action;
+        MethodInfo? m = GetType().GetMethod(routine,
+            BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
+        if (m is null || m.ReturnType != typeof(void))
+            throw new MissingMethodException(GetType().Name, routine);
+        action = (Action)Delegate.CreateDelegate(typeof(Action), this, m);
+        routines[routine] = action;
+        return action;
+    }
+
+    // ---- scene helpers ----
+
+    public SceneObject Instantiate(Template template, System.Numerics.Vector3 position, System.Numerics.Quaternion rotation) =>
+        Scene.Instantiate(template, position, rotation);
+
+    public void Destroy(SceneObject? obj, float delay = 0f) => Scene.Destroy(obj, delay);
+
+    public T? GetComponent<T>() where T : class => Owner.GetComponent<T>();
+
+    public override string ToString() => $"{GetType().Name} on {Owner?.Name}";
+}
+
+[Flags]
+internal enum ComponentKind
+{
+    None = 0,
+    Update = 1,
+    LateUpdate = 2,
+    FixedUpdate = 4,
+    Visibility = 8,
+}

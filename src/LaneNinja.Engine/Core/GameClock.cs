@@ -1,0 +1,67 @@
+namespace LaneNinja.Engine;
+
+/// <summary>
+/// Game time. A frame is always 1/60 s of real time; game time advances by that times the time scale.
+/// Physics steps are 0.02 s of game time taken from the accumulated game time.
+/// </summary>
+public sealed class GameClock
+{
+    public const float FrameSeconds = 1f / 60f;
+    public const float FixedSeconds = 0.02f;
+
+    private double sceneStart;
+    private double accumulator;
+    private float timeScale = 1f;
+
+    /// <summary>Game seconds since the process started running frames.</summary>
+    public double Time { get; private set; }
+
+    /// <summary>Game seconds since the current scene was loaded.</summary>
+    public float TimeSinceSceneLoad => (float)(Time - sceneStart);
+
+    /// <summary>Seconds of game time covered by the current call: frame time x scale in frame updates, 0.02 in physics steps.</summary>
+    public float DeltaTime { get; private set; }
+
+    public float UnscaledDeltaTime => FrameSeconds;
+    public double UnscaledTime { get; private set; }
+    public long FrameCount { get; private set; }
+    public bool InPhysicsStep { get; private set; }
+
+    public float TimeScale
+    {
+        get => timeScale;
+        set => timeScale = float.IsFinite(value) && value > 0f ? MathF.Min(value, 100f) : 0f;
+    }
+
+    internal void MarkSceneLoaded() => sceneStart = Time;
+
+    internal int BeginFrame()
+    {
+        FrameCount++;
+        UnscaledTime += FrameSeconds;
+        accumulator += FrameSeconds * (double)timeScale;
+        int steps = 0;
+        while (accumulator >= FixedSeconds - 1e-9)
+        {
+            accumulator -= FixedSeconds;
+            steps++;
+        }
+        if (accumulator < 0) accumulator = 0;
+        return steps;
+    }
+
+    internal void BeginPhysicsStep()
+    {
+        InPhysicsStep = true;
+        DeltaTime = FixedSeconds;
+        Time += FixedSeconds;
+    }
+
+    internal void EndPhysicsSteps(double frameStartTime)
+    {
+        InPhysicsStep = false;
+        // Game time of the frame is frame-exact; physics steps only borrow it.
+        Time = frameStartTime + FrameSeconds * (double)timeScale;
+        DeltaTime = FrameSeconds * timeScale;
+    }
+}

@@ -1,0 +1,22 @@
+namespace LaneNinja.Engine;
+
+/// <summary>Diagnostic lines as plain text. Keeps the last lines for reports; sinks write them out.</summary>
+public sealed class Log
+{
+    private const int Keep = 5000;
+    private readonly Queue<string> lines = new();
+
+    public event Action<string>? Written;
+
+    public int TotalLines { get; private set; }
+
+    public IReadOnlyCollection<string> Lines => lines;
+
+    public void Info(string line)
+    {
+        TotalLines++;
+        if (lines.Count == Keep) lines.Dequeue();
+        lines.Enqueue(line);
+        Written?.Invoke(line);
+    }
+}

@@ -1,0 +1,148 @@
+namespace LaneNinja.Engine;
+
+/// <summary>
+/// The engine: owns the clock, input, physics, preference store, log and the loaded scene, and runs frames.
+/// Order within a frame: input (set by the host) -> physics steps -> timed calls -> frame updates ->
+/// animation -> after-frame updates -> visibility events -> pending destroys -> store commit.
+/// </summary>
+public sealed class Runtime : IDisposable
+{
+    private readonly List<LoopError> errors = new();
+    private string? pendingLoad;
+    private SceneLoad? backgroundLoad;
+
+    public Runtime(PreferenceStore? prefs = null, int seed = 0)
+    {
+        Prefs = prefs ?? PreferenceStore.InMemory();
+        Random = new Rng(seed);
+        Physics = new PhysicsWorld(this);
+        Visibility = new VisibilityTracker(this);
+        Scene = new Scene(this);
+    }
+
+    public GameClock Clock { get; } = new();
+    public InputState Input { get; } = new();
+    public PreferenceStore Prefs { get; }
+    public Log Log { get; } = new();
+    public Rng Random { get; }
+    public PhysicsWorld Physics { get; }
+    public VisibilityTracker Visibility { get; }
+    public AnimationSystem Animation { get; } = new();
+    public SceneRegistry Scenes { get; } = new();
+    public TemplateLibrary Resources { get; } = new();
+    public ShaderGlobals Shader { get; } = new();
+    public ScreenInfo Screen { get; } = new();
+    public Scene Scene { get; }
+    public IAudioOutput Audio { get; set; } = new SilentAudio();
+
+    /// <summary>Facilities the game reaches by type (ads runtime, settings, platform bridges), set by the host.</summary>
+    public ServiceBag Services { get; } = new();
+
+    public IReadOnlyList<LoopError> Errors => errors;
+    public SceneLoad? BackgroundLoad => backgroundLoad;
+
+    /// <summary>Set when the game asks the application to close.</summary>
+    public bool QuitRequested { get; private set; }
+
+    public void Quit() => QuitRequested = true;
+
+    /// <summary>Loads a scene at once, replacing the current one (objects marked to survive stay).</summary>
+    public void LoadSceneNow(string name)
+    {
+        Action<Scene> builder = Scenes.Get(name) ?? throw new ArgumentException($"no scene named '{name}'", nameof(name));
+        Scene.Clear();
+        Shader.Clear();
+        Scene.Name = name;
+        Clock.MarkSceneLoaded();
+        Scene.Build(() => { builder(Scene); return 0; });
+        Log.Info($"scene loaded: {name}");
+    }
+
+    /// <summary>Loads a scene at the end of the current frame.</summary>
+    public void LoadScene(string name)
+    {
+        if (!Scenes.Contains(name)) throw new ArgumentException($"no scene named '{name}'", nameof(name));
+        pendingLoad = name;
+    }
+
+    /// <summary>Loads a scene in the background; it replaces the current one after a few frames.</summary>
+    public SceneLoad LoadSceneInBackground(string name, int frames = 20)
+    {
+        if (!Scenes.Contains(name)) throw new ArgumentException($"no scene named '{name}'", nameof(name));
+        backgroundLoad = new SceneLoad(name, frames);
+        return backgroundLoad;
+    }
+
+    public void RunFrame()
+    {
+        double frameStart = Clock.Time;
+        int steps = Clock.BeginFrame();
+        Scene.RunPendingStarts();
+        for (int i = 0; i < steps; i++)
+        {
+            Clock.BeginPhysicsStep();
+            Scene.RunFixedUpdates();
+            Physics.Step();
+        }
+        Clock.EndPhysicsSteps(frameStart);
+        Scene.ProcessDelayedDestroys();
+        Scene.TimedCalls.RunDue();
+        Scene.RunPendingStarts();
+        Scene.RunUpdates();
+        Animation.Update(Clock.DeltaTime);
+        Scene.RunLateUpdates();
+        Visibility.Update();
+        Scene.FlushDestroys();
+        Scene.CompactIfNeeded();
+        Input.EndFrame();
+        AdvanceLoads();
+        try
+        {
+            Prefs.Commit();
+        }
+        catch (Exception e)
+        {
+            ReportError("PreferenceStore.Commit", e);
+        }
+    }
+
+    private void AdvanceLoads()
+    {
+        if (backgroundLoad is not null)
+        {
+            backgroundLoad.FramesDone++;
+            if (backgroundLoad.FramesDone >= backgroundLoad.FramesNeeded)
+            {
+                SceneLoad done = backgroundLoad;
+                backgroundLoad = null;
+                LoadSceneNow(done.Scene);
+                done.IsDone = true;
+            }
+        }
+        if (pendingLoad is not null)
+        {
+            string name = pendingLoad;
+            pendingLoad = null;
+            LoadSceneNow(name);
+        }
+    }
+
+    public void ReportError(string where, Exception e)
+    {
+        var err = new LoopError(Clock.FrameCount, where, e.GetType().Name, e.Message);
+        if (errors.Count < 1000) errors.Add(err);
+        Log.Info($"error in {where}: {e.GetType().Name}: {e.Message}");
+    }
+
+    public void Dispose()
+    {
+        try
+        {
+            Prefs.Commit();
+        }
+        finally
+        {
+            Prefs.Dispose();
+        }
+    }
+}

@@ -1,0 +1,406 @@
+using System.Numerics;
+using System.Reflection;
+
+namespace LaneNinja.Engine;
+
+/// <summary>
+/// The live world: every scene object, the component schedules, timed calls and pending destroys.
+/// One scene is loaded at a time; objects marked <see cref="SceneObject.SurvivesLoad"/> outlive a load.
+/// </summary>
+public sealed class Scene
+{
+    private static readonly Dictionary<Type, ComponentKind> KindCache = new();
+
+    private readonly List<SceneObject> roots = new();
+    private readonly List<SceneObject> all = new();
+    private readonly List<Component> updaters = new();
+    private readonly List<Component> lateUpdaters = new();
+    private readonly List<Component> fixedUpdaters = new();
+    private readonly List<Component> pendingStart = new();
+    private readonly List<SceneObject> pendingDestroy = new();
+    private readonly List<(SceneObject Obj, double Due)> delayedDestroy = new();
+    private readonly List<SceneObject> buildRoots = new();
+    private readonly List<Component> lifecycleScratch = new();
+    private int buildDepth;
+    private bool componentsDirty;
+
+    internal Scene(Runtime runtime)
+    {
+        Runtime = runtime;
+        TimedCalls = new TimedCalls(runtime);
+    }
+
+    public Runtime Runtime { get; }
+    public string Name { get; internal set; } = "";
+    public TimedCalls TimedCalls { get; }
+    public IReadOnlyList<SceneObject> Objects => all;
+    public IReadOnlyList<SceneObject> Roots => roots;
+    public int MaxObjectsAlive { get; private set; }
+
+    /// <summary>Creates an empty object at the root of the scene.</summary>
+    public SceneObject CreateObject(string name, SceneObject? parent = null)
+    {
+        var obj = new SceneObject(this, name);
+        all.Add(obj);
+        if (all.Count > MaxObjectsAlive) MaxObjectsAlive = all.Count;
+        if (parent is null)
+        {
+            roots.Add(obj);
+            if (buildDepth > 0) buildRoots.Add(obj);
+        }
+        else
+        {
+            obj.SetParentInternal(parent);
+        }
+        obj.activeInHierarchy = parent?.ActiveInHierarchy ?? true;
+        obj.awakened = buildDepth == 0 && obj.activeInHierarchy;
+        return obj;
+    }
+
+    /// <summary>
+    /// Runs <paramref name="build"/> with awakening held back, so that builders can set component fields
+    /// before any component sees its first call; then wakes everything built.
+    /// </summary>
+    public T Build<T>(Func<T> build)
+    {
+        buildDepth++;
+        T result;
+        try
+        {
+            result = build();
+        }
+        finally
+        {
+            buildDepth--;
+        }
+        if (buildDepth == 0) WakeBuilt();
+        return result;
+    }
+
+    private void WakeBuilt()
+    {
+        while (buildRoots.Count > 0)
+        {
+            SceneObject root = buildRoots[0];
+            buildRoots.RemoveAt(0);
+            if (!root.IsDestroyed) Wake(root);
+        }
+    }
+
+    public SceneObject Instantiate(Template template, Vector3 position, Quaternion rotation, SceneObject? parent = null)
+    {
+        SceneObject obj = Build(() =>
+        {
+            SceneObject o = template.Create(this);
+            o.TemplateName = template.Name;
+            return o;
+        });
+        if (parent is not null) obj.SetParent(parent, keepWorld: false);
+        obj.Position = position;
+        obj.Rotation = rotation;
+        return obj;
+    }
+
+    /// <summary>Instantiates keeping the template's own placement.</summary>
+    public SceneObject Instantiate(Template template) =>
+        Build(() =>
+        {
+            SceneObject o = template.Create(this);
+            o.TemplateName = template.Name;
+            return o;
+        });
+
+    // ---- lookups ----
+
+    public SceneObject? FindWithTag(string tag)
+    {
+        foreach (SceneObject o in all)
+            if (o.ActiveInHierarchy && o.CompareTag(tag)) return o;
+        return null;
+    }
+
+    public List<SceneObject> FindAllWithTag(string tag)
+    {
+        var found = new List<SceneObject>();
+        foreach (SceneObject o in all)
+            if (o.ActiveInHierarchy && o.CompareTag(tag)) found.Add(o);
+        return found;
+    }
+
+    public SceneObject? Find(string name)
+    {
+        foreach (SceneObject o in all)
+            if (o.ActiveInHierarchy && o.Name == name) return o;
+        return null;
+    }
+
+    public T? FindComponent<T>() where T : class
+    {
+        foreach (SceneObject o in all)
+        {
+            if (o.IsDestroyed) continue;
+            T? c = o.GetComponent<T>();
+            if (c is not null) return c;
+        }
+        return null;
+    }
+
+    // ---- destroy ----
+
+    public void Destroy(SceneObject? obj, float delay = 0f)
+    {
+        if (obj is null || obj.IsDestroyed) return;
+        if (delay > 0f)
+        {
+            delayedDestroy.Add((obj, Runtime.Clock.Time + delay));
+            return;
+        }
+        MarkDestroyed(obj);
+    }
+
+    private void MarkDestroyed(SceneObject obj)
+    {
+        if (obj.IsDestroyed) return;
+        pendingDestroy.Add(obj);
+        obj.IsDestroyed = true;
+        foreach (SceneObject c in obj.Children) MarkDestroyed(c);
+    }
+
+    /// <summary>Destroys one component at the end of the frame.</summary>
+    public void DestroyComponent(Component c)
+    {
+        if (c.IsDestroyed) return;
+        CallDisable(c);
+        Safe(c, "OnDestroy", static x => x.OnDestroy());
+        c.IsDestroyed = true;
+        TimedCalls.CancelAll(c);
+        Runtime.Physics.Unregister(c);
+        componentsDirty = true;
+    }
+
+    internal void ProcessDelayedDestroys()
+    {
+        double now = Runtime.Clock.Time;
+        for (int i = delayedDestroy.Count - 1; i >= 0; i--)
+        {
+            if (delayedDestroy[i].Due <= now + 1e-9)
+            {
+                SceneObject o = delayedDestroy[i].Obj;
+                delayedDestroy.RemoveAt(i);
+                MarkDestroyed(o);
+            }
+        }
+    }
+
+    internal void FlushDestroys()
+    {
+        if (pendingDestroy.Count == 0) return;
+        // Copy, since OnDestroy handlers may destroy more objects.
+        while (pendingDestroy.Count > 0)
+        {
+            lifecycleScratch.Clear();
+            var batch = pendingDestroy.ToArray();
+            pendingDestroy.Clear();
+            foreach (SceneObject o in batch)
+            {
+                foreach (Component c in o.Components)
+                {
+                    if (c.IsDestroyed) continue;
+                    if (c.enabledCalled) { c.enabledCalled = false; Safe(c, "OnDisable", static x => x.OnDisable()); }
+                    if (c.awakeCalled) Safe(c, "OnDestroy", static x => x.OnDestroy());
+                    c.IsDestroyed = true;
+                    TimedCalls.CancelAll(c);
+                    Runtime.Physics.Unregister(c);
+                }
+            }
+            foreach (SceneObject o in batch)
+            {
+                if (o.Parent is null || !o.Parent.IsDestroyed) o.DetachFromParentForDestroy();
+                all.Remove(o);
+            }
+        }
+        componentsDirty = true;
+        for (int i = delayedDestroy.Count - 1; i >= 0; i--)
+            if (delayedDestroy[i].Obj.IsDestroyed) delayedDestroy.RemoveAt(i);
+    }
+
+    /// <summary>Destroys everything that does not survive a load, at once (used by scene loading).</summary>
+    internal void Clear()
+    {
+        foreach (SceneObject r in roots.ToArray())
+            if (!r.SurvivesLoad) MarkDestroyed(r);
+        FlushDestroys();
+        delayedDestroy.Clear();
+        pendingStart.RemoveAll(c => c.IsDestroyed);
+    }
+
+    // ---- lifecycle plumbing ----
+
+    internal void AddRoot(SceneObject o) => roots.Add(o);
+
+    internal void RemoveRoot(SceneObject o) => roots.Remove(o);
+
+    internal void OnComponentAdded(Component c)
+    {
+        c.kind = KindOf(c.GetType());
+        if ((c.kind & ComponentKind.Update) != 0) updaters.Add(c);
+        if ((c.kind & ComponentKind.LateUpdate) != 0) lateUpdaters.Add(c);
+        if ((c.kind & ComponentKind.FixedUpdate) != 0) fixedUpdaters.Add(c);
+        if (c is Collider col) Runtime.Physics.Register(col);
+        if (c is Body) Runtime.Physics.RegisterBody(c.Owner);
+        if (c is AnimationController anim) Runtime.Animation.Register(anim);
+        if (c is Shape shape) Runtime.Visibility.Register(shape);
+        if (c.Owner.awakened)
+        {
+            CallAwake(c);
+            if (c.Enabled && c.Owner.ActiveInHierarchy) CallEnable(c);
+        }
+    }
+
+    internal void OnComponentEnabledChanged(Component c)
+    {
+        if (!c.awakeCalled || c.IsDestroyed) return;
+        if (c.Enabled && c.Owner.ActiveInHierarchy) CallEnable(c);
+        else CallDisable(c);
+    }
+
+    /// <summary>Recomputes shown-in-hierarchy for a subtree after SetActive or SetParent.</summary>
+    internal void RefreshActive(SceneObject obj, bool parentActive)
+    {
+        bool now = parentActive && obj.ActiveSelf;
+        bool was = obj.activeInHierarchy;
+        obj.activeInHierarchy = now;
+        if (now && !was && buildDepth == 0 && !obj.awakened)
+        {
+            Wake(obj);
+            return;
+        }
+        if (now != was && obj.awakened)
+        {
+            foreach (Component c in obj.Components)
+            {
+                if (c.IsDestroyed) continue;
+                if (now && c.Enabled) CallEnable(c);
+                else if (!now) CallDisable(c);
+            }
+        }
+        foreach (SceneObject child in obj.Children) RefreshActive(child, now);
+    }
+
+    private void Wake(SceneObject obj)
+    {
+        if (!obj.ActiveInHierarchy) return;
+        obj.awakened = true;
+        lifecycleScratch.Clear();
+        foreach (Component c in obj.Components) lifecycleScratch.Add(c);
+        foreach (Component c in lifecycleScratch.ToArray())
+        {
+            if (c.IsDestroyed) continue;
+            CallAwake(c);
+            if (c.Enabled && obj.ActiveInHierarchy) CallEnable(c);
+        }
+        foreach (SceneObject child in obj.Children.ToArray())
+        {
+            child.activeInHierarchy = obj.ActiveInHierarchy && child.ActiveSelf;
+            if (!child.awakened) Wake(child);
+        }
+    }
+
+    private void CallAwake(Component c)
+    {
+        if (c.awakeCalled) return;
+        c.awakeCalled = true;
+        Safe(c, "Awake", static x => x.Awake());
+    }
+
+    private void CallEnable(Component c)
+    {
+        if (c.enabledCalled || c.IsDestroyed) return;
+        c.enabledCalled = true;
+        Safe(c, "OnEnable", static x => x.OnEnable());
+        if (!c.startCalled && !pendingStart.Contains(c)) pendingStart.Add(c);
+    }
+
+    private void CallDisable(Component c)
+    {
+        if (!c.enabledCalled) return;
+        c.enabledCalled = false;
+        Safe(c, "OnDisable", static x => x.OnDisable());
+    }
+
+    /// <summary>Calls Start on every component that became enabled since the last call.</summary>
+    internal void RunPendingStarts()
+    {
+        for (int i = 0; i < pendingStart.Count; i++)
+        {
+            Component c = pendingStart[i];
+            if (c.startCalled || c.IsDestroyed || !c.IsActiveAndEnabled) continue;
+            c.startCalled = true;
+            Safe(c, "Start", static x => x.Start());
+        }
+        pendingStart.RemoveAll(static c => c.startCalled || c.IsDestroyed);
+    }
+
+    internal void RunFixedUpdates() => RunList(fixedUpdaters, "FixedUpdate", static c => c.FixedUpdate());
+
+    internal void RunUpdates() => RunList(updaters, "Update", static c => c.Update());
+
+    internal void RunLateUpdates() => RunList(lateUpdaters, "LateUpdate", static c => c.LateUpdate());
+
+    private void RunList(List<Component> list, string where, Action<Component> call)
+    {
+        // Index loop: components added during the pass are appended and wait for their Start.
+        for (int i = 0; i < list.Count; i++)
+        {
+            Component c = list[i];
+            if (!c.startCalled || !c.Enabled || c.IsDestroyed || !c.Owner.ActiveInHierarchy) continue;
+            Safe(c, where, call);
+        }
+    }
+
+    internal void CompactIfNeeded()
+    {
+        if (!componentsDirty) return;
+        componentsDirty = false;
+        updaters.RemoveAll(static c => c.IsDestroyed);
+        lateUpdaters.RemoveAll(static c => c.IsDestroyed);
+        fixedUpdaters.RemoveAll(static c => c.IsDestroyed);
+        foreach (SceneObject o in all) o.RemoveDestroyedComponents();
+    }
+
+    internal void Safe(Component c, string where, Action<Component> call)
+    {
+        try
+        {
+            call(c);
+        }
+        catch (Exception e)
+        {
+            Runtime.ReportError($"{c.GetType().Name}.{where} on '{c.Owner.Name}'", e);
+        }
+    }
+
+    private static ComponentKind KindOf(Type t)
+    {
+        lock (KindCache)
+        {
+            if (KindCache.TryGetValue(t, out ComponentKind k)) return k;
+            k = ComponentKind.None;
+            if (Overrides(t, nameof(Component.Update))) k |= ComponentKind.Update;
+            if (Overrides(t, nameof(Component.LateUpdate))) k |= ComponentKind.LateUpdate;
+            if (Overrides(t, nameof(Component.FixedUpdate))) k |= ComponentKind.FixedUpdate;
+            if (Overrides(t, nameof(Component.OnBecameVisible)) || Overrides(t, nameof(Component.OnBecameInvisible)))
+                k |= ComponentKind.Visibility;
+            KindCache[t] = k;
+            return k;
+        }
+    }
+
+    internal static bool WantsVisibility(Component c) => (c.kind & ComponentKind.Visibility) != 0;
+
+    private static bool Overrides(Type t, string method)
+    {
+        MethodInfo? m = t.GetMethod(method, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
+        return m is not null && m.DeclaringType != typeof(Component);
+    }
+}

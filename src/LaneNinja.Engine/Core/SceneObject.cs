@@ -1,0 +1,203 @@
+using System.Numerics;
+
+namespace LaneNinja.Engine;
+
+/// <summary>
+/// A node of the scene: name, tag, layer, shown/hidden, a place in the hierarchy, a transform and components.
+/// Destroyed objects stay reachable until the end of the frame; test <see cref="IsAlive"/> before use.
+/// </summary>
+public sealed class SceneObject
+{
+    private readonly List<SceneObject> children = new();
+    private readonly List<Component> components = new();
+    private Vector3 localPosition;
+    private Quaternion localRotation = Quaternion.Identity;
+    private Vector3 localScale = Vector3.One;
+    private bool activeSelf = true;
+    internal bool activeInHierarchy = true;
+    internal bool awakened;
+
+    internal SceneObject(Scene scene, string name)
+    {
+        Scene = scene;
+        Name = name;
+    }
+
+    public Scene Scene { get; }
+    public Runtime Runtime => Scene.Runtime;
+    public string Name { get; set; }
+    public string Tag { get; set; } = "Untagged";
+    public int Layer { get; set; }
+
+    /// <summary>Objects marked so are kept when another scene loads.</summary>
+    public bool SurvivesLoad { get; set; }
+
+    public bool IsDestroyed { get; internal set; }
+    public bool IsAlive => !IsDestroyed;
+    public bool ActiveSelf => activeSelf;
+    public bool ActiveInHierarchy => activeInHierarchy && !IsDestroyed;
+    public SceneObject? Parent { get; private set; }
+    public IReadOnlyList<SceneObject> Children => children;
+    public IReadOnlyList<Component> Components => components;
+
+    /// <summary>Optional link back to the template this object was made from (for reports and debugging).</summary>
+    public string? TemplateName { get; internal set; }
+
+    public bool CompareTag(string tag) => string.Equals(Tag, tag, StringComparison.Ordinal);
+
+    public bool TagContains(string text) => Tag.Contains(text, StringComparison.Ordinal);
+
+    // ---- transform ----
+
+    public Vector3 LocalPosition { get => localPosition; set => localPosition = value; }
+    public Quaternion LocalRotation { get => localRotation; set => localRotation = value; }
+    public Vector3 LocalScale { get => localScale; set => localScale = value; }
+
+    public Vector3 Position
+    {
+        get => Parent is null ? localPosition : Parent.TransformPoint(localPosition);
+        set => localPosition = Parent is null ? value : Parent.InverseTransformPoint(value);
+    }
+
+    public Quaternion Rotation
+    {
+        get => Parent is null ? localRotation : Parent.Rotation * localRotation;
+        set => localRotation = Parent is null ? value : Quaternion.Inverse(Parent.Rotation) * value;
+    }
+
+    public Vector3 LossyScale => Parent is null ? localScale : Parent.LossyScale * localScale;
+
+    public Vector3 Forward => Vector3.Transform(Vector3.UnitZ, Rotation);
+    public Vector3 Up => Vector3.Transform(Vector3.UnitY, Rotation);
+    public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
+
+    public Vector3 TransformPoint(Vector3 local)
+    {
+        Vector3 p = Vector3.Transform(local * localScale, localRotation) + localPosition;
+        return Parent is null ? p : Parent.TransformPoint(p);
+    }
+
+    public Vector3 InverseTransformPoint(Vector3 world)
+    {
+        Vector3 p = Parent is null ? world : Parent.InverseTransformPoint(world);
+        p = Vector3.Transform(p - localPosition, Quaternion.Inverse(localRotation));
+        return new Vector3(
+            localScale.X == 0 ? 0 : p.X / localScale.X,
+            localScale.Y == 0 ? 0 : p.Y / localScale.Y,
+            localScale.Z == 0 ? 0 : p.Z / localScale.Z);
+    }
+
+    /// <summary>Turns a direction from this object's local space into world space (rotation only).</summary>
+    public Vector3 TransformDirection(Vector3 local) => Vector3.Transform(local, Rotation);
+
+    public void Translate(Vector3 worldDelta) => Position += worldDelta;
+
+    /// <summary>Rotates about a local axis by the given degrees.</summary>
+    public void RotateLocal(Vector3 axis, float degrees) =>
+        localRotation = localRotation * Quaternion.CreateFromAxisAngle(axis, degrees * Mathx.Deg2Rad);
+
+    // ---- hierarchy ----
+
+    public void SetParent(SceneObject? parent, bool keepWorld = true)
+    {
+        if (parent == this || (parent is not null && parent.IsDescendantOf(this)))
+            throw new InvalidOperationException($"'{Name}' cannot be parented under itself or its own child");
+        if (parent == Parent) return;
+        Vector3 worldPos = Position;
+        Quaternion worldRot = Rotation;
+        Parent?.children.Remove(this);
+        if (Parent is null) Scene.RemoveRoot(this);
+        Parent = parent;
+        if (parent is null) Scene.AddRoot(this);
+        else parent.children.Add(this);
+        if (keepWorld)
+        {
+            Position = worldPos;
+            Rotation = worldRot;
+        }
+        Scene.RefreshActive(this, parent?.ActiveInHierarchy ?? true);
+    }
+
+    private bool IsDescendantOf(SceneObject other)
+    {
+        for (SceneObject? p = Parent; p is not null; p = p.Parent)
+            if (p == other) return true;
+        return false;
+    }
+
+    public SceneObject? FindChild(string name)
+    {
+        foreach (SceneObject c in children)
+        {
+            if (c.Name == name) return c;
+            SceneObject? deeper = c.FindChild(name);
+            if (deeper is not null) return deeper;
+        }
+        return null;
+    }
+
+    // ---- active state ----
+
+    public void SetActive(bool active)
+    {
+        if (IsDestroyed || activeSelf == active) return;
+        activeSelf = active;
+        Scene.RefreshActive(this, Parent?.ActiveInHierarchy ?? true);
+    }
+
+    // ---- components ----
+
+    public T AddComponent<T>() where T : Component, new() => AddComponent(new T());
+
+    public T AddComponent<T>(T component) where T : Component
+    {
+        if (component.Owner is not null) throw new InvalidOperationException("component already attached");
+        component.Owner = this;
+        components.Add(component);
+        Scene.OnComponentAdded(component);
+        return component;
+    }
+
+    public T? GetComponent<T>() where T : class
+    {
+        foreach (Component c in components)
+            if (c is T t && !c.IsDestroyed) return t;
+        return null;
+    }
+
+    public T? GetComponentInChildren<T>() where T : class
+    {
+        T? own = GetComponent<T>();
+        if (own is not null) return own;
+        foreach (SceneObject c in children)
+        {
+            T? found = c.GetComponentInChildren<T>();
+            if (found is not null) return found;
+        }
+        return null;
+    }
+
+    public void GetComponentsInChildren<T>(List<T> into) where T : class
+    {
+        foreach (Component c in components)
+            if (c is T t && !c.IsDestroyed) into.Add(t);
+        foreach (SceneObject c in children) c.GetComponentsInChildren(into);
+    }
+
+    internal void RemoveDestroyedComponents() => components.RemoveAll(c => c.IsDestroyed);
+
+    internal void SetParentInternal(SceneObject parent)
+    {
+        Parent = parent;
+        parent.children.Add(this);
+    }
+
+    internal void DetachFromParentForDestroy()
+    {
+        if (Parent is not null) Parent.children.Remove(this);
+        else Scene.RemoveRoot(this);
+        Parent = null;
+    }
+
+    public override string ToString() => $"{Name} [{Tag}]";
+}

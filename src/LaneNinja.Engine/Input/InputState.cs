@@ -1,0 +1,77 @@
+using System.Numerics;
+
+namespace LaneNinja.Engine;
+
+/// <summary>
+/// What the player is doing this frame: keys pressed, held and released, the primary pointer (first touch or
+/// left mouse button) in pixels with y growing upward, and the accelerometer. Hosts write it before each frame.
+/// </summary>
+public sealed class InputState
+{
+    private static readonly int KeyCount = Enum.GetValues<Key>().Length;
+    private readonly bool[] held = new bool[KeyCount];
+    private readonly bool[] pressed = new bool[KeyCount];
+    private readonly bool[] released = new bool[KeyCount];
+
+    public bool GetKeyDown(Key k) => pressed[(int)k];
+    public bool GetKey(Key k) => held[(int)k];
+    public bool GetKeyUp(Key k) => released[(int)k];
+
+    public bool PointerDown { get; private set; }
+    public bool PointerHeld { get; private set; }
+    public bool PointerUp { get; private set; }
+    public Vector2 PointerPosition { get; private set; }
+
+    /// <summary>Accelerometer reading in units of standard gravity; zero where the device has none.</summary>
+    public Vector3 Acceleration { get; set; }
+
+    /// <summary>Key went down (hosts call this once per physical press).</summary>
+    public void PressKey(Key k)
+    {
+        if (k == Key.None || held[(int)k]) return;
+        held[(int)k] = true;
+        pressed[(int)k] = true;
+    }
+
+    public void ReleaseKey(Key k)
+    {
+        if (k == Key.None || !held[(int)k]) return;
+        held[(int)k] = false;
+        released[(int)k] = true;
+    }
+
+    public void PointerPress(Vector2 position)
+    {
+        PointerPosition = position;
+        if (PointerHeld) return;
+        PointerHeld = true;
+        PointerDown = true;
+    }
+
+    public void PointerMove(Vector2 position) => PointerPosition = position;
+
+    public void PointerRelease(Vector2 position)
+    {
+        PointerPosition = position;
+        if (!PointerHeld) return;
+        PointerHeld = false;
+        PointerUp = true;
+    }
+
+    /// <summary>Clears the this-frame edges; held state carries over.</summary>
+    internal void EndFrame()
+    {
+        Array.Clear(pressed);
+        Array.Clear(released);
+        PointerDown = false;
+        PointerUp = false;
+    }
+
+    /// <summary>Releases everything (focus lost, scene change by a host).</summary>
+    public void ReleaseAll()
+    {
+        for (int i = 0; i < held.Length; i++)
+            if (held[i]) ReleaseKey((Key)i);
+        if (PointerHeld) PointerRelease(PointerPosition);
+    }
+}

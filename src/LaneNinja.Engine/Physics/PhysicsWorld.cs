@@ -1,0 +1,224 @@
+using System.Numerics;
+
+namespace LaneNinja.Engine;
+
+/// <summary>
+/// Volumes, layers with a collision matrix, ray casts, the mover's sweeps and trigger enter/exit.
+/// Triggers are only tested between a moving object (one with a <see cref="Body"/> or a character mover)
+/// and everything else, which keeps a step's work proportional to the few movers, not to the whole world.
+/// </summary>
+public sealed class PhysicsWorld
+{
+    private const float Eps = 1e-4f;
+    private readonly Runtime runtime;
+    private readonly List<Collider> colliders = new();
+    private readonly List<SceneObject> movingRoots = new();
+    private readonly List<Collider> movingScratch = new();
+    private readonly List<MoverHit> queuedHits = new();
+    private readonly List<(Collider A, Collider B)> enters = new();
+    private readonly List<(Collider A, Collider B)> exits = new();
+    private readonly Dictionary<int, Collider> byId = new();
+    private readonly bool[] ignore = new bool[32 * 32];
+    private HashSet<long> current = new();
+    private HashSet<long> previous = new();
+    private int nextId = 1;
+    private bool compactNeeded;
+
+    internal PhysicsWorld(Runtime runtime) => this.runtime = runtime;
+
+    public int ColliderCount => colliders.Count;
+
+    public void IgnoreLayerCollision(int a, int b, bool ignoreIt = true)
+    {
+        if ((uint)a >= 32 || (uint)b >= 32) throw new ArgumentOutOfRangeException(nameof(a));
+        ignore[a * 32 + b] = ignoreIt;
+        ignore[b * 32 + a] = ignoreIt;
+    }
+
+    public bool LayersCollide(int a, int b) => !ignore[(a & 31) * 32 + (b & 31)];
+
+    internal void Register(Collider c)
+    {
+        c.id = nextId++;
+        colliders.Add(c);
+        byId[c.id] = c;
+        if (c is CharacterMover) AddMovingRoot(c.Owner);
+    }
+
+    internal void RegisterBody(SceneObject owner) => AddMovingRoot(owner);
+
+    private void AddMovingRoot(SceneObject o)
+    {
+        if (!movingRoots.Contains(o)) movingRoots.Add(o);
+    }
+
+    internal void Unregister(Component c)
+    {
+        if (c is Collider col)
+        {
+            byId.Remove(col.id);
+            compactNeeded = true;
+        }
+    }
+
+    /// <summary>Nearest live volume along the ray. A ray that starts inside a volume does not hit it.</summary>
+    public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, out RaycastHit hit,
+        int layerMask = ~0, bool hitTriggers = true)
+    {
+        hit = default;
+        float len = direction.Length();
+        if (!(len > 0f) || !(maxDistance > 0f) || !float.IsFinite(origin.X + origin.Y + origin.Z)) return false;
+        Vector3 dir = direction / len;
+        float best = float.MaxValue;
+        bool found = false;
+        foreach (Collider c in colliders)
+        {
+            if (!c.IsLive || (!hitTriggers && c.IsTrigger) || (layerMask & (1 << (c.Layer & 31))) == 0) continue;
+            if (!c.Bounds.Raycast(origin, dir, maxDistance, out float d, out Vector3 n) || d >= best) continue;
+            best = d;
+            found = true;
+            hit = new RaycastHit { Collider = c, Distance = d, Point = origin + dir * d, Normal = n };
+        }
+        return found;
+    }
+
+    /// <summary>Clamps a move of <paramref name="b"/> along one axis against solid volumes; returns the blocker.</summary>
+    internal Collider? SweepAxis(CharacterMover mover, Aabb b, int axis, ref float d)
+    {
+        Collider? blocker = null;
+        int layer = mover.Layer;
+        foreach (Collider c in colliders)
+        {
+            if (c == mover || c.IsTrigger || !c.IsLive || !LayersCollide(layer, c.Layer)) continue;
+            if (c.Owner == mover.Owner) continue;
+            Aabb cb = c.Bounds;
+            if (!OverlapsOnOtherAxes(b, cb, axis)) continue;
+            if (d > 0)
+            {
+                float gap = CharacterMover.Get(cb.Min, axis) - CharacterMover.Get(b.Max, axis);
+                if (gap >= -CharacterMover.Skin && gap < d) { d = MathF.Max(gap, 0f); blocker = c; }
+            }
+            else
+            {
+                float gap = CharacterMover.Get(cb.Max, axis) - CharacterMover.Get(b.Min, axis);
+                if (gap <= CharacterMover.Skin && gap > d) { d = MathF.Min(gap, 0f); blocker = c; }
+            }
+        }
+        return blocker;
+    }
+
+    private static bool OverlapsOnOtherAxes(in Aabb a, in Aabb b, int axis)
+    {
+        if (axis != 0 && !(a.Min.X < b.Max.X - Eps && a.Max.X > b.Min.X + Eps)) return false;
+        if (axis != 1 && !(a.Min.Y < b.Max.Y - Eps && a.Max.Y > b.Min.Y + Eps)) return false;
+        if (axis != 2 && !(a.Min.Z < b.Max.Z - Eps && a.Max.Z > b.Min.Z + Eps)) return false;
+        return true;
+    }
+
+    internal void QueueMoverHit(in MoverHit hit) => queuedHits.Add(hit);
+
+    /// <summary>End of a physics step: the movers' hits, then trigger enter/exit.</summary>
+    internal void Step()
+    {
+        DispatchMoverHits();
+        DetectTriggers();
+        if (compactNeeded)
+        {
+            compactNeeded = false;
+            colliders.RemoveAll(static c => c.IsDestroyed);
+            movingRoots.RemoveAll(static o => o.IsDestroyed);
+        }
+    }
+
+    private void DispatchMoverHits()
+    {
+        for (int i = 0; i < queuedHits.Count; i++)
+        {
+            MoverHit hit = queuedHits[i];
+            SceneObject owner = hit.Mover.Owner;
+            if (owner.IsDestroyed || hit.Collider.IsDestroyed) continue;
+            IReadOnlyList<Component> comps = owner.Components;
+            for (int k = 0; k < comps.Count; k++)
+            {
+                Component c = comps[k];
+                if (!c.IsActiveAndEnabled || !c.startCalled) continue;
+                try { c.OnMoverHit(hit); }
+                catch (Exception e) { runtime.ReportError($"{c.GetType().Name}.OnMoverHit on '{owner.Name}'", e); }
+            }
+        }
+        queuedHits.Clear();
+    }
+
+    private void DetectTriggers()
+    {
+        (previous, current) = (current, previous);
+        current.Clear();
+        enters.Clear();
+        exits.Clear();
+        movingScratch.Clear();
+        foreach (SceneObject root in movingRoots)
+            if (root.ActiveInHierarchy) root.GetComponentsInChildren(movingScratch);
+        foreach (Collider a in movingScratch)
+        {
+            if (!a.IsLive) continue;
+            Aabb ab = a.Bounds;
+            foreach (Collider b in colliders)
+            {
+                if (b == a || !b.IsLive || (!a.IsTrigger && !b.IsTrigger)) continue;
+                if (!LayersCollide(a.Layer, b.Layer)) continue;
+                if (SameRoot(a.Owner, b.Owner)) continue;
+                if (!ab.Overlaps(b.Bounds)) continue;
+                long key = Key(a.id, b.id);
+                if (!current.Add(key)) continue;
+                if (!previous.Contains(key)) enters.Add((a, b));
+            }
+        }
+        foreach (long key in previous)
+        {
+            if (current.Contains(key)) continue;
+            if (byId.TryGetValue((int)(key >> 32), out Collider? a) && byId.TryGetValue((int)key, out Collider? b)
+                && !a.Owner.IsDestroyed && !b.Owner.IsDestroyed)
+                exits.Add((a, b));
+        }
+        foreach (var (a, b) in enters)
+        {
+            SendTrigger(a, b, enter: true);
+            SendTrigger(b, a, enter: true);
+        }
+        foreach (var (a, b) in exits)
+        {
+            SendTrigger(a, b, enter: false);
+            SendTrigger(b, a, enter: false);
+        }
+    }
+
+    private static bool SameRoot(SceneObject a, SceneObject b)
+    {
+        SceneObject ra = a, rb = b;
+        while (ra.Parent is not null) ra = ra.Parent;
+        while (rb.Parent is not null) rb = rb.Parent;
+        return ra == rb;
+    }
+
+    private static long Key(int a, int b) => a < b ? ((long)a << 32) | (uint)b : ((long)b << 32) | (uint)a;
+
+    private void SendTrigger(Collider to, Collider other, bool enter)
+    {
+        if (to.Owner.IsDestroyed) return;
+        IReadOnlyList<Component> comps = to.Owner.Components;
+        for (int k = 0; k < comps.Count; k++)
+        {
+            Component c = comps[k];
+            if (!c.IsActiveAndEnabled || !c.startCalled) continue;
+            try
+            {
+                if (enter) c.OnTriggerEnter(other);
+                else c.OnTriggerExit(other);
+            }
+            catch (Exception e)
+            {
+                runtime.ReportError($"{c.GetType().Name}.{(enter ? "OnTriggerEnter" : "OnTriggerExit")} on '{to.Owner.Name}'", e);
+            }
+        }
+    }
+}

@@ -1,0 +1,41 @@
+using System.Numerics;
+
+namespace LaneNinja.Engine;
+
+/// <summary>
+/// What the window draws for an object: a flat-coloured shape at the object's transform. Its bounds also decide
+/// when the object comes into or leaves a camera's view.
+/// </summary>
+public sealed class Shape : Component
+{
+    public ShapeKind Kind { get; set; } = ShapeKind.Box;
+
+    /// <summary>Full size in local units (for cylinders and capsules: x = diameter, y = height).</summary>
+    public Vector3 Size { get; set; } = Vector3.One;
+
+    public Vector3 Offset { get; set; }
+    public Rgba Color { get; set; } = new(200, 200, 200);
+
+    /// <summary>Host drawing routine for <see cref="ShapeKind.Figure"/>.</summary>
+    public string Figure { get; set; } = "";
+
+    /// <summary>Not bent by the world shader (sky, screen-fixed decoration).</summary>
+    public bool Unbent { get; set; }
+
+    public bool IsVisibleToCamera { get; internal set; }
+
+    public Aabb Bounds
+    {
+        get
+        {
+            Vector3 half = Size * 0.5f * Vector3.Abs(Owner.LossyScale);
+            Vector3 c = Owner.TransformPoint(Offset);
+            if (Owner.Rotation != Quaternion.Identity)
+            {
+                float r = half.Length();
+                return Aabb.FromCenter(c, new Vector3(r));
+            }
+            return Aabb.FromCenter(c, half);
+        }
+    }
+}
