@@ -1,0 +1,70 @@
+using LaneNinja.Engine;
+using LaneNinja.Game;
+
+namespace LaneNinja.Desktop;
+
+/// <summary>
+/// One run of the game as the command line asked for it: the engine, the scene, the input script and the
+/// measurements. Both hosts drive it one frame at a time through <see cref="Step"/>.
+/// </summary>
+public sealed class GameSession : IDisposable
+{
+    private readonly InputScript script;
+
+    public GameSession(Options options, Runtime runtime, InputScript script)
+    {
+        Options = options;
+        Runtime = runtime;
+        this.script = script;
+        GameSetup.Install(runtime, new GameSettings { Autoplay = options.Autoplay });
+        if (!runtime.Scenes.Contains(options.Scene))
+            throw new UsageException($"option '--scene': no scene named '{options.Scene}' (scenes: {string.Join(", ", runtime.Scenes.Names)})");
+        runtime.LoadSceneNow(options.Scene);
+    }
+
+    /// <summary>Opens the store and loads the first scene as the options say.</summary>
+    public static GameSession Create(Options options, Action<string>? logSink = null)
+    {
+        InputScript script = options.InputFile is null ? InputScript.Empty : InputScript.Load(options.InputFile);
+        string prefsPath = options.PrefsFile ?? PlayerFolders.DefaultPrefsPath();
+        var pending = new List<string>();
+        PreferenceStore prefs = PreferenceStore.Open(prefsPath, pending.Add);
+        var runtime = new Runtime(prefs, options.Seed);
+        if (logSink is not null) runtime.Log.Written += logSink;
+        foreach (string line in pending) runtime.Log.Info(line);
+        try
+        {
+            return new GameSession(options, runtime, script);
+        }
+        catch
+        {
+            runtime.Dispose();
+            throw;
+        }
+    }
+
+    public Options Options { get; }
+    public Runtime Runtime { get; }
+    public PerfMeter Perf { get; } = new();
+    public int Frame { get; private set; }
+
+    public bool Finished => Runtime.QuitRequested || (Options.Frames is int n && Frame >= n);
+
+    /// <summary>Applies this frame's scripted input, then runs the frame.</summary>
+    public void Step()
+    {
+        script.Apply(Frame, Runtime.Input, Runtime.Screen);
+        Perf.Begin();
+        Runtime.RunFrame();
+        Perf.End();
+        Frame++;
+    }
+
+    public void WriteReportIfAsked()
+    {
+        if (Options.ReportFile is null) return;
+        RunReport.Write(Options.ReportFile, this);
+    }
+
+    public void Dispose() => Runtime.Dispose();
+}

@@ -1,0 +1,198 @@
+using System.Globalization;
+using System.Numerics;
+using LaneNinja.Engine;
+
+namespace LaneNinja.Desktop;
+
+/// <summary>
+/// A replayable list of input events. One event per line, <c>FRAME EVENT ARGS</c>; '#' starts a comment.
+/// Events of frame F are applied just before frame F runs (the first frame is 0):
+/// <code>
+/// 120 key down Left          hold a key (names: Left Right Up Down Space Escape Enter, letters, digits 0-9)
+/// 130 key up Left            let it go
+/// 140 tap Space              down on this frame, up on the next
+/// 200 pointer down 270 480   primary pointer, pixels, y grows upward
+/// 201 pointer move 300 480
+/// 202 pointer up 300 480
+/// 300 swipe left 200         a drag of 200 px from the screen centre, spread over 4 frames
+/// 300 swipe up 150 100 200   the same from (100, 200)
+/// </code>
+/// </summary>
+public sealed class InputScript
+{
+    private const int SwipeFrames = 4;
+    private readonly List<ScriptEvent> events;
+    private int next;
+
+    private InputScript(List<ScriptEvent> events) => this.events = events;
+
+    public static InputScript Empty { get; } = new(new List<ScriptEvent>());
+
+    public int Count => events.Count;
+
+    public int LastFrame => events.Count == 0 ? -1 : events[^1].Frame;
+
+    public static InputScript Load(string path)
+    {
+        string text;
+        try
+        {
+            text = File.ReadAllText(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            throw new UsageException($"input script '{path}' cannot be read: {e.Message}");
+        }
+        return Parse(text, path);
+    }
+
+    /// <summary>Parses a script; a line that does not parse throws with its file name and line number.</summary>
+    public static InputScript Parse(string text, string source = "script")
+    {
+        var list = new List<ScriptEvent>();
+        string[] lines = text.Split('\n');
+        for (int n = 0; n < lines.Length; n++)
+        {
+            string line = lines[n];
+            int hash = line.IndexOf('#');
+            if (hash >= 0) line = line[..hash];
+            string[] w = line.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
+            if (w.Length == 0) continue;
+            try
+            {
+                ParseLine(w, list);
+            }
+            catch (FormatException e)
+            {
+                throw new UsageException($"{source}:{n + 1}: {e.Message}: '{lines[n].Trim()}'");
+            }
+        }
+        // Stable: events of one frame keep their written order.
+        var ordered = list.Select((e, i) => (e, i)).OrderBy(p => p.e.Frame).ThenBy(p => p.i).Select(p => p.e).ToList();
+        return new InputScript(ordered);
+    }
+
+    private static void ParseLine(string[] w, List<ScriptEvent> into)
+    {
+        if (w.Length < 2) throw new FormatException("expected FRAME EVENT ARGS");
+        int frame = Int(w[0], "frame");
+        if (frame < 0) throw new FormatException("frame must not be negative");
+        string ev = w[1].ToLowerInvariant();
+        switch (ev)
+        {
+            case "key":
+                Expect(w, 4);
+                Key key = KeyName(w[3]);
+                string dir = w[2].ToLowerInvariant();
+                if (dir == "down") into.Add(ScriptEvent.KeyDown(frame, key));
+                else if (dir == "up") into.Add(ScriptEvent.KeyUp(frame, key));
+                else throw new FormatException($"key events are 'down' or 'up', not '{w[2]}'");
+                break;
+            case "tap":
+                Expect(w, 3);
+                Key tapped = KeyName(w[2]);
+                into.Add(ScriptEvent.KeyDown(frame, tapped));
+                into.Add(ScriptEvent.KeyUp(frame + 1, tapped));
+                break;
+            case "pointer":
+                Expect(w, 5);
+                var at = new Vector2(Coord(w[3]), Coord(w[4]));
+                switch (w[2].ToLowerInvariant())
+                {
+                    case "down": into.Add(ScriptEvent.Pointer(frame, PointerAction.Down, at)); break;
+                    case "move": into.Add(ScriptEvent.Pointer(frame, PointerAction.Move, at)); break;
+                    case "up": into.Add(ScriptEvent.Pointer(frame, PointerAction.Up, at)); break;
+                    default: throw new FormatException($"pointer events are 'down', 'move' or 'up', not '{w[2]}'");
+                }
+                break;
+            case "swipe":
+                if (w.Length != 4 && w.Length != 6) throw new FormatException("expected FRAME swipe DIRECTION LENGTH [X Y]");
+                Vector2 unit = w[2].ToLowerInvariant() switch
+                {
+                    "left" => new Vector2(-1, 0),
+                    "right" => new Vector2(1, 0),
+                    "up" => new Vector2(0, 1),
+                    "down" => new Vector2(0, -1),
+                    _ => throw new FormatException($"swipe directions are left, right, up and down, not '{w[2]}'"),
+                };
+                float length = Coord(w[3]);
+                if (length <= 0) throw new FormatException("swipe length must be positive");
+                // Without a start point the swipe starts at the screen centre, resolved when it is applied.
+                Vector2? start = w.Length == 6 ? new Vector2(Coord(w[4]), Coord(w[5])) : null;
+                into.Add(ScriptEvent.Swipe(frame, start, unit * length, 0));
+                for (int i = 1; i <= SwipeFrames; i++) into.Add(ScriptEvent.Swipe(frame + i, start, unit * length, i));
+                into.Add(ScriptEvent.Swipe(frame + SwipeFrames + 1, start, unit * length, -1));
+                break;
+            default:
+                throw new FormatException($"unknown event '{w[1]}' (key, tap, pointer, swipe)");
+        }
+    }
+
+    private static void Expect(string[] w, int count)
+    {
+        if (w.Length != count) throw new FormatException($"'{w[1]}' takes {count - 2} arguments, found {w.Length - 2}");
+    }
+
+    private static int Int(string s, string what)
+    {
+        if (!int.TryParse(s, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int v))
+            throw new FormatException($"{what} '{s}' is not a whole number");
+        return v;
+    }
+
+    private static float Coord(string s)
+    {
+        if (!float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out float v) || !float.IsFinite(v))
+            throw new FormatException($"'{s}' is not a number");
+        return v;
+    }
+
+    internal static Key KeyName(string s)
+    {
+        if (s.Length == 1 && char.IsAsciiDigit(s[0])) return Key.D0 + (s[0] - '0');
+        if (Enum.TryParse(s, ignoreCase: true, out Key k) && k != Key.None && Enum.IsDefined(k) && !char.IsAsciiDigit(s[0]))
+            return k;
+        throw new FormatException($"unknown key '{s}'");
+    }
+
+    /// <summary>Applies the events of <paramref name="frame"/> to the input state.</summary>
+    public void Apply(int frame, InputState input, ScreenInfo screen)
+    {
+        while (next < events.Count && events[next].Frame < frame) next++;
+        while (next < events.Count && events[next].Frame == frame)
+        {
+            events[next].Apply(input, screen);
+            next++;
+        }
+    }
+
+    private enum PointerAction { Down, Move, Up }
+
+    private readonly record struct ScriptEvent(int Frame, int Kind, Key Key, PointerAction Action, Vector2 At, Vector2? Start, Vector2 Drag, int SwipeStep)
+    {
+        public static ScriptEvent KeyDown(int f, Key k) => new(f, 0, k, default, default, null, default, 0);
+        public static ScriptEvent KeyUp(int f, Key k) => new(f, 1, k, default, default, null, default, 0);
+        public static ScriptEvent Pointer(int f, PointerAction a, Vector2 at) => new(f, 2, Key.None, a, at, null, default, 0);
+        public static ScriptEvent Swipe(int f, Vector2? start, Vector2 drag, int step) => new(f, 3, Key.None, default, default, start, drag, step);
+
+        public void Apply(InputState input, ScreenInfo screen)
+        {
+            switch (Kind)
+            {
+                case 0: input.PressKey(Key); break;
+                case 1: input.ReleaseKey(Key); break;
+                case 2:
+                    if (Action == PointerAction.Down) input.PointerPress(At);
+                    else if (Action == PointerAction.Move) input.PointerMove(At);
+                    else input.PointerRelease(At);
+                    break;
+                default:
+                    Vector2 from = Start ?? new Vector2(screen.Width * 0.5f, screen.Height * 0.5f);
+                    if (SwipeStep == 0) input.PointerPress(from);
+                    else if (SwipeStep > 0) input.PointerMove(from + Drag * (SwipeStep / (float)SwipeFrames));
+                    else input.PointerRelease(from + Drag);
+                    break;
+            }
+        }
+    }
+}

@@ -1,0 +1,85 @@
+using System.Globalization;
+
+namespace LaneNinja.Desktop;
+
+/// <summary>The command line, parsed. A bad flag or value is reported by name before the first frame.</summary>
+public sealed class Options
+{
+    public bool Headless { get; private set; }
+    public bool Autoplay { get; private set; }
+    public int? Frames { get; private set; }
+    public int Seed { get; private set; }
+    public string Scene { get; private set; } = "gameplay";
+    public string? InputFile { get; private set; }
+    public string? ReportFile { get; private set; }
+    public string? ScreenshotFile { get; private set; }
+    public string? PrefsFile { get; private set; }
+    public bool ShowHelp { get; private set; }
+
+    public const string Usage = """
+        LaneNinja - a three-lane endless runner.
+
+        usage: LaneNinja [options]
+
+          --headless         run without a window, as fast as the machine allows
+          --frames N         stop after N frames (N >= 1); a frame is 1/60 s of game time
+          --seed N           seed of the game's one random source (default 0)
+          --scene NAME       first scene to load (default "gameplay")
+          --input FILE       replay an input script (see the README for its grammar)
+          --report FILE      write a JSON report of the scene when the run stops
+          --screenshot FILE  window only: save a PNG of the last frame
+          --prefs FILE       the preference store's file (default: the user's data folder)
+          --help             show this text
+        """;
+
+    /// <summary>Parses the arguments; throws <see cref="UsageException"/> naming the offending flag or value.</summary>
+    public static Options Parse(IReadOnlyList<string> args)
+    {
+        var o = new Options();
+        for (int i = 0; i < args.Count; i++)
+        {
+            string flag = args[i];
+            switch (flag)
+            {
+                case "--headless": o.Headless = true; break;
+                case "--autoplay": o.Autoplay = true; break;
+                case "--help" or "-h": o.ShowHelp = true; break;
+                case "--frames":
+                    o.Frames = ParseInt(flag, Value(args, ref i), min: 1);
+                    break;
+                case "--seed":
+                    o.Seed = ParseInt(flag, Value(args, ref i), min: int.MinValue);
+                    break;
+                case "--scene": o.Scene = NonEmpty(flag, Value(args, ref i)); break;
+                case "--input": o.InputFile = NonEmpty(flag, Value(args, ref i)); break;
+                case "--report": o.ReportFile = NonEmpty(flag, Value(args, ref i)); break;
+                case "--screenshot": o.ScreenshotFile = NonEmpty(flag, Value(args, ref i)); break;
+                case "--prefs": o.PrefsFile = NonEmpty(flag, Value(args, ref i)); break;
+                default: throw new UsageException($"unknown option '{flag}' (try --help)");
+            }
+        }
+        return o;
+    }
+
+    private static string Value(IReadOnlyList<string> args, ref int i)
+    {
+        string flag = args[i];
+        if (i + 1 >= args.Count) throw new UsageException($"option '{flag}' needs a value");
+        return args[++i];
+    }
+
+    private static int ParseInt(string flag, string text, int min)
+    {
+        if (!int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int v) || v < min)
+            throw new UsageException(min == 1
+                ? $"option '{flag}' needs a whole number of at least 1, not '{text}'"
+                : $"option '{flag}' needs a whole number, not '{text}'");
+        return v;
+    }
+
+    private static string NonEmpty(string flag, string text)
+    {
+        if (string.IsNullOrWhiteSpace(text)) throw new UsageException($"option '{flag}' needs a non-empty value");
+        return text;
+    }
+}

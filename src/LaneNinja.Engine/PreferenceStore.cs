@@ -1,0 +1,559 @@
+using System.Globalization;
+using Microsoft.Data.Sqlite;
+
+namespace LaneNinja.Engine;
+
+/// <summary>
+/// Player preferences (settings, best runs, unlocks) by key, kept in a small SQLite file.
+/// Everything is loaded at open and reads never touch the disk. Writes change memory at once and are
+/// flushed by <see cref="Commit"/>, which the game loop calls at the end of every frame: one transaction
+/// per frame, so a crash leaves either the previous frame's state or this frame's, never a mix.
+/// Owned by the game loop thread; not safe for concurrent use.
+/// </summary>
+public sealed class PreferenceStore : IDisposable
+{
+    private const int SchemaVersion = 1;
+    private const byte Deleted = 0;
+    private const byte KindInt = 1;
+    private const byte KindFloat = 2;
+    private const byte KindString = 3;
+    private const int SqliteCorrupt = 11;
+    private const int SqliteNotADatabase = 26;
+
+    private static readonly string[] ExpectedColumns = ["key", "kind", "ivalue", "fvalue", "svalue"];
+    private static readonly string[] SideFileSuffixes = ["-wal", "-shm", "-journal"];
+
+    private readonly Dictionary<string, Entry> values;
+    // Final state of each key touched since the last commit; replaying only the last write per key gives
+    // the same end state as replaying every write in order, with fewer statements.
+    private readonly Dictionary<string, Entry> pending = new(StringComparer.Ordinal);
+    // A DeleteAll this frame: it runs first in the transaction, before everything written after it.
+    private bool clearPending;
+    private readonly Action<string> log;
+    private readonly SqliteConnection? connection;
+    private readonly SqliteCommand? upsert;
+    private readonly SqliteCommand? deleteOne;
+    private readonly SqliteCommand? deleteEvery;
+    private bool commitFailing;
+    private bool disposed;
+
+    private PreferenceStore(string? path, SqliteConnection? connection, Dictionary<string, Entry> values, Action<string> log)
+    {
+        Path = path;
+        this.connection = connection;
+        this.values = values;
+        this.log = log;
+        if (connection is null) return;
+
+        upsert = connection.CreateCommand();
+        upsert.CommandText =
+            "INSERT INTO prefs (key, kind, ivalue, fvalue, svalue) VALUES ($key, $kind, $ivalue, $fvalue, $svalue) " +
+            "ON CONFLICT (key) DO UPDATE SET kind = excluded.kind, ivalue = excluded.ivalue, " +
+            "fvalue = excluded.fvalue, svalue = excluded.svalue";
+        upsert.Parameters.Add("$key", SqliteType.Text);
+        upsert.Parameters.Add("$kind", SqliteType.Integer);
+        upsert.Parameters.Add("$ivalue", SqliteType.Integer);
+        upsert.Parameters.Add("$fvalue", SqliteType.Real);
+        upsert.Parameters.Add("$svalue", SqliteType.Text);
+
+        deleteOne = connection.CreateCommand();
+        deleteOne.CommandText = "DELETE FROM prefs WHERE key = $key";
+        deleteOne.Parameters.Add("$key", SqliteType.Text);
+
+        deleteEvery = connection.CreateCommand();
+        deleteEvery.CommandText = "DELETE FROM prefs";
+    }
+
+    /// <summary>The database file, or null when preferences live only in memory.</summary>
+    public string? Path { get; }
+
+    /// <summary>True while writes made since the last successful commit are not yet on disk.</summary>
+    public bool HasPendingWrites => clearPending || pending.Count > 0;
+
+    /// <summary>A store that never touches the disk but behaves like a file-backed one.</summary>
+    public static PreferenceStore InMemory() =>
+        new(null, null, new Dictionary<string, Entry>(StringComparer.Ordinal), static _ => { });
+
+    /// <summary>
+    /// Opens the preferences file, creating it and its directory when missing. A file that is not a
+    /// preferences database is moved aside (never deleted) and replaced by an empty one; when no file can be
+    /// used at all the store keeps preferences in memory for this session. Either case is logged once.
+    /// </summary>
+    public static PreferenceStore Open(string path, Action<string> log)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        ArgumentNullException.ThrowIfNull(log);
+        ArgumentException.ThrowIfNullOrWhiteSpace(path);
+
+        string full;
+        try
+        {
+            full = System.IO.Path.GetFullPath(path);
+            string? directory = System.IO.Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(directory)) Directory.CreateDirectory(directory);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            log($"preferences: cannot use {path} ({e.Message}); keeping preferences in memory only, they will not be saved");
+            return InMemory(log);
+        }
+
+        var loaded = new Dictionary<string, Entry>(StringComparer.Ordinal);
+        Outcome outcome = TryOpenFile(full, loaded, log, out SqliteConnection? connection, out string problem);
+        if (outcome == Outcome.Corrupt)
+        {
+            loaded.Clear();
+            string? aside = MoveAside(full);
+            if (aside is null)
+            {
+                log($"preferences: {full} is unreadable ({problem}) and could not be set aside; " +
+                    "keeping preferences in memory only, they will not be saved");
+                return InMemory(log);
+            }
+            log($"preferences: {full} was unreadable ({problem}); moved it to {aside} and started with empty preferences");
+            outcome = TryOpenFile(full, loaded, log, out connection, out problem);
+        }
+        if (outcome != Outcome.Ok)
+        {
+            log($"preferences: cannot open {full} ({problem}); keeping preferences in memory only, they will not be saved");
+            return InMemory(log);
+        }
+        return new PreferenceStore(full, connection, loaded, log);
+    }
+
+    public int GetInt(string key, int defaultValue = 0) =>
+        values.TryGetValue(CleanKey(key), out Entry e) && e.Kind == KindInt ? e.Number : defaultValue;
+
+    public float GetFloat(string key, float defaultValue = 0f) =>
+        values.TryGetValue(CleanKey(key), out Entry e) && e.Kind == KindFloat ? BitConverter.Int32BitsToSingle(e.Number) : defaultValue;
+
+    public string GetString(string key, string defaultValue = "") =>
+        values.TryGetValue(CleanKey(key), out Entry e) && e.Kind == KindString ? e.Text! : defaultValue;
+
+    public bool HasKey(string key) => values.ContainsKey(CleanKey(key));
+
+    public void SetInt(string key, int value) => Set(key, new Entry(KindInt, value, null));
+
+    // Floats are kept by bit pattern so NaN payloads and negative zero come back exactly as written.
+    public void SetFloat(string key, float value) => Set(key, new Entry(KindFloat, BitConverter.SingleToInt32Bits(value), null));
+
+    public void SetString(string key, string value) => Set(key, new Entry(KindString, 0, ToWellFormed(value ?? "")));
+
+    public void DeleteKey(string key)
+    {
+        ThrowIfDisposed();
+        key = CleanKey(key);
+        if (values.Remove(key)) pending[key] = new Entry(Deleted, 0, null);
+    }
+
+    public void DeleteAll()
+    {
+        ThrowIfDisposed();
+        // Queued even when memory is already empty: rows that could not be read at open are cleared too.
+        values.Clear();
+        pending.Clear();
+        clearPending = true;
+    }
+
+    /// <summary>
+    /// Writes this frame's changes in one transaction. Does nothing, and allocates nothing, when nothing
+    /// changed. If the write fails the changes stay queued and are tried again on the next commit.
+    /// </summary>
+    public void Commit()
+    {
+        ThrowIfDisposed();
+        if (!clearPending && pending.Count == 0) return;
+        if (connection is null)
+        {
+            ClearQueue();
+            return;
+        }
+
+        SqliteTransaction? transaction = null;
+        try
+        {
+            transaction = connection.BeginTransaction();
+            if (clearPending)
+            {
+                deleteEvery!.Transaction = transaction;
+                deleteEvery.ExecuteNonQuery();
+            }
+            foreach (KeyValuePair<string, Entry> change in pending)
+            {
+                if (change.Value.Kind == Deleted) Delete(transaction, change.Key);
+                else Upsert(transaction, change.Key, change.Value);
+            }
+            transaction.Commit();
+        }
+        catch (SqliteException e)
+        {
+            TryRollBack(transaction);
+            if (!commitFailing) log($"preferences: saving to {Path} failed ({e.Message}); will retry next frame");
+            commitFailing = true;
+            return;
+        }
+        finally
+        {
+            transaction?.Dispose();
+        }
+
+        if (commitFailing) log($"preferences: saving to {Path} works again");
+        commitFailing = false;
+        ClearQueue();
+    }
+
+    /// <summary>Every key with its value (int, float or string), ordered by key.</summary>
+    public IReadOnlyList<KeyValuePair<string, object>> Snapshot()
+    {
+        ThrowIfDisposed();
+        var list = new List<KeyValuePair<string, object>>(values.Count);
+        foreach (KeyValuePair<string, Entry> item in values)
+        {
+            Entry e = item.Value;
+            object boxed = e.Kind switch
+            {
+                KindInt => e.Number,
+                KindFloat => BitConverter.Int32BitsToSingle(e.Number),
+                _ => e.Text!,
+            };
+            list.Add(new KeyValuePair<string, object>(item.Key, boxed));
+        }
+        list.Sort(static (a, b) => string.CompareOrdinal(a.Key, b.Key));
+        return list;
+    }
+
+    /// <summary>Commits what is still queued, then closes and releases the file.</summary>
+    public void Dispose()
+    {
+        if (disposed) return;
+        try
+        {
+            Commit();
+        }
+        finally
+        {
+            disposed = true;
+            upsert?.Dispose();
+            deleteOne?.Dispose();
+            deleteEvery?.Dispose();
+            if (connection is not null)
+            {
+                connection.Dispose();
+                SqliteConnection.ClearPool(connection);
+            }
+        }
+    }
+
+    private static PreferenceStore InMemory(Action<string> log) =>
+        new(null, null, new Dictionary<string, Entry>(StringComparer.Ordinal), log);
+
+    private void Set(string key, Entry entry)
+    {
+        ThrowIfDisposed();
+        key = CleanKey(key);
+        // Writing what is already there is not a change: a game that re-saves its settings every frame
+        // must not cost a transaction every frame.
+        if (values.TryGetValue(key, out Entry current) && current == entry) return;
+        values[key] = entry;
+        pending[key] = entry;
+    }
+
+    private void Upsert(SqliteTransaction transaction, string key, Entry entry)
+    {
+        SqliteCommand command = upsert!;
+        command.Transaction = transaction;
+        SqliteParameterCollection p = command.Parameters;
+        p[0].Value = key;
+        p[1].Value = (int)entry.Kind;
+        switch (entry.Kind)
+        {
+            case KindInt:
+                p[2].Value = entry.Number;
+                p[3].Value = DBNull.Value;
+                p[4].Value = DBNull.Value;
+                break;
+            case KindFloat:
+                // The REAL column keeps the file readable by any SQLite tool; the bit pattern in ivalue is
+                // what is read back, since SQLite has no NaN and folds -0.0 into 0.
+                float f = BitConverter.Int32BitsToSingle(entry.Number);
+                p[2].Value = entry.Number;
+                p[3].Value = float.IsNaN(f) ? DBNull.Value : (double)f;
+                p[4].Value = DBNull.Value;
+                break;
+            default:
+                p[2].Value = DBNull.Value;
+                p[3].Value = DBNull.Value;
+                p[4].Value = entry.Text!;
+                break;
+        }
+        command.ExecuteNonQuery();
+    }
+
+    private void Delete(SqliteTransaction transaction, string key)
+    {
+        SqliteCommand command = deleteOne!;
+        command.Transaction = transaction;
+        command.Parameters[0].Value = key;
+        command.ExecuteNonQuery();
+    }
+
+    private void ClearQueue()
+    {
+        pending.Clear();
+        clearPending = false;
+    }
+
+    private void ThrowIfDisposed() => ObjectDisposedException.ThrowIf(disposed, this);
+
+    private static void TryRollBack(SqliteTransaction? transaction)
+    {
+        if (transaction is null) return;
+        try
+        {
+            transaction.Rollback();
+        }
+        catch (Exception e) when (e is SqliteException or InvalidOperationException)
+        {
+            // SQLite already rolled back on its own (it does so for some I/O errors); nothing is left to undo.
+        }
+    }
+
+    private static string CleanKey(string key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        return ToWellFormed(key);
+    }
+
+    /// <summary>
+    /// SQLite stores text as UTF-8, where a lone surrogate becomes U+FFFD. Doing the same replacement up
+    /// front keeps memory equal to what a reopen reads back, and stops two keys that differ only in broken
+    /// surrogates from sharing one row on disk while being two keys in memory.
+    /// </summary>
+    private static string ToWellFormed(string s)
+    {
+        int bad = FirstLoneSurrogate(s);
+        if (bad < 0) return s;
+        char[] chars = s.ToCharArray();
+        for (int i = bad; i < chars.Length; i++)
+        {
+            if (char.IsHighSurrogate(chars[i]) && i + 1 < chars.Length && char.IsLowSurrogate(chars[i + 1])) i++;
+            else if (char.IsSurrogate(chars[i])) chars[i] = '\uFFFD';
+        }
+        return new string(chars);
+    }
+
+    private static int FirstLoneSurrogate(string s)
+    {
+        for (int i = 0; i < s.Length; i++)
+        {
+            char c = s[i];
+            if (!char.IsSurrogate(c)) continue;
+            if (char.IsHighSurrogate(c) && i + 1 < s.Length && char.IsLowSurrogate(s[i + 1])) i++;
+            else return i;
+        }
+        return -1;
+    }
+
+    private static Outcome TryOpenFile(string path, Dictionary<string, Entry> into, Action<string> log,
+        out SqliteConnection? connection, out string problem)
+    {
+        var builder = new SqliteConnectionStringBuilder
+        {
+            DataSource = path,
+            Mode = SqliteOpenMode.ReadWriteCreate,
+            // One long-lived connection: a pool buys nothing, and a pooled handle would keep the file open
+            // after Dispose or while a broken file is being moved aside.
+            Pooling = false,
+            // Only another running copy of the game can hold the lock; waiting longer would freeze a frame.
+            DefaultTimeout = 1,
+        };
+        connection = null;
+        problem = "";
+        var c = new SqliteConnection(builder.ToString());
+        try
+        {
+            c.Open();
+
+            // Inspect before changing anything, so a foreign file is moved aside exactly as it was found.
+            string check = Scalar(c, "PRAGMA integrity_check") as string ?? "no result";
+            if (check != "ok") return Fail(c, out problem, Outcome.Corrupt, $"integrity check: {check}");
+
+            long version = (long)Scalar(c, "PRAGMA user_version")!;
+            long objects = (long)Scalar(c, "SELECT count(*) FROM sqlite_master")!;
+            bool fresh = version == 0 && objects == 0;
+            if (!fresh)
+            {
+                if (version != SchemaVersion)
+                    return Fail(c, out problem, Outcome.Corrupt, $"schema version {version}, expected {SchemaVersion}");
+                if (!HasExpectedColumns(c))
+                    return Fail(c, out problem, Outcome.Corrupt, "no prefs table of the expected layout");
+            }
+
+            // WAL with synchronous=NORMAL: a committed frame survives the process being killed, and the file
+            // is always consistent. NORMAL only risks the last few frames on a power cut, and spares the
+            // loop an fsync on every frame that changes a setting. Rollback journal needs FULL for the same.
+            string mode = Scalar(c, "PRAGMA journal_mode = WAL") as string ?? "";
+            Execute(c, string.Equals(mode, "wal", StringComparison.OrdinalIgnoreCase)
+                ? "PRAGMA synchronous = NORMAL"
+                : "PRAGMA synchronous = FULL");
+
+            if (fresh)
+            {
+                using SqliteTransaction t = c.BeginTransaction();
+                Execute(c, "CREATE TABLE prefs (key TEXT NOT NULL PRIMARY KEY, kind INTEGER NOT NULL, " +
+                           "ivalue INTEGER, fvalue REAL, svalue TEXT)", t);
+                Execute(c, $"PRAGMA user_version = {SchemaVersion.ToString(CultureInfo.InvariantCulture)}", t);
+                t.Commit();
+            }
+            else
+            {
+                int skipped = Load(c, into);
+                if (skipped > 0) log($"preferences: ignored {skipped} unreadable entries in {path}");
+            }
+
+            connection = c;
+            return Outcome.Ok;
+        }
+        catch (SqliteException e)
+        {
+            int code = e.SqliteErrorCode & 0xFF;
+            Outcome outcome = code is SqliteCorrupt or SqliteNotADatabase ? Outcome.Corrupt : Outcome.Unavailable;
+            return Fail(c, out problem, outcome, e.Message);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return Fail(c, out problem, Outcome.Unavailable, e.Message);
+        }
+    }
+
+    private static Outcome Fail(SqliteConnection c, out string problem, Outcome outcome, string why)
+    {
+        problem = why;
+        c.Dispose();
+        SqliteConnection.ClearPool(c);
+        return outcome;
+    }
+
+    private static bool HasExpectedColumns(SqliteConnection c)
+    {
+        using SqliteCommand command = c.CreateCommand();
+        command.CommandText = "SELECT name FROM pragma_table_info('prefs') ORDER BY cid";
+        using SqliteDataReader reader = command.ExecuteReader();
+        int i = 0;
+        while (reader.Read())
+        {
+            if (i >= ExpectedColumns.Length || reader.GetString(0) != ExpectedColumns[i]) return false;
+            i++;
+        }
+        return i == ExpectedColumns.Length;
+    }
+
+    /// <summary>Reads every row; rows that don't hold a value of their kind are left out and counted.</summary>
+    private static int Load(SqliteConnection c, Dictionary<string, Entry> into)
+    {
+        using SqliteCommand command = c.CreateCommand();
+        command.CommandText = "SELECT key, kind, ivalue, fvalue, svalue FROM prefs";
+        using SqliteDataReader reader = command.ExecuteReader();
+        int skipped = 0;
+        while (reader.Read())
+        {
+            if (reader.IsDBNull(0) || reader.GetFieldType(1) != typeof(long))
+            {
+                skipped++;
+                continue;
+            }
+            string key = ToWellFormed(reader.GetString(0));
+            long kind = reader.GetInt64(1);
+            bool hasInt = reader.GetFieldType(2) == typeof(long);
+            long number = hasInt ? reader.GetInt64(2) : 0;
+            bool fitsInt = hasInt && number is >= int.MinValue and <= int.MaxValue;
+
+            if (kind == KindInt && fitsInt)
+                into[key] = new Entry(KindInt, (int)number, null);
+            else if (kind == KindFloat && fitsInt)
+                into[key] = new Entry(KindFloat, (int)number, null);
+            else if (kind == KindFloat && reader.GetFieldType(3) == typeof(double))
+                into[key] = new Entry(KindFloat, BitConverter.SingleToInt32Bits((float)reader.GetDouble(3)), null);
+            else if (kind == KindString && reader.GetFieldType(4) == typeof(string))
+                into[key] = new Entry(KindString, 0, ToWellFormed(reader.GetString(4)));
+            else
+                skipped++;
+        }
+        return skipped;
+    }
+
+    /// <summary>
+    /// Renames the file to <c>name.corrupt-YYYYMMDD-HHMMSS</c> (with a counter if that is taken), together
+    /// with its journal side files, which must not be replayed into the fresh file. Null when it can't.
+    /// </summary>
+    private static string? MoveAside(string path)
+    {
+        string stamp = DateTime.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
+        for (int attempt = 1; attempt <= 100; attempt++)
+        {
+            string target = attempt == 1 ? $"{path}.corrupt-{stamp}" : $"{path}.corrupt-{stamp}-{attempt}";
+            if (File.Exists(target) || Directory.Exists(target) || SideFileSuffixes.Any(s => File.Exists(target + s)))
+                continue;
+            try
+            {
+                if (File.Exists(path)) File.Move(path, target, overwrite: false);
+            }
+            catch (IOException) when (File.Exists(target))
+            {
+                continue; // taken between the check and the move
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                return null;
+            }
+
+            foreach (string suffix in SideFileSuffixes)
+            {
+                string side = path + suffix;
+                if (!File.Exists(side)) continue;
+                try
+                {
+                    File.Move(side, target + suffix, overwrite: false);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    try
+                    {
+                        File.Delete(side);
+                    }
+                    catch (Exception e2) when (e2 is IOException or UnauthorizedAccessException)
+                    {
+                        return null;
+                    }
+                }
+            }
+            return target;
+        }
+        return null;
+    }
+
+    private static object? Scalar(SqliteConnection c, string sql)
+    {
+        using SqliteCommand command = c.CreateCommand();
+        command.CommandText = sql;
+        return command.ExecuteScalar();
+    }
+
+    private static void Execute(SqliteConnection c, string sql, SqliteTransaction? transaction = null)
+    {
+        using SqliteCommand command = c.CreateCommand();
+        command.CommandText = sql;
+        command.Transaction = transaction;
+        command.ExecuteNonQuery();
+    }
+
+    private enum Outcome
+    {
+        Ok,
+        Corrupt,
+        Unavailable,
+    }
+
+    /// <summary>One value: an int, or a float's bit pattern, in Number; a string in Text.</summary>
+    private readonly record struct Entry(byte Kind, int Number, string? Text);
+}

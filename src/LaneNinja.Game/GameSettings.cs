@@ -1,0 +1,11 @@
+namespace LaneNinja.Game;
+
+/// <summary>How the host wants the game to behave (set from the command line and the settings file).</summary>
+public sealed class GameSettings
+{
+    /// <summary>A bot plays the runner through the same operations a player's input reaches.</summary>
+    public bool Autoplay { get; init; }
+
+    /// <summary>Developer keyboard shortcuts (free coins, wipe the store, screenshots). Off for players.</summary>
+    public bool DeveloperKeys { get; init; }
+}
