@@ -1,20 +1,163 @@
+using System.Numerics;
 using LaneNinja.Engine;
+using LaneNinja.Game.Menus;
+using LaneNinja.Game.OfferWalls;
+using LaneNinja.Game.Run;
+using T = LaneNinja.Game.Content.RunTuning;
 
 namespace LaneNinja.Game.Content;
 
-/// <summary>The run scene "gameplay".</summary>
+/// <summary>The run scene "gameplay": controller, runner, chaser, camera rig and the first stretch of way.</summary>
 public static class GameplayScene
 {
     public const string Name = "gameplay";
 
-    public static void Register(Runtime runtime)
+    public static void Register(Runtime runtime) => runtime.Scenes.Register(Name, Build);
+
+    public static void Build(Scene scene)
     {
-        runtime.Scenes.Register(Name, Build);
+        SceneObject start = WaySegments.StartingStretch(scene);
+        SceneObject player = Runner(scene);
+        Chaser(scene, player);
+        CameraRig(scene, player);
+
+        SceneObject controllerObj = scene.CreateObject("GameController");
+        controllerObj.Tag = "GameController";
+        GameController gc = controllerObj.AddComponent<GameController>();
+        gc.World1 = WaySegments.World1();
+        gc.World2 = WaySegments.World2();
+        gc.NewWayDistance = T.SegmentLength;
+        gc.PlayerPosition = player;
+        gc.StartingWorldGroup = start;
+        controllerObj.AddComponent<curverSetter>();
+        controllerObj.AddComponent<AdsManager>();
+        controllerObj.AddComponent<InputController>();
+
+        SceneObject soundObj = scene.CreateObject("SoundController");
+        SoundController sound = soundObj.AddComponent<SoundController>();
+        SceneObject music = scene.CreateObject("bgSound", soundObj);
+        sound.bgSound = music.AddComponent<AudioSource>();
+        sound.bgSound.Clip = "bgMusic";
+        sound.bgSound.Loop = true;
+        sound.bgSound.Volume = 0.5f;
+        sound.bgSound.PlayOnEnable = true;
+        SceneObject jet = scene.CreateObject("jetPackSound", soundObj);
+        sound.jetPackSound = jet.AddComponent<AudioSource>();
+        sound.jetPackSound.Clip = "jetPack";
+        sound.jetPackSound.Loop = true;
+        sound.jetPackSound.Volume = 0f;
+        sound.jetPackSound.PlayOnEnable = true;
     }
 
-    private static void Build(Scene scene)
+    private static SceneObject Runner(Scene scene)
     {
-        SceneObject ground = scene.CreateObject("Ground");
-        ground.AddComponent<Shape>().Size = new System.Numerics.Vector3(12, 1, 200);
+        SceneObject p = scene.CreateObject("Player");
+        p.Tag = "Player";
+        p.Position = new Vector3(0f, 0.01f, T.RunnerStartZ);
+        CharacterMover mover = p.AddComponent<CharacterMover>();
+        mover.Radius = T.CapsuleRadius;
+        mover.Height = T.StandingHeight;
+        mover.Center = T.StandingPosition;
+        AnimationController anim = p.AddComponent<AnimationController>();
+        anim.Graph = RunnerAnimations.Ninja();
+
+        SceneObject figure = scene.CreateObject("NinjaFigure", p);
+        Shape body = figure.AddComponent<Shape>();
+        body.Kind = ShapeKind.Figure;
+        body.Figure = "ninja";
+        body.Size = new Vector3(0.9f, 1.9f, 0.6f);
+        body.Offset = new Vector3(0f, 0.95f, 0f);
+        body.Color = Palette.Suits[0];
+
+        PlayerObstacleCheck probes = p.AddComponent<PlayerObstacleCheck>();
+        probes.charPositionOffset = T.RightProbeOffset;
+
+        PlayerController pc = p.AddComponent<PlayerController>();
+        pc.speed = T.StartSpeed;
+        pc.TopSpeed = T.TopSpeed;
+        pc.increaseSpeedTime = T.IncreaseSpeedTime;
+        pc.LanesPositions = (float[])T.Lanes.Clone();
+        pc.currentLane = PlayerController.PlayerLane.two;
+        pc.lastLane = PlayerController.PlayerLane.two;
+        pc.lanePosition = 0f;
+        pc.targetLanePosition = 0f;
+        pc.laneShiftSpeed = T.LaneShiftSpeed;
+        pc.flySpeed = T.FlySpeed;
+        pc.tilt = T.Tilt;
+        pc.StandingHeight = T.StandingHeight;
+        pc.StandingPosition = T.StandingPosition;
+        pc.DownHeight = T.DownHeight;
+        pc.DownPosistion = T.DownPosition;
+        pc.ObstacleCheck = probes;
+        pc.playerAnimator = anim;
+        pc.playerMaterial = body;
+        pc.playerTextures = (Rgba[])Palette.Suits.Clone();
+
+        // Power-up gear worn by the runner, hidden until a power-up shows it.
+        pc.powerObj_JetPack = Gear(scene, p, "JetPack", ShapeKind.Capsule, new Vector3(0f, 1.25f, -0.42f), new Vector3(0.5f, 0.9f, 0.35f), new Rgba(170, 176, 190));
+        pc.powerObj_Magnet = Gear(scene, p, "Magnet", ShapeKind.Box, new Vector3(0.45f, 1.2f, 0.2f), new Vector3(0.22f, 0.45f, 0.22f), new Rgba(220, 40, 40));
+        pc.shoe1 = Gear(scene, p, "Shoe1", ShapeKind.Box, new Vector3(-0.16f, 0.08f, 0.05f), new Vector3(0.22f, 0.16f, 0.4f), new Rgba(60, 220, 120));
+        pc.shoe2 = Gear(scene, p, "Shoe2", ShapeKind.Box, new Vector3(0.16f, 0.08f, 0.05f), new Vector3(0.22f, 0.16f, 0.4f), new Rgba(60, 220, 120));
+        return p;
+    }
+
+    private static SceneObject Gear(Scene scene, SceneObject parent, string name, ShapeKind kind, Vector3 at, Vector3 size, Rgba color) =>
+        Builder.Shape(scene, parent, name, kind, at, size, color);
+
+    private static void Chaser(Scene scene, SceneObject player)
+    {
+        SceneObject rig = scene.CreateObject("EnemyRig");
+        rig.Position = new Vector3(0f, 0f, T.RunnerStartZ);
+        ChaserAnchor anchor = rig.AddComponent<ChaserAnchor>();
+        anchor.runner = player;
+        PlayerEnemyController enemyController = rig.AddComponent<PlayerEnemyController>();
+
+        SceneObject chaser = scene.CreateObject("Chaser", rig);
+        chaser.Layer = 2;
+        chaser.LocalPosition = new Vector3(0f, 0f, -10f);
+        AnimationController anim = chaser.AddComponent<AnimationController>();
+        anim.Graph = RunnerAnimations.Chaser();
+        Shape s = chaser.AddComponent<Shape>();
+        s.Kind = ShapeKind.Figure;
+        s.Figure = "chaser";
+        s.Size = new Vector3(1.4f, 2.6f, 0.9f);
+        s.Offset = new Vector3(0f, 1.3f, 0f);
+        s.Color = Palette.Chaser;
+        enemyController.enemy = chaser;
+        enemyController.enemyAnims = anim;
+    }
+
+    private static void CameraRig(Scene scene, SceneObject player)
+    {
+        Vector3 p = player.Position;
+        SceneObject rig = scene.CreateObject("CameraRig");
+        rig.Position = new Vector3(p.X, p.Y + T.CameraOffset.Y, p.Z - 8f);
+        PlayerCamera follow = rig.AddComponent<PlayerCamera>();
+        follow.targetTrans = player;
+        follow.thisTransform = rig;
+        follow.offset = T.CameraOffset;
+        follow.flyModeOffset = T.FlyModeOffset;
+        follow.camChangeSpeedX = T.CamChangeSpeedX;
+        follow.camChangeSpeedY = T.CamChangeSpeedY;
+        follow.camChangeSpeedZ = T.CamChangeSpeedZ;
+        follow.flyCamChangeY = T.FlyCamChangeY;
+        follow.camPositionX = rig.Position.X;
+        follow.camPositionY = rig.Position.Y;
+        follow.camPositionZ = rig.Position.Z;
+        follow.currentCam = PlayerCamera.Cam.NormalCam;
+
+        SceneObject tilt = scene.CreateObject("CameraTilt", rig);
+        tilt.AddComponent<rotateCameraOnAcceleration>();
+
+        SceneObject cam = scene.CreateObject("Main Camera", tilt);
+        cam.Tag = "MainCamera";
+        cam.LocalRotation = Mathx.Euler(T.CameraPitch, 0f, 0f);
+        cam.LocalPosition = T.CameraIntroStart;
+        Camera camera = cam.AddComponent<Camera>();
+        camera.Far = T.CameraFar;
+        camera.Background = new Rgba(126, 178, 226);
+        camTargetMovement intro = cam.AddComponent<camTargetMovement>();
+        intro.targetPosition = Vector3.Zero;
+        intro.speed = T.CameraIntroSpeed;
     }
 }

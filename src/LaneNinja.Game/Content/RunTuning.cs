@@ -1,0 +1,71 @@
+using System.Numerics;
+
+namespace LaneNinja.Game.Content;
+
+/// <summary>
+/// The run scene's numbers, in one place. Distances are world units, times game seconds, and the
+/// smoothing factors are fractions of the remaining gap closed per physics step (50 per second).
+/// </summary>
+public static class RunTuning
+{
+    // The way. A segment is exactly as long as the distance that triggers the next one, so the way ahead
+    // neither runs out nor piles up, whatever the speed.
+    public const float SegmentLength = 55f;
+
+    // The runner starts this far before slot 0, so the first new segment is laid when it crosses z = 5 and the
+    // way always reaches 110 to 165 units ahead: past the fog, never visibly ending.
+    public const float RunnerStartZ = -50f;
+    public const float StartingStretchFrom = -70f;
+
+    // Lanes 2.5 apart on a road 7.5 wide. The side probes look 8 units out: from an outer lane they reach the
+    // fences and lanterns beside the way (their near face at 8.5 from the centre), from the middle lane they do not.
+    public static readonly float[] Lanes = [-2.5f, 0f, 2.5f];
+    public const float SideObstacleNearFace = 8.5f;
+    public const float RoadHalfWidth = 3.75f;
+    public const float GroundHalfWidth = 10f;
+    public const float LaneShiftSpeed = 0.25f;
+
+    // Speed: forward velocity is 10 * speed^2 * dt, so 10 runs at 20 units/s; it eases toward 12
+    // (28.8 units/s) with a time constant of about 50 s.
+    public const float StartSpeed = 10f;
+    public const float TopSpeed = 12f;
+    public const float IncreaseSpeedTime = 0.0004f;
+
+    // Jet-pack flight.
+    public const float FlySpeed = 0.03f;
+    public const float Tilt = 4f;
+
+    // The runner's capsule: origin at the feet, so the ground probe's distance is the height above ground
+    // (a normal jump peaks at 2.5-3.6, under the 2.8 of the falling animation only at low speed).
+    public const float CapsuleRadius = 0.4f;
+    public const float StandingHeight = 2.0f;
+    public static readonly Vector3 StandingPosition = new(0f, 1.0f, 0f);
+    public const float DownHeight = 0.9f;
+    public static readonly Vector3 DownPosition = new(0f, 0.45f, 0f);
+    public static readonly Vector3 RightProbeOffset = new(0f, 0.8f, 0f);
+
+    // Follow camera: 4.2 above the runner, looking down 14 degrees; the chaser's distance sets how far behind.
+    public static readonly Vector3 CameraOffset = new(0f, 4.2f, 0f);
+    public static readonly Vector3 FlyModeOffset = new(0f, 3.5f, 9f);
+    public const float CamChangeSpeedX = 0.12f;
+    public const float CamChangeSpeedY = 0.1f;
+    public const float CamChangeSpeedZ = 0.6f;
+    public const float FlyCamChangeY = 0.04f;
+    public const float CameraPitch = 14f;
+    public const float CameraFar = 190f;
+
+    // The camera swoops in from above and behind when the run begins.
+    public static readonly Vector3 CameraIntroStart = new(0f, 3.5f, -7f);
+    public const float CameraIntroSpeed = 3.5f;
+
+    // Animation clip lengths (seconds). Turns are short so a jump asked for just after a lane change is not
+    // held back long by the run-state test.
+    public const float RunClip = 0.6f;
+    public const float JumpClip = 1.0f;
+    public const float DoubleJumpClip = 1.6f;
+    public const float RollClip = 0.8f;
+    public const float TurnClip = 0.25f;
+    public const float SideHitClip = 0.45f;
+    public const float StumbleClip = 0.4f;
+    public const float CrashClip = 1.2f;
+}

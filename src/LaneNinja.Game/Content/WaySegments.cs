@@ -1,0 +1,196 @@
+using System.Numerics;
+using LaneNinja.Engine;
+using LaneNinja.Game.Run;
+using static LaneNinja.Game.Content.Builder;
+
+namespace LaneNinja.Game.Content;
+
+/// <summary>
+/// The way-segment templates of the two worlds and the starting stretch. A segment's origin is its near end;
+/// it runs 55 units along +z. Its ground is one solid box whose top is y = 0.
+/// </summary>
+public static class WaySegments
+{
+    private const float L = RunTuning.SegmentLength;
+
+    public static readonly Template CityPlain = new("City_Plain", s => City(s, "City_Plain", variant: 0));
+    public static readonly Template CityFences = new("City_Fences", s => City(s, "City_Fences", variant: 1));
+    public static readonly Template CityCrates = new("City_Crates", s => City(s, "City_Crates", variant: 2));
+    public static readonly Template ForestPlain = new("Forest_Plain", s => Forest(s, "Forest_Plain", variant: 0));
+    public static readonly Template ForestLanterns = new("Forest_Lanterns", s => Forest(s, "Forest_Lanterns", variant: 1));
+    public static readonly Template ForestGate = new("Forest_Gate", s => Forest(s, "Forest_Gate", variant: 2));
+
+    // The last entry of a world's list is never drawn, so each list ends with a repeat of its first segment.
+    public static List<Template> World1() => [CityPlain, CityFences, CityCrates, CityPlain];
+
+    public static List<Template> World2() => [ForestPlain, ForestLanterns, ForestGate, ForestPlain];
+
+    /// <summary>A repeatable spread of values in [0, 1) for laying out decoration.</summary>
+    private static float Vary(int a, int b)
+    {
+        uint h = (uint)(a * 73856093) ^ (uint)(b * 19349663) ^ 0x9E3779B9u;
+        h ^= h >> 15; h *= 0x2C1B3C6Du; h ^= h >> 12; h *= 0x297A2D39u; h ^= h >> 15;
+        return (h & 0xFFFFFF) / (float)0x1000000;
+    }
+
+    private static SceneObject Root(Scene scene, string name)
+    {
+        SceneObject root = scene.CreateObject(name);
+        root.AddComponent<groundDestroyer>();
+        return root;
+    }
+
+    private static SceneObject City(Scene scene, string name, int variant)
+    {
+        SceneObject root = Root(scene, name);
+        CityGround(scene, root, 0f, L, variant);
+        return root;
+    }
+
+    private static SceneObject Forest(Scene scene, string name, int variant)
+    {
+        SceneObject root = Root(scene, name);
+        ForestGround(scene, root, 0f, L, variant);
+        return root;
+    }
+
+    /// <summary>The hand-placed first stretch: city street from behind the start up to slot 2.</summary>
+    public static SceneObject StartingStretch(Scene scene)
+    {
+        SceneObject root = scene.CreateObject("StartingWorldGroup");
+        float from = RunTuning.StartingStretchFrom;
+        // Pieces of one segment length each, so the decoration keeps its rhythm.
+        int piece = 0;
+        for (float z = from; z < 2 * L - 0.01f; z += L, piece++)
+        {
+            float len = MathF.Min(L, 2 * L - z);
+            SceneObject part = Part(scene, root, $"Start_{piece}", new Vector3(0f, 0f, z));
+            CityGround(scene, part, 0f, len, variant: piece == 1 ? 1 : 10 + piece);
+        }
+        return root;
+    }
+
+    private static void Ground(Scene scene, SceneObject root, float z0, float len, Rgba side)
+    {
+        SceneObject ground = SolidBox(scene, root, "Ground", new Vector3(0f, -0.5f, z0 + len / 2),
+            new Vector3(2 * RunTuning.GroundHalfWidth, 1f, len), side, "Untagged");
+        ground.Layer = 0;
+    }
+
+    private static void CityGround(Scene scene, SceneObject root, float z0, float len, int variant)
+    {
+        Ground(scene, root, z0, len, Palette.Pavement);
+        float mid = z0 + len / 2;
+        Box(scene, root, "Road", new Vector3(0f, 0.02f, mid), new Vector3(2 * RunTuning.RoadHalfWidth, 0.04f, len), Palette.Asphalt);
+        for (int side = -1; side <= 1; side += 2)
+        {
+            Box(scene, root, "Kerb", new Vector3(side * (RunTuning.RoadHalfWidth + 0.15f), 0.08f, mid), new Vector3(0.3f, 0.16f, len), Palette.Kerb);
+            // Dashed lane lines between the lanes.
+            for (float z = z0 + 2f; z < z0 + len - 1f; z += 7f)
+                Box(scene, root, "LaneMark", new Vector3(side * 1.25f, 0.045f, z + 1.5f), new Vector3(0.14f, 0.01f, 3f), Palette.LaneMark);
+            // Street lamps on the pavement.
+            for (float z = z0 + 12f; z < z0 + len; z += 27.5f)
+            {
+                Shape(scene, root, "LampPost", ShapeKind.Cylinder, new Vector3(side * 5.6f, 2.2f, z), new Vector3(0.18f, 4.4f, 0.18f), Palette.Lamp);
+                Box(scene, root, "LampArm", new Vector3(side * 5.1f, 4.35f, z), new Vector3(1.1f, 0.12f, 0.14f), Palette.Lamp);
+                Shape(scene, root, "LampLight", ShapeKind.Sphere, new Vector3(side * 4.6f, 4.2f, z), new Vector3(0.45f, 0.35f, 0.45f), Palette.LampLight);
+            }
+            Buildings(scene, root, side, z0, len, variant);
+        }
+        float far = -RunTuning.SideObstacleNearFace;
+        if (variant == 1)
+        {
+            // Fences along the pavement: an outer-lane runner asking to move toward them bumps into them.
+            for (int side = -1; side <= 1; side += 2)
+            {
+                float x = side * (RunTuning.SideObstacleNearFace + 0.25f);
+                float z = z0 + (side < 0 ? 8f : 30f);
+                SolidBox(scene, root, "Fence", new Vector3(x, 0.7f, z + 7f), new Vector3(0.5f, 1.4f, 14f), Palette.Fence, "Obstacle");
+                Box(scene, root, "FenceRail", new Vector3(x, 1.45f, z + 7f), new Vector3(0.6f, 0.12f, 14.2f), Palette.FenceRail);
+            }
+        }
+        else if (variant == 2)
+        {
+            for (int i = 0; i < 4; i++)
+            {
+                int side = i % 2 == 0 ? -1 : 1;
+                float z = z0 + 6f + i * 12f;
+                float x = side * (-far + 0.6f);
+                SolidBox(scene, root, "Crate", new Vector3(x, 0.6f, z), new Vector3(1.2f, 1.2f, 1.2f), Palette.Buildings[2], "Obstacle");
+                Box(scene, root, "CrateTop", new Vector3(x, 1.5f, z + 0.2f), new Vector3(0.9f, 0.6f, 0.9f), Palette.Buildings[0]);
+            }
+        }
+    }
+
+    private static void Buildings(Scene scene, SceneObject root, int side, float z0, float len, int variant)
+    {
+        float z = z0;
+        int i = 0;
+        while (z < z0 + len - 2f)
+        {
+            float width = 9f + 6f * Vary(variant * 31 + side, i);
+            width = MathF.Min(width, z0 + len - z);
+            float height = 7f + 16f * Vary(variant * 17 + side * 5, i + 7);
+            float depth = 8f;
+            float x = side * (11f + depth / 2);
+            Rgba c = Palette.Buildings[(int)(Vary(variant + side * 3, i + 3) * Palette.Buildings.Length) % Palette.Buildings.Length];
+            float zc = z + width / 2;
+            Box(scene, root, "Building", new Vector3(x, height / 2, zc), new Vector3(depth, height, width - 0.6f), c);
+            Box(scene, root, "Roof", new Vector3(x, height + 0.25f, zc), new Vector3(depth + 0.4f, 0.5f, width - 0.2f), Palette.Roof);
+            // Rows of lit windows on the face toward the street.
+            float face = side * 11f - side * 0.05f;
+            for (float y = 2.5f; y < height - 1.5f; y += 3.5f)
+                Box(scene, root, "Windows", new Vector3(face, y, zc), new Vector3(0.1f, 1.2f, width - 2.4f), Palette.Window);
+            z += width;
+            i++;
+        }
+    }
+
+    private static void ForestGround(Scene scene, SceneObject root, float z0, float len, int variant)
+    {
+        Ground(scene, root, z0, len, Palette.Grass);
+        float mid = z0 + len / 2;
+        Box(scene, root, "Path", new Vector3(0f, 0.02f, mid), new Vector3(2 * RunTuning.RoadHalfWidth + 0.5f, 0.04f, len), Palette.Path);
+        for (int side = -1; side <= 1; side += 2)
+        {
+            Box(scene, root, "Edging", new Vector3(side * (RunTuning.RoadHalfWidth + 0.4f), 0.1f, mid), new Vector3(0.4f, 0.2f, len), Palette.PathStone);
+            for (float z = z0 + 4f; z < z0 + len - 1f; z += 9f)
+                Box(scene, root, "SteppingStone", new Vector3(side * 1.25f, 0.045f, z), new Vector3(0.5f, 0.02f, 0.8f), Palette.PathStone);
+            Trees(scene, root, side, z0, len, variant);
+        }
+        if (variant == 1)
+        {
+            for (int i = 0; i < 3; i++)
+            {
+                int side = i % 2 == 0 ? -1 : 1;
+                float z = z0 + 10f + i * 16f;
+                float x = side * (RunTuning.SideObstacleNearFace + 0.4f);
+                SolidBox(scene, root, "Lantern", new Vector3(x, 0.9f, z), new Vector3(0.8f, 1.8f, 0.8f), Palette.Lantern, "Obstacle");
+                Box(scene, root, "LanternCap", new Vector3(x, 2.0f, z), new Vector3(1.3f, 0.3f, 1.3f), Palette.Lantern);
+                Box(scene, root, "LanternGlow", new Vector3(x, 1.45f, z), new Vector3(0.84f, 0.4f, 0.84f), Palette.LanternGlow);
+            }
+        }
+        else if (variant == 2)
+        {
+            float z = z0 + len / 2;
+            for (int side = -1; side <= 1; side += 2)
+                Shape(scene, root, "GatePost", ShapeKind.Cylinder, new Vector3(side * 9.6f, 4.5f, z), new Vector3(0.8f, 9f, 0.8f), Palette.Gate);
+            Box(scene, root, "GateBeam", new Vector3(0f, 7.2f, z), new Vector3(20f, 0.6f, 0.7f), Palette.Gate);
+            Box(scene, root, "GateTop", new Vector3(0f, 8.6f, z), new Vector3(23f, 0.7f, 1.1f), Palette.GateTop);
+        }
+    }
+
+    private static void Trees(Scene scene, SceneObject root, int side, float z0, float len, int variant)
+    {
+        for (int i = 0; i * 9f < len - 3f; i++)
+        {
+            float z = z0 + 4f + i * 9f + 3f * Vary(variant * 7 + side, i);
+            float x = side * (11.5f + 5f * Vary(variant * 13 + side, i + 11));
+            float h = 4f + 4f * Vary(variant * 3 + side, i + 5);
+            Rgba leaves = Palette.Leaves[(int)(Vary(variant + side * 7, i) * Palette.Leaves.Length) % Palette.Leaves.Length];
+            Shape(scene, root, "Trunk", ShapeKind.Cylinder, new Vector3(x, h / 2, z), new Vector3(0.6f, h, 0.6f), Palette.Trunk);
+            Shape(scene, root, "Leaves", ShapeKind.Sphere, new Vector3(x, h + 1.2f, z), new Vector3(4.2f, 3.4f, 4.2f), leaves);
+            Shape(scene, root, "LeavesTop", ShapeKind.Sphere, new Vector3(x + side * 0.4f, h + 2.8f, z + 0.5f), new Vector3(2.8f, 2.4f, 2.8f), leaves);
+        }
+    }
+}

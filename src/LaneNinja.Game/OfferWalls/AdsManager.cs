@@ -1,0 +1,25 @@
+using LaneNinja.Engine;
+using LaneNinja.Game.Platform;
+
+namespace LaneNinja.Game.OfferWalls;
+
+/// <summary>The scene's door to the advertising runtime.</summary>
+public sealed class AdsManager : Component
+{
+    public static AdsManager? Instance;
+
+    protected override void Awake() => Instance = this;
+
+    private IAdRuntime Ads => Runtime.Services.Get<IAdRuntime>() ?? SetDefault();
+
+    private IAdRuntime SetDefault()
+    {
+        var ads = new NoAdRuntime(Log);
+        Runtime.Services.Set<IAdRuntime>(ads);
+        return ads;
+    }
+
+    public void ShowIronsourceBanner() => Ads.ShowBanner();
+
+    public void HideBannerAd() => Ads.HideBanner();
+}

@@ -1,0 +1,10 @@
+namespace LaneNinja.Game.Run;
+
+public enum PlayerEnemyStates
+{
+    Idle = 0,
+    chasing = 1,
+    attack = 2,
+    movingBack = 3,
+    none = 4,
+}

@@ -1,0 +1,12 @@
+namespace LaneNinja.Game.Run;
+
+public enum PlayerStates
+{
+    PlayerAlive = 0,
+    PlayerDead = 1,
+    fly = 2,
+    powerJump = 3,
+    empty = 4,
+    Tutorial = 5,
+    Idle = 6,
+}

@@ -1,0 +1,7 @@
+namespace LaneNinja.Game.Run;
+
+public enum Worlds
+{
+    world1 = 0,
+    world2 = 1,
+}
