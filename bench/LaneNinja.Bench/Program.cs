@@ -1,1 +1,3 @@
-Console.WriteLine("benchmarks arrive with the run scene");
+using LaneNinja.Bench;
+
+return Benchmarks.Run(args);

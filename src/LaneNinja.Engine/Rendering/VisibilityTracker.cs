@@ -17,8 +17,10 @@ public sealed class VisibilityTracker
     internal void Update()
     {
         cameras.Clear();
-        foreach (SceneObject o in runtime.Scene.Objects)
+        IReadOnlyList<SceneObject> objects = runtime.Scene.Objects;
+        for (int k = 0; k < objects.Count; k++)
         {
+            SceneObject o = objects[k];
             if (!o.ActiveInHierarchy || !o.CompareTag("MainCamera")) continue;
             Camera? c = o.GetComponent<Camera>();
             if (c is not null && c.IsActiveAndEnabled) cameras.Add(c);

@@ -8,12 +8,14 @@ namespace LaneNinja.Game.Content;
 /// </summary>
 public static class RunTuning
 {
-    // The way. A segment is exactly as long as the distance that triggers the next one, so the way ahead
-    // neither runs out nor piles up, whatever the speed.
-    public const float SegmentLength = 55f;
+    // The way. Segments sit at fixed slots one length apart, but each is laid only once the runner has gone
+    // more than 55 since the last one was laid, measured from where it stood in that frame: the overshoot of up
+    // to one physics step (0.4 to 1.3 units by speed) adds up. Half a unit longer than 55 keeps the way's lead
+    // from shrinking at running speeds; it grows by a fraction of a unit per segment, a few segments an hour.
+    public const float SegmentLength = 55.5f;
 
     // The runner starts this far before slot 0, so the first new segment is laid when it crosses z = 5 and the
-    // way always reaches 110 to 165 units ahead: past the fog, never visibly ending.
+    // way reaches well over 100 units ahead: past the fog, never visibly ending.
     public const float RunnerStartZ = -50f;
     public const float StartingStretchFrom = -70f;
 

@@ -6,8 +6,9 @@ using static LaneNinja.Game.Content.Builder;
 namespace LaneNinja.Game.Content;
 
 /// <summary>
-/// The way-segment templates of the two worlds and the starting stretch. A segment's origin is its near end;
-/// it runs 55 units along +z. Its ground is one solid box whose top is y = 0.
+/// The way-segment templates of the two worlds and the starting stretch. A segment's origin is its middle:
+/// it reaches half a length along z either way, so it is removed only once the runner is well past its far
+/// end. Its ground is one solid box whose top is y = 0.
 /// </summary>
 public static class WaySegments
 {
@@ -43,27 +44,28 @@ public static class WaySegments
     private static SceneObject City(Scene scene, string name, int variant)
     {
         SceneObject root = Root(scene, name);
-        CityGround(scene, root, 0f, L, variant);
+        CityGround(scene, root, -L / 2, L, variant);
         return root;
     }
 
     private static SceneObject Forest(Scene scene, string name, int variant)
     {
         SceneObject root = Root(scene, name);
-        ForestGround(scene, root, 0f, L, variant);
+        ForestGround(scene, root, -L / 2, L, variant);
         return root;
     }
 
-    /// <summary>The hand-placed first stretch: city street from behind the start up to slot 2.</summary>
+    /// <summary>The hand-placed first stretch: city street from behind the start to where slot 2 begins.</summary>
     public static SceneObject StartingStretch(Scene scene)
     {
         SceneObject root = scene.CreateObject("StartingWorldGroup");
         float from = RunTuning.StartingStretchFrom;
+        float to = 1.5f * L;
         // Pieces of one segment length each, so the decoration keeps its rhythm.
         int piece = 0;
-        for (float z = from; z < 2 * L - 0.01f; z += L, piece++)
+        for (float z = from; z < to - 0.01f; z += L, piece++)
         {
-            float len = MathF.Min(L, 2 * L - z);
+            float len = MathF.Min(L, to - z);
             SceneObject part = Part(scene, root, $"Start_{piece}", new Vector3(0f, 0f, z));
             CityGround(scene, part, 0f, len, variant: piece == 1 ? 1 : 10 + piece);
         }

@@ -1,0 +1,72 @@
+using LaneNinja.Desktop;
+
+namespace LaneNinja.Bench;
+
+/// <summary>
+/// Headless simulation cost of the run scene over ten game minutes, and drawing cost in the window.
+/// usage: LaneNinja.Bench [sim] [draw] [--minutes N] [--frames N]
+/// </summary>
+public static class Benchmarks
+{
+    public static int Run(string[] args)
+    {
+        bool sim = args.Contains("sim");
+        bool draw = args.Contains("draw");
+        if (!sim && !draw) sim = draw = true;
+        int minutes = IntArg(args, "--minutes", 10);
+        int drawFrames = IntArg(args, "--frames", 1000);
+        if (sim) Simulate(minutes);
+        if (draw)
+        {
+            if (Environment.GetEnvironmentVariable("DISPLAY") is null or "")
+                Console.WriteLine("draw: skipped, no display (run under xvfb-run)");
+            else
+                Draw(drawFrames);
+        }
+        return 0;
+    }
+
+    private static int IntArg(string[] args, string name, int fallback)
+    {
+        int i = Array.IndexOf(args, name);
+        return i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], out int v) && v > 0 ? v : fallback;
+    }
+
+    private static Options HeadlessOptions(int frames) =>
+        Options.Parse(["--headless", "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture)]);
+
+    private static void Simulate(int minutes)
+    {
+        int frames = minutes * 60 * 60;
+        var runtime = new LaneNinja.Engine.Runtime(LaneNinja.Engine.PreferenceStore.InMemory(), seed: 1);
+        using var session = new GameSession(HeadlessOptions(frames), runtime, InputScript.Empty);
+        // Warm up the JIT on a separate second of play so first-call costs do not count.
+        for (int i = 0; i < 60; i++) session.Step();
+        var perf = new PerfMeter();
+        int[] gc0 = [GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2)];
+        for (int i = 0; i < frames; i++)
+        {
+            perf.Begin();
+            runtime.RunFrame();
+            perf.End();
+        }
+        ReadOnlySpan<long> bytes = perf.FrameBytes;
+        long total = 0;
+        int zeroFrames = 0;
+        foreach (long b in bytes)
+        {
+            total += b;
+            if (b == 0) zeroFrames++;
+        }
+        Console.WriteLine($"sim: {frames} frames ({minutes} game minutes) of \"{runtime.Scene.Name}\"");
+        Console.WriteLine($"sim: frame ms median {perf.Median:F4}, p99 {perf.P99:F4}");
+        Console.WriteLine($"sim: bytes per frame mean {total / (double)frames:F1}, frames allocating nothing {zeroFrames} of {frames}");
+        Console.WriteLine($"sim: GC collections gen0 {GC.CollectionCount(0) - gc0[0]}, gen1 {GC.CollectionCount(1) - gc0[1]}, gen2 {GC.CollectionCount(2) - gc0[2]}");
+        Console.WriteLine($"sim: most objects alive at once {runtime.Scene.MaxObjectsAlive}, runner z {LaneNinja.Game.Run.PlayerController.thisPosition.Z:F0}");
+    }
+
+    private static void Draw(int frames)
+    {
+        Console.WriteLine("draw: not wired yet");
+    }
+}
