@@ -10,6 +10,7 @@ namespace LaneNinja.Desktop;
 public sealed class GameSession : IDisposable
 {
     private readonly InputScript script;
+    private StreamWriter? logFile;
 
     public GameSession(Options options, Runtime runtime, InputScript script)
     {
@@ -31,15 +32,34 @@ public sealed class GameSession : IDisposable
         PreferenceStore prefs = PreferenceStore.Open(prefsPath, pending.Add);
         var runtime = new Runtime(prefs, options.Seed);
         if (logSink is not null) runtime.Log.Written += logSink;
+        StreamWriter? logFile = OpenLogFile(prefsPath);
+        if (logFile is not null) runtime.Log.Written += logFile.WriteLine;
         foreach (string line in pending) runtime.Log.Info(line);
         try
         {
-            return new GameSession(options, runtime, script);
+            return new GameSession(options, runtime, script) { logFile = logFile };
         }
         catch
         {
             runtime.Dispose();
+            logFile?.Dispose();
             throw;
+        }
+    }
+
+    /// <summary>The log goes beside the store; a log that cannot be written is not worth stopping the game for.</summary>
+    private static StreamWriter? OpenLogFile(string prefsPath)
+    {
+        try
+        {
+            string dir = Path.GetDirectoryName(Path.GetFullPath(prefsPath)) ?? ".";
+            Directory.CreateDirectory(dir);
+            var stream = new FileStream(Path.Combine(dir, "LaneNinja.log"), FileMode.Create, FileAccess.Write, FileShare.Read);
+            return new StreamWriter(stream) { AutoFlush = true };
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return null;
         }
     }
 
@@ -66,5 +86,9 @@ public sealed class GameSession : IDisposable
         RunReport.Write(Options.ReportFile, this);
     }
 
-    public void Dispose() => Runtime.Dispose();
+    public void Dispose()
+    {
+        Runtime.Dispose();
+        logFile?.Dispose();
+    }
 }
