@@ -22,6 +22,11 @@ public sealed class Shape : Component
     /// <summary>Not bent by the world shader (sky, screen-fixed decoration).</summary>
     public bool Unbent { get; set; }
 
+    /// <summary>A pattern the host paints on the surface ("" for plain colour), and its scroll offset.</summary>
+    public string Texture { get; set; } = "";
+
+    public Vector2 TextureOffset { get; set; }
+
     public bool IsVisibleToCamera { get; internal set; }
 
     public Aabb Bounds

@@ -39,9 +39,9 @@ public sealed partial class GameController : Component
     public bool isGamePaused;
     public List<SceneObject> upCoins = new();
 
-    public Template? powerUps;
-    public Template? coins;
-    public Template? coins_FlyMode;
+    public Template[] powerUps = Array.Empty<Template>();
+    public Template[] coins = Array.Empty<Template>();
+    public Template[] coins_FlyMode = Array.Empty<Template>();
     public Template? shuriken;
     public Template? brokenBarrel;
     public Template? brokenPot;

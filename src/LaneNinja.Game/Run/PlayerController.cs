@@ -29,6 +29,12 @@ public sealed partial class PlayerController : Component
     public static bool powerJump;
     public static bool isPlayerDead;
 
+    /// <summary>Where the runner bumped the last barrel or pot, and whether its debris is still to be laid.</summary>
+    public static Vector3 barrelPosition;
+    public static Vector3 potPosition;
+    public static bool isBarrelBroken;
+    public static bool isPotBroken;
+
     public static event EventHandler? switchOnMagnetPower;
     public static event EventHandler? switchOFFMagnetPower;
     public static event EventHandler? DestroyUpCoins;

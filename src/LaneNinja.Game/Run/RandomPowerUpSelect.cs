@@ -1,0 +1,29 @@
+using LaneNinja.Engine;
+
+namespace LaneNinja.Game.Run;
+
+/// <summary>Releases one power-up from a smashed barrel or pot, at most one a minute.</summary>
+public sealed class RandomPowerUpSelect : Component
+{
+    // Shared by every carrier for the life of the process, across scene loads.
+    public static float lasTime;
+    public static int ObjectCount;
+
+    public SceneObject[] powerUps = Array.Empty<SceneObject>();
+
+    protected override void Awake()
+    {
+        float t = Time.TimeSinceSceneLoad;
+        if (ObjectCount != 0 && !(t - lasTime > 60f)) return;
+        if (powerUps.Length > 0)
+        {
+            SceneObject chosen = powerUps[Random.Range(0, powerUps.Length)];
+            chosen.SetActive(true);
+            // Detached, so it stays in the world when the debris goes.
+            chosen.SetParent(null, keepWorld: true);
+        }
+        Prefs.SetInt("brokenCount", Prefs.GetInt("brokenCount", 0) + 1);
+        lasTime = t;
+        ObjectCount++;
+    }
+}
