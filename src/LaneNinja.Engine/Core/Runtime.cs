@@ -2,7 +2,7 @@ namespace LaneNinja.Engine;
 
 /// <summary>
 /// The engine: owns the clock, input, physics, preference store, log and the loaded scene, and runs frames.
-/// Order within a frame: input (set by the host) -> physics steps -> timed calls -> frame updates ->
+/// Order within a frame: input (set by the host) -> physics steps -> timed calls -> interface layout and clicks -> frame updates ->
 /// animation -> after-frame updates -> visibility events -> pending destroys -> store commit.
 /// </summary>
 public sealed class Runtime : IDisposable
@@ -17,6 +17,7 @@ public sealed class Runtime : IDisposable
         Random = new Rng(seed);
         Physics = new PhysicsWorld(this);
         Visibility = new VisibilityTracker(this);
+        Ui = new UiSystem(this);
         Scene = new Scene(this);
     }
 
@@ -27,6 +28,7 @@ public sealed class Runtime : IDisposable
     public Rng Random { get; }
     public PhysicsWorld Physics { get; }
     public VisibilityTracker Visibility { get; }
+    public UiSystem Ui { get; }
     public AnimationSystem Animation { get; } = new();
     public SceneRegistry Scenes { get; } = new();
     public TemplateLibrary Resources { get; } = new();
@@ -88,6 +90,7 @@ public sealed class Runtime : IDisposable
         Scene.ProcessDelayedDestroys();
         Scene.TimedCalls.RunDue();
         Scene.RunPendingStarts();
+        Ui.Update();
         Scene.RunUpdates();
         Animation.Update(Clock.DeltaTime);
         Scene.RunLateUpdates();

@@ -47,6 +47,8 @@ public static class GameplayScene
         sound.jetPackSound.Loop = true;
         sound.jetPackSound.Volume = 0f;
         sound.jetPackSound.PlayOnEnable = true;
+
+        HudContent.Build(scene);
     }
 
     private static SceneObject Runner(Scene scene)

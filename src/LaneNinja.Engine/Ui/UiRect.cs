@@ -1,0 +1,11 @@
+using System.Numerics;
+
+namespace LaneNinja.Engine;
+
+/// <summary>A screen rectangle in pixels, top-left origin.</summary>
+public readonly record struct UiRect(float X, float Y, float Width, float Height)
+{
+    public bool Contains(Vector2 p) => p.X >= X && p.X <= X + Width && p.Y >= Y && p.Y <= Y + Height;
+
+    public Vector2 Center => new(X + Width / 2, Y + Height / 2);
+}
