@@ -120,6 +120,7 @@ public sealed class PhysicsWorld
     /// <summary>End of a physics step: the movers' hits, then trigger enter/exit.</summary>
     internal void Step()
     {
+        IntegrateBodies(GameClock.FixedSeconds);
         DispatchMoverHits();
         DetectTriggers();
         if (compactNeeded)
@@ -127,6 +128,17 @@ public sealed class PhysicsWorld
             compactNeeded = false;
             colliders.RemoveAll(static c => c.IsDestroyed);
             movingRoots.RemoveAll(static o => o.IsDestroyed);
+        }
+    }
+
+    private void IntegrateBodies(float dt)
+    {
+        for (int i = 0; i < movingRoots.Count; i++)
+        {
+            SceneObject root = movingRoots[i];
+            if (root.IsDestroyed || !root.ActiveInHierarchy) continue;
+            Body? b = root.GetComponent<Body>();
+            if (b is not null && !b.IsKinematic) b.Integrate(dt);
         }
     }
 

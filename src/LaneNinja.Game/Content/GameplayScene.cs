@@ -94,6 +94,7 @@ public static class GameplayScene
         pc.playerAnimator = anim;
         pc.playerMaterial = body;
         pc.playerTextures = (Rgba[])Palette.Suits.Clone();
+        if (scene.Runtime.Services.Get<GameSettings>() is { Autoplay: true }) p.AddComponent<Autopilot>();
 
         // Power-up gear worn by the runner, hidden until a power-up shows it.
         pc.powerObj_JetPack = Gear(scene, p, "JetPack", ShapeKind.Capsule, new Vector3(0f, 1.25f, -0.42f), new Vector3(0.5f, 0.9f, 0.35f), new Rgba(170, 176, 190));

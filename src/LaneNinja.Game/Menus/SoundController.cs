@@ -19,6 +19,8 @@ public sealed class SoundController : Component
 
     protected override void OnEnable() => Static = this;
 
+    public void playCoinSound() => playSoundFromName("Coin");
+
     public void playSoundFromName(string name)
     {
         if (string.IsNullOrEmpty(name)) return;

@@ -22,4 +22,8 @@ public sealed class AdsManager : Component
     public void ShowIronsourceBanner() => Ads.ShowBanner();
 
     public void HideBannerAd() => Ads.HideBanner();
+
+    public void ShowInterstitialAd() => Ads.ShowInterstitial();
+
+    public void ShowRewardedVideo() => Ads.ShowRewardedVideo();
 }

@@ -7,4 +7,9 @@ public interface IAdRuntime
     void ShowBanner();
 
     void HideBanner();
+
+    void ShowInterstitial();
+
+    /// <summary>Shows a rewarded video; the game does not wait for, or use, how it ends.</summary>
+    void ShowRewardedVideo();
 }

@@ -11,6 +11,10 @@ public sealed class NoAdRuntime(Log log) : IAdRuntime
 
     public void HideBanner() { }
 
+    public void ShowInterstitial() => Tell("interstitial");
+
+    public void ShowRewardedVideo() => Tell("rewarded video");
+
     private void Tell(string what)
     {
         if (told) return;

@@ -1,0 +1,276 @@
+using System.Globalization;
+using LaneNinja.Engine;
+using LaneNinja.Game.Menus;
+using LaneNinja.Game.OfferWalls;
+using LaneNinja.Game.Run;
+
+namespace LaneNinja.Game.Hud;
+
+/// <summary>
+/// The run's display: coins, multiplier and distance, mission notices, pause, and the continue offer with its
+/// rising price. Its own object stays on for the whole run; it shows and hides the HUD panel.
+/// </summary>
+public sealed class Kiv_IngameUiControl : Component
+{
+    public const string FinishState = "Base Layer.finish";
+    public const float DistancePerFrame = 0.4f;
+    public const int ContinueStep = 500;
+    public const string SocialPage = "https://example.com/laneninja";
+
+    public SceneObject? ResumeMenuParent;
+    public SceneObject? GameEndMenuParent;
+    public SceneObject? HUD;
+    public SceneObject? continueScreen;
+    public int inGameCoinCount;
+    public float inGameDistance;
+    public float continueCoins = ContinueStep;
+    public UiText? coinsCountText;
+    public UiText? distanceCountText;
+    public UiText? missionCompletedText;
+    public static Kiv_IngameUiControl? Static;
+    public SceneObject? magnetIndicator;
+    public SceneObject? multiplierIndicator;
+    public SceneObject? playerInFlyIndicator;
+    public SceneObject? playerInJumpIndicator;
+    public SceneObject? missionCompletedIndicator;
+    public SceneObject? loadingParent;
+    public SceneObject? unSufficentCoins;
+    public ProgressBar? progressBarScript;
+    public UiText? cointinueCost;
+    public UiText? totalCoinsAtContinueScreen;
+    public static event EventHandler? showLeaderBoard;
+    public static event EventHandler? faceBookShare;
+    public AnimationController? moveIndicatorAnim;
+    public AnimationController? InGameAnimator;
+    public curverSetter? worldCruveScript;
+    public static bool isGameEnd;
+    public List<SceneObject> coinsScript = new();
+    public int finish = AnimationController.StringToHash(FinishState);
+    public int countinueCount = 1;
+    public UiText? multiplierCountText;
+    public int multiplierValue = 1;
+    public AnimationController? powerIndicatorAnim;
+    public AnimationController? highestScoreAnim;
+    public UiText? powerUpIndicatorText;
+    public UiText? highestScoreText;
+
+    /// <summary>Where "Home" goes; the menu scene's name.</summary>
+    public string homeScene = "MainMenu";
+
+    private static readonly (string Counter, string Flag, string Notice)[] Notices =
+    [
+        ("MissionCoinsCount", "CollectCoins", "Collect Coins Completed"),
+        ("MissionMagnetPowerCount", "MagnerPower", "Collect Magnet Power Completed"),
+        ("MissionFlyPowerCount", "FlyPower", "Collect JetPack Power Completed"),
+        ("Mission2XPowerCount", "2XPower", "Collect Coin Multiplier Power Completed"),
+        ("MissionJumpPowerCount", "JumpPower", "Collect Extra Jump Power Completed"),
+        ("MissionRoll/SlideCount", "Roll/Slide", "Slide and Roll Completed"),
+        ("MissionDestroyBarrelCount", "Barrel", "Destroy Barrels Completed"),
+        ("MissionDestroyPotsCount", "Pots", "Destroy Pots Completed"),
+        ("MissionJumpCount", "JumpCount", "Jump Completed"),
+    ];
+
+    // Labels are rewritten only when their figure changes, so a steady HUD costs nothing per frame.
+    private int shownWallet = int.MinValue;
+    private int shownCoins = int.MinValue;
+    private int shownMultiplier = int.MinValue;
+    private long shownDistance = long.MinValue;
+
+    /// <summary>A multiplier doubled by a pick-up, held at the largest whole number instead of wrapping negative.</summary>
+    public static int Doubled(int value) => value > int.MaxValue / 2 ? int.MaxValue : value * 2;
+
+    public void SetPowerUpText(string text)
+    {
+        if (powerUpIndicatorText is not null) powerUpIndicatorText.Text = text;
+    }
+
+    protected override void OnEnable()
+    {
+        coinControl.isONMagetPower = false;
+        coinsScript = Scene.FindAllWithTag("Coin");
+        foreach (SceneObject c in coinsScript) c.GetComponent<coinControl>()?.resetSize();
+        isGameEnd = false;
+    }
+
+    protected override void Start()
+    {
+        multiplierValue = Prefs.GetInt("MultiplierCount_Ingame", 1);
+        Invoke(nameof(ShowHighestIndicatorAnim), 2f);
+        Static = this;
+        progressBarScript = Scene.Find("IngameUI")?.GetComponent<ProgressBar>();
+        continueCoins = ContinueStep;
+        worldCruveScript = Scene.FindWithTag("GameController")?.GetComponent<curverSetter>();
+    }
+
+    protected override void Update()
+    {
+        int wallet = Prefs.GetInt("TotalCoins", 0);
+        if (wallet != shownWallet && totalCoinsAtContinueScreen is not null)
+        {
+            shownWallet = wallet;
+            totalCoinsAtContinueScreen.Text = wallet.ToString(CultureInfo.InvariantCulture);
+        }
+        if (!isGameEnd)
+        {
+            CompletionNotices();
+            if (inGameCoinCount != shownCoins && coinsCountText is not null)
+            {
+                shownCoins = inGameCoinCount;
+                coinsCountText.Text = inGameCoinCount.ToString(CultureInfo.InvariantCulture).PadLeft(3, '0');
+            }
+            if (multiplierValue != shownMultiplier && multiplierCountText is not null)
+            {
+                shownMultiplier = multiplierValue;
+                multiplierCountText.Text = "x " + multiplierValue.ToString(CultureInfo.InvariantCulture);
+            }
+            // Counted only while the game runs: a paused game must not earn distance.
+            if (Time.TimeScale > 0f) inGameDistance += DistancePerFrame * multiplierValue;
+            long rounded = (long)Math.Round(inGameDistance, MidpointRounding.ToEven);
+            if (rounded != shownDistance && distanceCountText is not null)
+            {
+                shownDistance = rounded;
+                distanceCountText.Text = rounded.ToString(CultureInfo.InvariantCulture).PadLeft(6, '0');
+            }
+        }
+        if (InGameAnimator is not null && InGameAnimator.CurrentStateHash == finish && isGameEnd) GameEnd();
+        if (Input.GetKeyUp(Key.Escape))
+        {
+            Log.Info("Escaped pressed ");
+            OnButtonClick(Time.TimeScale == 0f ? "Resume" : "Pause");
+        }
+    }
+
+    private void CompletionNotices()
+    {
+        foreach ((string counter, string flag, string notice) in Notices)
+        {
+            if (Prefs.GetInt(counter, 0) > 0 || Prefs.GetInt(flag, 0) != 1) continue;
+            if (missionCompletedText is not null) missionCompletedText.Text = notice;
+            moveIndicatorAnim?.SetTrigger("NewPosition");
+            Invoke(nameof(MissionIndicatorMove_Start), 4f);
+            Prefs.SetInt(flag, 2);
+            return;
+        }
+    }
+
+    public void MissionIndicatorMove_Start() => moveIndicatorAnim?.SetTrigger("Previous");
+
+    public void OnButtonClick(string ButtonName)
+    {
+        SoundController? sound = SoundController.Static;
+        switch (ButtonName)
+        {
+            case "Pause":
+                Time.TimeScale = 0f;
+                HUD?.SetActive(false);
+                ResumeMenuParent?.SetActive(true);
+                if (worldCruveScript is not null) worldCruveScript.Enabled = false;
+                sound?.playSoundFromName("Click");
+                break;
+            case "Resume":
+                Time.TimeScale = 1f;
+                ResumeMenuParent?.SetActive(false);
+                HUD?.SetActive(true);
+                if (worldCruveScript is not null) worldCruveScript.Enabled = true;
+                sound?.playSoundFromName("Click");
+                break;
+            case "Home":
+                if (Runtime.Scenes.Contains(homeScene)) Runtime.LoadSceneInBackground(homeScene);
+                else Log.Info($"no scene named {homeScene} to go home to");
+                ResumeMenuParent?.SetActive(false);
+                sound?.playSoundFromName("Click");
+                break;
+            case "Restart":
+                if (Random.Range(0, 11) >= 6) AdsManager.Instance?.ShowInterstitialAd();
+                Time.TimeScale = 1f;
+                if (GameEndMenuParent is not null) GameEndMenuParent.LocalScale = System.Numerics.Vector3.Zero;
+                continueScreen?.SetActive(false);
+                ResumeMenuParent?.SetActive(false);
+                loadingParent?.SetActive(true);
+                sound?.playSoundFromName("Click");
+                break;
+            case "YesBtn":
+                AcceptContinue();
+                break;
+            case "Okay":
+                unSufficentCoins?.SetActive(false);
+                GameEnd();
+                break;
+            case "FbShare":
+                faceBookShare?.Invoke(null, EventArgs.Empty);
+                break;
+            case "FbLike":
+                Runtime.Services.Get<Platform.IWebOpener>()?.Open(SocialPage);
+                sound?.playSoundFromName("Click");
+                break;
+            case "LeaderBoard":
+                showLeaderBoard?.Invoke(null, EventArgs.Empty);
+                break;
+        }
+    }
+
+    private void AcceptContinue()
+    {
+        AdsManager.Instance?.ShowRewardedVideo();
+        int wallet = Prefs.GetInt("TotalCoins", 0);
+        Kiv_IngameUiControl self = Static ?? this;
+        if (self.continueCoins <= wallet)
+        {
+            Scene.FindWithTag("Player")?.GetComponent<PlayerController>()?.RespwanPlayer();
+            Log.Info("Call Respwan method from Player Controller");
+            continueScreen?.SetActive(false);
+            isGameEnd = false;
+            HUD?.SetActive(true);
+        }
+        else
+        {
+            UnsufficeCoins();
+        }
+    }
+
+    public void ContinueScreen()
+    {
+        isGameEnd = true;
+        InGameAnimator?.SetTrigger("CountinueBoXMoving");
+        continueScreen?.SetActive(true);
+        HUD?.SetActive(false);
+        continueCoins = countinueCount * (float)ContinueStep;
+        if (cointinueCost is not null) cointinueCost.Text = ((long)continueCoins).ToString(CultureInfo.InvariantCulture);
+        countinueCount++;
+        if (worldCruveScript is not null) worldCruveScript.Enabled = false;
+    }
+
+    public void UnsufficeCoins()
+    {
+        continueScreen?.SetActive(false);
+        unSufficentCoins?.SetActive(true);
+    }
+
+    public void GameEnd()
+    {
+        GameEndMenuParent?.SetActive(true);
+        HUD?.SetActive(false);
+        continueScreen?.SetActive(false);
+    }
+
+    public void ShowPowerIndicatorAnim()
+    {
+        powerIndicatorAnim?.SetTrigger("ShowPowerUp");
+        Invoke(nameof(HidePowerIndicatorAnim), 3f);
+    }
+
+    public void HidePowerIndicatorAnim()
+    {
+        if (powerIndicatorAnim is not null && !powerIndicatorAnim.IsDestroyed) powerIndicatorAnim.SetTrigger("HidePowerUps");
+    }
+
+    public void ShowHighestIndicatorAnim()
+    {
+        highestScoreAnim?.SetTrigger("ShowHighestScore");
+        if (highestScoreText is not null)
+            highestScoreText.Text = ((long)Math.Round(Prefs.GetFloat("BestDistance", 0f), MidpointRounding.ToEven)).ToString(CultureInfo.InvariantCulture);
+        Invoke(nameof(HideHighestIndicatorAnim), 3f);
+    }
+
+    public void HideHighestIndicatorAnim() => highestScoreAnim?.SetTrigger("HideHighestScore");
+}

@@ -1,0 +1,157 @@
+using System.Numerics;
+using LaneNinja.Engine;
+
+namespace LaneNinja.Game.Run;
+
+/// <summary>
+/// A bot that plays the runner for soak runs, benchmarks and attract mode. It looks ahead with the same ray
+/// casts the game's probes use and acts only through what a player's input reaches: lane changes, the jump
+/// request, the roll and the throw. It walks the tutorial by swiping as a player would.
+/// </summary>
+public sealed class Autopilot : Component
+{
+    /// <summary>Seconds of running the bot looks ahead for things it must leave the lane for.</summary>
+    public float lookAheadSeconds = 1.2f;
+
+    /// <summary>Seconds ahead at which it jumps or rolls for a low or high obstacle.</summary>
+    public float actSeconds = 0.3f;
+
+    public float minSecondsBetweenMoves = 0.3f;
+    public int movesDone;
+    public int jumpsDone;
+    public int rollsDone;
+
+    private PlayerController? runner;
+    private float lastMove = -10f;
+    private float lastTutorialSwipe;
+
+    private enum Ahead { Clear, Low, High, Block }
+
+    private Hud.Tutorials? tutorial;
+
+    protected override void Start()
+    {
+        runner = Owner.GetComponent<PlayerController>();
+        tutorial = Scene.FindComponent<Hud.Tutorials>();
+    }
+
+    protected override void Update()
+    {
+        if (runner is null) return;
+        InputController? input = InputController.Static;
+        if (WalkTutorial(input)) return;
+        if (runner.CurrentState != PlayerStates.PlayerAlive) return;
+
+        float forward = 10f * runner.speed * runner.speed * GameClock.FixedSeconds;
+        float now = Time.TimeSinceSceneLoad;
+        Vector3 at = Owner.Position;
+        int lane = (int)runner.currentLane;
+
+        (Ahead kind, float distance) here = Look(LaneX(lane), at, forward * lookAheadSeconds + 20f);
+        float actDistance = forward * actSeconds + 2f;
+        if (here.kind == Ahead.Block || (here.kind != Ahead.Clear && here.distance < actDistance * 0.5f && !Grounded()))
+        {
+            if (now - lastMove >= minSecondsBetweenMoves) TryDodge(lane, at, forward);
+        }
+        else if (here.kind == Ahead.Low && here.distance < actDistance && input is not null && Grounded())
+        {
+            input.isJump = true;
+            jumpsDone++;
+        }
+        else if (here.kind == Ahead.High && here.distance < actDistance)
+        {
+            input?.RollPlayer();
+            rollsDone++;
+        }
+    }
+
+    private bool Grounded() => runner?.controller?.IsGrounded ?? false;
+
+    private float LaneX(int lane) =>
+        runner is not null && lane >= 0 && lane < runner.LanesPositions.Length ? runner.LanesPositions[lane] : 0f;
+
+    private void TryDodge(int lane, Vector3 at, float forward)
+    {
+        if (runner is null) return;
+        float reach = forward * lookAheadSeconds + 20f;
+        float best = -1f;
+        int bestSide = 0;
+        for (int side = -1; side <= 1; side += 2)
+        {
+            int target = lane + side;
+            if (target < 0 || target > 2) continue;
+            // Moving beside something standing there would only bump.
+            bool blocked = runner.ObstacleCheck is not null &&
+                (side < 0 ? runner.ObstacleCheck.CheckLeftSide() : runner.ObstacleCheck.CheckRightSide());
+            if (blocked) continue;
+            (Ahead kind, float distance) look = Look(LaneX(target), at, reach);
+            float score = look.kind == Ahead.Block ? look.distance : reach + (look.kind == Ahead.Clear ? 10f : 0f);
+            if (score > best) { best = score; bestSide = side; }
+        }
+        if (bestSide == 0) return;
+        lastMove = Time.TimeSinceSceneLoad;
+        movesDone++;
+        InputController? input = InputController.Static;
+        if (bestSide < 0)
+        {
+            if (input is not null) input.swipeLeft = true;
+            runner.LeftSideMoving();
+        }
+        else
+        {
+            if (input is not null) input.swipeRight = true;
+            runner.RightSideMoving();
+        }
+    }
+
+    /// <summary>What stands first in a lane ahead, and how far away its near face is.</summary>
+    private (Ahead, float) Look(float x, Vector3 at, float reach)
+    {
+        float startZ = at.Z + 0.5f;
+        bool low = Physics.Raycast(new Vector3(x, 0.4f, startZ), Vector3.UnitZ, reach, out RaycastHit lowHit, hitTriggers: true);
+        bool high = Physics.Raycast(new Vector3(x, 1.6f, startZ), Vector3.UnitZ, reach, out RaycastHit highHit, hitTriggers: true);
+        low &= Harmful(lowHit);
+        high &= Harmful(highHit);
+        if (!low && !high) return (Ahead.Clear, reach);
+        if (low && high && MathF.Abs(lowHit.Distance - highHit.Distance) < 3f) return (Ahead.Block, MathF.Min(lowHit.Distance, highHit.Distance));
+        if (low && (!high || lowHit.Distance < highHit.Distance))
+        {
+            // Barrels and pots are better passed by than smashed into.
+            if (lowHit.Object.TagContains("Barrel") || lowHit.Object.TagContains("Pots")) return (Ahead.Block, lowHit.Distance);
+            return (Ahead.Low, lowHit.Distance);
+        }
+        return (Ahead.High, highHit.Distance);
+    }
+
+    private static bool Harmful(in RaycastHit hit)
+    {
+        if (hit.Collider is null) return false;
+        SceneObject o = hit.Object;
+        return o.TagContains("Obstacle") || o.TagContains("Barrel") || o.TagContains("Pots");
+    }
+
+    /// <summary>Swipes left, right and up, a second apart, while the tutorial waits for them.</summary>
+    private bool WalkTutorial(InputController? input)
+    {
+        if (tutorial is null || !tutorial.showTuto || !tutorial.IsActiveAndEnabled || input is null || runner is null) return false;
+        float now = Time.TimeSinceSceneLoad;
+        if (now - lastTutorialSwipe < 1f) return true;
+        lastTutorialSwipe = now;
+        if (tutorial.swipeLeft)
+        {
+            input.swipeLeft = true;
+            runner.LeftSideMoving();
+        }
+        else if (tutorial.swipeRight)
+        {
+            input.swipeRight = true;
+            runner.RightSideMoving();
+        }
+        else if (tutorial.swipeUp)
+        {
+            input.swipeUp = true;
+            input.isJump = true;
+        }
+        return true;
+    }
+}
