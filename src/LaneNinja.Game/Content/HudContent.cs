@@ -1,23 +1,54 @@
 using System.Numerics;
 using LaneNinja.Engine;
 using LaneNinja.Game.Hud;
+using LaneNinja.Game.Run;
 
 namespace LaneNinja.Game.Content;
 
-/// <summary>The run's on-screen layer: the HUD, the count-down and the swipe tutorial.</summary>
+/// <summary>
+/// The run's on-screen layer: the HUD with its labels, bars and banners; the pause, continue, not-enough-coins,
+/// end-of-run and loading panels; the count-down and the swipe tutorial. Layout in 540 x 960 reference units.
+/// </summary>
 public static class HudContent
 {
     /// <summary>Count-down pictures, painted by the host: three, two, one, go.</summary>
     public static readonly string[] CountDownPictures = ["count3", "count2", "count1", "countGo"];
+
+    /// <summary>Seconds the player has to take the continue offer.</summary>
+    public const float ContinueSeconds = 5f;
+
+    public static readonly Rgba Ink = new(255, 250, 240);
+    public static readonly Rgba Gold = new(255, 206, 64);
+    public static readonly Rgba Pill = new(16, 20, 36, 170);
+    public static readonly Rgba Dim = new(8, 10, 20, 170);
+    public static readonly Rgba Card = new(30, 36, 64, 240);
+    public static readonly Rgba Accept = new(64, 176, 96);
+    public static readonly Rgba Neutral = new(70, 96, 170);
+    public static readonly Rgba Warn = new(200, 70, 60);
 
     public static SceneObject Build(Scene scene)
     {
         SceneObject canvas = scene.CreateObject("Canvas");
         Stretch(canvas.AddComponent<UiPanel>());
 
-        SceneObject hud = scene.CreateObject("HUD", canvas);
-        Stretch(hud.AddComponent<UiPanel>());
-        hud.SetActive(false);
+        SceneObject ingame = scene.CreateObject("IngameUI", canvas);
+        Stretch(ingame.AddComponent<UiPanel>());
+        AnimationController hudAnim = ingame.AddComponent<AnimationController>();
+        hudAnim.Graph = HudGraph();
+        Kiv_IngameUiControl hud = ingame.AddComponent<Kiv_IngameUiControl>();
+        hud.InGameAnimator = hudAnim;
+        ProgressBar bars = ingame.AddComponent<ProgressBar>();
+
+        SceneObject hudPanel = Panel(scene, ingame, "HUD", Vector2.Zero, Vector2.Zero, new Rgba(0, 0, 0, 0));
+        hud.HUD = hudPanel;
+        BuildHud(scene, hudPanel, hud, bars);
+        hudPanel.SetActive(false);
+
+        hud.ResumeMenuParent = PausePanel(scene, ingame, hud);
+        hud.continueScreen = ContinuePanel(scene, ingame, hud, hudAnim);
+        hud.unSufficentCoins = NotEnoughPanel(scene, ingame, hud);
+        hud.GameEndMenuParent = EndPanel(scene, ingame, hud);
+        hud.loadingParent = LoadingPanel(scene, canvas);
 
         SceneObject countDown = scene.CreateObject("CountDown", canvas);
         UiImage picture = countDown.AddComponent<UiImage>();
@@ -25,26 +56,10 @@ public static class HudContent
         picture.Position = new Vector2(0f, -120f);
         CountDown cd = countDown.AddComponent<CountDown>();
         cd.CountDownTextures = (string[])CountDownPictures.Clone();
-        cd.hudParent = hud;
+        cd.hudParent = hudPanel;
         countDown.SetActive(false);
 
-        SceneObject tutorialParent = scene.CreateObject("TutorialParent", canvas);
-        Stretch(tutorialParent.AddComponent<UiPanel>());
-        SceneObject infoObj = scene.CreateObject("swipeInfo", tutorialParent);
-        UiText info = infoObj.AddComponent<UiText>();
-        info.Anchor = new Vector2(0.5f, 0.32f);
-        info.Size = new Vector2(500f, 60f);
-        info.FontSize = 44f;
-        info.Color = new Rgba(255, 248, 230);
-        Tutorials tutorials = tutorialParent.AddComponent<Tutorials>();
-        tutorials.swipeInfo = info;
-        tutorials.tutorialParent = tutorialParent;
-        tutorials.hud = hud;
-        tutorials.swipeLeft_Obj = Hint(scene, tutorialParent, "swipeLeft_Obj", "swipeLeft");
-        tutorials.swiperight_Obj = Hint(scene, tutorialParent, "swiperight_Obj", "swipeRight");
-        tutorials.swipeUp_Obj = Hint(scene, tutorialParent, "swipeUp_Obj", "swipeUp");
-        tutorials.swipeDown_Obj = Hint(scene, tutorialParent, "swipeDown_Obj", "swipeDown");
-        tutorialParent.SetActive(false);
+        SceneObject tutorialParent = Tutorial(scene, canvas, hudPanel);
 
         RunIntro intro = canvas.AddComponent<RunIntro>();
         intro.countDown = countDown;
@@ -52,20 +67,256 @@ public static class HudContent
         return canvas;
     }
 
-    private static void Stretch(UiElement e)
+    /// <summary>
+    /// The HUD's own controller: the continue offer counts down on "CountinueBoXMoving" and ends in "finish";
+    /// collected coins punch the counter on "coinPunch".
+    /// </summary>
+    public static AnimationGraph HudGraph() =>
+        new AnimationGraph()
+            .State("Idle", 1f, loop: true)
+            .State("CoinPunch", 0.25f, then: "Idle")
+            .State("CountinueBoXMoving", ContinueSeconds, then: "finish")
+            .State("finish", 1f)
+            .On("CountinueBoXMoving", null, "CountinueBoXMoving", allowSelf: true)
+            .On("coinPunch", "Idle", "CoinPunch")
+            .On("coinPunch", "CoinPunch", "CoinPunch")
+            .On("coinPunch", "finish", "CoinPunch");
+
+    private static AnimationGraph BannerGraph(string show, string hide) =>
+        new AnimationGraph()
+            .State("Hidden", 1f, loop: true)
+            .State("Shown", 1f, loop: true)
+            .On(show, null, "Shown")
+            .On(hide, null, "Hidden");
+
+    private static void BuildHud(Scene scene, SceneObject hudPanel, Kiv_IngameUiControl hud, ProgressBar bars)
     {
-        e.Size = Vector2.Zero;
-        e.Anchor = new Vector2(0.5f, 0.5f);
+        SceneObject coins = Panel(scene, hudPanel, "CoinsPill", new Vector2(16, 16), new Vector2(172, 56), Pill, anchor: new(0, 0), pivot: new(0, 0));
+        Image(scene, coins, "CoinIcon", "coin", new Vector2(10, 0), new Vector2(40, 40), anchor: new(0, 0.5f), pivot: new(0, 0.5f));
+        hud.coinsCountText = Text(scene, coins, "coinsCountText", "000", 34, Gold, new Vector2(-14, 0), new Vector2(110, 50), UiAlign.Right, anchor: new(1, 0.5f), pivot: new(1, 0.5f));
+
+        SceneObject dist = Panel(scene, hudPanel, "DistancePill", new Vector2(-16, 16), new Vector2(200, 56), Pill, anchor: new(1, 0), pivot: new(1, 0));
+        hud.distanceCountText = Text(scene, dist, "distanceCountText", "000000", 34, Ink, new Vector2(-14, 0), new Vector2(180, 50), UiAlign.Right, anchor: new(1, 0.5f), pivot: new(1, 0.5f));
+        hud.multiplierCountText = Text(scene, hudPanel, "multiplierCountText", "x 1", 28, Gold, new Vector2(-18, 78), new Vector2(120, 36), UiAlign.Right, anchor: new(1, 0), pivot: new(1, 0));
+
+        Button(scene, hudPanel, "Pause", "", new Vector2(0, 16), new Vector2(64, 64), Pill, hud.OnButtonClick, anchor: new(0.5f, 0), pivot: new(0.5f, 0), picture: "pause");
+        SceneObject throwButton = Button(scene, hudPanel, "Throw", "", new Vector2(-24, -28), new Vector2(104, 104), Pill, null, anchor: new(1, 1), pivot: new(1, 1), picture: "shuriken");
+        throwButton.GetComponent<UiButton>()!.OnPress = _ => InputController.Static?.ThrowShuriken();
+
+        (hud.magnetIndicator, bars.magnetProgressBar) = Indicator(scene, hudPanel, "magnetIndicator", "magnet", 0);
+        (hud.multiplierIndicator, bars.multiplierProgressBar) = Indicator(scene, hudPanel, "multiplierIndicator", "multiplier", 1);
+        (hud.playerInFlyIndicator, bars.flyModeProgressBar) = Indicator(scene, hudPanel, "playerInFlyIndicator", "jetpack", 2);
+        (hud.playerInJumpIndicator, bars.jumpModeProgressbar) = Indicator(scene, hudPanel, "playerInJumpIndicator", "shoe", 3);
+
+        SceneObject banner = Panel(scene, hudPanel, "PowerUpBanner", new Vector2(-700, 0), new Vector2(360, 64), new Rgba(255, 196, 40, 235), anchor: new(0.5f, 0.24f));
+        hud.powerUpIndicatorText = Text(scene, banner, "powerUpIndicatorText", "", 34, new Rgba(40, 24, 8), Vector2.Zero, new Vector2(340, 60));
+        hud.powerIndicatorAnim = Slide(banner, BannerGraph("ShowPowerUp", "HidePowerUps"), new Vector2(-700, 0), Vector2.Zero);
+
+        SceneObject best = Panel(scene, hudPanel, "BestBanner", new Vector2(700, 0), new Vector2(300, 60), Card, anchor: new(0.5f, 0.32f));
+        Text(scene, best, "BestLabel", "BEST", 26, Gold, new Vector2(18, 0), new Vector2(90, 50), UiAlign.Left, anchor: new(0, 0.5f), pivot: new(0, 0.5f));
+        hud.highestScoreText = Text(scene, best, "highestScoreText", "0", 34, Ink, new Vector2(-18, 0), new Vector2(180, 50), UiAlign.Right, anchor: new(1, 0.5f), pivot: new(1, 0.5f));
+        hud.highestScoreAnim = Slide(best, BannerGraph("ShowHighestScore", "HideHighestScore"), new Vector2(700, 0), Vector2.Zero);
+
+        SceneObject notice = Panel(scene, hudPanel, "missionCompletedIndicator", new Vector2(0, -140), new Vector2(460, 64), new Rgba(40, 150, 90, 240), anchor: new(0.5f, 0), pivot: new(0.5f, 0));
+        hud.missionCompletedIndicator = notice;
+        hud.missionCompletedText = Text(scene, notice, "missionCompletedText", "", 28, Ink, Vector2.Zero, new Vector2(440, 60));
+        AnimationGraph noticeGraph = new AnimationGraph()
+            .State("Hidden", 1f, loop: true)
+            .State("Shown", 1f, loop: true)
+            .On("NewPosition", null, "Shown", allowSelf: true)
+            .On("Previous", null, "Hidden");
+        hud.moveIndicatorAnim = Slide(notice, noticeGraph, new Vector2(0, -140), new Vector2(0, 96));
+    }
+
+    private static (SceneObject, UiImage) Indicator(Scene scene, SceneObject parent, string name, string icon, int row)
+    {
+        SceneObject o = Panel(scene, parent, name, new Vector2(16, 96 + row * 52), new Vector2(188, 44), Pill, anchor: new(0, 0), pivot: new(0, 0));
+        Image(scene, o, name + "Icon", icon, new Vector2(6, 0), new Vector2(36, 36), anchor: new(0, 0.5f), pivot: new(0, 0.5f));
+        Image(scene, o, name + "Track", "", new Vector2(50, 0), new Vector2(126, 14), anchor: new(0, 0.5f), pivot: new(0, 0.5f), color: new Rgba(255, 255, 255, 60));
+        UiImage bar = Image(scene, o, name + "Bar", "bar", new Vector2(50, 0), new Vector2(126, 14), anchor: new(0, 0.5f), pivot: new(0, 0.5f), color: Gold)
+            .GetComponent<UiImage>()!;
+        o.SetActive(false);
+        return (o, bar);
+    }
+
+    private static SceneObject PausePanel(Scene scene, SceneObject parent, Kiv_IngameUiControl hud)
+    {
+        SceneObject dim = Panel(scene, parent, "ResumeMenuParent", Vector2.Zero, Vector2.Zero, Dim);
+        SceneObject card = Panel(scene, dim, "PauseCard", Vector2.Zero, new Vector2(380, 420), Card, roundness: 0.12f);
+        Text(scene, card, "PausedTitle", "PAUSED", 52, Ink, new Vector2(0, 60), new Vector2(340, 70), anchor: new(0.5f, 0));
+        Button(scene, card, "Resume", "RESUME", new Vector2(0, -40), new Vector2(280, 70), Accept, hud.OnButtonClick);
+        Button(scene, card, "Restart", "RESTART", new Vector2(0, 50), new Vector2(280, 70), Neutral, hud.OnButtonClick);
+        Button(scene, card, "Home", "HOME", new Vector2(0, 140), new Vector2(280, 70), Neutral, hud.OnButtonClick);
+        dim.SetActive(false);
+        return dim;
+    }
+
+    private static SceneObject ContinuePanel(Scene scene, SceneObject parent, Kiv_IngameUiControl hud, AnimationController hudAnim)
+    {
+        SceneObject dim = Panel(scene, parent, "continueScreen", Vector2.Zero, Vector2.Zero, Dim);
+        SceneObject card = Panel(scene, dim, "ContinueCard", Vector2.Zero, new Vector2(400, 480), Card, roundness: 0.12f);
+        Text(scene, card, "ContinueTitle", "CONTINUE?", 48, Ink, new Vector2(0, 56), new Vector2(360, 64), anchor: new(0.5f, 0));
+        SceneObject ringObj = Image(scene, card, "ContinueRing", "ring", new Vector2(0, -50), new Vector2(150, 150), color: Gold);
+        UiText secs = Text(scene, card, "ContinueSeconds", "5", 60, Ink, new Vector2(0, -50), new Vector2(150, 80));
+        ContinueTimer timer = card.AddComponent<ContinueTimer>();
+        timer.animator = hudAnim;
+        timer.ring = ringObj.GetComponent<UiImage>();
+        timer.seconds = secs;
+        SceneObject yes = Button(scene, card, "YesBtn", "", new Vector2(0, 90), new Vector2(300, 76), Accept, hud.OnButtonClick);
+        Image(scene, yes, "YesCoin", "coin", new Vector2(-70, 0), new Vector2(40, 40));
+        hud.cointinueCost = Text(scene, yes, "cointinueCost", "500", 38, Ink, new Vector2(30, 0), new Vector2(160, 60));
+        Text(scene, card, "WalletLabel", "YOU HAVE", 22, new Rgba(200, 206, 230), new Vector2(-50, 175), new Vector2(140, 36));
+        hud.totalCoinsAtContinueScreen = Text(scene, card, "totalCoinsAtContinueScreen", "0", 28, Gold, new Vector2(70, 175), new Vector2(140, 36), UiAlign.Left);
+        dim.SetActive(false);
+        return dim;
+    }
+
+    private static SceneObject NotEnoughPanel(Scene scene, SceneObject parent, Kiv_IngameUiControl hud)
+    {
+        SceneObject dim = Panel(scene, parent, "unSufficentCoins", Vector2.Zero, Vector2.Zero, Dim);
+        SceneObject card = Panel(scene, dim, "NotEnoughCard", Vector2.Zero, new Vector2(400, 300), Card, roundness: 0.12f);
+        Text(scene, card, "NotEnoughTitle", "NOT ENOUGH COINS", 36, Warn.Scale(1.3f), new Vector2(0, -60), new Vector2(380, 60));
+        Button(scene, card, "Okay", "OKAY", new Vector2(0, 60), new Vector2(240, 70), Neutral, hud.OnButtonClick);
+        dim.SetActive(false);
+        return dim;
+    }
+
+    private static SceneObject EndPanel(Scene scene, SceneObject parent, Kiv_IngameUiControl hud)
+    {
+        SceneObject dim = Panel(scene, parent, "GameEndMenuParent", Vector2.Zero, Vector2.Zero, Dim);
+        SceneObject card = Panel(scene, dim, "EndCard", new Vector2(0, -40), new Vector2(440, 560), Card, roundness: 0.1f);
+        Text(scene, card, "EndTitle", "RUN OVER", 54, Ink, new Vector2(0, 56), new Vector2(400, 70), anchor: new(0.5f, 0));
+        GameEnd end = dim.AddComponent<GameEnd>();
+        Text(scene, card, "ScoreLabel", "SCORE", 26, new Rgba(200, 206, 230), new Vector2(0, -150), new Vector2(300, 36));
+        end.finalScore = Text(scene, card, "finalScore", "0", 64, Ink, new Vector2(0, -100), new Vector2(380, 70));
+        Text(scene, card, "CoinsLabel", "COINS", 26, new Rgba(200, 206, 230), new Vector2(-100, -30), new Vector2(160, 36));
+        end.finalCoins = Text(scene, card, "finalCoins", "0", 44, Gold, new Vector2(-100, 12), new Vector2(180, 56));
+        Text(scene, card, "BestLabel", "BEST", 26, new Rgba(200, 206, 230), new Vector2(100, -30), new Vector2(160, 36));
+        end.bestScore = Text(scene, card, "bestScore", "0", 44, Ink, new Vector2(100, 12), new Vector2(180, 56));
+        SceneObject badge = Panel(scene, card, "newBestScore_Image", new Vector2(0, 64), new Vector2(220, 44), new Rgba(255, 196, 40), roundness: 0.5f);
+        Text(scene, badge, "NewBestText", "NEW BEST!", 28, new Rgba(60, 30, 0), Vector2.Zero, new Vector2(210, 40));
+        badge.SetActive(false);
+        end.newBestScore_Image = badge;
+        SceneObject buttons = Panel(scene, card, "buttonGroup", new Vector2(0, 190), new Vector2(420, 150), new Rgba(0, 0, 0, 0));
+        Button(scene, buttons, "Restart", "PLAY AGAIN", new Vector2(0, -34), new Vector2(300, 70), Accept, hud.OnButtonClick);
+        Button(scene, buttons, "Home", "HOME", new Vector2(-159, 46), new Vector2(96, 56), Neutral, hud.OnButtonClick);
+        Button(scene, buttons, "FbShare", "SHARE", new Vector2(-53, 46), new Vector2(96, 56), Neutral, hud.OnButtonClick);
+        Button(scene, buttons, "FbLike", "LIKE", new Vector2(53, 46), new Vector2(96, 56), Neutral, hud.OnButtonClick);
+        Button(scene, buttons, "LeaderBoard", "", new Vector2(159, 46), new Vector2(96, 56), Neutral, hud.OnButtonClick, picture: "trophy");
+        end.buttonGroup = buttons;
+        dim.SetActive(false);
+        return dim;
+    }
+
+    private static SceneObject LoadingPanel(Scene scene, SceneObject parent)
+    {
+        SceneObject panel = Panel(scene, parent, "loadingParent", Vector2.Zero, Vector2.Zero, new Rgba(14, 16, 30));
+        Text(scene, panel, "LoadingText", "LOADING", 44, Ink, new Vector2(0, -30), new Vector2(400, 60));
+        Image(scene, panel, "LoadingTrack", "", new Vector2(0, 40), new Vector2(320, 16), color: new Rgba(255, 255, 255, 50));
+        LoadingScreen loading = panel.AddComponent<LoadingScreen>();
+        loading.progress = Image(scene, panel, "LoadingBar", "bar", new Vector2(0, 40), new Vector2(320, 16), color: Gold).GetComponent<UiImage>();
+        loading.sceneName = GameplayScene.Name;
+        panel.SetActive(false);
+        return panel;
+    }
+
+    private static SceneObject Tutorial(Scene scene, SceneObject canvas, SceneObject hudPanel)
+    {
+        SceneObject tutorialParent = scene.CreateObject("TutorialParent", canvas);
+        Stretch(tutorialParent.AddComponent<UiPanel>());
+        UiText info = Text(scene, tutorialParent, "swipeInfo", "", 44, Ink, Vector2.Zero, new Vector2(500, 60), anchor: new(0.5f, 0.3f));
+        Tutorials tutorials = tutorialParent.AddComponent<Tutorials>();
+        tutorials.swipeInfo = info;
+        tutorials.tutorialParent = tutorialParent;
+        tutorials.hud = hudPanel;
+        tutorials.swipeLeft_Obj = Hint(scene, tutorialParent, "swipeLeft_Obj", "swipeLeft");
+        tutorials.swiperight_Obj = Hint(scene, tutorialParent, "swiperight_Obj", "swipeRight");
+        tutorials.swipeUp_Obj = Hint(scene, tutorialParent, "swipeUp_Obj", "swipeUp");
+        tutorials.swipeDown_Obj = Hint(scene, tutorialParent, "swipeDown_Obj", "swipeDown");
+        tutorialParent.SetActive(false);
+        return tutorialParent;
     }
 
     private static SceneObject Hint(Scene scene, SceneObject parent, string name, string picture)
     {
-        SceneObject o = scene.CreateObject(name, parent);
-        UiImage image = o.AddComponent<UiImage>();
-        image.Picture = picture;
-        image.Size = new Vector2(260f, 260f);
-        image.Anchor = new Vector2(0.5f, 0.55f);
+        SceneObject o = Image(scene, parent, name, picture, Vector2.Zero, new Vector2(260, 260), anchor: new(0.5f, 0.55f));
         o.SetActive(false);
+        return o;
+    }
+
+    private static AnimationController Slide(SceneObject target, AnimationGraph graph, Vector2 hidden, Vector2 shown)
+    {
+        AnimationController anim = target.AddComponent<AnimationController>();
+        anim.Graph = graph;
+        UiSlide slide = target.AddComponent<UiSlide>();
+        slide.animator = anim;
+        slide.element = target.GetComponent<UiPanel>();
+        slide.hiddenPosition = hidden;
+        slide.shownPosition = shown;
+        return anim;
+    }
+
+    // ---- element builders ----
+
+    private static void Stretch(UiElement e) => e.Size = Vector2.Zero;
+
+    private static SceneObject Panel(Scene scene, SceneObject parent, string name, Vector2 position, Vector2 size, Rgba color,
+        Vector2? anchor = null, Vector2? pivot = null, float roundness = 0.3f)
+    {
+        SceneObject o = scene.CreateObject(name, parent);
+        UiPanel p = o.AddComponent<UiPanel>();
+        p.Position = position;
+        p.Size = size;
+        p.Color = color;
+        p.Roundness = roundness;
+        p.Anchor = anchor ?? new Vector2(0.5f, 0.5f);
+        p.Pivot = pivot ?? new Vector2(0.5f, 0.5f);
+        return o;
+    }
+
+    private static UiText Text(Scene scene, SceneObject parent, string name, string text, float size, Rgba color, Vector2 position, Vector2 box,
+        UiAlign align = UiAlign.Center, Vector2? anchor = null, Vector2? pivot = null)
+    {
+        SceneObject o = scene.CreateObject(name, parent);
+        UiText t = o.AddComponent<UiText>();
+        t.Text = text;
+        t.FontSize = size;
+        t.Color = color;
+        t.Align = align;
+        t.Position = position;
+        t.Size = box;
+        t.Anchor = anchor ?? new Vector2(0.5f, 0.5f);
+        t.Pivot = pivot ?? new Vector2(0.5f, 0.5f);
+        return t;
+    }
+
+    private static SceneObject Image(Scene scene, SceneObject parent, string name, string picture, Vector2 position, Vector2 size,
+        Vector2? anchor = null, Vector2? pivot = null, Rgba? color = null)
+    {
+        SceneObject o = scene.CreateObject(name, parent);
+        UiImage i = o.AddComponent<UiImage>();
+        i.Picture = picture;
+        i.Position = position;
+        i.Size = size;
+        i.Color = color ?? new Rgba(255, 255, 255);
+        i.Anchor = anchor ?? new Vector2(0.5f, 0.5f);
+        i.Pivot = pivot ?? new Vector2(0.5f, 0.5f);
+        return o;
+    }
+
+    private static SceneObject Button(Scene scene, SceneObject parent, string buttonName, string label, Vector2 position, Vector2 size, Rgba color,
+        Action<string>? onClick, Vector2? anchor = null, Vector2? pivot = null, string picture = "")
+    {
+        SceneObject o = Panel(scene, parent, buttonName + "Button", position, size, color, anchor, pivot, roundness: 0.35f);
+        UiButton b = o.AddComponent<UiButton>();
+        b.ButtonName = buttonName;
+        b.Position = position;
+        b.Size = size;
+        b.Anchor = anchor ?? new Vector2(0.5f, 0.5f);
+        b.Pivot = pivot ?? new Vector2(0.5f, 0.5f);
+        b.OnClick = onClick;
+        if (label.Length > 0) Text(scene, o, buttonName + "Label", label, MathF.Min(34f, size.Y * 0.5f), Ink, Vector2.Zero, size);
+        if (picture.Length > 0) Image(scene, o, buttonName + "Picture", picture, Vector2.Zero, size * 0.7f);
         return o;
     }
 }

@@ -13,6 +13,9 @@ public sealed class SoundController : Component
     /// <summary>The jet pack's engine hum, silent until a flight starts.</summary>
     public AudioSource? jetPackSound;
 
+    /// <summary>The rattle of coins counting up on the end-of-run screen.</summary>
+    public AudioSource? coinsCount;
+
     private int voice = 1_000_000;
 
     protected override void Awake() => Static = this;

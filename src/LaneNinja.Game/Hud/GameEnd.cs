@@ -1,0 +1,121 @@
+using System.Globalization;
+using LaneNinja.Engine;
+using LaneNinja.Game.Menus;
+
+namespace LaneNinja.Game.Hud;
+
+/// <summary>
+/// The end-of-run screen: banks the run's coins, keeps the best distance, then counts the figures up one after
+/// the other and shows the buttons.
+/// </summary>
+public sealed class GameEnd : Component
+{
+    public const float Approach = 0.2f;
+
+    public float TargetCoisCount;
+    public float toreachCoins;
+    public float toreachDistance;
+    public float toreachBestScore;
+    public float valueForDistance;
+    public float valueForCoins;
+    public UiText? finalScore;
+    public UiText? bestScore;
+    public UiText? finalCoins;
+    public SceneObject? newBestScore_Image;
+    public SceneObject? buttonGroup;
+    public static event EventHandler? showAds;
+    public static event EventHandler? silentScoreUpload;
+    public endMenuStates currentState = endMenuStates.none;
+
+    private static Kiv_IngameUiControl? Hud => Kiv_IngameUiControl.Static;
+
+    private static string Whole(float v) =>
+        ((long)Math.Round(v, MidpointRounding.ToEven)).ToString(CultureInfo.InvariantCulture);
+
+    private static void Show(UiText? label, string text)
+    {
+        if (label is not null) label.Text = text;
+    }
+
+    protected override void Start()
+    {
+        TotalCoins();
+        FinalScoreCount();
+        BestScore();
+        buttonGroup?.SetActive(false);
+        currentState = endMenuStates.DistanceCount;
+        Show(finalCoins, "0");
+        Show(finalScore, "0");
+        foreach (SceneObject o in Scene.FindAllWithTag("Destroy")) Destroy(o, 1f);
+    }
+
+    public void TotalCoins()
+    {
+        TargetCoisCount = Hud?.inGameCoinCount ?? 0;
+        toreachCoins = TargetCoisCount;
+        long sum = (long)Prefs.GetInt("TotalCoins", 0) + (long)TargetCoisCount;
+        // A wallet that would pass the largest stored whole number keeps the largest instead of wrapping negative.
+        Prefs.SetInt("TotalCoins", (int)Math.Clamp(sum, int.MinValue, int.MaxValue));
+    }
+
+    public void FinalScoreCount() => toreachDistance = Hud?.inGameDistance ?? 0f;
+
+    public void BestScore()
+    {
+        float best = Prefs.GetFloat("BestDistance", 0f);
+        toreachBestScore = (float)Math.Round(best, MidpointRounding.ToEven);
+        float run = Hud?.inGameDistance ?? 0f;
+        if (best < run)
+        {
+            newBestScore_Image?.SetActive(true);
+            toreachBestScore = run;
+            Prefs.SetFloat("BestDistance", run);
+        }
+        Show(bestScore, Whole(Prefs.GetFloat("BestDistance", 0f)));
+        silentScoreUpload?.Invoke(null, EventArgs.Empty);
+    }
+
+    protected override void Update()
+    {
+        switch (currentState)
+        {
+            case endMenuStates.DistanceCount:
+                valueForDistance = Mathx.Lerp(valueForDistance, toreachDistance, Approach);
+                Show(finalScore, Whole(valueForDistance));
+                if (toreachDistance - valueForDistance < 1f)
+                {
+                    Show(finalScore, Whole(toreachDistance));
+                    currentState = endMenuStates.coinCount;
+                }
+                break;
+            case endMenuStates.coinCount:
+                valueForCoins = Mathx.Lerp(valueForCoins, toreachCoins, Approach);
+                Show(finalCoins, Whole(valueForCoins));
+                if (toreachCoins - valueForCoins < 1f)
+                {
+                    Show(finalCoins, Whole(toreachCoins));
+                    currentState = endMenuStates.BestScoreCount;
+                }
+                break;
+            case endMenuStates.BestScoreCount:
+                Show(bestScore, Whole(toreachBestScore));
+                currentState = endMenuStates.showButtons;
+                break;
+            case endMenuStates.showButtons:
+                showButtons();
+                currentState = endMenuStates.none;
+                break;
+        }
+    }
+
+    public void showButtons()
+    {
+        if (SoundController.Static?.coinsCount is AudioSource counting) counting.Enabled = false;
+        buttonGroup?.SetActive(true);
+        Invoke(nameof(showadd), 1.4f);
+    }
+
+    public void showadd() => showAds?.Invoke(null, EventArgs.Empty);
+
+    public void ChangeScoreCount(int newScoreCount) => Show(finalScore, newScoreCount.ToString(CultureInfo.InvariantCulture));
+}
