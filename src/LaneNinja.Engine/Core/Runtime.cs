@@ -19,7 +19,14 @@ public sealed class Runtime : IDisposable
         Visibility = new VisibilityTracker(this);
         Ui = new UiSystem(this);
         Scene = new Scene(this);
+        Current = this;
     }
+
+    /// <summary>
+    /// The engine that ran a frame last (or was made last): what class-wide lookups such as a service's
+    /// instance search when nothing holds a scene for them.
+    /// </summary>
+    public static Runtime? Current { get; private set; }
 
     public GameClock Clock { get; } = new();
     public InputState Input { get; } = new();
@@ -77,6 +84,7 @@ public sealed class Runtime : IDisposable
 
     public void RunFrame()
     {
+        Current = this;
         double frameStart = Clock.Time;
         int steps = Clock.BeginFrame();
         Scene.RunPendingStarts();

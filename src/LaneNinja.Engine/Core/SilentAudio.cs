@@ -1,9 +1,9 @@
 namespace LaneNinja.Engine;
 
-/// <summary>Audio output that plays nothing (headless runs, machines without a sound device).</summary>
+/// <summary>No sound at all: headless runs and machines without an audio device.</summary>
 public sealed class SilentAudio : IAudioOutput
 {
-    public void Play(string clip, float volume, bool loop, int voice) { }
+    public void Play(AudioClip clip, float volume, bool loop, int voice, bool mix) { }
 
     public void Stop(int voice) { }
 

@@ -33,22 +33,47 @@ public static class GameplayScene
         controllerObj.AddComponent<AdsManager>();
         controllerObj.AddComponent<InputController>();
 
+        SceneObject canvas = HudContent.Build(scene);
+        Sound(scene, canvas);
+    }
+
+    private static void Sound(Scene scene, SceneObject canvas)
+    {
         SceneObject soundObj = scene.CreateObject("SoundController");
         SoundController sound = soundObj.AddComponent<SoundController>();
-        SceneObject music = scene.CreateObject("bgSound", soundObj);
-        sound.bgSound = music.AddComponent<AudioSource>();
-        sound.bgSound.Clip = "bgMusic";
-        sound.bgSound.Loop = true;
-        sound.bgSound.Volume = 0.5f;
-        sound.bgSound.PlayOnEnable = true;
-        SceneObject jet = scene.CreateObject("jetPackSound", soundObj);
-        sound.jetPackSound = jet.AddComponent<AudioSource>();
-        sound.jetPackSound.Clip = "jetPack";
-        sound.jetPackSound.Loop = true;
-        sound.jetPackSound.Volume = 0f;
-        sound.jetPackSound.PlayOnEnable = true;
+        soundObj.AddComponent<takeScreenShot>();
+        foreach (AudioClip clip in SoundBank.Named())
+        {
+            sound.Clips.Add(clip);
+            sound.ClipsName.Add(clip.Name);
+        }
+        sound.audioSources.Add(Channel(scene, soundObj, "Channel1", null, 1f));
+        sound.audioSources.Add(Channel(scene, soundObj, "Channel2", null, 1f));
+        sound.bgSound = Channel(scene, soundObj, "bgSound", SoundBank.Music, 0.45f, loop: true);
+        sound.jetPackSound = Channel(scene, soundObj, "jetPackSound", SoundBank.JetPack, 0f, loop: true);
+        sound.coinSoundSource = Channel(scene, soundObj, "coinSoundSource", null, 0.8f);
+        sound.coinSound = SoundBank.Coin;
+        // The count-up rattle lives on the end-of-run screen: it starts when the screen opens.
+        SceneObject? endScreen = canvas.FindChild("IngameUI")?.FindChild("GameEndMenuParent");
+        if (endScreen is not null)
+        {
+            AudioSource counting = endScreen.AddComponent<AudioSource>();
+            counting.Clip = SoundBank.CoinsCount;
+            counting.Loop = true;
+            counting.Volume = 0.6f;
+            counting.PlayOnEnable = true;
+            sound.coinsCount = counting;
+        }
+    }
 
-        HudContent.Build(scene);
+    private static AudioSource Channel(Scene scene, SceneObject parent, string name, AudioClip? clip, float volume, bool loop = false)
+    {
+        AudioSource source = scene.CreateObject(name, parent).AddComponent<AudioSource>();
+        source.Clip = clip;
+        source.Volume = volume;
+        source.Loop = loop;
+        source.PlayOnEnable = clip is not null;
+        return source;
     }
 
     private static SceneObject Runner(Scene scene)

@@ -181,7 +181,7 @@ public sealed class Kiv_IngameUiControl : Component
                 sound?.playSoundFromName("Click");
                 break;
             case "Restart":
-                if (Random.Range(0, 11) >= 6) AdsManager.Instance?.ShowInterstitialAd();
+                if (Random.Range(0, 11) >= 6) AdsManager.Instance.ShowInterstitialAd();
                 Time.TimeScale = 1f;
                 if (GameEndMenuParent is not null) GameEndMenuParent.LocalScale = System.Numerics.Vector3.Zero;
                 continueScreen?.SetActive(false);
@@ -211,7 +211,7 @@ public sealed class Kiv_IngameUiControl : Component
 
     private void AcceptContinue()
     {
-        AdsManager.Instance?.ShowRewardedVideo();
+        AdsManager.Instance.ShowRewardedVideo();
         int wallet = Prefs.GetInt("TotalCoins", 0);
         Kiv_IngameUiControl self = Static ?? this;
         if (self.continueCoins <= wallet)

@@ -2,33 +2,56 @@ using LaneNinja.Engine;
 
 namespace LaneNinja.Game.Menus;
 
-/// <summary>Plays the game's sounds by name and owns the long-running sources (music, jet pack).</summary>
+/// <summary>
+/// Plays the game's sounds by name on two channels that take turns, and owns the dedicated channels of the
+/// music, the coin count-up, the jet pack and the coin pickup.
+/// </summary>
 public sealed class SoundController : Component
 {
     public static SoundController? Static;
 
-    /// <summary>Background music of the run.</summary>
+    public List<AudioSource> audioSources = new();
+    public List<AudioClip> Clips = new();
+    public List<string> ClipsName = new();
     public AudioSource? bgSound;
-
-    /// <summary>The jet pack's engine hum, silent until a flight starts.</summary>
-    public AudioSource? jetPackSound;
-
-    /// <summary>The rattle of coins counting up on the end-of-run screen.</summary>
     public AudioSource? coinsCount;
+    public AudioSource? jetPackSound;
+    public AudioSource? coinSoundSource;
+    public AudioClip? coinSound;
 
-    private int voice = 1_000_000;
+    private readonly HashSet<string> reportedMissing = new(StringComparer.Ordinal);
 
-    protected override void Awake() => Static = this;
+    protected override void Start() => Static = this;
 
-    protected override void OnEnable() => Static = this;
-
-    public void playCoinSound() => playSoundFromName("Coin");
-
-    public void playSoundFromName(string name)
+    public void playSoundFromName(string clipName)
     {
-        if (string.IsNullOrEmpty(name)) return;
-        // One-shot sounds rotate over a few voices so quick repeats overlap instead of cutting each other off.
-        voice = voice >= 1_000_007 ? 1_000_000 : voice + 1;
-        Runtime.Audio.Play(name, 1f, false, voice);
+        int i = ClipsName.IndexOf(clipName);
+        if (i < 0 || i >= Clips.Count)
+        {
+            // Every name the game asks for is in the list; say once if one ever is not, rather than fail.
+            if (reportedMissing.Add(clipName ?? "")) Log.Info($"sound: no clip named \"{clipName}\"");
+            return;
+        }
+        swithAudioSources(Clips[i]);
+    }
+
+    public void swithAudioSources(AudioClip clip)
+    {
+        if (audioSources.Count == 0) return;
+        if (audioSources.Count > 1 && audioSources[0].IsPlaying) audioSources[1].PlayOneShot(clip);
+        else audioSources[0].PlayOneShot(clip);
+    }
+
+    public void playCoinSound()
+    {
+        if (coinSoundSource is null || coinSound is null || coinSoundSource.IsPlaying) return;
+        coinSoundSource.PlayOneShot(coinSound);
+    }
+
+    public void StopSounds() => Owner.GetComponent<AudioSource>()?.Stop();
+
+    public void StopBG()
+    {
+        if (bgSound is not null) bgSound.Volume = 0f;
     }
 }

@@ -1,15 +1,12 @@
 using LaneNinja.Engine;
 using LaneNinja.Game.Platform;
+using Quillon;
 
 namespace LaneNinja.Game.OfferWalls;
 
 /// <summary>The scene's door to the advertising runtime.</summary>
-public sealed class AdsManager : Component
+public sealed class AdsManager : Singleton<AdsManager>
 {
-    public static AdsManager? Instance;
-
-    protected override void Awake() => Instance = this;
-
     private IAdRuntime Ads => Runtime.Services.Get<IAdRuntime>() ?? SetDefault();
 
     private IAdRuntime SetDefault()

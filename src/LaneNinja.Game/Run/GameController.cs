@@ -71,7 +71,7 @@ public sealed partial class GameController : Component
     {
         playerTransform = PlayerPosition;
         lastPlayerPosition = playerTransform?.Position.Z ?? 0f;
-        AdsManager.Instance?.ShowIronsourceBanner();
+        AdsManager.Instance.ShowIronsourceBanner();
     }
 
     protected override void Update()

@@ -1,0 +1,23 @@
+using LaneNinja.Engine;
+
+namespace LaneNinja.Game.Menus;
+
+/// <summary>The menu's current screen, shared by every menu screen and read by the back key.</summary>
+public sealed class MainMenuScreens : Component
+{
+    public enum MenuScreens
+    {
+        mainmenu = 0,
+        playerSelectionMenu = 1,
+        ControlselectionMenu = 2,
+        CredtsMenu = 3,
+        ByPopupMenu = 4,
+        UnSufficentCoinsMenu = 5,
+        LevelSelectionMenu = 6,
+        StoreMenu = 7,
+        InnAppmenu = 8,
+        Missions = 9,
+    }
+
+    public static MenuScreens currentScreen;
+}

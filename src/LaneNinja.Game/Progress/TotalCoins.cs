@@ -1,0 +1,94 @@
+using System.Globalization;
+using LaneNinja.Engine;
+using LaneNinja.Game.Menus;
+
+namespace LaneNinja.Game.Progress;
+
+/// <summary>
+/// The menu's coin wallet: the spendable balance (wallet plus the last mission reward) that purchases are tested
+/// against, the deductions, and the wallet label.
+/// </summary>
+public sealed class TotalCoins : Component
+{
+    public const int DeveloperCoins = 10000;
+
+    public SceneObject? MainMenuParent;
+    public SceneObject? LoadingMenuParent;
+    public SceneObject? PlayerSelectionParent;
+    public SceneObject? ControlselectionMenuParent;
+    public SceneObject? CredtsMenuParent;
+    public SceneObject? ByPopupMenuParent;
+    public SceneObject? UnSufficentCoinsMenuParent;
+    public SceneObject? LevelSelectionMenuParent;
+    public SceneObject? StoreMenuParent;
+    public SceneObject? InnAppMenuParent;
+    public SceneObject? UnsufficentCoinsForPlayerselectionMenu;
+    public static TotalCoins? Static;
+    public UiText? TotalCoinstext;
+    public int totalCoins;
+
+    protected override void Start()
+    {
+        UpdateCoins();
+        Static = this;
+    }
+
+    protected override void Update()
+    {
+        // Developer shortcuts only: a stray key on a desktop keyboard must not hand out coins or wipe progress.
+        if (Runtime.Services.Get<GameSettings>() is not { DeveloperKeys: true }) return;
+        if (Input.GetKeyDown(Key.P)) AddCoins(DeveloperCoins);
+        if (Input.GetKeyDown(Key.Q)) ClearCoins();
+    }
+
+    public void UpdateCoins()
+    {
+        long sum = (long)Prefs.GetInt("TotalCoins", 0) + Prefs.GetInt("AddMissionCoins", 0);
+        totalCoins = (int)Math.Clamp(sum, int.MinValue, int.MaxValue);
+        if (TotalCoinstext is not null)
+            TotalCoinstext.Text = Prefs.GetInt("TotalCoins", 0).ToString(CultureInfo.InvariantCulture);
+    }
+
+    public void AddCoins(int AddingCoins)
+    {
+        Prefs.SetInt("TotalCoins", Saturate((long)Prefs.GetInt("TotalCoins", 0) + AddingCoins));
+        UpdateCoins();
+    }
+
+    public void SubtractCoins(int SubtractingCoins)
+    {
+        Prefs.SetInt("TotalCoins", Saturate((long)Prefs.GetInt("TotalCoins", 0) - SubtractingCoins));
+        UpdateCoins();
+    }
+
+    // The wallet holds 32-bit amounts; past either end it stays at the end instead of wrapping round.
+    private static int Saturate(long v) => (int)Math.Clamp(v, int.MinValue, int.MaxValue);
+
+    public int getCoinCount() => Prefs.GetInt("TotalCoins", 0);
+
+    public void ClearCoins() => Prefs.DeleteAll();
+
+    public void OnButtonClic(string ButtonName)
+    {
+        if (ButtonName != "BuyCoins") return;
+        DeActive();
+        InnAppMenuParent?.SetActive(true);
+        MainMenuScreens.currentScreen = MainMenuScreens.MenuScreens.InnAppmenu;
+        SoundController.Static?.playSoundFromName("Click");
+    }
+
+    public void DeActive()
+    {
+        MainMenuParent?.SetActive(false);
+        LoadingMenuParent?.SetActive(false);
+        PlayerSelectionParent?.SetActive(false);
+        ControlselectionMenuParent?.SetActive(false);
+        CredtsMenuParent?.SetActive(false);
+        ByPopupMenuParent?.SetActive(false);
+        UnSufficentCoinsMenuParent?.SetActive(false);
+        LevelSelectionMenuParent?.SetActive(false);
+        StoreMenuParent?.SetActive(false);
+        InnAppMenuParent?.SetActive(false);
+        UnsufficentCoinsForPlayerselectionMenu?.SetActive(false);
+    }
+}
