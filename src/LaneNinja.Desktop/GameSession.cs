@@ -12,12 +12,12 @@ public sealed class GameSession : IDisposable
     private readonly InputScript script;
     private StreamWriter? logFile;
 
-    public GameSession(Options options, Runtime runtime, InputScript script)
+    public GameSession(Options options, Runtime runtime, InputScript script, GameSettings? settings = null)
     {
         Options = options;
         Runtime = runtime;
         this.script = script;
-        GameSetup.Install(runtime, new GameSettings { Autoplay = options.Autoplay });
+        GameSetup.Install(runtime, settings ?? new GameSettings { Autoplay = options.Autoplay });
         if (!runtime.Scenes.Contains(options.Scene))
             throw new UsageException($"option '--scene': no scene named '{options.Scene}' (scenes: {string.Join(", ", runtime.Scenes.Names)})");
         runtime.LoadSceneNow(options.Scene);
@@ -37,7 +37,8 @@ public sealed class GameSession : IDisposable
         foreach (string line in pending) runtime.Log.Info(line);
         try
         {
-            return new GameSession(options, runtime, script) { logFile = logFile };
+            GameSettings settings = SettingsFile.Load(options.Autoplay, runtime.Log.Info);
+            return new GameSession(options, runtime, script, settings) { logFile = logFile };
         }
         catch
         {

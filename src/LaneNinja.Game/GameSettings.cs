@@ -8,4 +8,7 @@ public sealed class GameSettings
 
     /// <summary>Developer keyboard shortcuts (free coins, wipe the store, screenshots). Off for players.</summary>
     public bool DeveloperKeys { get; init; }
+
+    /// <summary>Stand-in ads (a banner strip, a closable full-screen ad) instead of none, to see the ad flow.</summary>
+    public bool PlaceholderAds { get; init; }
 }

@@ -1,5 +1,6 @@
 using LaneNinja.Engine;
 using LaneNinja.Game.Content;
+using LaneNinja.Game.Platform;
 
 namespace LaneNinja.Game;
 
@@ -8,7 +9,10 @@ public static class GameSetup
 {
     public static void Install(Runtime runtime, GameSettings? settings = null)
     {
-        runtime.Services.Set(settings ?? new GameSettings());
+        settings ??= new GameSettings();
+        runtime.Services.Set(settings);
+        if (runtime.Services.Get<IAdRuntime>() is null)
+            runtime.Services.Set<IAdRuntime>(settings.PlaceholderAds ? new PlaceholderAdRuntime(runtime.Log) : new NoAdRuntime(runtime.Log));
         GameplayScene.Register(runtime);
     }
 }

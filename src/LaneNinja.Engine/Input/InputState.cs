@@ -22,6 +22,9 @@ public sealed class InputState
     public bool PointerUp { get; private set; }
     public Vector2 PointerPosition { get; private set; }
 
+    /// <summary>The window has the keyboard focus (always true headless); hosts clear it when the player looks away.</summary>
+    public bool HasFocus { get; set; } = true;
+
     /// <summary>Accelerometer reading in units of standard gravity; zero where the device has none.</summary>
     public Vector3 Acceleration { get; set; }
 

@@ -138,6 +138,12 @@ public sealed class Kiv_IngameUiControl : Component
             Log.Info("Escaped pressed ");
             OnButtonClick(Time.TimeScale == 0f ? "Resume" : "Pause");
         }
+        else if (Input.GetKeyUp(Key.GamepadStart))
+        {
+            OnButtonClick(Time.TimeScale == 0f ? "Resume" : "Pause");
+        }
+        // A player who switches to another window finds the run paused, waiting for them.
+        if (!Input.HasFocus && Time.TimeScale > 0f && !isGameEnd && HUD is { ActiveInHierarchy: true }) OnButtonClick("Pause");
     }
 
     private void CompletionNotices()

@@ -49,11 +49,9 @@ public sealed class InputController : Component
         InputState input = Input;
         if (input.GetKeyDown(Key.Down)) RollPlayer();
         SpaceBar_Pressed();
-        // On a keyboard the Up arrow is the natural jump key, and it jumps like the space bar.
-        if (input.GetKeyDown(Key.Up)) isJump = true;
-        if (input.GetKeyUp(Key.Up)) isJump = false;
         if (input.GetKeyDown(Key.Right)) playerScript?.RightSideMoving();
         if (input.GetKeyDown(Key.Left)) playerScript?.LeftSideMoving();
+        OtherControls(input);
 
         if (input.PointerDown && toucheCount == 0)
         {
@@ -69,6 +67,20 @@ public sealed class InputController : Component
         swipeDirection();
         TrackTap(input);
         if (input.PointerUp) toucheCount = 0;
+    }
+
+    /// <summary>
+    /// A desktop player's other ways to play: the Up arrow and W jump like the space bar, A, D and S act like the
+    /// arrows, F throws, and a gamepad's stick or pad and buttons do the same.
+    /// </summary>
+    private void OtherControls(InputState input)
+    {
+        if (input.GetKeyDown(Key.Up) || input.GetKeyDown(Key.W) || input.GetKeyDown(Key.GamepadUp) || input.GetKeyDown(Key.GamepadJump)) isJump = true;
+        if (input.GetKeyUp(Key.Up) || input.GetKeyUp(Key.W) || input.GetKeyUp(Key.GamepadUp) || input.GetKeyUp(Key.GamepadJump)) isJump = false;
+        if (input.GetKeyDown(Key.S) || input.GetKeyDown(Key.GamepadDown) || input.GetKeyDown(Key.GamepadRoll)) RollPlayer();
+        if (input.GetKeyDown(Key.D) || input.GetKeyDown(Key.GamepadRight)) playerScript?.RightSideMoving();
+        if (input.GetKeyDown(Key.A) || input.GetKeyDown(Key.GamepadLeft)) playerScript?.LeftSideMoving();
+        if (input.GetKeyDown(Key.F) || input.GetKeyDown(Key.GamepadThrow)) ThrowShuriken();
     }
 
     public void SpaceBar_Pressed()

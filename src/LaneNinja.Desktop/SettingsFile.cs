@@ -1,0 +1,48 @@
+using System.Text.Json;
+using LaneNinja.Game;
+
+namespace LaneNinja.Desktop;
+
+/// <summary>
+/// The player's settings: LaneNinja.settings.json beside the executable, each value overridden by an environment
+/// variable. A file that cannot be read is reported and ignored.
+/// </summary>
+public static class SettingsFile
+{
+    public const string FileName = "LaneNinja.settings.json";
+
+    public static GameSettings Load(bool autoplay, Action<string> log, string? directory = null)
+    {
+        string path = Path.Combine(directory ?? AppContext.BaseDirectory, FileName);
+        bool developerKeys = false;
+        bool placeholderAds = false;
+        if (File.Exists(path))
+        {
+            try
+            {
+                using JsonDocument doc = JsonDocument.Parse(File.ReadAllText(path));
+                JsonElement root = doc.RootElement;
+                developerKeys = Flag(root, "developerKeys");
+                placeholderAds = Flag(root, "placeholderAds");
+            }
+            catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or InvalidOperationException)
+            {
+                log($"settings: {path} cannot be used ({e.Message}); using the defaults");
+            }
+        }
+        developerKeys = Env("LANENINJA_DEVELOPER_KEYS") ?? developerKeys;
+        placeholderAds = Env("LANENINJA_PLACEHOLDER_ADS") ?? placeholderAds;
+        return new GameSettings { Autoplay = autoplay, DeveloperKeys = developerKeys, PlaceholderAds = placeholderAds };
+    }
+
+    private static bool Flag(JsonElement root, string name) =>
+        root.ValueKind == JsonValueKind.Object && root.TryGetProperty(name, out JsonElement v) && v.ValueKind == JsonValueKind.True;
+
+    private static bool? Env(string name) =>
+        Environment.GetEnvironmentVariable(name)?.Trim().ToLowerInvariant() switch
+        {
+            "1" or "true" or "yes" or "on" => true,
+            "0" or "false" or "no" or "off" => false,
+            _ => null,
+        };
+}
