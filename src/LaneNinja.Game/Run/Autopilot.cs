@@ -1,5 +1,6 @@
 using System.Numerics;
 using LaneNinja.Engine;
+using LaneNinja.Game.Hud;
 
 namespace LaneNinja.Game.Run;
 
@@ -40,7 +41,12 @@ public sealed class Autopilot : Component
         if (runner is null) return;
         InputController? input = InputController.Static;
         if (WalkTutorial(input)) return;
-        if (runner.CurrentState != PlayerStates.PlayerAlive) return;
+        if (runner.CurrentState != PlayerStates.PlayerAlive)
+        {
+            AfterCrash();
+            return;
+        }
+        decided = false;
 
         float forward = 10f * runner.speed * runner.speed * GameClock.FixedSeconds;
         float now = Time.TimeSinceSceneLoad;
@@ -62,6 +68,50 @@ public sealed class Autopilot : Component
         {
             input?.RollPlayer();
             rollsDone++;
+        }
+    }
+
+    /// <summary>Chance of paying for a continue when the wallet allows it; otherwise the offer lapses.</summary>
+    public float continueChance = 0.5f;
+
+    public int continuesTaken;
+    public int restarts;
+
+    private bool decided;
+    private float waitStarted = -1f;
+
+    /// <summary>After a crash: sometimes pays to continue, else lets the offer lapse; restarts from the end screen.</summary>
+    private void AfterCrash()
+    {
+        Hud.Kiv_IngameUiControl? hud = Hud.Kiv_IngameUiControl.Static;
+        if (hud is null) return;
+        float now = Time.TimeSinceSceneLoad;
+        if (hud.continueScreen is { ActiveInHierarchy: true })
+        {
+            if (waitStarted < 0f) waitStarted = now;
+            if (decided || now - waitStarted < 1f) return;
+            decided = true;
+            bool affordable = hud.continueCoins <= Prefs.GetInt("TotalCoins", 0);
+            if (affordable && Random.Value < continueChance && Runtime.Ui.Click("YesBtn"))
+            {
+                continuesTaken++;
+                waitStarted = -1f;
+            }
+            return;
+        }
+        if (hud.unSufficentCoins is { ActiveInHierarchy: true })
+        {
+            Runtime.Ui.Click("Okay");
+            return;
+        }
+        GameEnd? end = hud.GameEndMenuParent?.GetComponent<Hud.GameEnd>();
+        if (end is not null && end.buttonGroup is { ActiveInHierarchy: true })
+        {
+            if (waitStarted < 0f) waitStarted = now;
+            if (now - waitStarted < 1.5f) return;
+            waitStarted = -1f;
+            restarts++;
+            Runtime.Ui.Click("Restart");
         }
     }
 
