@@ -39,8 +39,10 @@ public sealed class UiSystem
         bool removed = false;
         for (int i = 0; i < elements.Count; i++)
         {
-            if (elements[i].IsDestroyed) { removed = true; continue; }
-            Layout(elements[i]);
+            UiElement e = elements[i];
+            if (e.IsDestroyed) { removed = true; continue; }
+            // Hidden elements keep their last rectangle; they are laid out again when shown.
+            if (e.IsShown) Layout(e);
         }
         if (removed) elements.RemoveAll(static e => e.IsDestroyed);
         HandlePointer();

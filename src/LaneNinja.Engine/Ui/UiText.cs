@@ -10,7 +10,42 @@ public enum UiAlign
 /// <summary>A line (or lines) of text.</summary>
 public sealed class UiText : UiElement
 {
-    public string Text { get; set; } = "";
+    private string text = "";
+    private bool numberPending;
+    private long number;
+    private int numberWidth;
+    private string numberPrefix = "";
+
+    public string Text
+    {
+        get
+        {
+            if (numberPending)
+            {
+                numberPending = false;
+                text = numberPrefix + number.ToString(System.Globalization.CultureInfo.InvariantCulture).PadLeft(numberWidth, '0');
+            }
+            return text;
+        }
+        set
+        {
+            numberPending = false;
+            text = value ?? "";
+        }
+    }
+
+    /// <summary>
+    /// Shows a whole number, zero-padded to <paramref name="width"/> digits after <paramref name="prefix"/>. The
+    /// text is made only when someone reads it, so a counter that changes every frame costs nothing headless.
+    /// </summary>
+    public void SetNumber(long value, int width = 0, string prefix = "")
+    {
+        if (numberPending && value == number && width == numberWidth && ReferenceEquals(prefix, numberPrefix)) return;
+        number = value;
+        numberWidth = width;
+        numberPrefix = prefix;
+        numberPending = true;
+    }
 
     /// <summary>Letter height in reference units.</summary>
     public float FontSize { get; set; } = 28f;

@@ -12,7 +12,11 @@ public static class GameplayScene
 {
     public const string Name = "gameplay";
 
-    public static void Register(Runtime runtime) => runtime.Scenes.Register(Name, Build);
+    public static void Register(Runtime runtime)
+    {
+        runtime.Scenes.Register(Name, Build);
+        ObstacleGroups.Register(runtime);
+    }
 
     public static void Build(Scene scene)
     {
@@ -29,6 +33,15 @@ public static class GameplayScene
         gc.NewWayDistance = T.SegmentLength;
         gc.PlayerPosition = player;
         gc.StartingWorldGroup = start;
+        gc.powerUps = [.. PowerUps.All];
+        gc.coins = [.. CoinGroups.Running];
+        gc.coins_FlyMode = [.. CoinGroups.Flight];
+        gc.shuriken = Props.Shuriken;
+        gc.brokenBarrel = Props.BrokenBarrel;
+        gc.brokenPot = Props.BrokenPot;
+        ObstacleGenerator obstacles = controllerObj.AddComponent<ObstacleGenerator>();
+        obstacles.DistanceBetweenObstacles = T.DistanceBetweenObstacles;
+        obstacles.FirstDistance = T.FirstDistance;
         controllerObj.AddComponent<curverSetter>();
         controllerObj.AddComponent<AdsManager>();
         controllerObj.AddComponent<InputController>();

@@ -33,17 +33,30 @@ public static class RunTuning
     public const float TopSpeed = 12f;
     public const float IncreaseSpeedTime = 0.0004f;
 
+    // Obstacle groups. The generator lays at most one group a second, so the spacing must be at least the top
+    // running speed (28.8 units/s) or the 300-unit lead ahead of the runner would shrink. A group reaches 14
+    // along the way, and a normal jump covers up to 35 units at top speed: 45 leaves 31 of open way between
+    // groups, room to land from a jump over a group's last hurdle and to change lanes for the next.
+    public const float DistanceBetweenObstacles = 45f;
+
+    // The first group after the start or a landing from a flight: 2.5 to 3.5 seconds of running away.
+    public const float FirstDistance = 70f;
+
     // Jet-pack flight.
     public const float FlySpeed = 0.03f;
     public const float Tilt = 4f;
 
     // The runner's capsule: origin at the feet, so the ground probe's distance is the height above ground
     // (a normal jump peaks at 2.5-3.6, under the 2.8 of the falling animation only at low speed).
+    // The capsule reaches a hair below the feet: a landing rests it on the ground give or take rounding, and
+    // feet level with the ground's top or a fraction inside it would start the ground probe and the left side
+    // probe inside the ground, blind to the jump pad underfoot and to the fence beside the runner.
+    public const float FeetClearance = 0.01f;
     public const float CapsuleRadius = 0.4f;
     public const float StandingHeight = 2.0f;
-    public static readonly Vector3 StandingPosition = new(0f, 1.0f, 0f);
+    public static readonly Vector3 StandingPosition = new(0f, 1.0f - FeetClearance, 0f);
     public const float DownHeight = 0.9f;
-    public static readonly Vector3 DownPosition = new(0f, 0.45f, 0f);
+    public static readonly Vector3 DownPosition = new(0f, 0.45f - FeetClearance, 0f);
     public static readonly Vector3 RightProbeOffset = new(0f, 0.8f, 0f);
 
     // Follow camera: 4.2 above the runner, looking down 14 degrees; the chaser's distance sets how far behind.

@@ -108,7 +108,7 @@ public sealed class Kiv_IngameUiControl : Component
         if (wallet != shownWallet && totalCoinsAtContinueScreen is not null)
         {
             shownWallet = wallet;
-            totalCoinsAtContinueScreen.Text = wallet.ToString(CultureInfo.InvariantCulture);
+            totalCoinsAtContinueScreen.SetNumber(wallet);
         }
         if (!isGameEnd)
         {
@@ -116,12 +116,12 @@ public sealed class Kiv_IngameUiControl : Component
             if (inGameCoinCount != shownCoins && coinsCountText is not null)
             {
                 shownCoins = inGameCoinCount;
-                coinsCountText.Text = inGameCoinCount.ToString(CultureInfo.InvariantCulture).PadLeft(3, '0');
+                coinsCountText.SetNumber(inGameCoinCount, 3);
             }
             if (multiplierValue != shownMultiplier && multiplierCountText is not null)
             {
                 shownMultiplier = multiplierValue;
-                multiplierCountText.Text = "x " + multiplierValue.ToString(CultureInfo.InvariantCulture);
+                multiplierCountText.SetNumber(multiplierValue, 0, "x ");
             }
             // Counted only while the game runs: a paused game must not earn distance.
             if (Time.TimeScale > 0f) inGameDistance += DistancePerFrame * multiplierValue;
@@ -129,7 +129,7 @@ public sealed class Kiv_IngameUiControl : Component
             if (rounded != shownDistance && distanceCountText is not null)
             {
                 shownDistance = rounded;
-                distanceCountText.Text = rounded.ToString(CultureInfo.InvariantCulture).PadLeft(6, '0');
+                distanceCountText.SetNumber(rounded, 6);
             }
         }
         if (InGameAnimator is not null && InGameAnimator.CurrentStateHash == finish && isGameEnd) GameEnd();
