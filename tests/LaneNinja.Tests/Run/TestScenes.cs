@@ -1,0 +1,116 @@
+using System.Numerics;
+using LaneNinja.Engine;
+using LaneNinja.Game.Content;
+using LaneNinja.Game.Menus;
+using LaneNinja.Game.Run;
+
+namespace LaneNinja.Tests.Run;
+
+/// <summary>Small scenes made of only the parts a rule needs.</summary>
+public static class TestScenes
+{
+    // The runner's shape is the run scene's own, so rules that hang on where its feet are hold here as there.
+    public static readonly float[] Lanes = [-2.5f, 0f, 2.5f];
+    public const float StartHeight = 0.01f;
+    public const float StandingHeight = RunTuning.StandingHeight;
+    public static readonly Vector3 StandingCentre = RunTuning.StandingPosition;
+    public const float DownHeight = RunTuning.DownHeight;
+    public static readonly Vector3 DownCentre = RunTuning.DownPosition;
+    public static readonly Vector3 RightProbeOffset = RunTuning.RightProbeOffset;
+
+    /// <summary>A solid box (or trigger volume) with a tag.</summary>
+    public static SceneObject Box(Scene scene, string name, Vector3 centre, Vector3 size, string tag = "Untagged", bool trigger = false)
+    {
+        SceneObject o = scene.CreateObject(name);
+        o.Tag = tag;
+        o.Position = centre;
+        BoxVolume v = o.AddComponent<BoxVolume>();
+        v.Size = size;
+        v.IsTrigger = trigger;
+        return o;
+    }
+
+    /// <summary>Flat ground whose top is y = 0, wide enough for every lane, along z from <paramref name="fromZ"/> to <paramref name="toZ"/>.</summary>
+    public static SceneObject Ground(Scene scene, float fromZ = -100f, float toZ = 4000f) =>
+        Box(scene, "Ground", new Vector3(0f, -0.5f, (fromZ + toZ) / 2), new Vector3(40f, 1f, toZ - fromZ));
+
+    /// <summary>The runner as the run scene has it, less the look: mover, animation, side probes and controller.</summary>
+    public static PlayerController Runner(Scene scene, float x = 0f, float z = 0f)
+    {
+        SceneObject p = scene.CreateObject("Player");
+        p.Tag = "Player";
+        p.Position = new Vector3(x, StartHeight, z);
+        CharacterMover mover = p.AddComponent<CharacterMover>();
+        mover.Radius = RunTuning.CapsuleRadius;
+        mover.Height = StandingHeight;
+        mover.Center = StandingCentre;
+        AnimationController anim = p.AddComponent<AnimationController>();
+        anim.Graph = RunnerAnimations.Ninja();
+        PlayerObstacleCheck probes = p.AddComponent<PlayerObstacleCheck>();
+        probes.charPositionOffset = RightProbeOffset;
+
+        PlayerController pc = p.AddComponent<PlayerController>();
+        pc.speed = 10f;
+        pc.TopSpeed = 10f;
+        pc.increaseSpeedTime = 0f;
+        pc.LanesPositions = (float[])Lanes.Clone();
+        pc.currentLane = PlayerController.PlayerLane.two;
+        pc.lastLane = PlayerController.PlayerLane.two;
+        pc.lanePosition = x;
+        pc.targetLanePosition = x;
+        pc.laneShiftSpeed = 0.25f;
+        pc.flySpeed = 0.03f;
+        pc.tilt = 4f;
+        pc.StandingHeight = StandingHeight;
+        pc.StandingPosition = StandingCentre;
+        pc.DownHeight = DownHeight;
+        pc.DownPosistion = DownCentre;
+        pc.ObstacleCheck = probes;
+        pc.playerAnimator = anim;
+        return pc;
+    }
+
+    /// <summary>What the runner talks to: the input, the sound controller and a run controller with no way to lay.</summary>
+    public static GameController Controls(Scene scene, SceneObject? runner)
+    {
+        SceneObject o = scene.CreateObject("GameController");
+        o.Tag = "GameController";
+        GameController gc = o.AddComponent<GameController>();
+        gc.NewWayDistance = 50f;
+        gc.PlayerPosition = runner;
+        o.AddComponent<InputController>();
+        Sound(scene);
+        return gc;
+    }
+
+    /// <summary>Every sound name the game asks for, as silent clips.</summary>
+    public static readonly string[] SoundNames = ["Click", "GameOver", "Jump", "PickUp", "Pot", "Shuriken", "jumpTrigger", "roll", "swipe"];
+
+    /// <summary>A sound controller with its two channels for named sounds and the background music.</summary>
+    public static SoundController Sound(Scene scene)
+    {
+        SceneObject o = scene.CreateObject("SoundController");
+        SoundController sound = o.AddComponent<SoundController>();
+        foreach (string name in SoundNames)
+        {
+            sound.Clips.Add(Silence(name));
+            sound.ClipsName.Add(name);
+        }
+        for (int i = 1; i <= 2; i++) sound.audioSources.Add(scene.CreateObject($"Channel{i}", o).AddComponent<AudioSource>());
+        sound.bgSound = scene.CreateObject("bgSound", o).AddComponent<AudioSource>();
+        sound.bgSound.Clip = Silence("bgMusic");
+        sound.bgSound.Loop = true;
+        sound.bgSound.PlayOnEnable = true;
+        return sound;
+    }
+
+    public static AudioClip Silence(string name) => new(name, 0.2f, n => new float[n]);
+
+    /// <summary>Ground, a runner in the middle lane at the origin and its controls.</summary>
+    public static void RunnerOnGround(Scene scene)
+    {
+        Ground(scene);
+        PlayerController pc = Runner(scene);
+        Controls(scene, pc.Owner);
+    }
+}
