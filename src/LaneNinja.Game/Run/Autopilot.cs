@@ -57,7 +57,7 @@ public sealed class Autopilot : Component
         float actDistance = forward * actSeconds + 2f;
         if (here.kind == Ahead.Block || (here.kind != Ahead.Clear && here.distance < actDistance * 0.5f && !Grounded()))
         {
-            if (now - lastMove >= minSecondsBetweenMoves) TryDodge(lane, at, forward);
+            if (now - lastMove >= minSecondsBetweenMoves) TryDodge(lane, at, forward, here.kind == Ahead.Block ? here.distance : 0f);
         }
         else if (here.kind == Ahead.Low && here.distance < actDistance && input is not null && Grounded())
         {
@@ -120,7 +120,7 @@ public sealed class Autopilot : Component
     private float LaneX(int lane) =>
         runner is not null && lane >= 0 && lane < runner.LanesPositions.Length ? runner.LanesPositions[lane] : 0f;
 
-    private void TryDodge(int lane, Vector3 at, float forward)
+    private void TryDodge(int lane, Vector3 at, float forward, float stayScore)
     {
         if (runner is null) return;
         float reach = forward * lookAheadSeconds + 20f;
@@ -138,7 +138,8 @@ public sealed class Autopilot : Component
             float score = look.kind == Ahead.Block ? look.distance : reach + (look.kind == Ahead.Clear ? 10f : 0f);
             if (score > best) { best = score; bestSide = side; }
         }
-        if (bestSide == 0) return;
+        // Only a lane that is better than staying is worth the move.
+        if (bestSide == 0 || best <= stayScore + 5f) return;
         lastMove = Time.TimeSinceSceneLoad;
         movesDone++;
         InputController? input = InputController.Static;
@@ -154,30 +155,48 @@ public sealed class Autopilot : Component
         }
     }
 
-    /// <summary>What stands first in a lane ahead, and how far away its near face is.</summary>
+    /// <summary>What stands first in a lane ahead, and how far away its near face is, in seconds of closing.</summary>
     private (Ahead, float) Look(float x, Vector3 at, float reach)
     {
         float startZ = at.Z + 0.5f;
-        bool low = Physics.Raycast(new Vector3(x, 0.4f, startZ), Vector3.UnitZ, reach, out RaycastHit lowHit, hitTriggers: true);
-        bool high = Physics.Raycast(new Vector3(x, 1.6f, startZ), Vector3.UnitZ, reach, out RaycastHit highHit, hitTriggers: true);
+        // Solid things only: coins and lane markers in front must not hide what stands behind them.
+        bool low = Physics.Raycast(new Vector3(x, 0.4f, startZ), Vector3.UnitZ, reach, out RaycastHit lowHit, hitTriggers: false);
+        bool high = Physics.Raycast(new Vector3(x, 1.6f, startZ), Vector3.UnitZ, reach, out RaycastHit highHit, hitTriggers: false);
         low &= Harmful(lowHit);
         high &= Harmful(highHit);
+        float lowAt = low ? Closing(lowHit) : float.MaxValue;
+        float highAt = high ? Closing(highHit) : float.MaxValue;
+        // Barrels and pots are triggers: better passed by than smashed into.
+        if (Physics.Raycast(new Vector3(x, 0.6f, startZ), Vector3.UnitZ, reach, out RaycastHit prop, hitTriggers: true)
+            && (prop.Object.TagContains("Barrel") || prop.Object.TagContains("Pots")) && prop.Distance < MathF.Min(lowAt, highAt))
+            return (Ahead.Block, prop.Distance);
         if (!low && !high) return (Ahead.Clear, reach);
-        if (low && high && MathF.Abs(lowHit.Distance - highHit.Distance) < 3f) return (Ahead.Block, MathF.Min(lowHit.Distance, highHit.Distance));
-        if (low && (!high || lowHit.Distance < highHit.Distance))
+        if (low && high && MathF.Abs(lowAt - highAt) < 3f) return (Ahead.Block, MathF.Min(lowAt, highAt));
+        if (low && lowAt < highAt) return (Ahead.Low, lowAt);
+        return (Ahead.High, highAt);
+    }
+
+    /// <summary>
+    /// The distance to a hit as it will be covered: an obstacle that comes toward the runner closes the gap
+    /// faster, so it counts as further away by the share of its own speed.
+    /// </summary>
+    private float Closing(in RaycastHit hit)
+    {
+        float forward = runner is null ? 20f : 10f * runner.speed * runner.speed * GameClock.FixedSeconds;
+        float own = 0f;
+        for (SceneObject? o = hit.Object; o is not null; o = o.Parent)
         {
-            // Barrels and pots are better passed by than smashed into.
-            if (lowHit.Object.TagContains("Barrel") || lowHit.Object.TagContains("Pots")) return (Ahead.Block, lowHit.Distance);
-            return (Ahead.Low, lowHit.Distance);
+            if (o.GetComponent<ObstacleMoving>() is not null) { own = ObstacleMoving.Speed; break; }
+            if (o.GetComponent<ObstacleMoving_Cart>() is ObstacleMoving_Cart cart) { own = ObstacleMoving_Cart.Speed; break; }
         }
-        return (Ahead.High, highHit.Distance);
+        return hit.Distance * forward / (forward + own);
     }
 
     private static bool Harmful(in RaycastHit hit)
     {
         if (hit.Collider is null) return false;
         SceneObject o = hit.Object;
-        return o.TagContains("Obstacle") || o.TagContains("Barrel") || o.TagContains("Pots");
+        return o.TagContains("Obstacle");
     }
 
     /// <summary>Swipes left, right and up, a second apart, while the tutorial waits for them.</summary>
