@@ -457,14 +457,14 @@ public sealed class PreferenceStore : IDisposable
         int skipped = 0;
         while (reader.Read())
         {
-            if (reader.IsDBNull(0) || reader.GetFieldType(1) != typeof(long))
+            if (reader.IsDBNull(0) || !Holds(reader, 1, typeof(long)))
             {
                 skipped++;
                 continue;
             }
             string key = ToWellFormed(reader.GetString(0));
             long kind = reader.GetInt64(1);
-            bool hasInt = reader.GetFieldType(2) == typeof(long);
+            bool hasInt = Holds(reader, 2, typeof(long));
             long number = hasInt ? reader.GetInt64(2) : 0;
             bool fitsInt = hasInt && number is >= int.MinValue and <= int.MaxValue;
 
@@ -472,15 +472,22 @@ public sealed class PreferenceStore : IDisposable
                 into[key] = new Entry(KindInt, (int)number, null);
             else if (kind == KindFloat && fitsInt)
                 into[key] = new Entry(KindFloat, (int)number, null);
-            else if (kind == KindFloat && reader.GetFieldType(3) == typeof(double))
+            else if (kind == KindFloat && Holds(reader, 3, typeof(double)))
                 into[key] = new Entry(KindFloat, BitConverter.SingleToInt32Bits((float)reader.GetDouble(3)), null);
-            else if (kind == KindString && reader.GetFieldType(4) == typeof(string))
+            else if (kind == KindString && Holds(reader, 4, typeof(string)))
                 into[key] = new Entry(KindString, 0, ToWellFormed(reader.GetString(4)));
             else
                 skipped++;
         }
         return skipped;
     }
+
+    /// <summary>
+    /// True when the cell holds a value of that storage class. A NULL cell reports its column's declared
+    /// type, not "null", so it has to be ruled out first: every string row has NULL in ivalue.
+    /// </summary>
+    private static bool Holds(SqliteDataReader reader, int ordinal, Type type) =>
+        !reader.IsDBNull(ordinal) && reader.GetFieldType(ordinal) == type;
 
     /// <summary>
     /// Renames the file to <c>name.corrupt-YYYYMMDD-HHMMSS</c> (with a counter if that is taken), together

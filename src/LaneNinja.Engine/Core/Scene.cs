@@ -51,6 +51,8 @@ public sealed class Scene
         else
         {
             obj.SetParentInternal(parent);
+            // A parent from an earlier build is not woken again, so the build has to wake this one itself.
+            if (buildDepth > 0 && parent.awakened) buildRoots.Add(obj);
         }
         obj.activeInHierarchy = parent?.ActiveInHierarchy ?? true;
         obj.awakened = buildDepth == 0 && obj.activeInHierarchy;
@@ -229,8 +231,8 @@ public sealed class Scene
     {
         foreach (SceneObject r in roots.ToArray())
             if (!r.SurvivesLoad) MarkDestroyed(r);
+        // The flush also drops the delayed destroys of what it destroyed; a survivor's stays due.
         FlushDestroys();
-        delayedDestroy.Clear();
         pendingStart.RemoveAll(c => c.IsDestroyed);
     }
 

@@ -3,6 +3,9 @@ namespace LaneNinja.Engine;
 /// <summary>
 /// Calls scheduled on components by routine name, on game time: they stand still while the time scale is 0.
 /// A routine due in a frame runs once in that frame; repeating routines keep their own cadence.
+/// Calls are not tied to the enabled state: they keep running on a disabled component or a hidden object
+/// until cancelled (components that must stop when switched off cancel in OnDisable) and end only when the
+/// component is destroyed.
 /// </summary>
 public sealed class TimedCalls
 {
@@ -93,7 +96,8 @@ public sealed class TimedCalls
     internal void RunDue()
     {
         double now = runtime.Clock.Time + 1e-9;
-        // Calls scheduled while running land at the end and run this frame only if already due.
+        // Calls scheduled while running land past n and wait for the next frame, even with no delay, so a
+        // routine that reschedules itself cannot spin within one frame.
         int n = count;
         for (int i = 0; i < n && i < count; i++)
         {

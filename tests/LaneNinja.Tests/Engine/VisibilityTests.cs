@@ -1,0 +1,83 @@
+using System.Numerics;
+using LaneNinja.Engine;
+
+namespace LaneNinja.Tests.Engine;
+
+public sealed class VisibilityTests
+{
+    private sealed class Seen : Component
+    {
+        public readonly List<string> Events = new();
+
+        protected override void OnBecameVisible() => Events.Add("visible");
+
+        protected override void OnBecameInvisible() => Events.Add("invisible");
+    }
+
+    /// <summary>A camera at (0, 1, -5) looking down +z, and a unit box with a listener at <paramref name="at"/>.</summary>
+    private static (EngineWorld World, Seen Seen, SceneObject Camera) View(Vector3 at, bool tagged = true)
+    {
+        var w = new EngineWorld();
+        SceneObject cam = w.Scene.CreateObject("camera");
+        cam.Position = new Vector3(0f, 1f, -5f);
+        if (tagged) cam.Tag = "MainCamera";
+        cam.AddComponent<Camera>();
+        SceneObject thing = w.Scene.CreateObject("thing");
+        thing.Position = at;
+        thing.AddComponent<Shape>();
+        return (w, thing.AddComponent<Seen>(), cam);
+    }
+
+    [Theory]
+    [InlineData(0f, 1f, 10f, true)]
+    [InlineData(1.5f, 3.5f, 2f, true)]
+    [InlineData(3f, 4f, 2f, false)]
+    [InlineData(0f, 1f, -20f, false)]
+    [InlineData(60f, 1f, 10f, false)]
+    [InlineData(0f, 40f, 10f, false)]
+    [InlineData(0f, 1f, 400f, false)]
+    public void An_object_in_the_main_cameras_view_is_told_once_that_it_became_visible(float x, float y, float z, bool inView)
+    {
+        (EngineWorld w, Seen seen, _) = View(new Vector3(x, y, z));
+        using EngineWorld world = w;
+
+        w.Frames(5);
+
+        Assert.Equal(inView ? ["visible"] : Array.Empty<string>(), seen.Events);
+    }
+
+    [Fact]
+    public void An_object_is_told_when_it_leaves_the_view_and_when_it_comes_back()
+    {
+        (EngineWorld w, Seen seen, SceneObject cam) = View(new Vector3(0f, 1f, 10f));
+        using EngineWorld world = w;
+        w.Frames(2);
+
+        seen.Owner.Position = new Vector3(0f, 1f, -20f);
+        w.Frames(3);
+        Assert.Equal(["visible", "invisible"], seen.Events);
+
+        // The camera turning round brings it back into view without the object moving.
+        cam.Rotation = Mathx.Euler(0f, 180f, 0f);
+        w.Frames(3);
+        Assert.Equal(["visible", "invisible", "visible"], seen.Events);
+
+        seen.Owner.SetActive(false);
+        w.Frame();
+        Assert.Equal(["visible", "invisible", "visible", "invisible"], seen.Events);
+    }
+
+    [Fact]
+    public void Only_a_camera_tagged_as_the_main_camera_makes_objects_visible()
+    {
+        (EngineWorld w, Seen seen, SceneObject cam) = View(new Vector3(0f, 1f, 10f), tagged: false);
+        using EngineWorld world = w;
+
+        w.Frames(3);
+        Assert.Empty(seen.Events);
+
+        cam.Tag = "MainCamera";
+        w.Frames(3);
+        Assert.Equal(["visible"], seen.Events);
+    }
+}
