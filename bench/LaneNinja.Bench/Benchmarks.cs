@@ -33,7 +33,7 @@ public static class Benchmarks
     }
 
     private static Options HeadlessOptions(int frames) =>
-        Options.Parse(["--headless", "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture)]);
+        Options.Parse(["--headless", "--autoplay", "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture)]);
 
     private static void Simulate(int minutes)
     {
