@@ -52,7 +52,8 @@ public readonly struct Aabb
             float t1 = (lo - o) * inv, t2 = (hi - o) * inv;
             float s = -1f;
             if (t1 > t2) { (t1, t2) = (t2, t1); s = 1f; }
-            if (t1 > tmin) { tmin = t1; axisHit = a; sign = s; }
+            // A ray that starts on a face and points into the box hits that face at distance 0.
+            if (t1 > tmin || (axisHit < 0 && t1 >= tmin)) { tmin = t1; axisHit = a; sign = s; }
             if (t2 < tmax) tmax = t2;
             if (tmin > tmax) return false;
         }

@@ -181,6 +181,8 @@ public sealed class PhysicsTests
     [InlineData(0f, 5f, "near", 2.5f, -1f)]
     [InlineData(20f, -1f, "far", 11.5f, 1f)]
     [InlineData(5.5f, 1f, "far", 2f, -1f)]
+    [InlineData(2.5f, 1f, "near", 0f, -1f)]
+    [InlineData(3.5f, 1f, "far", 4f, -1f)]
     [InlineData(0f, -1f, null, 0f, 0f)]
     public void A_ray_reports_the_nearest_volume_it_strikes(float originZ, float dirZ, string? expected, float distance, float normalZ)
     {
