@@ -10,6 +10,7 @@ public static class Benchmarks
 {
     public static int Run(string[] args)
     {
+        if (args.Length == 2 && args[0] == "store-writer") return StoreWriter.Run(args[1]);
         bool sim = args.Contains("sim");
         bool draw = args.Contains("draw");
         if (!sim && !draw) sim = draw = true;
