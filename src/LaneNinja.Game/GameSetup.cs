@@ -14,5 +14,6 @@ public static class GameSetup
         if (runtime.Services.Get<IAdRuntime>() is null)
             runtime.Services.Set<IAdRuntime>(settings.PlaceholderAds ? new PlaceholderAdRuntime(runtime.Log) : new NoAdRuntime(runtime.Log));
         GameplayScene.Register(runtime);
+        MenuScene.Register(runtime);
     }
 }

@@ -1,9 +1,12 @@
 namespace LaneNinja.Engine;
 
-/// <summary>Scenes by name, each a builder that lays out the scene's objects.</summary>
+/// <summary>
+/// Scenes by name, each a builder that lays out the scene's objects. Names are matched regardless of case, as
+/// scene names on a player's file system are: "Mainmenu" and "MainMenu" are the same scene.
+/// </summary>
 public sealed class SceneRegistry
 {
-    private readonly Dictionary<string, Action<Scene>> builders = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Action<Scene>> builders = new(StringComparer.OrdinalIgnoreCase);
 
     public void Register(string name, Action<Scene> builder) => builders[name] = builder;
 
