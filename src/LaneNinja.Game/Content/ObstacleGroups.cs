@@ -82,7 +82,7 @@ public static class ObstacleGroups
         {
             SwordRack(s, g, L, 5f);
             SwordRack(s, g, R, 5f);
-            Pot(s, g, M, 10f);
+            Pot(s, g, L, 11f);
         }),
         Group("RollingLog", 2, (s, g) =>
         {

@@ -165,6 +165,10 @@ internal static class ObstacleParts
                 Box(s, o, "Post", new Vector3(side * (Width / 2 - 0.06f), 2.0f, pz), new Vector3(0.14f, 2.0f, 0.2f), C.Beam);
         }
         Box(s, o, "Rail", new Vector3(0f, 2.9f, length / 2), new Vector3(Width - 0.1f, 0.16f, length - 0.1f), C.Beam);
+        // The end toward the runner: a round crest and a barred window slot.
+        CylinderZ(s, o, "Crest", new Vector3(0f, 2.3f, 0.06f), 0.7f, 0.04f, C.Tile);
+        CylinderZ(s, o, "CrestInner", new Vector3(0f, 2.3f, 0.05f), 0.36f, 0.04f, C.Plaster);
+        Box(s, o, "Slot", new Vector3(0f, 1.45f, 0.07f), new Vector3(0.9f, 0.36f, 0.04f), C.Beam);
         Box(s, o, "Coping", new Vector3(0f, 3.16f, length / 2), new Vector3(Width + 0.2f, 0.28f, length + 0.2f), C.Tile);
         Box(s, o, "Ridge", new Vector3(0f, 3.35f, length / 2), new Vector3(0.9f, 0.1f, length + 0.2f), C.Tile.Scale(0.8f));
         return o;
@@ -223,13 +227,16 @@ internal static class ObstacleParts
         Box(s, o, "Axle", new Vector3(0f, 1.3f, 0.12f), new Vector3(0.1f, 0.1f, 0.3f), C.Iron);
         SceneObject blades = Pivot(s, o, "Blades", new Vector3(0f, 1.3f, 0f));
         blades.AddComponent<WheelsRotating>();
-        for (int i = 0; i < 2; i++)
+        // Four blades from the hub, each with its cutting edge leading and a hooked tip.
+        for (int i = 0; i < 4; i++)
         {
             SceneObject arm = Pivot(s, blades, "Arm", Vector3.Zero).Turned(0f, 0f, 45f + 90f * i);
-            Box(s, arm, "Blade", Vector3.Zero, new Vector3(1.9f, 0.16f, 0.03f), C.Steel);
-            Box(s, arm, "Edge", new Vector3(0f, 0.09f, 0f), new Vector3(1.86f, 0.03f, 0.035f), C.SteelEdge);
+            Box(s, arm, "Blade", new Vector3(0.5f, 0f, 0f), new Vector3(0.84f, 0.24f, 0.03f), C.Steel);
+            Box(s, arm, "Edge", new Vector3(0.5f, 0.13f, 0f), new Vector3(0.84f, 0.04f, 0.035f), C.SteelEdge);
+            Box(s, arm, "Tip", new Vector3(0.9f, 0.06f, 0f), new Vector3(0.2f, 0.2f, 0.03f), C.Steel).Turned(0f, 0f, 45f);
         }
-        CylinderZ(s, blades, "Hub", new Vector3(0f, 0f, -0.03f), 0.34f, 0.08f, C.Guard);
+        CylinderZ(s, blades, "Hub", new Vector3(0f, 0f, -0.03f), 0.42f, 0.08f, C.Guard);
+        CylinderZ(s, blades, "Boss", new Vector3(0f, 0f, -0.06f), 0.18f, 0.06f, C.Lacquer);
         return o;
     }
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using LaneNinja.Engine;
+using LaneNinja.Game.Run;
 
 namespace LaneNinja.Game.Content;
 
@@ -90,6 +91,8 @@ internal static class PartKit
     {
         var shapes = new List<Shape>();
         foreach (SceneObject c in root.Children) c.GetComponentsInChildren(shapes);
+        // Lane markers are never drawn.
+        shapes.RemoveAll(static sh => sh.Owner.GetComponent<laneBusy>() is not null);
         if (shapes.Count == 0) return new Aabb(Vector3.Zero, Vector3.Zero);
         Vector3 min = new(float.MaxValue), max = new(float.MinValue);
         // Corner by corner: the engine's own shape bounds round turned shapes up to a sphere.

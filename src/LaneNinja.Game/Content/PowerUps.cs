@@ -85,7 +85,8 @@ public static class PowerUps
     private static SceneObject BuildJumpShoe(Scene s, SceneObject? parent)
     {
         SceneObject root = Pickup(s, parent, "JumpShoe", "JumpMode", C.JumpGlow, out SceneObject icon);
-        SceneObject shoe = Pivot(s, icon, "Shoe", new Vector3(0.05f, 0f, 0f)).Turned(0f, 0f, 8f);
+        SceneObject shoe = Pivot(s, icon, "Shoe", new Vector3(0.08f, -0.02f, 0f)).Turned(0f, 0f, 8f);
+        shoe.LocalScale = new Vector3(1.15f);
         Box(s, shoe, "Sole", new Vector3(0f, -0.28f, 0f), new Vector3(0.9f, 0.1f, 0.34f), C.ShoeSole);
         Box(s, shoe, "Upper", new Vector3(-0.1f, -0.1f, 0f), new Vector3(0.56f, 0.28f, 0.32f), C.ShoeGreen);
         Sphere(s, shoe, "Toe", new Vector3(0.22f, -0.15f, 0f), new Vector3(0.48f, 0.26f, 0.32f), C.ShoeGreen);
@@ -93,14 +94,14 @@ public static class PowerUps
         Box(s, shoe, "Cuff", new Vector3(-0.24f, 0.28f, 0f), new Vector3(0.34f, 0.06f, 0.32f), C.ShoeSole);
         for (int i = 0; i < 3; i++)
             Box(s, shoe, "Lace", new Vector3(0.02f + 0.1f * i, 0.03f - 0.04f * i, -0.165f), new Vector3(0.05f, 0.02f, 0.02f), C.ShoeSole);
-        // Three feathers fanned up and back from the heel.
+        // Three feathers fanned up and back from the heel, on the side facing the runner.
         for (int i = 0; i < 3; i++)
         {
-            float angle = 30f + 22f * i;
-            float len = 0.5f - 0.09f * i;
-            float a = (180f - angle) * Mathx.Deg2Rad;
-            var at = new Vector3(-0.36f + 0.5f * len * MathF.Cos(a), 0.12f + 0.5f * len * MathF.Sin(a), -0.1f);
-            Box(s, shoe, "Feather", at, new Vector3(len, 0.1f, 0.03f), C.Wing).Turned(0f, 0f, -angle);
+            float angle = 105f + 27f * i;
+            float len = 0.52f - 0.07f * i;
+            float a = angle * Mathx.Deg2Rad;
+            var at = new Vector3(-0.32f + 0.5f * len * MathF.Cos(a), 0.2f + 0.5f * len * MathF.Sin(a), -0.17f);
+            Box(s, shoe, "Feather", at, new Vector3(len, 0.13f, 0.03f), C.Wing).Turned(0f, 0f, angle);
         }
         return root;
     }

@@ -8,7 +8,7 @@ namespace LaneNinja.Game.Content;
 /// </summary>
 internal static class PropColors
 {
-    public static readonly Rgba Footprint = new(20, 18, 24, 70);
+    public static readonly Rgba Footprint = new(20, 18, 24, 56);
 
     // Hurdles and banners.
     public static readonly Rgba BarrierRed = new(214, 48, 44);

@@ -9,8 +9,14 @@ namespace LaneNinja.Game.Content;
 /// <summary>The thrown shuriken, its sparks, and what is left of a smashed barrel or pot.</summary>
 public static class Props
 {
-    /// <summary>Shuriken speed: it has to outrun the runner at top speed (28.8 units/s) by a good margin.</summary>
-    public const float ShurikenSpeed = 60f;
+    /// <summary>
+    /// Shuriken speed: well clear of the runner's top speed (28.8 units/s), yet slow enough that between two
+    /// physics steps it never moves further than its own depth plus a thin blade's, or it would fly through.
+    /// </summary>
+    public const float ShurikenSpeed = 40f;
+
+    /// <summary>Longer than wide, so a step of up to 1.33 units (two frames at 40 units/s) cannot jump a 0.5-deep blade.</summary>
+    public static readonly Vector3 ShurikenVolume = new(0.6f, 0.6f, 0.9f);
 
     /// <summary>
     /// The shuriken is spawned just above the runner's feet; it flies at chest height, and looks ahead at the
@@ -31,7 +37,7 @@ public static class Props
     private static SceneObject BuildShuriken(Scene s)
     {
         SceneObject root = s.CreateObject("Shuriken");
-        Trigger(root, new Vector3(0.6f), new Vector3(0f, ShurikenHeight, 0f));
+        Trigger(root, ShurikenVolume, new Vector3(0f, ShurikenHeight, 0f));
         root.AddComponent<Body>();
         ShurikenController c = root.AddComponent<ShurikenController>();
         c.speed = ShurikenSpeed;
@@ -48,9 +54,9 @@ public static class Props
         SceneObject star = Pivot(s, root, "Star", new Vector3(0f, ShurikenHeight, 0f));
         star.AddComponent<WheelsRotating>();
         for (int i = 0; i < 2; i++)
-            Box(s, star, "Point", Vector3.Zero, new Vector3(0.7f, 0.09f, 0.025f), C.Steel).Turned(0f, 0f, 45f + 90f * i);
-        Box(s, star, "Body", Vector3.Zero, new Vector3(0.24f, 0.24f, 0.03f), C.SteelEdge);
-        Box(s, star, "Body", Vector3.Zero, new Vector3(0.24f, 0.24f, 0.03f), C.SteelEdge).Turned(0f, 0f, 45f);
+            Box(s, star, "Point", Vector3.Zero, new Vector3(0.85f, 0.1f, 0.025f), C.Steel).Turned(0f, 0f, 45f + 90f * i);
+        Box(s, star, "Body", Vector3.Zero, new Vector3(0.28f, 0.28f, 0.03f), C.SteelEdge);
+        Box(s, star, "Body", Vector3.Zero, new Vector3(0.28f, 0.28f, 0.03f), C.SteelEdge).Turned(0f, 0f, 45f);
         Cylinder(s, star, "Ring", new Vector3(0f, 0f, -0.005f), 0.12f, 0.04f, C.Grip).Turned(90f, 0f, 0f);
         return root;
     }

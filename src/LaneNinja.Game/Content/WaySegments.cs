@@ -143,9 +143,40 @@ public static class WaySegments
             float face = side * 11f - side * 0.05f;
             for (float y = 2.5f; y < height - 1.5f; y += 3.5f)
                 Box(scene, root, "Windows", new Vector3(face, y, zc), new Vector3(0.1f, 1.2f, width - 2.4f), Palette.Window);
+            if (i == 0) Banner(scene, root, side, zc, MathF.Min(height - 1f, 8f), c);
+            if (i == (side < 0 ? 2 : 1) && width > 8f) RoofTurbine(scene, root, x - side * 1.5f, height + 0.5f, zc);
             z += width;
             i++;
         }
+    }
+
+    /// <summary>A tall cloth banner hung from a pole out of a building's face; its pattern ripples down it.</summary>
+    private static void Banner(Scene scene, SceneObject root, int side, float z, float top, Rgba building)
+    {
+        float face = side * 11f;
+        Shape(scene, root, "BannerPole", ShapeKind.Cylinder, new Vector3(face - side * 0.8f, top, z), new Vector3(0.08f, 1.6f, 0.08f), Palette.Lamp)
+            .LocalRotation = Mathx.Euler(0f, 0f, 90f);
+        SceneObject cloth = Box(scene, root, "Banner", new Vector3(face - side * 1.3f, top - 1.7f, z), new Vector3(0.05f, 3.2f, 1.0f),
+            building.R > 180 ? Palette.Buildings[1] : Palette.Fence);
+        cloth.GetComponent<Shape>()!.Texture = "stripes";
+        cloth.AddComponent<ScrollingUv>().uvAnimationRate = new Vector2(0f, -0.35f);
+    }
+
+    /// <summary>A small wind turbine on a roof, its rotor facing down the street.</summary>
+    private static void RoofTurbine(Scene scene, SceneObject root, float x, float roof, float z)
+    {
+        const float mast = 2.6f;
+        Shape(scene, root, "TurbineMast", ShapeKind.Cylinder, new Vector3(x, roof + mast / 2, z), new Vector3(0.18f, mast, 0.18f), Palette.Lamp);
+        Box(scene, root, "TurbineHead", new Vector3(x, roof + mast, z + 0.15f), new Vector3(0.34f, 0.34f, 0.7f), Palette.FenceRail);
+        SceneObject rotor = Part(scene, root, "TurbineRotor", new Vector3(x, roof + mast, z - 0.25f));
+        rotor.AddComponent<WheelsRotating>();
+        for (int i = 0; i < 3; i++)
+        {
+            SceneObject arm = Part(scene, rotor, "Blade", Vector3.Zero);
+            arm.LocalRotation = Mathx.Euler(0f, 0f, 120f * i);
+            Box(scene, arm, "BladeFace", new Vector3(0f, 0.75f, 0f), new Vector3(0.2f, 1.5f, 0.04f), Palette.FenceRail);
+        }
+        Shape(scene, rotor, "Spinner", ShapeKind.Sphere, Vector3.Zero, new Vector3(0.26f, 0.26f, 0.3f), Palette.Fence);
     }
 
     private static void ForestGround(Scene scene, SceneObject root, float z0, float len, int variant)
@@ -160,6 +191,7 @@ public static class WaySegments
                 Box(scene, root, "SteppingStone", new Vector3(side * 1.25f, 0.045f, z), new Vector3(0.5f, 0.02f, 0.8f), Palette.PathStone);
             Trees(scene, root, side, z0, len, variant);
         }
+        if (variant != 1) Stream(scene, root, mid, len);
         if (variant == 1)
         {
             for (int i = 0; i < 3; i++)
@@ -180,6 +212,19 @@ public static class WaySegments
             Box(scene, root, "GateBeam", new Vector3(0f, 7.2f, z), new Vector3(20f, 0.6f, 0.7f), Palette.Gate);
             Box(scene, root, "GateTop", new Vector3(0f, 8.6f, z), new Vector3(23f, 0.7f, 1.1f), Palette.GateTop);
         }
+    }
+
+    /// <summary>A stream running beside the path on the left, between stone banks.</summary>
+    private static void Stream(Scene scene, SceneObject root, float mid, float len)
+    {
+        const float x = -7f;
+        SceneObject water = Box(scene, root, "Stream", new Vector3(x, 0.03f, mid), new Vector3(2.2f, 0.02f, len), new Rgba(72, 146, 196));
+        water.GetComponent<Shape>()!.Texture = "stripes";
+        water.AddComponent<ScrollingUv>().uvAnimationRate = new Vector2(0f, -0.6f);
+        for (int bank = -1; bank <= 1; bank += 2)
+            Box(scene, root, "Bank", new Vector3(x + bank * 1.2f, 0.06f, mid), new Vector3(0.3f, 0.12f, len), Palette.PathStone);
+        for (float z = mid - len / 2 + 7f; z < mid + len / 2 - 3f; z += 13f)
+            Shape(scene, root, "Rock", ShapeKind.Sphere, new Vector3(x + 0.4f * MathF.Sin(z), 0.08f, z), new Vector3(0.6f, 0.24f, 0.5f), Palette.PathStone);
     }
 
     private static void Trees(Scene scene, SceneObject root, int side, float z0, float len, int variant)

@@ -17,6 +17,9 @@ public sealed class Kiv_IngameUiControl : Component
     public const int ContinueStep = 500;
     public const string SocialPage = "https://example.com/laneninja";
 
+    /// <summary>Starts the continue offer's count-down on the HUD's animation.</summary>
+    private const string OfferTrigger = "CountinueBoXMoving";
+
     public SceneObject? ResumeMenuParent;
     public SceneObject? GameEndMenuParent;
     public SceneObject? HUD;
@@ -132,7 +135,10 @@ public sealed class Kiv_IngameUiControl : Component
                 distanceCountText.SetNumber(rounded, 6);
             }
         }
-        if (InGameAnimator is not null && InGameAnimator.CurrentStateHash == finish && isGameEnd) GameEnd();
+        // A continue taken earlier leaves the animation in its end state; until the new offer's trigger has been
+        // taken up, that end belongs to the old offer, not to this one running out.
+        if (InGameAnimator is not null && InGameAnimator.CurrentStateHash == finish && isGameEnd
+            && !InGameAnimator.IsTriggerSet(OfferTrigger)) GameEnd();
         if (Input.GetKeyUp(Key.Escape))
         {
             Log.Info("Escaped pressed ");
@@ -237,7 +243,7 @@ public sealed class Kiv_IngameUiControl : Component
     public void ContinueScreen()
     {
         isGameEnd = true;
-        InGameAnimator?.SetTrigger("CountinueBoXMoving");
+        InGameAnimator?.SetTrigger(OfferTrigger);
         continueScreen?.SetActive(true);
         HUD?.SetActive(false);
         continueCoins = countinueCount * (float)ContinueStep;

@@ -37,7 +37,8 @@ public sealed partial class PlayerController
         Trigger("JetPackLand");
         powerObj_JetPack?.SetActive(false);
         if (SoundController.Static?.jetPackSound is AudioSource jet) jet.Volume = 0f;
-        CurrentState = PlayerStates.PlayerAlive;
+        // Only a flight ends here: a runner that crashed while flying stays down until it is respawned.
+        if (CurrentState == PlayerStates.fly) CurrentState = PlayerStates.PlayerAlive;
         speed = presentSpeed;
         ObstacleGenerator.Static?.resetObstacles();
         RaiseDestroyUpCoins();

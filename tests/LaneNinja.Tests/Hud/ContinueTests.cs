@@ -1,0 +1,168 @@
+using System.Numerics;
+using LaneNinja.Engine;
+using LaneNinja.Game.Content;
+using LaneNinja.Game.Hud;
+using LaneNinja.Game.Run;
+using LaneNinja.Tests.Run;
+
+namespace LaneNinja.Tests.Hud;
+
+/// <summary>The continue offer after a crash: its price, paying it, the respawn, and the offer running out.</summary>
+[Collection(RunScenesCollection.Name)]
+public sealed class ContinueTests
+{
+    private static RunFixture Run(int wallet)
+    {
+        RunFixture f = RunFixture.Gameplay(prefs: p => p.SetInt("TotalCoins", wallet));
+        f.StartRun();
+        return f;
+    }
+
+    private static int Wallet(RunFixture f) => f.Prefs.GetInt("TotalCoins", 0);
+
+    [Fact]
+    public void Taking_the_offer_clears_the_way_at_once_and_brings_the_runner_back_a_second_later()
+    {
+        using RunFixture f = Run(5000);
+        f.Touch("Coin");
+        SceneObject ahead = f.Scene.CreateObject("ObstacleGroupFarAhead");
+        ahead.Tag = "Destroy";
+        f.Crash();
+        f.Frame();
+        Assert.Equal("5000", f.Hud.totalCoinsAtContinueScreen!.Text);
+        PlayerController p = f.Player;
+        p.speed = 3f;
+        PlayerController.isPlayerDead = true;
+        List<SceneObject> doomed = f.Scene.FindAllWithTag("Destroy");
+        Assert.Equal(2, doomed.Count);
+
+        Assert.True(f.Runtime.Ui.Click("YesBtn"));
+        float accepted = f.Now;
+
+        Assert.All(doomed, o => Assert.True(o.IsDestroyed));
+        Assert.Equal(doomed, p.destroy_Obsticals_Respwan);
+        Assert.Equal(4500, Wallet(f));
+        Assert.False(PlayerController.isPlayerDead);
+        Assert.False(f.Hud.continueScreen!.ActiveSelf);
+        Assert.True(f.Hud.HUD!.ActiveSelf);
+        Assert.False(Kiv_IngameUiControl.isGameEnd);
+
+        f.RunUntil(accepted + 0.95f);
+        Assert.Equal(PlayerStates.empty, p.CurrentState);
+        Assert.Equal(3f, p.speed);
+        Assert.False(f.Controller.IsInvoking(nameof(GameController.GenerateObstacles)));
+        Assert.Equal(new Vector3(0f, 0f, -2f), f.Chaser.enemyTargetposition);
+
+        Assert.True(f.RunUntil(() => p.CurrentState == PlayerStates.PlayerAlive, 10));
+        Assert.InRange(f.Now - accepted, 1f - 1e-4f, 1f + 1.5f * GameClock.FrameSeconds);
+        Assert.Equal(10f, p.speed);
+        Assert.True(f.Sound.bgSound!.Enabled);
+        Assert.True(f.Controller.GetComponent<curverSetter>()!.Enabled);
+        Assert.Equal(new Vector3(0f, 0f, -10f), f.Chaser.enemyTargetposition);
+        Assert.True(f.Controller.IsInvoking(nameof(GameController.GenerateObstacles)));
+        Assert.True(f.Controller.IsInvoking(nameof(GameController.GenerateCoins)));
+        Assert.True(f.Controller.IsInvoking(nameof(GameController.GeneratePowerUps)));
+        Assert.Equal("Base Layer.Run", p.playerAnimator!.CurrentStateFullName);
+        Assert.Equal(1, p.Coin);
+        Assert.Equal("4500", f.Hud.totalCoinsAtContinueScreen.Text);
+    }
+
+    [Theory]
+    [InlineData(500.5f, 4500)]
+    [InlineData(501.5f, 4498)]
+    [InlineData(1000.4f, 4000)]
+    public void The_price_taken_from_the_wallet_is_the_cost_rounded_halves_to_even(float cost, int left)
+    {
+        using RunFixture f = Run(5000);
+        f.Crash();
+        f.Hud.continueCoins = cost;
+        Assert.True(f.Runtime.Ui.Click("YesBtn"));
+        Assert.Equal(left, Wallet(f));
+    }
+
+    [Fact]
+    public void Each_continue_of_a_run_costs_500_more_and_a_new_run_starts_again_at_500()
+    {
+        using RunFixture f = Run(10000);
+        foreach (string cost in new[] { "500", "1000", "1500" })
+        {
+            f.CrashAndContinue();
+            Assert.Equal(cost, f.Hud.cointinueCost!.Text);
+        }
+        Assert.Equal(10000 - 3000, Wallet(f));
+
+        f.LoadGameplay();
+        f.StartRun();
+        f.Crash();
+        Assert.Equal("500", f.Hud.cointinueCost!.Text);
+        Assert.Equal(500f, f.Hud.continueCoins);
+    }
+
+    [Fact]
+    public void A_wallet_of_exactly_the_price_pays_for_the_continue()
+    {
+        using RunFixture f = Run(500);
+        f.Crash();
+        Assert.True(f.Runtime.Ui.Click("YesBtn"));
+
+        Assert.Equal(0, Wallet(f));
+        Assert.False(f.Hud.unSufficentCoins!.ActiveSelf);
+        Assert.True(f.RunUntil(() => f.Player.CurrentState == PlayerStates.PlayerAlive, 120));
+    }
+
+    [Fact]
+    public void A_wallet_one_coin_short_shows_the_not_enough_panel_whose_okay_ends_the_run()
+    {
+        using RunFixture f = Run(499);
+        f.Crash();
+        Assert.True(f.Runtime.Ui.Click("YesBtn"));
+
+        Assert.Equal(499, Wallet(f));
+        Assert.True(f.Hud.unSufficentCoins!.ActiveSelf);
+        Assert.False(f.Hud.continueScreen!.ActiveSelf);
+        Assert.False(f.Hud.GameEndMenuParent!.ActiveSelf);
+
+        Assert.True(f.Runtime.Ui.Click("Okay"));
+        Assert.False(f.Hud.unSufficentCoins.ActiveSelf);
+        Assert.True(f.Hud.GameEndMenuParent.ActiveSelf);
+        Assert.False(f.Hud.HUD!.ActiveSelf);
+        f.RunFor(2f);
+        Assert.Equal(PlayerStates.empty, f.Player.CurrentState);
+    }
+
+    [Fact]
+    public void An_offer_left_alone_runs_out_into_the_end_screen()
+    {
+        using RunFixture f = Run(5000);
+        f.Crash();
+        float offered = f.Now;
+
+        f.RunUntil(offered + HudContent.ContinueSeconds - 0.1f);
+        Assert.True(f.Hud.continueScreen!.ActiveSelf);
+        Assert.False(f.Hud.GameEndMenuParent!.ActiveSelf);
+
+        f.RunFor(0.2f);
+        Assert.True(f.Hud.InGameAnimator!.IsName(Kiv_IngameUiControl.FinishState));
+        Assert.True(f.Hud.GameEndMenuParent.ActiveSelf);
+        Assert.False(f.Hud.continueScreen.ActiveSelf);
+        Assert.False(f.Hud.HUD!.ActiveSelf);
+        Assert.Equal(5000, Wallet(f));
+    }
+
+    [Fact]
+    public void A_crash_after_a_taken_offer_has_run_its_time_opens_a_new_offer()
+    {
+        using RunFixture f = Run(5000);
+        f.CrashAndContinue();
+        // Long enough for the first offer's count-down to have reached its end on the HUD's animation.
+        f.RunFor(HudContent.ContinueSeconds + 1f);
+        Assert.False(f.Hud.GameEndMenuParent!.ActiveSelf);
+
+        f.Crash();
+        f.Frame();
+
+        Assert.True(f.Hud.continueScreen!.ActiveSelf);
+        Assert.False(f.Hud.GameEndMenuParent.ActiveSelf);
+        Assert.Equal("1000", f.Hud.cointinueCost!.Text);
+    }
+}

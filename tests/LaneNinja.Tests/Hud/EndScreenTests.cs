@@ -1,0 +1,112 @@
+using LaneNinja.Game.Hud;
+using LaneNinja.Tests.Run;
+
+namespace LaneNinja.Tests.Hud;
+
+/// <summary>The end-of-run screen: banking, the best distance, the count-up and the buttons.</summary>
+[Collection(RunScenesCollection.Name)]
+public sealed class EndScreenTests
+{
+    /// <summary>A run that crashed with these figures and whose player let the offer go.</summary>
+    private static GameEnd EndRun(RunFixture f, int coins, float distance)
+    {
+        f.Crash();
+        f.Hud.inGameCoinCount = coins;
+        f.Hud.inGameDistance = distance;
+        f.Hud.GameEnd();
+        return f.Hud.GameEndMenuParent!.GetComponent<GameEnd>()!;
+    }
+
+    [Fact]
+    public void The_run_s_coins_are_banked_once_when_the_screen_opens()
+    {
+        using RunFixture f = RunFixture.Gameplay(prefs: p => p.SetInt("TotalCoins", 100));
+        EndRun(f, 12, 300f);
+        f.Frame();
+        Assert.Equal(112, f.Prefs.GetInt("TotalCoins"));
+
+        // Leaving and coming back to the screen, or waiting through its count, banks nothing more.
+        f.Hud.GameEndMenuParent!.SetActive(false);
+        f.Frame();
+        f.Hud.GameEndMenuParent.SetActive(true);
+        f.Frames(120);
+        Assert.Equal(112, f.Prefs.GetInt("TotalCoins"));
+    }
+
+    [Theory]
+    [InlineData(null, 250.25f, 250.25f, "250", true)]
+    [InlineData(300f, 300f, 300f, "300", false)]
+    [InlineData(300f, 299.6f, 300f, "300", false)]
+    [InlineData(300f, 300.5f, 300.5f, "300", true)]
+    [InlineData(300f, 301.5f, 301.5f, "302", true)]
+    public void Only_a_run_beyond_the_best_becomes_the_new_best(float? best, float run, float stored, string shown, bool badge)
+    {
+        using RunFixture f = RunFixture.Gameplay(prefs: p =>
+        {
+            if (best is float b) p.SetFloat("BestDistance", b);
+        });
+        GameEnd end = EndRun(f, 0, run);
+        f.Frame();
+        Assert.Equal(stored, f.Prefs.GetFloat("BestDistance"));
+        Assert.Equal(badge, end.newBestScore_Image!.ActiveSelf);
+        Assert.Equal(shown, end.bestScore!.Text);
+
+        f.Frames(60);
+        Assert.Equal(endMenuStates.none, end.currentState);
+        Assert.Equal(shown, end.bestScore.Text);
+    }
+
+    [Fact]
+    public void A_score_of_1000_counts_up_in_31_frames_before_the_coins_start()
+    {
+        using RunFixture f = RunFixture.Gameplay();
+        GameEnd end = EndRun(f, 5, 1000f);
+
+        f.Frames(30);
+        Assert.Equal(endMenuStates.DistanceCount, end.currentState);
+        Assert.NotEqual("1000", end.finalScore!.Text);
+        Assert.Equal("0", end.finalCoins!.Text);
+
+        f.Frame();
+        Assert.Equal(endMenuStates.coinCount, end.currentState);
+        Assert.Equal("1000", end.finalScore.Text);
+        Assert.Equal("0", end.finalCoins.Text);
+
+        f.Frame();
+        Assert.Equal("1", end.finalCoins.Text);
+        Assert.True(f.RunUntil(() => end.currentState == endMenuStates.none, 60));
+        Assert.Equal("5", end.finalCoins.Text);
+        Assert.Equal("1000", end.finalScore.Text);
+    }
+
+    [Fact]
+    public void An_empty_run_shows_its_buttons_on_the_fourth_frame_and_asks_for_an_ad_after_1_4_seconds()
+    {
+        using RunFixture f = RunFixture.Gameplay();
+        int asked = 0;
+        EventHandler ask = (_, _) => asked++;
+        GameEnd.showAds += ask;
+        try
+        {
+            GameEnd end = EndRun(f, 0, 0.4f);
+            f.Frames(3);
+            Assert.False(end.buttonGroup!.ActiveSelf);
+            Assert.True(f.Sound.coinsCount!.Enabled);
+
+            f.Frame();
+            Assert.True(end.buttonGroup.ActiveSelf);
+            Assert.Equal("0", end.finalScore!.Text);
+            Assert.Equal("0", end.finalCoins!.Text);
+            Assert.False(f.Sound.coinsCount.Enabled);
+
+            f.RunFor(1.35f);
+            Assert.Equal(0, asked);
+            f.RunFor(0.1f);
+            Assert.Equal(1, asked);
+        }
+        finally
+        {
+            GameEnd.showAds -= ask;
+        }
+    }
+}
