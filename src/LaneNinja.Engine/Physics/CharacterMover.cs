@@ -23,6 +23,7 @@ public sealed class CharacterMover : CapsuleVolume
             motion = Vector3.Zero;
         PhysicsWorld world = Physics;
         Aabb b = Bounds;
+        world.QueueOverlapHits(this, b, motion);
         Vector3 applied = Vector3.Zero;
         CollisionFlags flags = CollisionFlags.None;
         for (int pass = 0; pass < 3; pass++)

@@ -117,6 +117,24 @@ public sealed class PhysicsWorld
 
     internal void QueueMoverHit(in MoverHit hit) => queuedHits.Add(hit);
 
+    /// <summary>
+    /// Solid volumes the mover already overlaps when it starts a move (something that moved into it between
+    /// steps) are reported as hits too: otherwise the sweeps, which only stop at faces ahead, would let the
+    /// mover pass through them unnoticed.
+    /// </summary>
+    internal void QueueOverlapHits(CharacterMover mover, in Aabb b, Vector3 motion)
+    {
+        int layer = mover.Layer;
+        foreach (Collider c in colliders)
+        {
+            if (c == mover || c.IsTrigger || !c.IsLive || c.Owner == mover.Owner || !LayersCollide(layer, c.Layer)) continue;
+            Aabb cb = c.Bounds;
+            if (!OverlapsOnOtherAxes(b, cb, -1)) continue;
+            Vector3 normal = motion.LengthSquared() > 0f ? -Vector3.Normalize(motion) : Vector3.UnitY;
+            QueueMoverHit(new MoverHit(mover, c, b.Center, normal, motion));
+        }
+    }
+
     /// <summary>End of a physics step: the movers' hits, then trigger enter/exit.</summary>
     internal void Step()
     {

@@ -11,7 +11,9 @@ public sealed class RandomPowerUpSelect : Component
 
     public SceneObject[] powerUps = Array.Empty<SceneObject>();
 
-    protected override void Awake()
+    // At Start rather than the moment it is made: the spawner moves the debris to the smash point right after
+    // creating it, and the released power-up must appear there, not where the template was built.
+    protected override void Start()
     {
         float t = Time.TimeSinceSceneLoad;
         if (ObjectCount != 0 && !(t - lasTime > 60f)) return;

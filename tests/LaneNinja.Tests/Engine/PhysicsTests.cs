@@ -165,6 +165,25 @@ public sealed class PhysicsTests
         Assert.Empty(wallEcho.Hits);
     }
 
+    [Fact]
+    public void A_solid_volume_that_moves_into_the_mover_between_steps_is_reported_as_a_hit()
+    {
+        using var w = new EngineWorld();
+        EngineWorld.Box(w.Scene, "ground", new Vector3(0f, -0.5f, 0f), new Vector3(20f, 1f, 20f));
+        BoxVolume cart = EngineWorld.Box(w.Scene, "cart", new Vector3(0f, 1f, 6f), new Vector3(2f, 2f, 0.3f));
+        CharacterMover m = EngineWorld.Mover(w.Scene, new Vector3(0f, 0.01f, 0f));
+        Driver driver = m.Owner.AddComponent<Driver>();
+        driver.PerStep = new Vector3(0f, -0.01f, 0.05f);
+        w.Frames(6);
+        Assert.DoesNotContain(driver.Hits, h => h.Collider == cart);
+
+        // An oncoming obstacle jumps past the mover's front between two steps, ending up inside it.
+        cart.Owner.Position = m.Owner.Position + new Vector3(0f, 1f, 0f);
+        w.Frames(2);
+
+        Assert.Contains(driver.Hits, h => h.Collider == cart);
+    }
+
     // ---- ray casts ----
 
     private static EngineWorld TwoBoxesAlongZ(int nearLayer = 0, bool nearIsTrigger = false)

@@ -252,15 +252,17 @@ public sealed class RunControllerTests
     {
         using RunHarness h = ControllerScene();
         h.Frame();
+        GameController old = h.Controller;
         // A reload replaces the controller: the old one must have let go of the class-wide notification.
         h.Runtime.LoadSceneNow("t");
         h.Frame();
-        Assert.Equal(1, DestroyUpCoinsListeners());
+        Assert.Equal(0, DestroyUpCoinsListeners(old));
+        Assert.Equal(1, DestroyUpCoinsListeners(h.Controller));
 
         SceneObject group = h.Scene.CreateObject("upCoins");
         h.Controller.upCoins.Add(group);
         h.Controller.Enabled = false;
-        Assert.Equal(0, DestroyUpCoinsListeners());
+        Assert.Equal(0, DestroyUpCoinsListeners(h.Controller));
         RaiseDestroyUpCoins();
         h.Frame();
         Assert.True(group.IsAlive);
@@ -272,7 +274,9 @@ public sealed class RunControllerTests
             .GetField(nameof(PlayerController.DestroyUpCoins), BindingFlags.Static | BindingFlags.NonPublic)!
             .GetValue(null);
 
-    private static int DestroyUpCoinsListeners() => DestroyUpCoinsHandlers()?.GetInvocationList().Length ?? 0;
+    // Counted per controller: scenes of other tests may still be listening in this process.
+    private static int DestroyUpCoinsListeners(GameController controller) =>
+        DestroyUpCoinsHandlers()?.GetInvocationList().Count(d => ReferenceEquals(d.Target, controller)) ?? 0;
 
     private static void RaiseDestroyUpCoins() => DestroyUpCoinsHandlers()?.Invoke(null, EventArgs.Empty);
 }
