@@ -1,11 +1,170 @@
+using System.Diagnostics;
+using System.Runtime.CompilerServices;
+using LaneNinja.Engine;
+using LaneNinja.Game.Platform;
+using Raylib_cs;
+
+[assembly: InternalsVisibleTo("LaneNinja.Tests")]
+
 namespace LaneNinja.Desktop.Window;
 
-/// <summary>Runs a session in a native window. (Placeholder until the renderer lands.)</summary>
+/// <summary>Runs a session in a native window: input in, one game frame, the world drawn, at 60 frames a second.</summary>
 public static class WindowHost
 {
+    public const string Title = "LaneNinja";
+    public const int Width = 540;
+    public const int Height = 960;
+
+    /// <summary>Runs until the session finishes or the window is closed; 0 on success, 1 when no window could be
+    /// opened or the screenshot could not be written.</summary>
     public static int Run(GameSession session)
     {
-        while (!session.Finished) session.Step();
-        return 0;
+        if (!Open(out string? error))
+        {
+            Console.Error.WriteLine($"LaneNinja: {error}");
+            return GameMain.ExitError;
+        }
+        Runtime runtime = session.Runtime;
+        IAudioOutput silent = runtime.Audio;
+        RaylibAudio? audio = null;
+        try
+        {
+            using var view = new View();
+            audio = RaylibAudio.TryOpen(runtime.Log);
+            if (audio is not null) runtime.Audio = audio;
+            runtime.Services.Set<IScreenCapture>(new WindowScreenCapture());
+            runtime.Services.Set<IWebOpener>(new SystemWebOpener(runtime.Log));
+            var input = new WindowInput();
+            var overlay = Environment.GetEnvironmentVariable("LANENINJA_DEBUG") is null ? null : new DebugOverlay();
+            string? screenshot = session.Options.ScreenshotFile;
+            bool closedByUser = false;
+            while (true)
+            {
+                if (Raylib.WindowShouldClose())
+                {
+                    closedByUser = true;
+                    break;
+                }
+                runtime.Screen.Width = Raylib.GetScreenWidth();
+                runtime.Screen.Height = Raylib.GetScreenHeight();
+                input.Feed(runtime.Input, runtime.Screen.Height);
+                session.Step();
+                audio?.Update();
+                bool last = session.Finished;
+                if (!DrawFrame(view, session, overlay, last ? screenshot : null)) return GameMain.ExitError;
+                if (last) break;
+            }
+            // Closed from the window: the frame on screen is the last one, so draw it once more to keep it.
+            if (closedByUser && screenshot is not null && !DrawFrame(view, session, overlay, screenshot))
+                return GameMain.ExitError;
+            return GameMain.ExitOk;
+        }
+        catch (InvalidOperationException e)
+        {
+            Console.Error.WriteLine($"LaneNinja: {e.Message}");
+            return GameMain.ExitError;
+        }
+        finally
+        {
+            // The session may still write its report after this; nothing in it may reach the closed device.
+            runtime.Audio = silent;
+            audio?.Dispose();
+            Raylib.CloseWindow();
+        }
+    }
+
+    /// <summary>
+    /// Opens a window, then steps the session (while it has frames left) and times the drawing of each of
+    /// <paramref name="frames"/> frames, world and interface, with no frame-rate cap. Throws when no window can be
+    /// opened.
+    /// </summary>
+    public static DrawStats MeasureDrawing(GameSession session, int frames)
+    {
+        ArgumentOutOfRangeException.ThrowIfLessThan(frames, 1);
+        if (!Open(out string? error)) throw new InvalidOperationException(error);
+        try
+        {
+            Raylib.SetTargetFPS(0);
+            using var view = new View();
+            Runtime runtime = session.Runtime;
+            var ms = new double[frames];
+            for (int i = 0; i < frames; i++)
+            {
+                runtime.Screen.Width = Raylib.GetScreenWidth();
+                runtime.Screen.Height = Raylib.GetScreenHeight();
+                if (!session.Finished) session.Step();
+                long start = Stopwatch.GetTimestamp();
+                Raylib.BeginDrawing();
+                view.Draw(runtime);
+                Raylib.EndDrawing();
+                ms[i] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+            }
+            return new DrawStats(PerfMeter.Percentile(ms, 0.5), PerfMeter.Percentile(ms, 0.99));
+        }
+        finally
+        {
+            Raylib.CloseWindow();
+        }
+    }
+
+    private static bool Open(out string? error)
+    {
+        error = null;
+        string? problem = DisplayCheck.Problem();
+        if (problem is not null)
+        {
+            error = $"cannot open a window: {problem}; use --headless to run without one";
+            return false;
+        }
+        try
+        {
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+            // No multisampling: on a software renderer 4x MSAA doubles the cost of a frame.
+            Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+            Raylib.InitWindow(Width, Height, Title);
+            if (!Raylib.IsWindowReady())
+            {
+                error = "cannot open a window on this display; use --headless to run without one";
+                return false;
+            }
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
+        {
+            error = $"cannot open a window: the drawing library did not load ({e.Message}); use --headless to run without one";
+            return false;
+        }
+        // Escape is the game's back key, not a way out of the program.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetTargetFPS(60);
+        return true;
+    }
+
+    private static bool DrawFrame(View view, GameSession session, DebugOverlay? overlay, string? screenshot)
+    {
+        Raylib.BeginDrawing();
+        view.Draw(session.Runtime);
+        overlay?.Draw(session.Frame, view.World.Instances, view.World.DrawCalls);
+        bool ok = screenshot is null || Screenshot.Save(screenshot);
+        Raylib.EndDrawing();
+        return ok;
+    }
+
+    /// <summary>What a frame shows: the world, then the interface over it.</summary>
+    private sealed class View : IDisposable
+    {
+        public readonly WorldRenderer World = new();
+        private readonly UiRenderer ui = new();
+
+        public void Draw(Runtime runtime)
+        {
+            World.Draw(runtime, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            ui.Draw(runtime);
+        }
+
+        public void Dispose()
+        {
+            ui.Dispose();
+            World.Dispose();
+        }
     }
 }

@@ -1,0 +1,35 @@
+using System.Runtime.InteropServices;
+
+namespace LaneNinja.Desktop.Window;
+
+/// <summary>
+/// Finds out whether a window can be opened before the drawing library tries: given no display to talk to, it
+/// crashes the process instead of reporting the failure.
+/// </summary>
+internal static partial class DisplayCheck
+{
+    /// <summary>Why no window can be opened here, or null when a display answers.</summary>
+    public static string? Problem()
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
+        string? display = Environment.GetEnvironmentVariable("DISPLAY");
+        if (string.IsNullOrEmpty(display)) return "no display (DISPLAY is not set)";
+        try
+        {
+            IntPtr connection = XOpenDisplay(IntPtr.Zero);
+            if (connection == IntPtr.Zero) return $"the display '{display}' does not answer";
+            _ = XCloseDisplay(connection);
+            return null;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return "the X11 client library (libX11.so.6) is not installed";
+        }
+    }
+
+    [LibraryImport("libX11.so.6")]
+    private static partial IntPtr XOpenDisplay(IntPtr name);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial int XCloseDisplay(IntPtr display);
+}

@@ -1,0 +1,219 @@
+using System.Diagnostics;
+using System.IO.Compression;
+using System.Numerics;
+using LaneNinja.Desktop.Window;
+using LaneNinja.Engine;
+using Xunit.Abstractions;
+
+namespace LaneNinja.Tests.Desktop;
+
+public sealed class WindowTests(ITestOutputHelper output)
+{
+    [Fact]
+    public void Window_run_saves_a_screenshot_with_the_world_drawn()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            output.WriteLine("NOT RUN: no display (DISPLAY is not set); run the tests under xvfb-run to draw a window");
+            return;
+        }
+        string dir = Path.Combine(Path.GetTempPath(), "laneninja-window-" + Guid.NewGuid().ToString("N"));
+        string shot = Path.Combine(dir, "nested", "last.png");
+        try
+        {
+            (int code, string log) = RunGame(dir, "--frames", "30", "--screenshot", shot, "--prefs", Path.Combine(dir, "prefs.db"));
+            output.WriteLine(log);
+            Assert.Equal(0, code);
+            Assert.True(File.Exists(shot), "no screenshot at " + shot);
+
+            (int width, int height, byte[] rgba) = Png.Decode(File.ReadAllBytes(shot));
+            Assert.Equal((540, 960), (width, height));
+            // The sky alone leaves the lower half in one or two flat colours; the way, its props and the runner do not.
+            var lower = new HashSet<int>();
+            for (int y = height / 2; y < height; y++)
+                for (int x = 0; x < width; x++)
+                {
+                    int i = (y * width + x) * 4;
+                    lower.Add(rgba[i] << 16 | rgba[i + 1] << 8 | rgba[i + 2]);
+                }
+            Assert.True(lower.Count > 40, $"the lower half has only {lower.Count} colours");
+        }
+        finally
+        {
+            if (Directory.Exists(dir)) Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    public static TheoryData<string, string> FigureStates()
+    {
+        var data = new TheoryData<string, string>();
+        foreach (string s in new[]
+                 {
+                     "Run", "Jump", "Double_Jump", "Roll", "Slide", "Down", "LeftTurn", "RightTurn", "LeftSideHit",
+                     "RightSideHit", "HitLeft", "HitRight", "CrashBack", "JetPackJump", "JetPackFly", "JetPackLand", "NoSuchState",
+                 })
+            data.Add("ninja", s);
+        foreach (string s in new[] { "Run", "Attack", "NoSuchState" }) data.Add("chaser", s);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(FigureStates))]
+    public void Figure_poses_keep_the_body_on_and_above_the_ground(string figure, string state)
+    {
+        const float Height = 2f;
+        for (int i = 0; i <= 20; i++)
+        {
+            float t = i / 20f;
+            var sink = new ExtentSink();
+            var anim = new AnimationSample(state, t, t);
+            FigurePainter.Paint(sink, figure, new Vector3(1f, Height, 1f), new Vector3(0f, Height / 2, 0f), Matrix4x4.Identity,
+                new Rgba(30, 40, 90), anim, time: t * 3.0);
+            Assert.True(sink.Parts > 20, $"{figure} drew only {sink.Parts} parts");
+            // Joints swing through the ground a little while running; the body must not sink or fly off.
+            Assert.True(sink.MinY > -0.06f * Height, $"{figure} {state} at t={t}: lowest point {sink.MinY}");
+            Assert.True(sink.MaxY < 1.2f * Height, $"{figure} {state} at t={t}: highest point {sink.MaxY}");
+            float ceiling = (state, t) switch
+            {
+                ("Roll", _) => 0.5f,
+                ("Slide", _) => 0.5f,
+                ("CrashBack", >= 0.85f) => 0.3f,
+                _ => float.MaxValue,
+            };
+            Assert.True(sink.MaxY <= ceiling * Height, $"{figure} {state} at t={t}: reaches {sink.MaxY / Height:F2} of its height");
+        }
+    }
+
+    private static (int Code, string Log) RunGame(string workDir, params string[] args)
+    {
+        Directory.CreateDirectory(workDir);
+        var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            WorkingDirectory = workDir,
+        };
+        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "LaneNinja.dll"));
+        foreach (string a in args) start.ArgumentList.Add(a);
+        using Process p = Process.Start(start)!;
+        Task<string> stdout = p.StandardOutput.ReadToEndAsync();
+        Task<string> stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(TimeSpan.FromMinutes(2)))
+        {
+            p.Kill(entireProcessTree: true);
+            throw new TimeoutException("the game did not finish 30 frames in two minutes");
+        }
+        return (p.ExitCode, stdout.Result + stderr.Result);
+    }
+}
+
+/// <summary>Records how low and how high a figure's parts reach.</summary>
+file sealed class ExtentSink : IPartSink
+{
+    public float MinY { get; private set; } = float.MaxValue;
+    public float MaxY { get; private set; } = float.MinValue;
+    public int Parts { get; private set; }
+
+    public void Part(ShapeKind kind, Vector3 size, in Matrix4x4 frame, Vector3 centre, Rgba color, float glow = 0f)
+    {
+        Parts++;
+        Matrix4x4 placement = Matrix4x4.CreateTranslation(centre) * frame;
+        if (kind == ShapeKind.Capsule && size.Y > size.X)
+        {
+            // Two end spheres; the wall between them reaches no further.
+            float end = (size.Y - size.X) / 2f;
+            var ball = new Vector3(size.X, size.X, size.Z);
+            Add(ShapeKind.Sphere, ball, Matrix4x4.CreateTranslation(0f, end, 0f) * placement);
+            Add(ShapeKind.Sphere, ball, Matrix4x4.CreateTranslation(0f, -end, 0f) * placement);
+            return;
+        }
+        Add(kind == ShapeKind.Capsule ? ShapeKind.Sphere : kind, size, placement);
+    }
+
+    private void Add(ShapeKind kind, Vector3 size, in Matrix4x4 placement)
+    {
+        Matrix4x4 m = Matrix4x4.CreateScale(size) * placement;
+        // World y of a local point u is u.x*M12 + u.y*M22 + u.z*M32 + M42, with |u| within half a unit.
+        float a = m.M12, b = m.M22, c = m.M32;
+        float half = kind switch
+        {
+            ShapeKind.Sphere => 0.5f * MathF.Sqrt(a * a + b * b + c * c),
+            ShapeKind.Cylinder => 0.5f * MathF.Sqrt(a * a + c * c) + 0.5f * MathF.Abs(b),
+            _ => 0.5f * (MathF.Abs(a) + MathF.Abs(b) + MathF.Abs(c)),
+        };
+        MinY = MathF.Min(MinY, m.M42 - half);
+        MaxY = MathF.Max(MaxY, m.M42 + half);
+    }
+}
+
+/// <summary>Just enough of PNG to read back the window's screenshots: 8-bit RGB or RGBA, not interlaced.</summary>
+file static class Png
+{
+    public static (int Width, int Height, byte[] Rgba) Decode(byte[] file)
+    {
+        int pos = 8, width = 0, height = 0, channels = 0;
+        using var idat = new MemoryStream();
+        while (pos + 8 <= file.Length)
+        {
+            int length = ReadInt(file, pos);
+            string type = System.Text.Encoding.ASCII.GetString(file, pos + 4, 4);
+            if (type == "IHDR")
+            {
+                width = ReadInt(file, pos + 8);
+                height = ReadInt(file, pos + 12);
+                Assert.Equal(8, file[pos + 16]);
+                channels = file[pos + 17] switch { 2 => 3, 6 => 4, var other => throw new NotSupportedException($"PNG colour type {other}") };
+                Assert.Equal(0, file[pos + 20]);
+            }
+            else if (type == "IDAT")
+            {
+                idat.Write(file, pos + 8, length);
+            }
+            pos += 12 + length;
+        }
+        idat.Position = 0;
+        using var inflated = new MemoryStream();
+        using (var z = new ZLibStream(idat, CompressionMode.Decompress)) z.CopyTo(inflated);
+        byte[] raw = inflated.ToArray();
+        int stride = width * channels;
+        var rows = new byte[height * stride];
+        for (int y = 0; y < height; y++)
+        {
+            byte filter = raw[y * (stride + 1)];
+            for (int x = 0; x < stride; x++)
+            {
+                int v = raw[y * (stride + 1) + 1 + x];
+                int left = x >= channels ? rows[y * stride + x - channels] : 0;
+                int up = y > 0 ? rows[(y - 1) * stride + x] : 0;
+                int upLeft = x >= channels && y > 0 ? rows[(y - 1) * stride + x - channels] : 0;
+                v += filter switch
+                {
+                    0 => 0,
+                    1 => left,
+                    2 => up,
+                    3 => (left + up) / 2,
+                    4 => Paeth(left, up, upLeft),
+                    _ => throw new NotSupportedException($"PNG filter {filter}"),
+                };
+                rows[y * stride + x] = (byte)v;
+            }
+        }
+        var rgba = new byte[width * height * 4];
+        for (int i = 0; i < width * height; i++)
+        {
+            rgba[i * 4] = rows[i * channels];
+            rgba[i * 4 + 1] = rows[i * channels + 1];
+            rgba[i * 4 + 2] = rows[i * channels + 2];
+            rgba[i * 4 + 3] = channels == 4 ? rows[i * channels + 3] : (byte)255;
+        }
+        return (width, height, rgba);
+    }
+
+    private static int ReadInt(byte[] b, int at) => b[at] << 24 | b[at + 1] << 16 | b[at + 2] << 8 | b[at + 3];
+
+    private static int Paeth(int a, int b, int c)
+    {
+        int p = a + b - c, pa = Math.Abs(p - a), pb = Math.Abs(p - b), pc = Math.Abs(p - c);
+        return pa <= pb && pa <= pc ? a : pb <= pc ? b : c;
+    }
+}
