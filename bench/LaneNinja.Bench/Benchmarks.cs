@@ -68,6 +68,11 @@ public static class Benchmarks
 
     private static void Draw(int frames)
     {
-        Console.WriteLine("draw: not wired yet");
+        var runtime = new LaneNinja.Engine.Runtime(LaneNinja.Engine.PreferenceStore.InMemory(), seed: 1);
+        // Run frames: the full spawning world with the autopilot; drawing is timed on its own.
+        using var session = new GameSession(HeadlessOptions(frames + 600), runtime, InputScript.Empty);
+        for (int i = 0; i < 600; i++) session.Step();
+        LaneNinja.Desktop.Window.DrawStats stats = LaneNinja.Desktop.Window.WindowHost.MeasureDrawing(session, frames);
+        Console.WriteLine($"draw: {frames} frames at {runtime.Screen.Width} x {runtime.Screen.Height}, frame ms median {stats.MedianMs:F2}, p99 {stats.P99Ms:F2}");
     }
 }

@@ -31,6 +31,7 @@ internal sealed class WindowInput
         bool nowFocused = Raylib.IsWindowFocused();
         if (focused && !nowFocused) input.ReleaseAll();
         focused = nowFocused;
+        input.HasFocus = nowFocused;
 
         foreach ((KeyboardKey from, Key to) in Keys)
         {

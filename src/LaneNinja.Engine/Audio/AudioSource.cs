@@ -45,6 +45,12 @@ public sealed class AudioSource : Component
         playingUntil = Math.Max(playingUntil, Time.UnscaledTime + clip.Length);
     }
 
+    /// <summary>The audio output changed: a looping sound goes on on the new one.</summary>
+    internal void Reroute()
+    {
+        if (looping && Clip is not null) Runtime.Audio.Play(Clip, volume, true, voice, mix: false);
+    }
+
     public void Stop()
     {
         if (!IsPlaying) return;

@@ -42,7 +42,27 @@ public sealed class Runtime : IDisposable
     public ShaderGlobals Shader { get; } = new();
     public ScreenInfo Screen { get; } = new();
     public Scene Scene { get; }
-    public IAudioOutput Audio { get; set; } = new SilentAudio();
+    private IAudioOutput audio = new SilentAudio();
+
+    /// <summary>
+    /// Where sounds go. A host that opens its audio device after the first scene has started (music already
+    /// running) gets the looping sounds carried over to the new output.
+    /// </summary>
+    public IAudioOutput Audio
+    {
+        get => audio;
+        set
+        {
+            if (ReferenceEquals(audio, value)) return;
+            audio = value ?? new SilentAudio();
+            foreach (SceneObject o in Scene.Objects)
+            {
+                if (o.IsDestroyed) continue;
+                foreach (Component c in o.Components)
+                    if (c is AudioSource source && !source.IsDestroyed) source.Reroute();
+            }
+        }
+    }
 
     /// <summary>Facilities the game reaches by type (ads runtime, settings, platform bridges), set by the host.</summary>
     public ServiceBag Services { get; } = new();
