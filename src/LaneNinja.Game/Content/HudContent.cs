@@ -165,8 +165,8 @@ public static class HudContent
         SceneObject yes = Button(scene, card, "YesBtn", "", new Vector2(0, 90), new Vector2(300, 76), Accept, hud.OnButtonClick);
         Image(scene, yes, "YesCoin", "coin", new Vector2(-70, 0), new Vector2(40, 40));
         hud.cointinueCost = Text(scene, yes, "cointinueCost", "500", 38, Ink, new Vector2(30, 0), new Vector2(160, 60));
-        Text(scene, card, "WalletLabel", "YOU HAVE", 22, new Rgba(200, 206, 230), new Vector2(-50, 175), new Vector2(140, 36));
-        hud.totalCoinsAtContinueScreen = Text(scene, card, "totalCoinsAtContinueScreen", "0", 28, Gold, new Vector2(70, 175), new Vector2(140, 36), UiAlign.Left);
+        Text(scene, card, "WalletLabel", "YOU HAVE", 22, new Rgba(200, 206, 230), new Vector2(-78, 175), new Vector2(140, 36), UiAlign.Right);
+        hud.totalCoinsAtContinueScreen = Text(scene, card, "totalCoinsAtContinueScreen", "0", 28, Gold, new Vector2(78, 175), new Vector2(140, 36), UiAlign.Left);
         dim.SetActive(false);
         return dim;
     }
@@ -268,7 +268,8 @@ public static class HudContent
         p.Position = position;
         p.Size = size;
         p.Color = color;
-        p.Roundness = roundness;
+        // Full-screen panels keep square corners.
+        p.Roundness = size == Vector2.Zero ? 0f : roundness;
         p.Anchor = anchor ?? new Vector2(0.5f, 0.5f);
         p.Pivot = pivot ?? new Vector2(0.5f, 0.5f);
         return o;
