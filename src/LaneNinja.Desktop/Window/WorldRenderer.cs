@@ -238,7 +238,43 @@ internal sealed unsafe class WorldRenderer : IDisposable, IPartSink
         if (!Visible(Matrix4x4.CreateScale(s.Size) * placement, bent)) return;
         // A figure this host has no routine for still shows where it stands.
         ShapeKind kind = s.Kind == ShapeKind.Figure ? ShapeKind.Capsule : s.Kind;
+        if (kind == ShapeKind.Box && s.Texture == "stripes")
+        {
+            Stripes(s, placement, bent);
+            return;
+        }
         Add(kind, s.Size, placement, s.Color, 0f, bent);
+    }
+
+    private const int StripeCells = 8;
+
+    /// <summary>
+    /// A striped surface (banners, water, belts), its stripes scrolled by the shape's texture offset: the box is
+    /// cut into cells along its longest side, coloured light and dark in turn.
+    /// </summary>
+    private void Stripes(Shape s, in Matrix4x4 placement, bool bent)
+    {
+        Vector3 size = s.Size;
+        int axis = size.X >= size.Y && size.X >= size.Z ? 0 : size.Z >= size.Y ? 2 : 1;
+        float length = axis == 0 ? size.X : axis == 1 ? size.Y : size.Z;
+        float phase = (s.TextureOffset.X + s.TextureOffset.Y) * 2f;
+        float whole = MathF.Floor(phase);
+        float f = phase - whole;
+        Rgba dark = s.Color.Scale(0.72f);
+        for (int k = -1; k < StripeCells; k++)
+        {
+            float a = MathF.Max(0f, (k + f) / StripeCells);
+            float b = MathF.Min(1f, (k + 1 + f) / StripeCells);
+            if (b <= a) continue;
+            float mid = ((a + b) * 0.5f - 0.5f) * length;
+            Vector3 cellSize = size;
+            Vector3 at = Vector3.Zero;
+            if (axis == 0) { cellSize.X = (b - a) * length; at.X = mid; }
+            else if (axis == 1) { cellSize.Y = (b - a) * length; at.Y = mid; }
+            else { cellSize.Z = (b - a) * length; at.Z = mid; }
+            bool light = ((k + (int)whole) & 1) == 0;
+            Add(ShapeKind.Box, cellSize, Matrix4x4.CreateTranslation(at) * placement, light ? s.Color : dark, 0f, bent);
+        }
     }
 
     private void GatherFigure(Shape s, in Matrix4x4 owner, bool bent)
