@@ -52,16 +52,9 @@ public static class GameplayScene
 
     private static void Sound(Scene scene, SceneObject canvas)
     {
-        SceneObject soundObj = scene.CreateObject("SoundController");
-        SoundController sound = soundObj.AddComponent<SoundController>();
+        SoundController sound = NamedSounds(scene);
+        SceneObject soundObj = sound.Owner;
         soundObj.AddComponent<takeScreenShot>();
-        foreach (AudioClip clip in SoundBank.Named())
-        {
-            sound.Clips.Add(clip);
-            sound.ClipsName.Add(clip.Name);
-        }
-        sound.audioSources.Add(Channel(scene, soundObj, "Channel1", null, 1f));
-        sound.audioSources.Add(Channel(scene, soundObj, "Channel2", null, 1f));
         sound.bgSound = Channel(scene, soundObj, "bgSound", SoundBank.Music, 0.45f, loop: true);
         sound.jetPackSound = Channel(scene, soundObj, "jetPackSound", SoundBank.JetPack, 0f, loop: true);
         sound.coinSoundSource = Channel(scene, soundObj, "coinSoundSource", null, 0.8f);
@@ -77,6 +70,21 @@ public static class GameplayScene
             counting.PlayOnEnable = true;
             sound.coinsCount = counting;
         }
+    }
+
+    /// <summary>The sound controller with every named clip and its two taking-turns channels.</summary>
+    public static SoundController NamedSounds(Scene scene)
+    {
+        SceneObject soundObj = scene.CreateObject("SoundController");
+        SoundController sound = soundObj.AddComponent<SoundController>();
+        foreach (AudioClip clip in SoundBank.Named())
+        {
+            sound.Clips.Add(clip);
+            sound.ClipsName.Add(clip.Name);
+        }
+        sound.audioSources.Add(Channel(scene, soundObj, "Channel1", null, 1f));
+        sound.audioSources.Add(Channel(scene, soundObj, "Channel2", null, 1f));
+        return sound;
     }
 
     private static AudioSource Channel(Scene scene, SceneObject parent, string name, AudioClip? clip, float volume, bool loop = false)

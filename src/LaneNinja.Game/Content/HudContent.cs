@@ -2,6 +2,7 @@ using System.Numerics;
 using LaneNinja.Engine;
 using LaneNinja.Game.Hud;
 using LaneNinja.Game.Run;
+using static LaneNinja.Game.Content.UiKit;
 
 namespace LaneNinja.Game.Content;
 
@@ -17,7 +18,7 @@ public static class HudContent
     /// <summary>Seconds the player has to take the continue offer.</summary>
     public const float ContinueSeconds = 5f;
 
-    public static readonly Rgba Ink = new(255, 250, 240);
+    public static readonly Rgba Ink = UiKit.Ink;
     public static readonly Rgba Gold = new(255, 206, 64);
     public static readonly Rgba Pill = new(16, 20, 36, 170);
     public static readonly Rgba Dim = new(8, 10, 20, 170);
@@ -254,70 +255,5 @@ public static class HudContent
         slide.hiddenPosition = hidden;
         slide.shownPosition = shown;
         return anim;
-    }
-
-    // ---- element builders ----
-
-    private static void Stretch(UiElement e) => e.Size = Vector2.Zero;
-
-    private static SceneObject Panel(Scene scene, SceneObject parent, string name, Vector2 position, Vector2 size, Rgba color,
-        Vector2? anchor = null, Vector2? pivot = null, float roundness = 0.3f)
-    {
-        SceneObject o = scene.CreateObject(name, parent);
-        UiPanel p = o.AddComponent<UiPanel>();
-        p.Position = position;
-        p.Size = size;
-        p.Color = color;
-        // Full-screen panels keep square corners.
-        p.Roundness = size == Vector2.Zero ? 0f : roundness;
-        p.Anchor = anchor ?? new Vector2(0.5f, 0.5f);
-        p.Pivot = pivot ?? new Vector2(0.5f, 0.5f);
-        return o;
-    }
-
-    private static UiText Text(Scene scene, SceneObject parent, string name, string text, float size, Rgba color, Vector2 position, Vector2 box,
-        UiAlign align = UiAlign.Center, Vector2? anchor = null, Vector2? pivot = null)
-    {
-        SceneObject o = scene.CreateObject(name, parent);
-        UiText t = o.AddComponent<UiText>();
-        t.Text = text;
-        t.FontSize = size;
-        t.Color = color;
-        t.Align = align;
-        t.Position = position;
-        t.Size = box;
-        t.Anchor = anchor ?? new Vector2(0.5f, 0.5f);
-        t.Pivot = pivot ?? new Vector2(0.5f, 0.5f);
-        return t;
-    }
-
-    private static SceneObject Image(Scene scene, SceneObject parent, string name, string picture, Vector2 position, Vector2 size,
-        Vector2? anchor = null, Vector2? pivot = null, Rgba? color = null)
-    {
-        SceneObject o = scene.CreateObject(name, parent);
-        UiImage i = o.AddComponent<UiImage>();
-        i.Picture = picture;
-        i.Position = position;
-        i.Size = size;
-        i.Color = color ?? new Rgba(255, 255, 255);
-        i.Anchor = anchor ?? new Vector2(0.5f, 0.5f);
-        i.Pivot = pivot ?? new Vector2(0.5f, 0.5f);
-        return o;
-    }
-
-    private static SceneObject Button(Scene scene, SceneObject parent, string buttonName, string label, Vector2 position, Vector2 size, Rgba color,
-        Action<string>? onClick, Vector2? anchor = null, Vector2? pivot = null, string picture = "")
-    {
-        SceneObject o = Panel(scene, parent, buttonName + "Button", position, size, color, anchor, pivot, roundness: 0.35f);
-        UiButton b = o.AddComponent<UiButton>();
-        b.ButtonName = buttonName;
-        b.Position = position;
-        b.Size = size;
-        b.Anchor = anchor ?? new Vector2(0.5f, 0.5f);
-        b.Pivot = pivot ?? new Vector2(0.5f, 0.5f);
-        b.OnClick = onClick;
-        if (label.Length > 0) Text(scene, o, buttonName + "Label", label, MathF.Min(34f, size.Y * 0.5f), Ink, Vector2.Zero, size);
-        if (picture.Length > 0) Image(scene, o, buttonName + "Picture", picture, Vector2.Zero, size * 0.7f);
-        return o;
     }
 }

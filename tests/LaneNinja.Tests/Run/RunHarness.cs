@@ -129,20 +129,7 @@ public sealed class RunHarness : IDisposable
     public int StoredCount(string key) => Prefs.GetInt(key, 0);
 
     /// <summary>The class-wide fields of the run survive a scene; a test must not see the previous test's.</summary>
-    public static void ClearClassWideState()
-    {
-        GameController.Static = null;
-        InputController.Static = null;
-        PlayerEnemyController.Static = null;
-        PlayerCamera.Static = null;
-        SoundController.Static = null;
-        ObstacleGenerator.Static = null;
-        PlayerController.thisPosition = Vector3.Zero;
-        PlayerController.doubleJump = false;
-        PlayerController.powerJump = false;
-        PlayerController.isPlayerDead = false;
-        Playerselection.PlayerIndex = 0;
-    }
+    public static void ClearClassWideState() => LaneNinja.Tests.Hud.RunFixture.ResetClassWide();
 
     public void Dispose()
     {
