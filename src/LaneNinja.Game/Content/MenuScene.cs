@@ -23,7 +23,7 @@ public static class MenuScene
 
         SceneObject menu = Panel(scene, canvas, "MainMenuParent", Vector2.Zero, Vector2.Zero, new Rgba(0, 0, 0, 0));
         Text(scene, menu, "Title", "LANENINJA", 72, Ink, new Vector2(0, -250), new Vector2(500, 100));
-        Text(scene, menu, "Tagline", "run  ·  dodge  ·  throw", 26, new Rgba(200, 206, 230), new Vector2(0, -185), new Vector2(500, 40));
+        Text(scene, menu, "Tagline", "run - dodge - throw", 26, new Rgba(200, 206, 230), new Vector2(0, -185), new Vector2(500, 40));
 
         SceneObject wallet = Panel(scene, menu, "WalletPill", new Vector2(0, -40), new Vector2(240, 60), new Rgba(16, 20, 36, 200), roundness: 0.5f);
         Image(scene, wallet, "CoinIcon", "coin", new Vector2(12, 0), new Vector2(40, 40), anchor: new(0, 0.5f), pivot: new(0, 0.5f));
