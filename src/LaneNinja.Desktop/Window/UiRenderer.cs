@@ -77,7 +77,7 @@ public sealed class UiRenderer : IDisposable
     {
         if (string.IsNullOrEmpty(t.Text)) return;
         UiRect r = t.ScreenRect;
-        float size = t.FontSize * k * t.Owner.LocalScale.Y;
+        float size = t.FontSize * k * t.Owner.LossyScale.Y;
         if (size < 4) return;
         float spacing = size * 0.04f;
         Vector2 m = Raylib.MeasureTextEx(font, t.Text, size, spacing);

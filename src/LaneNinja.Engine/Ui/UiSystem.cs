@@ -61,11 +61,13 @@ public sealed class UiSystem
             break;
         }
         float k = Scale;
-        Vector3 ls = e.Owner.LocalScale;
-        float w = (e.Size.X <= 0 ? parent.Width : e.Size.X * k) * ls.X;
-        float h = (e.Size.Y <= 0 ? parent.Height : e.Size.Y * k) * ls.Y;
-        float ax = parent.X + parent.Width * e.Anchor.X + e.Position.X * k;
-        float ay = parent.Y + parent.Height * e.Anchor.Y + e.Position.Y * k;
+        // Scales multiply down the hierarchy, so a panel scaled to nothing takes its contents with it.
+        Vector3 ls = e.Owner.LossyScale;
+        Vector3 ps = e.Owner.Parent?.LossyScale ?? Vector3.One;
+        float w = (e.Size.X <= 0 ? parent.Width : e.Size.X * k * ls.X);
+        float h = (e.Size.Y <= 0 ? parent.Height : e.Size.Y * k * ls.Y);
+        float ax = parent.X + parent.Width * e.Anchor.X + e.Position.X * k * ps.X;
+        float ay = parent.Y + parent.Height * e.Anchor.Y + e.Position.Y * k * ps.Y;
         e.ScreenRect = new UiRect(ax - w * e.Pivot.X, ay - h * e.Pivot.Y, w, h);
     }
 

@@ -43,6 +43,9 @@ public static class HudContent
         SceneObject hudPanel = Panel(scene, ingame, "HUD", Vector2.Zero, Vector2.Zero, new Rgba(0, 0, 0, 0));
         hud.HUD = hudPanel;
         BuildHud(scene, hudPanel, hud, bars);
+        // The coin counter swells each time a collected coin reaches it.
+        UiPunch punch = hudPanel.FindChild("CoinsPill")!.AddComponent<UiPunch>();
+        punch.animator = hudAnim;
         hudPanel.SetActive(false);
 
         hud.ResumeMenuParent = PausePanel(scene, ingame, hud);
