@@ -91,7 +91,11 @@ public sealed unsafe class RaylibAudio : IAudioOutput, IDisposable
                 Raylib.SetSoundVolume(v.LoopSound, v.Volume);
                 Raylib.PlaySound(v.LoopSound);
             }
-            v.Playing.RemoveAll(s => !Raylib.IsSoundPlaying(s) && !(v.Loop && s.Equals(v.LoopSound)));
+            for (int i = v.Playing.Count - 1; i >= 0; i--)
+            {
+                Sound s = v.Playing[i];
+                if (!Raylib.IsSoundPlaying(s) && !(v.Loop && s.Equals(v.LoopSound))) v.Playing.RemoveAt(i);
+            }
         }
     }
 

@@ -280,6 +280,9 @@ public sealed partial class PlayerController : Component
             GameController.Static?.ONGameEnd();
             CurrentState = PlayerStates.PlayerDead;
             Trigger("CrashBack");
+            // Like every other end of a run, this one offers the continue; without it the runner would lie
+            // there for good while the distance kept counting.
+            Hud?.ContinueScreen();
         }
     }
 

@@ -21,6 +21,25 @@ public sealed class ContinueTests
     private static int Wallet(RunFixture f) => f.Prefs.GetInt("TotalCoins", 0);
 
     [Fact]
+    public void Two_bumps_beside_the_runner_end_the_run_with_the_continue_offer_like_any_crash()
+    {
+        using RunFixture f = Run(0);
+        Vector3 p = f.Player.Owner.Position;
+        SceneObject wall = f.Scene.CreateObject("SideWall");
+        wall.Tag = "Obstacle";
+        wall.Position = new Vector3(p.X - 3f, 1f, p.Z);
+        wall.AddComponent<BoxVolume>().Size = new Vector3(1f, 2f, 40f);
+
+        f.Player.LeftSideMoving();
+        f.Player.LeftSideMoving();
+        f.Steps();
+
+        Assert.Equal(PlayerStates.empty, f.Player.CurrentState);
+        Assert.True(f.Hud.continueScreen!.ActiveSelf);
+        Assert.True(Kiv_IngameUiControl.isGameEnd);
+    }
+
+    [Fact]
     public void Taking_the_offer_clears_the_way_at_once_and_brings_the_runner_back_a_second_later()
     {
         using RunFixture f = Run(5000);
