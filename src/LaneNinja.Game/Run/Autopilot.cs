@@ -15,7 +15,7 @@ public sealed class Autopilot : Component
     public float lookAheadSeconds = 1.2f;
 
     /// <summary>Seconds ahead at which it jumps or rolls for a low or high obstacle.</summary>
-    public float actSeconds = 0.3f;
+    public float actSeconds = 0.4f;
 
     public float minSecondsBetweenMoves = 0.3f;
     public int movesDone;
@@ -55,7 +55,7 @@ public sealed class Autopilot : Component
 
         (Ahead kind, float distance) here = Look(LaneX(lane), at, forward * lookAheadSeconds + 20f);
         float actDistance = forward * actSeconds + 2f;
-        if (here.kind == Ahead.Block || (here.kind != Ahead.Clear && here.distance < actDistance * 0.5f && !Grounded()))
+        if (here.kind == Ahead.Block)
         {
             if (now - lastMove >= minSecondsBetweenMoves) TryDodge(lane, at, forward, here.kind == Ahead.Block ? here.distance : 0f);
         }
