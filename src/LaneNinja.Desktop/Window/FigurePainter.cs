@@ -9,7 +9,7 @@ internal static class FigurePainter
     private const float DefaultRunClip = 0.6f;
 
     // Figures are drawn one at a time on the main thread, so one probe serves them all.
-    private static readonly LowestPoint Probe = new();
+    private static readonly PartExtent Probe = new();
 
     public static bool Knows(string figure) => figure is "ninja" or "chaser";
 
@@ -27,7 +27,7 @@ internal static class FigurePainter
 
         Probe.Reset();
         Build(Probe, ninja, Skeleton.Solve(body, pose, Matrix4x4.Identity), pose, color, time, tails: false);
-        float lift = MathF.Max(0f, -Probe.Y);
+        float lift = MathF.Max(0f, -Probe.MinY);
 
         float h = size.Y;
         Matrix4x4 root = Matrix4x4.CreateTranslation(0f, lift, 0f) * Matrix4x4.CreateScale(h) *

@@ -65,7 +65,7 @@ public sealed class WindowTests(ITestOutputHelper output)
         for (int i = 0; i <= 20; i++)
         {
             float t = i / 20f;
-            var sink = new ExtentSink();
+            var sink = new PartExtent();
             var anim = new AnimationSample(state, t, t);
             FigurePainter.Paint(sink, figure, new Vector3(1f, Height, 1f), new Vector3(0f, Height / 2, 0f), Matrix4x4.Identity,
                 new Rgba(30, 40, 90), anim, time: t * 3.0);
@@ -104,45 +104,6 @@ public sealed class WindowTests(ITestOutputHelper output)
             throw new TimeoutException("the game did not finish 30 frames in two minutes");
         }
         return (p.ExitCode, stdout.Result + stderr.Result);
-    }
-}
-
-/// <summary>Records how low and how high a figure's parts reach.</summary>
-file sealed class ExtentSink : IPartSink
-{
-    public float MinY { get; private set; } = float.MaxValue;
-    public float MaxY { get; private set; } = float.MinValue;
-    public int Parts { get; private set; }
-
-    public void Part(ShapeKind kind, Vector3 size, in Matrix4x4 frame, Vector3 centre, Rgba color, float glow = 0f)
-    {
-        Parts++;
-        Matrix4x4 placement = Matrix4x4.CreateTranslation(centre) * frame;
-        if (kind == ShapeKind.Capsule && size.Y > size.X)
-        {
-            // Two end spheres; the wall between them reaches no further.
-            float end = (size.Y - size.X) / 2f;
-            var ball = new Vector3(size.X, size.X, size.Z);
-            Add(ShapeKind.Sphere, ball, Matrix4x4.CreateTranslation(0f, end, 0f) * placement);
-            Add(ShapeKind.Sphere, ball, Matrix4x4.CreateTranslation(0f, -end, 0f) * placement);
-            return;
-        }
-        Add(kind == ShapeKind.Capsule ? ShapeKind.Sphere : kind, size, placement);
-    }
-
-    private void Add(ShapeKind kind, Vector3 size, in Matrix4x4 placement)
-    {
-        Matrix4x4 m = Matrix4x4.CreateScale(size) * placement;
-        // World y of a local point u is u.x*M12 + u.y*M22 + u.z*M32 + M42, with |u| within half a unit.
-        float a = m.M12, b = m.M22, c = m.M32;
-        float half = kind switch
-        {
-            ShapeKind.Sphere => 0.5f * MathF.Sqrt(a * a + b * b + c * c),
-            ShapeKind.Cylinder => 0.5f * MathF.Sqrt(a * a + c * c) + 0.5f * MathF.Abs(b),
-            _ => 0.5f * (MathF.Abs(a) + MathF.Abs(b) + MathF.Abs(c)),
-        };
-        MinY = MathF.Min(MinY, m.M42 - half);
-        MaxY = MathF.Max(MaxY, m.M42 + half);
     }
 }
 

@@ -3,29 +3,39 @@ using LaneNinja.Engine;
 
 namespace LaneNinja.Desktop.Window;
 
-/// <summary>Finds how far below its ground plane a posed figure reaches, without drawing it.</summary>
-internal sealed class LowestPoint : IPartSink
+/// <summary>Finds how low and how high a posed figure's parts reach, without drawing it.</summary>
+internal sealed class PartExtent : IPartSink
 {
-    public float Y { get; private set; }
+    public PartExtent() => Reset();
 
-    public void Reset() => Y = float.MaxValue;
+    public float MinY { get; private set; }
+    public float MaxY { get; private set; }
+    public int Parts { get; private set; }
+
+    public void Reset()
+    {
+        MinY = float.MaxValue;
+        MaxY = float.MinValue;
+        Parts = 0;
+    }
 
     public void Part(ShapeKind kind, Vector3 size, in Matrix4x4 frame, Vector3 centre, Rgba color, float glow = 0f)
     {
+        Parts++;
         Matrix4x4 placement = Matrix4x4.CreateTranslation(centre) * frame;
         if (kind == ShapeKind.Capsule && size.Y > size.X)
         {
             // The lower of the two end balls; the straight wall between them reaches no lower.
             float end = (size.Y - size.X) / 2f;
             var ball = new Vector3(size.X, size.X, size.Z);
-            Low(ShapeKind.Sphere, ball, Matrix4x4.CreateTranslation(0f, end, 0f) * placement);
-            Low(ShapeKind.Sphere, ball, Matrix4x4.CreateTranslation(0f, -end, 0f) * placement);
+            Extend(ShapeKind.Sphere, ball, Matrix4x4.CreateTranslation(0f, end, 0f) * placement);
+            Extend(ShapeKind.Sphere, ball, Matrix4x4.CreateTranslation(0f, -end, 0f) * placement);
             return;
         }
-        Low(kind == ShapeKind.Capsule ? ShapeKind.Sphere : kind, size, placement);
+        Extend(kind == ShapeKind.Capsule ? ShapeKind.Sphere : kind, size, placement);
     }
 
-    private void Low(ShapeKind kind, Vector3 size, in Matrix4x4 placement)
+    private void Extend(ShapeKind kind, Vector3 size, in Matrix4x4 placement)
     {
         Matrix4x4 m = Matrix4x4.CreateScale(size) * placement;
         // World y of a unit-mesh point u is u.x*M12 + u.y*M22 + u.z*M32 + M42, with u within half a unit.
@@ -36,6 +46,7 @@ internal sealed class LowestPoint : IPartSink
             ShapeKind.Cylinder => 0.5f * MathF.Sqrt(a * a + c * c) + 0.5f * MathF.Abs(b),
             _ => 0.5f * (MathF.Abs(a) + MathF.Abs(b) + MathF.Abs(c)),
         };
-        Y = MathF.Min(Y, m.M42 - half);
+        MinY = MathF.Min(MinY, m.M42 - half);
+        MaxY = MathF.Max(MaxY, m.M42 + half);
     }
 }
