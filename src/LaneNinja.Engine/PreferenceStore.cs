@@ -29,6 +29,8 @@ public sealed class PreferenceStore : IDisposable
     private readonly Dictionary<string, Entry> pending = new(StringComparer.Ordinal);
     // A DeleteAll this frame: it runs first in the transaction, before everything written after it.
     private bool clearPending;
+    // Keys whose out-of-range value has been reported, so a value read every frame is logged once.
+    private readonly HashSet<string> corrected = new(StringComparer.Ordinal);
     private readonly Action<string> log;
     private readonly SqliteConnection? connection;
     private readonly SqliteCommand? upsert;
@@ -129,6 +131,32 @@ public sealed class PreferenceStore : IDisposable
 
     public string GetString(string key, string defaultValue = "") =>
         values.TryGetValue(CleanKey(key), out Entry e) && e.Kind == KindString ? e.Text! : defaultValue;
+
+    /// <summary>
+    /// An int kept within <paramref name="min"/>..<paramref name="max"/>: a hand-edited or damaged value outside
+    /// is read as the nearest end (the stored value is left as it is), and logged the first time per key.
+    /// </summary>
+    public int GetInt(string key, int defaultValue, int min, int max)
+    {
+        int value = GetInt(key, defaultValue);
+        if (value >= min && value <= max) return value;
+        int used = Math.Clamp(value, min, max);
+        NoteCorrected(key, value.ToString(CultureInfo.InvariantCulture), used.ToString(CultureInfo.InvariantCulture), min, max);
+        return used;
+    }
+
+    /// <summary>
+    /// A float kept within <paramref name="min"/>..<paramref name="max"/>; a value that is not a number reads as
+    /// the default. Either correction is logged the first time per key.
+    /// </summary>
+    public float GetFloat(string key, float defaultValue, float min, float max)
+    {
+        float value = GetFloat(key, defaultValue);
+        if (value >= min && value <= max) return value;
+        float used = float.IsNaN(value) ? defaultValue : Math.Clamp(value, min, max);
+        NoteCorrected(key, value.ToString(CultureInfo.InvariantCulture), used.ToString(CultureInfo.InvariantCulture), min, max);
+        return used;
+    }
 
     public bool HasKey(string key) => values.ContainsKey(CleanKey(key));
 
@@ -244,7 +272,15 @@ public sealed class PreferenceStore : IDisposable
         }
     }
 
-    private static PreferenceStore InMemory(Action<string> log) =>
+    private void NoteCorrected<T>(string key, string found, string used, T min, T max) where T : IFormattable
+    {
+        if (!corrected.Add(CleanKey(key))) return;
+        log($"preferences: \"{key}\" holds {found}, outside {min.ToString(null, CultureInfo.InvariantCulture)} " +
+            $"to {max.ToString(null, CultureInfo.InvariantCulture)}; using {used}");
+    }
+
+    /// <summary>An in-memory store whose messages (corrected values) go to <paramref name="log"/>.</summary>
+    public static PreferenceStore InMemory(Action<string> log) =>
         new(null, null, new Dictionary<string, Entry>(StringComparer.Ordinal), log);
 
     private void Set(string key, Entry entry)

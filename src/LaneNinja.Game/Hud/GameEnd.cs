@@ -1,5 +1,6 @@
 using System.Globalization;
 using LaneNinja.Engine;
+using LaneNinja.Game.Progress;
 using LaneNinja.Game.Menus;
 
 namespace LaneNinja.Game.Hud;
@@ -53,25 +54,23 @@ public sealed class GameEnd : Component
     {
         TargetCoisCount = Hud?.inGameCoinCount ?? 0;
         toreachCoins = TargetCoisCount;
-        long sum = (long)Prefs.GetInt("TotalCoins", 0) + (long)TargetCoisCount;
-        // A wallet that would pass the largest stored whole number keeps the largest instead of wrapping negative.
-        Prefs.SetInt("TotalCoins", (int)Math.Clamp(sum, int.MinValue, int.MaxValue));
+        Wallet.Add(Prefs, Wallet.WholeCoins(TargetCoisCount));
     }
 
     public void FinalScoreCount() => toreachDistance = Hud?.inGameDistance ?? 0f;
 
     public void BestScore()
     {
-        float best = Prefs.GetFloat("BestDistance", 0f);
+        float best = StoreKeys.BestDistance.Read(Prefs);
         toreachBestScore = (float)Math.Round(best, MidpointRounding.ToEven);
         float run = Hud?.inGameDistance ?? 0f;
         if (best < run)
         {
             newBestScore_Image?.SetActive(true);
             toreachBestScore = run;
-            Prefs.SetFloat("BestDistance", run);
+            StoreKeys.BestDistance.Write(Prefs, run);
         }
-        Show(bestScore, Whole(Prefs.GetFloat("BestDistance", 0f)));
+        Show(bestScore, Whole(StoreKeys.BestDistance.Read(Prefs)));
         silentScoreUpload?.Invoke(null, EventArgs.Empty);
     }
 

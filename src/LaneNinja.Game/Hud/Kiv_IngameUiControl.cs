@@ -1,5 +1,6 @@
 using System.Globalization;
 using LaneNinja.Engine;
+using LaneNinja.Game.Progress;
 using LaneNinja.Game.Menus;
 using LaneNinja.Game.OfferWalls;
 using LaneNinja.Game.Run;
@@ -60,17 +61,17 @@ public sealed class Kiv_IngameUiControl : Component
     /// <summary>Where "Home" goes; the menu scene's name.</summary>
     public string homeScene = "MainMenu";
 
-    private static readonly (string Counter, string Flag, string Notice)[] Notices =
+    private static readonly (IntKey Counter, IntKey Flag, string Notice)[] Notices =
     [
-        ("MissionCoinsCount", "CollectCoins", "Collect Coins Completed"),
-        ("MissionMagnetPowerCount", "MagnerPower", "Collect Magnet Power Completed"),
-        ("MissionFlyPowerCount", "FlyPower", "Collect JetPack Power Completed"),
-        ("Mission2XPowerCount", "2XPower", "Collect Coin Multiplier Power Completed"),
-        ("MissionJumpPowerCount", "JumpPower", "Collect Extra Jump Power Completed"),
-        ("MissionRoll/SlideCount", "Roll/Slide", "Slide and Roll Completed"),
-        ("MissionDestroyBarrelCount", "Barrel", "Destroy Barrels Completed"),
-        ("MissionDestroyPotsCount", "Pots", "Destroy Pots Completed"),
-        ("MissionJumpCount", "JumpCount", "Jump Completed"),
+        (StoreKeys.MissionCoinsCount, StoreKeys.CollectCoins, "Collect Coins Completed"),
+        (StoreKeys.MissionMagnetPowerCount, StoreKeys.MagnerPower, "Collect Magnet Power Completed"),
+        (StoreKeys.MissionFlyPowerCount, StoreKeys.FlyPower, "Collect JetPack Power Completed"),
+        (StoreKeys.Mission2XPowerCount, StoreKeys.TwoXPower, "Collect Coin Multiplier Power Completed"),
+        (StoreKeys.MissionJumpPowerCount, StoreKeys.JumpPower, "Collect Extra Jump Power Completed"),
+        (StoreKeys.MissionRollSlideCount, StoreKeys.RollSlide, "Slide and Roll Completed"),
+        (StoreKeys.MissionDestroyBarrelCount, StoreKeys.Barrel, "Destroy Barrels Completed"),
+        (StoreKeys.MissionDestroyPotsCount, StoreKeys.Pots, "Destroy Pots Completed"),
+        (StoreKeys.MissionJumpCount, StoreKeys.JumpCount, "Jump Completed"),
     ];
 
     // Labels are rewritten only when their figure changes, so a steady HUD costs nothing per frame.
@@ -97,7 +98,7 @@ public sealed class Kiv_IngameUiControl : Component
 
     protected override void Start()
     {
-        multiplierValue = Prefs.GetInt("MultiplierCount_Ingame", 1);
+        multiplierValue = StoreKeys.MultiplierCountIngame.Read(Prefs);
         Invoke(nameof(ShowHighestIndicatorAnim), 2f);
         Static = this;
         progressBarScript = Scene.Find("IngameUI")?.GetComponent<ProgressBar>();
@@ -107,7 +108,7 @@ public sealed class Kiv_IngameUiControl : Component
 
     protected override void Update()
     {
-        int wallet = Prefs.GetInt("TotalCoins", 0);
+        int wallet = Wallet.Coins(Prefs);
         if (wallet != shownWallet && totalCoinsAtContinueScreen is not null)
         {
             shownWallet = wallet;
@@ -154,13 +155,13 @@ public sealed class Kiv_IngameUiControl : Component
 
     private void CompletionNotices()
     {
-        foreach ((string counter, string flag, string notice) in Notices)
+        foreach ((IntKey counter, IntKey flag, string notice) in Notices)
         {
-            if (Prefs.GetInt(counter, 0) > 0 || Prefs.GetInt(flag, 0) != 1) continue;
+            if (counter.Read(Prefs) > 0 || flag.Read(Prefs) != 1) continue;
             if (missionCompletedText is not null) missionCompletedText.Text = notice;
             moveIndicatorAnim?.SetTrigger("NewPosition");
             Invoke(nameof(MissionIndicatorMove_Start), 4f);
-            Prefs.SetInt(flag, 2);
+            flag.Write(Prefs, 2);
             return;
         }
     }
@@ -224,9 +225,8 @@ public sealed class Kiv_IngameUiControl : Component
     private void AcceptContinue()
     {
         AdsManager.Instance.ShowRewardedVideo();
-        int wallet = Prefs.GetInt("TotalCoins", 0);
         Kiv_IngameUiControl self = Static ?? this;
-        if (self.continueCoins <= wallet)
+        if (Wallet.CanAfford(Prefs, self.continueCoins))
         {
             Scene.FindWithTag("Player")?.GetComponent<PlayerController>()?.RespwanPlayer();
             Log.Info("Call Respwan method from Player Controller");
@@ -280,7 +280,7 @@ public sealed class Kiv_IngameUiControl : Component
     {
         highestScoreAnim?.SetTrigger("ShowHighestScore");
         if (highestScoreText is not null)
-            highestScoreText.Text = ((long)Math.Round(Prefs.GetFloat("BestDistance", 0f), MidpointRounding.ToEven)).ToString(CultureInfo.InvariantCulture);
+            highestScoreText.Text = ((long)Math.Round(StoreKeys.BestDistance.Read(Prefs), MidpointRounding.ToEven)).ToString(CultureInfo.InvariantCulture);
         Invoke(nameof(HideHighestIndicatorAnim), 3f);
     }
 

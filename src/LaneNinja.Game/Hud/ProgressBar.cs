@@ -1,4 +1,5 @@
 using LaneNinja.Engine;
+using LaneNinja.Game.Progress;
 using LaneNinja.Game.Run;
 
 namespace LaneNinja.Game.Hud;
@@ -24,10 +25,10 @@ public sealed class ProgressBar : Component
     protected override void Start()
     {
         playerScript = Scene.FindWithTag("Player")?.GetComponent<PlayerController>();
-        MagnetValue = Prefs.GetInt("MagnetCount_Ingame", 1);
-        MultiplerValue = Prefs.GetInt("MultiplierCount_Ingame", 1);
-        JetpackValue = Prefs.GetInt("FlyPower_Ingame", 1);
-        DoubleJumpValue = Prefs.GetInt("JumpPower_Ingame", 1);
+        MagnetValue = StoreKeys.MagnetCountIngame.Read(Prefs);
+        MultiplerValue = StoreKeys.MultiplierCountIngame.Read(Prefs);
+        JetpackValue = StoreKeys.FlyPowerIngameForBar.Read(Prefs);
+        DoubleJumpValue = StoreKeys.JumpPowerIngameForBar.Read(Prefs);
     }
 
     protected override void Update()

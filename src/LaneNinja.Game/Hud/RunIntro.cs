@@ -1,4 +1,5 @@
 using LaneNinja.Engine;
+using LaneNinja.Game.Progress;
 
 namespace LaneNinja.Game.Hud;
 
@@ -13,7 +14,7 @@ public sealed class RunIntro : Component
 
     protected override void Start()
     {
-        bool tutorialDone = Prefs.GetInt("tutorials", 0) > 1;
+        bool tutorialDone = StoreKeys.Tutorials.Read(Prefs) > 1;
         if (tutorialDone) countDown?.SetActive(true);
         else tutorial?.SetActive(true);
     }

@@ -1,4 +1,5 @@
 using LaneNinja.Engine;
+using LaneNinja.Game.Progress;
 using LaneNinja.Game.Run;
 
 namespace LaneNinja.Game.Hud;
@@ -21,7 +22,7 @@ public sealed class Tutorials : Component
 
     protected override void OnEnable()
     {
-        if (Prefs.GetInt("tutorials", 0) > 1)
+        if (StoreKeys.Tutorials.Read(Prefs) > 1)
         {
             ActivateCountDown();
             if (swipeInfo is not null) swipeInfo.Text = "";
@@ -32,7 +33,7 @@ public sealed class Tutorials : Component
         swipeLeft_Obj?.SetActive(true);
         if (swipeInfo is not null) swipeInfo.Text = "Swipe to Move";
         swipeLeft = true;
-        Prefs.SetInt("tutorials", Prefs.GetInt("tutorials", 0) + 1);
+        StoreKeys.Tutorials.Add(Prefs, 1);
     }
 
     protected override void Update()

@@ -1,5 +1,6 @@
 using System.Globalization;
 using LaneNinja.Engine;
+using LaneNinja.Game.Progress;
 
 namespace LaneNinja.Game.Menus;
 
@@ -12,7 +13,7 @@ public sealed class MenuIntro : Component
     {
         Time.TimeScale = 1f;
         if (bestLabel is null) return;
-        long best = (long)Math.Round(Prefs.GetFloat("BestDistance", 0f), MidpointRounding.ToEven);
+        long best = (long)Math.Round(StoreKeys.BestDistance.Read(Prefs), MidpointRounding.ToEven);
         bestLabel.Text = best > 0 ? "BEST  " + best.ToString(CultureInfo.InvariantCulture) : "";
     }
 }

@@ -1,5 +1,6 @@
 using System.Globalization;
 using LaneNinja.Engine;
+using LaneNinja.Game.Progress;
 using LaneNinja.Game.Platform;
 
 namespace LaneNinja.Game.Menus;
@@ -33,10 +34,10 @@ public sealed class takeScreenShot : Component
         capture?.SetWindowSize(PhoneWidth, PhoneHeight);
         ScreenInfo screen = Runtime.Screen;
         resolution = screen.Width.ToString(CultureInfo.InvariantCulture) + "X" + screen.Height.ToString(CultureInfo.InvariantCulture);
-        int number = Prefs.GetInt("number", 0);
+        int number = StoreKeys.Number.Read(Prefs);
         string name = "ScreenShot-" + resolution + "-" + number.ToString(CultureInfo.InvariantCulture) + ".png";
         string? saved = capture?.Save(name);
         Log.Info(saved is null ? $"screenshot {name}: no screen to capture" : $"screenshot saved: {saved}");
-        Prefs.SetInt("number", number + 1);
+        StoreKeys.Number.Add(Prefs, 1);
     }
 }

@@ -43,30 +43,26 @@ public sealed class TotalCoins : Component
 
     public void UpdateCoins()
     {
-        long sum = (long)Prefs.GetInt("TotalCoins", 0) + Prefs.GetInt("AddMissionCoins", 0);
-        totalCoins = (int)Math.Clamp(sum, int.MinValue, int.MaxValue);
+        totalCoins = Wallet.Spendable(Prefs);
         if (TotalCoinstext is not null)
-            TotalCoinstext.Text = Prefs.GetInt("TotalCoins", 0).ToString(CultureInfo.InvariantCulture);
+            TotalCoinstext.Text = Wallet.Coins(Prefs).ToString(CultureInfo.InvariantCulture);
     }
 
     public void AddCoins(int AddingCoins)
     {
-        Prefs.SetInt("TotalCoins", Saturate((long)Prefs.GetInt("TotalCoins", 0) + AddingCoins));
+        Wallet.Add(Prefs, AddingCoins);
         UpdateCoins();
     }
 
     public void SubtractCoins(int SubtractingCoins)
     {
-        Prefs.SetInt("TotalCoins", Saturate((long)Prefs.GetInt("TotalCoins", 0) - SubtractingCoins));
+        Wallet.Subtract(Prefs, SubtractingCoins);
         UpdateCoins();
     }
 
-    // The wallet holds 32-bit amounts; past either end it stays at the end instead of wrapping round.
-    private static int Saturate(long v) => (int)Math.Clamp(v, int.MinValue, int.MaxValue);
+    public int getCoinCount() => Wallet.Coins(Prefs);
 
-    public int getCoinCount() => Prefs.GetInt("TotalCoins", 0);
-
-    public void ClearCoins() => Prefs.DeleteAll();
+    public void ClearCoins() => StoreKeys.WipeProgress(Prefs);
 
     public void OnButtonClic(string ButtonName)
     {

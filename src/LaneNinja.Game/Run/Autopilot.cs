@@ -91,7 +91,7 @@ public sealed class Autopilot : Component
             if (waitStarted < 0f) waitStarted = now;
             if (decided || now - waitStarted < 1f) return;
             decided = true;
-            bool affordable = hud.continueCoins <= Prefs.GetInt("TotalCoins", 0);
+            bool affordable = Progress.Wallet.CanAfford(Prefs, hud.continueCoins);
             if (affordable && Random.Value < continueChance && Runtime.Ui.Click("YesBtn"))
             {
                 continuesTaken++;

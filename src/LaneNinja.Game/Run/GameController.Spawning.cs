@@ -1,5 +1,6 @@
 using System.Numerics;
 using LaneNinja.Engine;
+using LaneNinja.Game.Progress;
 
 namespace LaneNinja.Game.Run;
 
@@ -40,7 +41,7 @@ public sealed partial class GameController
     public void GenerateCoins_FlyMode()
     {
         if (coins_FlyMode.Length == 0) return;
-        for (int i = 1; i < Prefs.GetInt("FlyPower_Ingame", 0) + 12; i++)
+        for (int i = 1; i < StoreKeys.FlyPowerIngame.Read(Prefs) + 12; i++)
         {
             int n = coins_FlyMode.Length;
             int index = n == 1 ? 0 : Random.Range(0, n - 1);

@@ -135,7 +135,7 @@ public sealed class InputController : Component
     {
         if (playerScript is null) return;
         if (playerScript.CurrentState is not (PlayerStates.PlayerAlive or PlayerStates.powerJump)) return;
-        MissionCounters.CountDown(Prefs, "MissionRoll/SlideCount");
+        MissionCounters.CountDown(Prefs, StoreKeys.MissionRollSlideCount);
         playerScript.Slide_Roll();
         isDown = false;
     }

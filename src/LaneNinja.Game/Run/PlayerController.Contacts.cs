@@ -16,7 +16,7 @@ public sealed partial class PlayerController
 
     private static Kiv_IngameUiControl? Hud => Kiv_IngameUiControl.Static;
 
-    private void CountDownMission(string key) => MissionCounters.CountDown(Prefs, key);
+    private void CountDownMission(IntKey key) => MissionCounters.CountDown(Prefs, key);
 
     protected override void OnTriggerEnter(Collider other)
     {
@@ -41,7 +41,7 @@ public sealed partial class PlayerController
             else coin.moveToPlayer = true;
         }
         SoundController.Static?.playCoinSound();
-        CountDownMission("MissionCoinsCount");
+        CountDownMission(StoreKeys.MissionCoinsCount);
         Coin++;
         if (Hud is not null) Hud.inGameCoinCount = Coin;
     }
@@ -52,7 +52,7 @@ public sealed partial class PlayerController
         Hud?.SetPowerUpText("Magnet Power");
         powerObj_Magnet?.SetActive(true);
         PlaySound("PickUp");
-        CountDownMission("MissionMagnetPowerCount");
+        CountDownMission(StoreKeys.MissionMagnetPowerCount);
         Hud?.magnetIndicator?.SetActive(true);
         isMagnetIndicator = true;
         RaiseSwitchOnMagnetPower();
@@ -65,7 +65,7 @@ public sealed partial class PlayerController
         Hud?.ShowPowerIndicatorAnim();
         Hud?.SetPowerUpText(" Score Multiplier");
         PlaySound("PickUp");
-        CountDownMission("Mission2XPowerCount");
+        CountDownMission(StoreKeys.Mission2XPowerCount);
         Hud?.multiplierIndicator?.SetActive(true);
         if (Hud is not null) Hud.multiplierValue = Kiv_IngameUiControl.Doubled(Hud.multiplierValue);
         isMultiplierIndicator = true;
@@ -78,7 +78,7 @@ public sealed partial class PlayerController
         Hud?.SetPowerUpText("Jump Shoe");
         PlaySound("PickUp");
         powerJump = true;
-        CountDownMission("MissionJumpPowerCount");
+        CountDownMission(StoreKeys.MissionJumpPowerCount);
         Hud?.playerInJumpIndicator?.SetActive(true);
         isJumpModeIndicator = true;
         shoe1?.SetActive(true);
@@ -95,7 +95,7 @@ public sealed partial class PlayerController
         PlaySound("PickUp");
         if (SoundController.Static?.jetPackSound is AudioSource jet) jet.Volume = 0.5f;
         powerObj_JetPack?.SetActive(true);
-        CountDownMission("MissionFlyPowerCount");
+        CountDownMission(StoreKeys.MissionFlyPowerCount);
         foreach (SceneObject o in Scene.FindAllWithTag("Destroy")) Destroy(o, 1.0f);
         Hud?.playerInFlyIndicator?.SetActive(true);
         isFlyModeIndicator = true;
@@ -112,7 +112,7 @@ public sealed partial class PlayerController
 
     private void BumpProp(SceneObject touched, bool barrel)
     {
-        CountDownMission(barrel ? "MissionDestroyBarrelCount" : "MissionDestroyPotsCount");
+        CountDownMission(barrel ? StoreKeys.MissionDestroyBarrelCount : StoreKeys.MissionDestroyPotsCount);
         if (PlayerEnemyController.Static is not null) PlayerEnemyController.Static.currentEnemyState = PlayerEnemyStates.chasing;
         if (barrel)
         {
@@ -171,9 +171,7 @@ public sealed partial class PlayerController
         List<SceneObject> doomed = Scene.FindAllWithTag("Destroy");
         destroy_Obsticals_Respwan = doomed.ToArray();
         foreach (SceneObject o in destroy_Obsticals_Respwan) Destroy(o);
-        float cost = Hud?.continueCoins ?? 0f;
-        int price = (int)MathF.Round(cost, MidpointRounding.ToEven);
-        Prefs.SetInt("TotalCoins", Prefs.GetInt("TotalCoins", 0) - price);
+        Wallet.Subtract(Prefs, Wallet.WholeCoins(Hud?.continueCoins ?? 0f));
         isPlayerDead = false;
         Invoke(nameof(latePlayerAliveOnRespwan), 1.0f);
     }

@@ -1,4 +1,5 @@
 using LaneNinja.Engine;
+using LaneNinja.Game.Progress;
 using LaneNinja.Game.Hud;
 using LaneNinja.Game.Menus;
 
@@ -24,7 +25,7 @@ public sealed partial class PlayerController
         if (hud?.progressBarScript?.multiplierProgressBar is UiImage bar) bar.FillAmount = 1f;
         isMultiplierIndicator = false;
         hud?.multiplierIndicator?.SetActive(false);
-        if (hud is not null) hud.multiplierValue = Prefs.GetInt("MultiplierCount_Ingame", 1);
+        if (hud is not null) hud.multiplierValue = StoreKeys.MultiplierCountIngame.Read(Prefs);
     }
 
     public void JetPackPowerReset()

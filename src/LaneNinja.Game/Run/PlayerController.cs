@@ -184,7 +184,7 @@ public sealed partial class PlayerController : Component
         {
             Trigger("Jump");
             PlayJumpSound();
-            MissionCounters.CountDown(Prefs, "MissionJumpCount");
+            MissionCounters.CountDown(Prefs, StoreKeys.MissionJumpCount);
             jumpSpeed = speed;
             if (input is not null) input.isJump = false;
         }
@@ -267,7 +267,7 @@ public sealed partial class PlayerController : Component
             else if (!left && currentLane == PlayerLane.one) currentLane = PlayerLane.two;
             else if (!left && currentLane == PlayerLane.two) currentLane = PlayerLane.three;
             if (currentLane == before) return;
-            MissionCounters.CountDown(Prefs, left ? "MissionswipeLeftCount" : "MissionswipeRightCount");
+            MissionCounters.CountDown(Prefs, left ? StoreKeys.MissionswipeLeftCount : StoreKeys.MissionswipeRightCount);
             if (StateHash == runStateHash) Trigger(left ? "LeftTurn" : "RightTurn");
             PlaySound("swipe");
             return;

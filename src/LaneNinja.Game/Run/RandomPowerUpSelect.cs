@@ -1,4 +1,5 @@
 using LaneNinja.Engine;
+using LaneNinja.Game.Progress;
 
 namespace LaneNinja.Game.Run;
 
@@ -24,7 +25,7 @@ public sealed class RandomPowerUpSelect : Component
             // Detached, so it stays in the world when the debris goes.
             chosen.SetParent(null, keepWorld: true);
         }
-        Prefs.SetInt("brokenCount", Prefs.GetInt("brokenCount", 0) + 1);
+        StoreKeys.BrokenCount.Add(Prefs, 1);
         lasTime = t;
         ObjectCount++;
     }

@@ -39,18 +39,18 @@ public sealed class ShurikenController : Component
 
     private void LookAheadHit(SceneObject target)
     {
-        string? missionKey = null;
+        IntKey? missionKey = null;
         if (target.TagContains("Barrel"))
         {
             brokenBarrrel = target.Position;
             GameController.Static?.GenerateBrokenBarrel();
-            missionKey = "DailyMissionDestroyBarrelCount";
+            missionKey = StoreKeys.DailyMissionDestroyBarrelCount;
         }
         else if (target.TagContains("Pots"))
         {
             brokenPot = target.Position;
             GameController.Static?.GenerateBrokenPots();
-            missionKey = "DailyMissionDestroyPotsCount";
+            missionKey = StoreKeys.DailyMissionDestroyPotsCount;
         }
         if (missionKey is null) return;
         SoundController.Static?.playSoundFromName("Pot");

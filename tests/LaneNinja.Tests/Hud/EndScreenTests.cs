@@ -35,6 +35,7 @@ public sealed class EndScreenTests
 
     [Theory]
     [InlineData(null, 250.25f, 250.25f, "250", true)]
+    [InlineData(float.NaN, 250.25f, 250.25f, "250", true)]
     [InlineData(300f, 300f, 300f, "300", false)]
     [InlineData(300f, 299.6f, 300f, "300", false)]
     [InlineData(300f, 300.5f, 300.5f, "300", true)]

@@ -84,20 +84,49 @@ public sealed class WalletTests
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void Key_Q_wipes_the_store_only_with_the_developer_keys_on(bool developerKeys)
+    public void Key_Q_wipes_the_progress_only_with_the_developer_keys_on_and_keeps_the_account_keys(bool developerKeys)
     {
         using RunFixture f = Menu(p =>
         {
             p.SetInt("TotalCoins", 300);
             p.SetInt("Mission", 4);
             p.SetFloat("BestDistance", 812.5f);
+            p.SetInt("isPlayer3Purchased", 1);
+            p.SetString("some.unknown.key", "x");
+            p.SetString("firebase.token", "device-token");
+            p.SetString("rfb", "friend-7");
+            p.SetString("LAST_USED_PROVIDER", "google");
         }, developerKeys);
         f.Tap(Key.Q);
 
-        Assert.Equal(!developerKeys, f.Prefs.HasKey("TotalCoins"));
-        Assert.Equal(!developerKeys, f.Prefs.HasKey("Mission"));
-        Assert.Equal(!developerKeys, f.Prefs.HasKey("BestDistance"));
+        foreach (string key in new[] { "TotalCoins", "Mission", "BestDistance", "isPlayer3Purchased", "some.unknown.key" })
+            Assert.Equal(!developerKeys, f.Prefs.HasKey(key));
+        Assert.Equal("device-token", f.Prefs.GetString("firebase.token"));
+        Assert.Equal("friend-7", f.Prefs.GetString("rfb"));
+        Assert.Equal("google", f.Prefs.GetString("LAST_USED_PROVIDER"));
+        Assert.False(f.Prefs.HasKey("country"));
         // The balance already worked out stays until it is next recomputed.
         Assert.Equal(300, Wallet.totalCoins);
     }
+
+    [Theory]
+    [InlineData(int.MinValue + 100, 500, int.MinValue)]
+    [InlineData(1000, 500, 500)]
+    [InlineData(200, 500, -300)]
+    public void Paying_for_a_continue_follows_the_wallet_s_one_rule(int wallet, int price, int after)
+    {
+        using RunFixture f = RunFixture.Gameplay(prefs: p => p.SetInt("TotalCoins", wallet));
+        f.Hud.continueCoins = price;
+        f.Player.RespwanPlayer();
+        Assert.Equal(after, f.Prefs.GetInt("TotalCoins"));
+    }
+
+    [Theory]
+    [InlineData(499.5f, 500)]
+    [InlineData(500.5f, 500)]
+    [InlineData(float.NaN, 0)]
+    [InlineData(float.PositiveInfinity, int.MaxValue)]
+    [InlineData(-3e12f, int.MinValue)]
+    public void Float_amounts_become_whole_coins_by_one_rule(float amount, int coins) =>
+        Assert.Equal(coins, LaneNinja.Game.Progress.Wallet.WholeCoins(amount));
 }

@@ -111,6 +111,7 @@ public sealed class SpawnerTests
     [Theory]
     [InlineData(0, 11)]
     [InlineData(2, 13)]
+    [InlineData(1_000_000, 19)]
     public void Flight_coins_follow_the_stored_upgrade_and_never_use_the_last_template(int upgrade, int groups)
     {
         using RunHarness h = Spawners();
