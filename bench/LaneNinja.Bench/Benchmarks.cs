@@ -3,7 +3,8 @@ using LaneNinja.Desktop;
 namespace LaneNinja.Bench;
 
 /// <summary>
-/// Headless simulation cost of the run scene over ten game minutes, and drawing cost in the window.
+/// Headless simulation cost of the run scene over ten game minutes, drawing cost in the window, and how the
+/// window keeps real time (game frames a second, frames caught up and dropped) with drawing as it is and slowed.
 /// usage: LaneNinja.Bench [sim] [draw] [--minutes N] [--frames N]
 /// </summary>
 public static class Benchmarks
@@ -74,5 +75,13 @@ public static class Benchmarks
         for (int i = 0; i < 600; i++) session.Step();
         LaneNinja.Desktop.Window.DrawStats stats = LaneNinja.Desktop.Window.WindowHost.MeasureDrawing(session, frames);
         Console.WriteLine($"draw: {frames} frames at {runtime.Screen.Width} x {runtime.Screen.Height}, frame ms median {stats.MedianMs:F2}, p99 {stats.P99Ms:F2}");
+        foreach (int delay in new[] { 0, 40 })
+        {
+            var paced = new LaneNinja.Engine.Runtime(LaneNinja.Engine.PreferenceStore.InMemory(), seed: 1);
+            using var run = new GameSession(HeadlessOptions(100_000), paced, InputScript.Empty);
+            LaneNinja.Desktop.Window.PaceStats pace = LaneNinja.Desktop.Window.WindowHost.MeasurePacing(run, seconds: 4, drawDelayMs: delay);
+            Console.WriteLine($"pace: drawing slowed by {delay} ms: {pace.GameFramesPerSecond:F1} game frames and {pace.DrawnPerSecond:F1} drawings a second, " +
+                              $"{pace.CaughtUp} frames caught up, {pace.Dropped} dropped");
+        }
     }
 }

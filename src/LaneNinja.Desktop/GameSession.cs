@@ -67,6 +67,9 @@ public sealed class GameSession : IDisposable
     public Options Options { get; }
     public Runtime Runtime { get; }
     public PerfMeter Perf { get; } = new();
+
+    /// <summary>How the window spread game frames over real time (untouched headless).</summary>
+    public Window.FramePacer Pacing { get; } = new();
     public int Frame { get; private set; }
 
     public bool Finished => Runtime.QuitRequested || (Options.Frames is int n && Frame >= n);

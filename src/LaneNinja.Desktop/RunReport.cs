@@ -99,6 +99,11 @@ public static class RunReport
         for (int g = 0; g < 3; g++) w.WriteNumberValue(p.Collections(g));
         w.WriteEndArray();
         w.WriteNumber("maxObjectsAlive", rt.Scene.MaxObjectsAlive);
+        // The window runs game frames by real time: how many drawings it made, and how many frames it ran
+        // beyond one a drawing (caught up) or let go when too far behind (dropped). All 0 headless.
+        w.WriteNumber("framesDrawn", session.Pacing.Passes);
+        w.WriteNumber("framesCaughtUp", session.Pacing.CaughtUp);
+        w.WriteNumber("framesDropped", session.Pacing.Dropped);
         w.WriteEndObject();
 
         w.WriteEndObject();

@@ -8,12 +8,19 @@ using Raylib_cs;
 
 namespace LaneNinja.Desktop.Window;
 
-/// <summary>Runs a session in a native window: input in, one game frame, the world drawn, at 60 frames a second.</summary>
+/// <summary>
+/// Runs a session in a native window. Each pass of the loop reads input, runs as many fixed game frames as real
+/// time asks (see <see cref="FramePacer"/>) and draws once, with everything physics moves drawn between its last
+/// two physics states; drawing aims at 60 passes a second.
+/// </summary>
 public static class WindowHost
 {
     public const string Title = "LaneNinja";
     public const int Width = 540;
     public const int Height = 960;
+
+    /// <summary>Debugging knob: milliseconds to sleep in every drawing, to see the game keep real time on a slow machine.</summary>
+    public const string DrawDelayVariable = "LANENINJA_DRAW_DELAY_MS";
 
     /// <summary>Runs until the session finishes or the window is closed; 0 on success, 1 when no window could be
     /// opened or the screenshot could not be written.</summary>
@@ -34,9 +41,14 @@ public static class WindowHost
             if (audio is not null) runtime.Audio = audio;
             runtime.Services.Set<IScreenCapture>(new WindowScreenCapture());
             runtime.Services.Set<IWebOpener>(new SystemWebOpener(runtime.Log));
+            runtime.Motion ??= new MotionHistory();
             var input = new WindowInput();
             var overlay = Environment.GetEnvironmentVariable("LANENINJA_DEBUG") is null ? null : new DebugOverlay();
             string? screenshot = session.Options.ScreenshotFile;
+            int drawDelay = DrawDelay(runtime.Log);
+            FramePacer pacer = session.Pacing;
+            long started = Stopwatch.GetTimestamp();
+            long last = started;
             bool closedByUser = false;
             while (true)
             {
@@ -47,16 +59,24 @@ public static class WindowHost
                 }
                 runtime.Screen.Width = Raylib.GetScreenWidth();
                 runtime.Screen.Height = Raylib.GetScreenHeight();
+                // Presses read now wait in the input state for the next frame, even through a pass that runs none.
                 input.Feed(runtime.Input, runtime.Screen.Height);
-                session.Step();
+                long now = Stopwatch.GetTimestamp();
+                int frames = pacer.FramesFor(Stopwatch.GetElapsedTime(last, now).TotalSeconds);
+                last = now;
+                for (int i = 0; i < frames && !session.Finished; i++) session.Step();
                 audio?.Update();
-                bool last = session.Finished;
-                if (!DrawFrame(view, session, overlay, last ? screenshot : null)) return GameMain.ExitError;
-                if (last) break;
+                bool end = session.Finished;
+                if (drawDelay > 0) Thread.Sleep(drawDelay);
+                if (!DrawFrame(view, session, overlay, end ? screenshot : null)) return GameMain.ExitError;
+                if (end) break;
             }
             // Closed from the window: the frame on screen is the last one, so draw it once more to keep it.
             if (closedByUser && screenshot is not null && !DrawFrame(view, session, overlay, screenshot))
                 return GameMain.ExitError;
+            double seconds = Stopwatch.GetElapsedTime(started).TotalSeconds;
+            runtime.Log.Info($"window: {session.Frame} game frames in {seconds:F1} s ({session.Frame / Math.Max(seconds, 1e-9):F1} a second), " +
+                             $"{pacer.Passes} drawn, {pacer.CaughtUp} caught up, {pacer.Dropped} dropped");
             return GameMain.ExitOk;
         }
         catch (InvalidOperationException e)
@@ -87,6 +107,7 @@ public static class WindowHost
             Raylib.SetTargetFPS(0);
             using var view = new View();
             Runtime runtime = session.Runtime;
+            runtime.Motion ??= new MotionHistory();
             var ms = new double[frames];
             for (int i = 0; i < frames; i++)
             {
@@ -105,6 +126,57 @@ public static class WindowHost
         {
             Raylib.CloseWindow();
         }
+    }
+
+    /// <summary>
+    /// Opens a window and plays the session paced by real time, as <see cref="Run"/> does, for
+    /// <paramref name="seconds"/> of real time with every drawing slowed by <paramref name="drawDelayMs"/>.
+    /// Throws when no window can be opened.
+    /// </summary>
+    public static PaceStats MeasurePacing(GameSession session, double seconds, int drawDelayMs)
+    {
+        if (!Open(out string? error)) throw new InvalidOperationException(error);
+        try
+        {
+            using var view = new View();
+            Runtime runtime = session.Runtime;
+            runtime.Motion ??= new MotionHistory();
+            var pacer = new FramePacer();
+            long started = Stopwatch.GetTimestamp(), last = started;
+            int frames = 0;
+            while (Stopwatch.GetElapsedTime(started).TotalSeconds < seconds && !session.Finished)
+            {
+                runtime.Screen.Width = Raylib.GetScreenWidth();
+                runtime.Screen.Height = Raylib.GetScreenHeight();
+                long now = Stopwatch.GetTimestamp();
+                int n = pacer.FramesFor(Stopwatch.GetElapsedTime(last, now).TotalSeconds);
+                last = now;
+                for (int i = 0; i < n && !session.Finished; i++, frames++) session.Step();
+                if (drawDelayMs > 0) Thread.Sleep(drawDelayMs);
+                Raylib.BeginDrawing();
+                view.Draw(runtime);
+                Raylib.EndDrawing();
+            }
+            double real = Stopwatch.GetElapsedTime(started).TotalSeconds;
+            return new PaceStats(frames / real, pacer.Passes / real, pacer.CaughtUp, pacer.Dropped);
+        }
+        finally
+        {
+            Raylib.CloseWindow();
+        }
+    }
+
+    private static int DrawDelay(Log log)
+    {
+        string? text = Environment.GetEnvironmentVariable(DrawDelayVariable);
+        if (string.IsNullOrEmpty(text)) return 0;
+        if (int.TryParse(text, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int ms) && ms <= 1000)
+        {
+            log.Info($"window: every drawing sleeps {ms} ms ({DrawDelayVariable})");
+            return ms;
+        }
+        log.Info($"window: {DrawDelayVariable}='{text}' is not a whole number of milliseconds from 0 to 1000; ignored");
+        return 0;
     }
 
     private static bool Open(out string? error)

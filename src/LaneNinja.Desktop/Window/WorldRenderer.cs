@@ -64,6 +64,9 @@ internal sealed unsafe class WorldRenderer : IDisposable, IPartSink
     private Vector3 eye;
     private Vector2 bend;
     private bool figureBent;
+    private MotionHistory? motion;
+    private float stepFraction;
+    private readonly Vector4[] frustum = new Vector4[6];
 
     public WorldRenderer()
     {
@@ -143,14 +146,26 @@ internal sealed unsafe class WorldRenderer : IDisposable, IPartSink
         if (width <= 0 || height <= 0) return;
 
         aspect = width / (float)height;
+        // Everything is drawn where it stands between the last two physics states, the camera included.
+        motion = runtime.Motion;
+        stepFraction = runtime.Clock.StepFraction;
         SceneObject camObj = camera.Owner;
-        eye = camObj.Position;
-        Quaternion rot = camObj.Rotation;
+        Quaternion rot;
+        if (motion is null)
+        {
+            eye = camObj.Position;
+            rot = camObj.Rotation;
+        }
+        else
+        {
+            motion.World(camObj, stepFraction, out eye, out rot);
+        }
         Vector3 right = Vector3.Transform(Vector3.UnitX, rot);
         Vector3 up = Vector3.Transform(Vector3.UnitY, rot);
         Vector3 forward = Vector3.Transform(Vector3.UnitZ, rot);
         Vector4 offset = runtime.Shader.GetVector("_Offset");
         bend = new Vector2(offset.X, offset.Y) * BendK;
+        SetFrustum(Matrix4x4.CreateLookAt(eye, eye + forward, up) * camera.Projection(aspect));
 
         Gather(runtime.Scene);
         Upload();
@@ -194,6 +209,7 @@ internal sealed unsafe class WorldRenderer : IDisposable, IPartSink
             transparent[i].Count = 0;
         }
         camera = null;
+        motion = null;
     }
 
     private void Gather(Scene scene)
@@ -472,25 +488,54 @@ internal sealed unsafe class WorldRenderer : IDisposable, IPartSink
             min.Y += MathF.Min(y0, y1);
             max.Y += MathF.Max(y0, y1);
         }
-        return camera!.SeesBox(new Aabb(min, max), aspect);
+        for (int i = 0; i < frustum.Length; i++)
+        {
+            Vector4 p = frustum[i];
+            // The corner furthest along the plane's normal must be in front of it.
+            float x = p.X >= 0f ? max.X : min.X, y = p.Y >= 0f ? max.Y : min.Y, z = p.Z >= 0f ? max.Z : min.Z;
+            if (p.X * x + p.Y * y + p.Z * z + p.W < 0f) return false;
+        }
+        return true;
     }
 
-    /// <summary>The object's local-to-world matrix (row vectors), composed the way the engine composes transforms.</summary>
-    internal static Matrix4x4 WorldMatrix(SceneObject o)
+    /// <summary>The six planes of the view as drawn this frame, found once instead of once per shape.</summary>
+    private void SetFrustum(in Matrix4x4 m)
+    {
+        frustum[0] = new Vector4(m.M14 + m.M11, m.M24 + m.M21, m.M34 + m.M31, m.M44 + m.M41);
+        frustum[1] = new Vector4(m.M14 - m.M11, m.M24 - m.M21, m.M34 - m.M31, m.M44 - m.M41);
+        frustum[2] = new Vector4(m.M14 + m.M12, m.M24 + m.M22, m.M34 + m.M32, m.M44 + m.M42);
+        frustum[3] = new Vector4(m.M14 - m.M12, m.M24 - m.M22, m.M34 - m.M32, m.M44 - m.M42);
+        frustum[4] = new Vector4(m.M13, m.M23, m.M33, m.M43);
+        frustum[5] = new Vector4(m.M14 - m.M13, m.M24 - m.M23, m.M34 - m.M33, m.M44 - m.M43);
+    }
+
+    /// <summary>The object's local-to-world matrix (row vectors) as drawn, composed the way the engine composes transforms.</summary>
+    private Matrix4x4 WorldMatrix(SceneObject o)
     {
         Matrix4x4 m = Local(o);
         for (SceneObject? p = o.Parent; p is not null; p = p.Parent) m *= Local(p);
         return m;
     }
 
-    private static Matrix4x4 Local(SceneObject o)
+    private Matrix4x4 Local(SceneObject o)
     {
-        Matrix4x4 m = Matrix4x4.CreateFromQuaternion(o.LocalRotation);
-        Vector3 s = o.LocalScale;
+        Vector3 position, s;
+        Quaternion rotation;
+        if (motion is null)
+        {
+            position = o.LocalPosition;
+            rotation = o.LocalRotation;
+            s = o.LocalScale;
+        }
+        else
+        {
+            motion.Local(o, stepFraction, out position, out rotation, out s);
+        }
+        Matrix4x4 m = Matrix4x4.CreateFromQuaternion(rotation);
         m.M11 *= s.X; m.M12 *= s.X; m.M13 *= s.X;
         m.M21 *= s.Y; m.M22 *= s.Y; m.M23 *= s.Y;
         m.M31 *= s.Z; m.M32 *= s.Z; m.M33 *= s.Z;
-        m.Translation = o.LocalPosition;
+        m.Translation = position;
         return m;
     }
 

@@ -33,6 +33,10 @@ public sealed class GameClock
         set => timeScale = float.IsFinite(value) && value > 0f ? MathF.Min(value, 100f) : 0f;
     }
 
+    /// <summary>How far game time has run into the next physics step, 0 to 1: where drawing stands between the
+    /// last two physics states.</summary>
+    public float StepFraction => (float)Math.Clamp(accumulator / FixedSeconds, 0.0, 1.0);
+
     internal void MarkSceneLoaded() => sceneStart = Time;
 
     internal int BeginFrame()

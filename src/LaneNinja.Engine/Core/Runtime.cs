@@ -64,6 +64,10 @@ public sealed class Runtime : IDisposable
         }
     }
 
+    /// <summary>Places before and after each physics step, kept for a host that draws motion between them;
+    /// null (and no cost) unless that host sets it.</summary>
+    public MotionHistory? Motion { get; set; }
+
     /// <summary>Facilities the game reaches by type (ads runtime, settings, platform bridges), set by the host.</summary>
     public ServiceBag Services { get; } = new();
 
@@ -111,8 +115,10 @@ public sealed class Runtime : IDisposable
         for (int i = 0; i < steps; i++)
         {
             Clock.BeginPhysicsStep();
+            Motion?.BeforeStep(Scene);
             Scene.RunFixedUpdates();
             Physics.Step();
+            Motion?.AfterStep(Scene);
         }
         Clock.EndPhysicsSteps(frameStart);
         Scene.ProcessDelayedDestroys();

@@ -12,7 +12,13 @@ public sealed class ChaserAnchor : Component
     public SceneObject? runner;
     public float groundHeight;
 
-    protected override void LateUpdate()
+    // Following in the physics steps too (after the runner's, which is built first) keeps the chaser moving with
+    // the runner step by step, as drawing between steps expects; the frame's last word stays with the late update.
+    protected override void FixedUpdate() => Follow();
+
+    protected override void LateUpdate() => Follow();
+
+    private void Follow()
     {
         if (runner is null || runner.IsDestroyed) return;
         Vector3 p = runner.Position;

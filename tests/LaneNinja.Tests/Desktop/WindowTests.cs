@@ -44,6 +44,31 @@ public sealed class WindowTests(ITestOutputHelper output)
         }
     }
 
+    [Theory]
+    [InlineData(":987")]
+    [InlineData("not-a-display")]
+    [InlineData("")]
+    public void Without_a_display_the_game_stops_with_a_message_pointing_to_headless(string display)
+    {
+        // Elsewhere the drawing library reports its own failure to open a window.
+        if (!OperatingSystem.IsLinux()) return;
+        string dir = Path.Combine(Path.GetTempPath(), "laneninja-nodisplay-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            (int code, string log) = RunGame(dir, new Dictionary<string, string?> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = null },
+                "--frames", "30", "--prefs", Path.Combine(dir, "prefs.db"));
+            output.WriteLine(log);
+            Assert.Equal(1, code);
+            Assert.Contains("cannot open a window", log);
+            Assert.Contains("--headless", log);
+            Assert.DoesNotContain("Unhandled exception", log);
+        }
+        finally
+        {
+            if (Directory.Exists(dir)) Directory.Delete(dir, recursive: true);
+        }
+    }
+
     public static TheoryData<string, string> FigureStates()
     {
         var data = new TheoryData<string, string>();
@@ -84,7 +109,9 @@ public sealed class WindowTests(ITestOutputHelper output)
         }
     }
 
-    private static (int Code, string Log) RunGame(string workDir, params string[] args)
+    private static (int Code, string Log) RunGame(string workDir, params string[] args) => RunGame(workDir, null, args);
+
+    private static (int Code, string Log) RunGame(string workDir, Dictionary<string, string?>? environment, params string[] args)
     {
         Directory.CreateDirectory(workDir);
         var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
@@ -95,6 +122,12 @@ public sealed class WindowTests(ITestOutputHelper output)
         };
         start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "LaneNinja.dll"));
         foreach (string a in args) start.ArgumentList.Add(a);
+        if (environment is not null)
+            foreach ((string name, string? value) in environment)
+            {
+                if (string.IsNullOrEmpty(value)) start.Environment.Remove(name);
+                else start.Environment[name] = value;
+            }
         using Process p = Process.Start(start)!;
         Task<string> stdout = p.StandardOutput.ReadToEndAsync();
         Task<string> stderr = p.StandardError.ReadToEndAsync();
