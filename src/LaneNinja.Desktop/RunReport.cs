@@ -20,6 +20,7 @@ public static class RunReport
     public static void Write(Utf8JsonWriter w, GameSession session)
     {
         Runtime rt = session.Runtime;
+        rt.MakeCurrent();
         w.WriteStartObject();
         w.WriteString("scene", rt.Scene.Name);
         w.WriteNumber("frame", session.Frame);
@@ -125,10 +126,11 @@ public static class RunReport
             if (f.IsLiteral) continue;
             WriteValue(w, f.Name, f.FieldType, f.GetValue(f.IsStatic ? null : target));
         }
-        foreach (PropertyInfo p in t.GetProperties(BindingFlags.Public | BindingFlags.Instance | BindingFlags.DeclaredOnly))
+        // Class-wide values are properties that read the current runtime's own; the session's runtime is that.
+        foreach (PropertyInfo p in t.GetProperties(BindingFlags.Public | BindingFlags.Instance | BindingFlags.Static | BindingFlags.DeclaredOnly))
         {
             if (p.GetIndexParameters().Length > 0 || p.GetMethod is null) continue;
-            WriteValue(w, p.Name, p.PropertyType, p.GetValue(target));
+            WriteValue(w, p.Name, p.PropertyType, p.GetValue(p.GetMethod.IsStatic ? null : target));
         }
     }
 

@@ -11,8 +11,10 @@ public static class SettingsFile
 {
     public const string FileName = "LaneNinja.settings.json";
 
-    public static GameSettings Load(bool autoplay, Action<string> log, string? directory = null)
+    /// <param name="environment">Reads an environment variable; the process's own when not given.</param>
+    public static GameSettings Load(bool autoplay, Action<string> log, string? directory = null, Func<string, string?>? environment = null)
     {
+        environment ??= Environment.GetEnvironmentVariable;
         string path = Path.Combine(directory ?? AppContext.BaseDirectory, FileName);
         bool developerKeys = false;
         bool placeholderAds = false;
@@ -30,16 +32,16 @@ public static class SettingsFile
                 log($"settings: {path} cannot be used ({e.Message}); using the defaults");
             }
         }
-        developerKeys = Env("LANENINJA_DEVELOPER_KEYS") ?? developerKeys;
-        placeholderAds = Env("LANENINJA_PLACEHOLDER_ADS") ?? placeholderAds;
+        developerKeys = Switch(environment("LANENINJA_DEVELOPER_KEYS")) ?? developerKeys;
+        placeholderAds = Switch(environment("LANENINJA_PLACEHOLDER_ADS")) ?? placeholderAds;
         return new GameSettings { Autoplay = autoplay, DeveloperKeys = developerKeys, PlaceholderAds = placeholderAds };
     }
 
     private static bool Flag(JsonElement root, string name) =>
         root.ValueKind == JsonValueKind.Object && root.TryGetProperty(name, out JsonElement v) && v.ValueKind == JsonValueKind.True;
 
-    private static bool? Env(string name) =>
-        Environment.GetEnvironmentVariable(name)?.Trim().ToLowerInvariant() switch
+    private static bool? Switch(string? value) =>
+        value?.Trim().ToLowerInvariant() switch
         {
             "1" or "true" or "yes" or "on" => true,
             "0" or "false" or "no" or "off" => false,

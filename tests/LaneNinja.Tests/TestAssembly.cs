@@ -1,3 +1,4 @@
-// The game's controllers publish themselves in class-wide fields and the engine remembers the last runtime
-// that ran a frame, so tests run one at a time: two scenes side by side would read each other's state.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
+// Test classes run side by side. Each runtime holds its own class-wide state, so tests that build their own
+// runtime share nothing; a new test must not reach process-wide state either (environment variables, the
+// current directory, files at fixed paths) or it will race the tests running beside it.
+[assembly: CollectionBehavior(CollectionBehavior.CollectionPerClass)]

@@ -19,14 +19,29 @@ public sealed class Runtime : IDisposable
         Visibility = new VisibilityTracker(this);
         Ui = new UiSystem(this);
         Scene = new Scene(this);
-        Current = this;
+        // A runtime made for a moment beside another (to look at content, say) hands the thread back when disposed.
+        previous = current;
+        MakeCurrent();
     }
 
+    [ThreadStatic] private static Runtime? current;
+    private Runtime? previous;
+    private bool disposed;
+
     /// <summary>
-    /// The engine that ran a frame last (or was made last): what class-wide lookups such as a service's
-    /// instance search when nothing holds a scene for them.
+    /// The runtime whose class-wide state this thread's code sees: the one made last on this thread, or that
+    /// last ran a frame, loaded a scene or was made current here. Null on a thread that has none.
     /// </summary>
-    public static Runtime? Current { get; private set; }
+    public static Runtime? Current => current;
+
+    /// <summary>Class-wide fields of the game and the engine, this runtime's own (see <see cref="ClassWideState"/>).</summary>
+    public ClassWideState ClassWide { get; } = new();
+
+    /// <summary>
+    /// Makes this the current runtime of the calling thread. Frames and scene loads do it themselves; code that
+    /// holds two runtimes at once calls it before reaching one's class-wide state from outside a frame.
+    /// </summary>
+    public void MakeCurrent() => current = this;
 
     public GameClock Clock { get; } = new();
     public InputState Input { get; } = new();
@@ -82,6 +97,7 @@ public sealed class Runtime : IDisposable
     /// <summary>Loads a scene at once, replacing the current one (objects marked to survive stay).</summary>
     public void LoadSceneNow(string name)
     {
+        MakeCurrent();
         Action<Scene> builder = Scenes.Get(name) ?? throw new ArgumentException($"no scene named '{name}'", nameof(name));
         Scene.Clear();
         Shader.Clear();
@@ -108,7 +124,7 @@ public sealed class Runtime : IDisposable
 
     public void RunFrame()
     {
-        Current = this;
+        MakeCurrent();
         double frameStart = Clock.Time;
         int steps = Clock.BeginFrame();
         Scene.RunPendingStarts();
@@ -173,6 +189,9 @@ public sealed class Runtime : IDisposable
 
     public void Dispose()
     {
+        disposed = true;
+        if (current == this) current = previous is { disposed: false } ? previous : null;
+        previous = null;
         try
         {
             Prefs.Commit();

@@ -24,8 +24,16 @@ public sealed class GameEnd : Component
     public UiText? finalCoins;
     public SceneObject? newBestScore_Image;
     public SceneObject? buttonGroup;
-    public static event EventHandler? showAds;
-    public static event EventHandler? silentScoreUpload;
+    private sealed class Shared
+    {
+        public EventHandler? showAds;
+        public EventHandler? silentScoreUpload;
+    }
+
+    private static Shared Class => PerRuntime<Shared>.Value;
+
+    public static event EventHandler? showAds { add => Class.showAds += value; remove => Class.showAds -= value; }
+    public static event EventHandler? silentScoreUpload { add => Class.silentScoreUpload += value; remove => Class.silentScoreUpload -= value; }
     public endMenuStates currentState = endMenuStates.none;
 
     private static Kiv_IngameUiControl? Hud => Kiv_IngameUiControl.Static;
@@ -71,7 +79,7 @@ public sealed class GameEnd : Component
             StoreKeys.BestDistance.Write(Prefs, run);
         }
         Show(bestScore, Whole(StoreKeys.BestDistance.Read(Prefs)));
-        silentScoreUpload?.Invoke(null, EventArgs.Empty);
+        Class.silentScoreUpload?.Invoke(null, EventArgs.Empty);
     }
 
     protected override void Update()
@@ -114,7 +122,7 @@ public sealed class GameEnd : Component
         Invoke(nameof(showadd), 1.4f);
     }
 
-    public void showadd() => showAds?.Invoke(null, EventArgs.Empty);
+    public void showadd() => Class.showAds?.Invoke(null, EventArgs.Empty);
 
     public void ChangeScoreCount(int newScoreCount) => Show(finalScore, newScoreCount.ToString(CultureInfo.InvariantCulture));
 }

@@ -18,6 +18,16 @@ public sealed class Kiv_IngameUiControl : Component
     public const int ContinueStep = 500;
     public const string SocialPage = "https://example.com/laneninja";
 
+    private sealed class Shared
+    {
+        public Kiv_IngameUiControl? Static;
+        public EventHandler? showLeaderBoard;
+        public EventHandler? faceBookShare;
+        public bool isGameEnd;
+    }
+
+    private static Shared Class => PerRuntime<Shared>.Value;
+
     /// <summary>Starts the continue offer's count-down on the HUD's animation.</summary>
     private const string OfferTrigger = "CountinueBoXMoving";
 
@@ -31,7 +41,7 @@ public sealed class Kiv_IngameUiControl : Component
     public UiText? coinsCountText;
     public UiText? distanceCountText;
     public UiText? missionCompletedText;
-    public static Kiv_IngameUiControl? Static;
+    public static Kiv_IngameUiControl? Static { get => Class.Static; set => Class.Static = value; }
     public SceneObject? magnetIndicator;
     public SceneObject? multiplierIndicator;
     public SceneObject? playerInFlyIndicator;
@@ -42,12 +52,12 @@ public sealed class Kiv_IngameUiControl : Component
     public ProgressBar? progressBarScript;
     public UiText? cointinueCost;
     public UiText? totalCoinsAtContinueScreen;
-    public static event EventHandler? showLeaderBoard;
-    public static event EventHandler? faceBookShare;
+    public static event EventHandler? showLeaderBoard { add => Class.showLeaderBoard += value; remove => Class.showLeaderBoard -= value; }
+    public static event EventHandler? faceBookShare { add => Class.faceBookShare += value; remove => Class.faceBookShare -= value; }
     public AnimationController? moveIndicatorAnim;
     public AnimationController? InGameAnimator;
     public curverSetter? worldCruveScript;
-    public static bool isGameEnd;
+    public static bool isGameEnd { get => Class.isGameEnd; set => Class.isGameEnd = value; }
     public List<SceneObject> coinsScript = new();
     public int finish = AnimationController.StringToHash(FinishState);
     public int countinueCount = 1;
@@ -210,14 +220,14 @@ public sealed class Kiv_IngameUiControl : Component
                 GameEnd();
                 break;
             case "FbShare":
-                faceBookShare?.Invoke(null, EventArgs.Empty);
+                Class.faceBookShare?.Invoke(null, EventArgs.Empty);
                 break;
             case "FbLike":
                 Runtime.Services.Get<Platform.IWebOpener>()?.Open(SocialPage);
                 sound?.playSoundFromName("Click");
                 break;
             case "LeaderBoard":
-                showLeaderBoard?.Invoke(null, EventArgs.Empty);
+                Class.showLeaderBoard?.Invoke(null, EventArgs.Empty);
                 break;
         }
     }

@@ -19,5 +19,10 @@ public sealed class MainMenuScreens : Component
         Missions = 9,
     }
 
-    public static MenuScreens currentScreen;
+    private sealed class Shared
+    {
+        public MenuScreens currentScreen;
+    }
+
+    public static MenuScreens currentScreen { get => PerRuntime<Shared>.Value.currentScreen; set => PerRuntime<Shared>.Value.currentScreen = value; }
 }

@@ -8,7 +8,12 @@ namespace LaneNinja.Game.Menus;
 /// </summary>
 public sealed class SoundController : Component
 {
-    public static SoundController? Static;
+    private sealed class Shared
+    {
+        public SoundController? Static;
+    }
+
+    public static SoundController? Static { get => PerRuntime<Shared>.Value.Static; set => PerRuntime<Shared>.Value.Static = value; }
 
     public List<AudioSource> audioSources = new();
     public List<AudioClip> Clips = new();

@@ -5,11 +5,20 @@ namespace Quillon;
 /// <summary>
 /// A scene service with one instance per class, reached through <see cref="Instance"/>: the registered one, else
 /// one found in the scene, else a new one on an object of its own. A second copy destroys its object when it is
-/// created, so the first keeps its state. Each scene brings its own.
+/// created, so the first keeps its state. Each runtime holds its own instance, and each scene brings its own.
 /// </summary>
 public abstract class Singleton<T> : Component where T : Singleton<T>
 {
-    private static T? instance;
+    private sealed class Shared
+    {
+        public T? instance;
+    }
+
+    private static T? instance
+    {
+        get => PerRuntime<Shared>.Value.instance;
+        set => PerRuntime<Shared>.Value.instance = value;
+    }
 
     protected virtual bool Persistent => false;
 
@@ -17,8 +26,9 @@ public abstract class Singleton<T> : Component where T : Singleton<T>
     {
         get
         {
-            if (IsLive(instance)) return instance!;
             Runtime runtime = Runtime.Current ?? throw new InvalidOperationException("no engine is running");
+            T? held = instance;
+            if (IsLive(held)) return held!;
             T? found = runtime.Scene.FindComponent<T>();
             if (found is not null && !found.IsDestroyed)
             {
@@ -32,12 +42,19 @@ public abstract class Singleton<T> : Component where T : Singleton<T>
     }
 
     /// <summary>The registered instance when it is alive, without finding or creating one.</summary>
-    public static T? Existing => IsLive(instance) ? instance : null;
+    public static T? Existing
+    {
+        get
+        {
+            if (Runtime.Current is null) return null;
+            T? held = instance;
+            return IsLive(held) ? held : null;
+        }
+    }
 
     private static T CreateInstance() => (T)Activator.CreateInstance(typeof(T), nonPublic: true)!;
 
-    private static bool IsLive(T? t) =>
-        t is not null && !t.IsDestroyed && !t.Owner.IsDestroyed && t.Owner.Scene.Runtime == Runtime.Current;
+    private static bool IsLive(T? t) => t is not null && !t.IsDestroyed && !t.Owner.IsDestroyed;
 
     protected override void Awake()
     {

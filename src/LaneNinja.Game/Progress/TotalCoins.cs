@@ -23,7 +23,12 @@ public sealed class TotalCoins : Component
     public SceneObject? StoreMenuParent;
     public SceneObject? InnAppMenuParent;
     public SceneObject? UnsufficentCoinsForPlayerselectionMenu;
-    public static TotalCoins? Static;
+    private sealed class Shared
+    {
+        public TotalCoins? Static;
+    }
+
+    public static TotalCoins? Static { get => PerRuntime<Shared>.Value.Static; set => PerRuntime<Shared>.Value.Static = value; }
     public UiText? TotalCoinstext;
     public int totalCoins;
 

@@ -15,13 +15,22 @@ public sealed partial class GameController : Component
     /// <summary>The runner must be further than this past the last creation point for the next segment.</summary>
     public const float NewWayTrigger = 55.0f;
 
-    public static GameController? Static;
-
     public delegate void GAMESTATE();
 
-    public static event GAMESTATE? onGameStateChange;
+    private sealed class Shared
+    {
+        public GameController? Static;
+        public GAMESTATE? onGameStateChange;
+        public EventHandler? ShowADD;
+    }
 
-    public static event EventHandler? ShowADD;
+    private static Shared Class => PerRuntime<Shared>.Value;
+
+    public static GameController? Static { get => Class.Static; set => Class.Static = value; }
+
+    public static event GAMESTATE? onGameStateChange { add => Class.onGameStateChange += value; remove => Class.onGameStateChange -= value; }
+
+    public static event EventHandler? ShowADD { add => Class.ShowADD += value; remove => Class.ShowADD -= value; }
 
     public Worlds currentWorld = Worlds.world1;
     public List<Template> World1 = new();
@@ -129,7 +138,7 @@ public sealed partial class GameController : Component
     {
         CancelInvoke(nameof(DestroyStartingWorld));
         stopObsticalIns = true;
-        ShowADD?.Invoke(null, EventArgs.Empty);
+        Class.ShowADD?.Invoke(null, EventArgs.Empty);
         curverSetter? bend = Scene.FindWithTag("GameController")?.GetComponent<curverSetter>();
         if (bend is not null) bend.Enabled = false;
     }
@@ -140,5 +149,5 @@ public sealed partial class GameController : Component
     }
 
     /// <summary>Raised by nothing yet; kept for scene controls that want to hear about state changes.</summary>
-    public static void RaiseGameStateChange() => onGameStateChange?.Invoke();
+    public static void RaiseGameStateChange() => Class.onGameStateChange?.Invoke();
 }

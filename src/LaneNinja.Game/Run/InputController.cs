@@ -7,7 +7,12 @@ namespace LaneNinja.Game.Run;
 /// <summary>Turns swipes, keys and on-screen buttons into the runner's lane changes, jumps, rolls and throws.</summary>
 public sealed class InputController : Component
 {
-    public static InputController? Static;
+    private sealed class Shared
+    {
+        public InputController? Static;
+    }
+
+    public static InputController? Static { get => PerRuntime<Shared>.Value.Static; set => PerRuntime<Shared>.Value.Static = value; }
 
     public PlayerController? playerScript;
     public bool isJump;

@@ -9,7 +9,12 @@ public sealed class ObstacleGenerator : Component
     public const string GroupsFolder = "Groups";
     public const float LookAhead = 300f;
 
-    public static ObstacleGenerator? Static;
+    private sealed class Shared
+    {
+        public ObstacleGenerator? Static;
+    }
+
+    public static ObstacleGenerator? Static { get => PerRuntime<Shared>.Value.Static; set => PerRuntime<Shared>.Value.Static = value; }
 
     public Template[] obstaclesGroup = Array.Empty<Template>();
     public int ObjCount;

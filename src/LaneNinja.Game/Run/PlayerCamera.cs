@@ -14,7 +14,12 @@ public sealed class PlayerCamera : Component
         none = 3,
     }
 
-    public static PlayerCamera? Static;
+    private sealed class Shared
+    {
+        public PlayerCamera? Static;
+    }
+
+    public static PlayerCamera? Static { get => PerRuntime<Shared>.Value.Static; set => PerRuntime<Shared>.Value.Static = value; }
 
     public SceneObject? targetTrans;
     public SceneObject? thisTransform;

@@ -23,22 +23,40 @@ public sealed partial class PlayerController : Component
     private static readonly int downStateHash = AnimationController.StringToHash(downStateValue3);
     private static readonly int doubleJumpStateHash = AnimationController.StringToHash(Double_JumpState);
 
+    private sealed class Shared
+    {
+        public Vector3 thisPosition;
+        public bool doubleJump;
+        public bool powerJump;
+        public bool isPlayerDead;
+        public Vector3 barrelPosition;
+        public Vector3 potPosition;
+        public bool isBarrelBroken;
+        public bool isPotBroken;
+        public EventHandler? switchOnMagnetPower;
+        public EventHandler? switchOFFMagnetPower;
+        public EventHandler? DestroyUpCoins;
+        public EventHandler? gameEnded;
+    }
+
+    private static Shared Class => PerRuntime<Shared>.Value;
+
     /// <summary>The runner's position, refreshed at the start of every physics step.</summary>
-    public static Vector3 thisPosition;
-    public static bool doubleJump;
-    public static bool powerJump;
-    public static bool isPlayerDead;
+    public static Vector3 thisPosition { get => Class.thisPosition; set => Class.thisPosition = value; }
+    public static bool doubleJump { get => Class.doubleJump; set => Class.doubleJump = value; }
+    public static bool powerJump { get => Class.powerJump; set => Class.powerJump = value; }
+    public static bool isPlayerDead { get => Class.isPlayerDead; set => Class.isPlayerDead = value; }
 
     /// <summary>Where the runner bumped the last barrel or pot, and whether its debris is still to be laid.</summary>
-    public static Vector3 barrelPosition;
-    public static Vector3 potPosition;
-    public static bool isBarrelBroken;
-    public static bool isPotBroken;
+    public static Vector3 barrelPosition { get => Class.barrelPosition; set => Class.barrelPosition = value; }
+    public static Vector3 potPosition { get => Class.potPosition; set => Class.potPosition = value; }
+    public static bool isBarrelBroken { get => Class.isBarrelBroken; set => Class.isBarrelBroken = value; }
+    public static bool isPotBroken { get => Class.isPotBroken; set => Class.isPotBroken = value; }
 
-    public static event EventHandler? switchOnMagnetPower;
-    public static event EventHandler? switchOFFMagnetPower;
-    public static event EventHandler? DestroyUpCoins;
-    public static event EventHandler? gameEnded;
+    public static event EventHandler? switchOnMagnetPower { add => Class.switchOnMagnetPower += value; remove => Class.switchOnMagnetPower -= value; }
+    public static event EventHandler? switchOFFMagnetPower { add => Class.switchOFFMagnetPower += value; remove => Class.switchOFFMagnetPower -= value; }
+    public static event EventHandler? DestroyUpCoins { add => Class.DestroyUpCoins += value; remove => Class.DestroyUpCoins -= value; }
+    public static event EventHandler? gameEnded { add => Class.gameEnded += value; remove => Class.gameEnded -= value; }
 
     public PlayerStates CurrentState;
     public float speed = 10f;
@@ -303,8 +321,8 @@ public sealed partial class PlayerController : Component
         if (flyHeight > 10.0f) Trigger("JetPackFly");
     }
 
-    internal static void RaiseSwitchOnMagnetPower() => switchOnMagnetPower?.Invoke(null, EventArgs.Empty);
-    internal static void RaiseSwitchOffMagnetPower() => switchOFFMagnetPower?.Invoke(null, EventArgs.Empty);
-    internal static void RaiseDestroyUpCoins() => DestroyUpCoins?.Invoke(null, EventArgs.Empty);
-    internal static void RaiseGameEnded() => gameEnded?.Invoke(null, EventArgs.Empty);
+    internal static void RaiseSwitchOnMagnetPower() => Class.switchOnMagnetPower?.Invoke(null, EventArgs.Empty);
+    internal static void RaiseSwitchOffMagnetPower() => Class.switchOFFMagnetPower?.Invoke(null, EventArgs.Empty);
+    internal static void RaiseDestroyUpCoins() => Class.DestroyUpCoins?.Invoke(null, EventArgs.Empty);
+    internal static void RaiseGameEnded() => Class.gameEnded?.Invoke(null, EventArgs.Empty);
 }

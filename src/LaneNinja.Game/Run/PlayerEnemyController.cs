@@ -6,7 +6,12 @@ namespace LaneNinja.Game.Run;
 /// <summary>The chaser behind the runner: closes in after a smash, strikes when the runner is caught.</summary>
 public sealed class PlayerEnemyController : Component
 {
-    public static PlayerEnemyController? Static;
+    private sealed class Shared
+    {
+        public PlayerEnemyController? Static;
+    }
+
+    public static PlayerEnemyController? Static { get => PerRuntime<Shared>.Value.Static; set => PerRuntime<Shared>.Value.Static = value; }
 
     public SceneObject? enemy;
     public AnimationController? enemyAnims;

@@ -6,9 +6,17 @@ namespace LaneNinja.Game.Run;
 /// <summary>Releases one power-up from a smashed barrel or pot, at most one a minute.</summary>
 public sealed class RandomPowerUpSelect : Component
 {
-    // Shared by every carrier for the life of the process, across scene loads.
-    public static float lasTime;
-    public static int ObjectCount;
+    // Shared by every carrier for the life of the runtime, across scene loads.
+    private sealed class Shared
+    {
+        public float lasTime;
+        public int ObjectCount;
+    }
+
+    private static Shared Class => PerRuntime<Shared>.Value;
+
+    public static float lasTime { get => Class.lasTime; set => Class.lasTime = value; }
+    public static int ObjectCount { get => Class.ObjectCount; set => Class.ObjectCount = value; }
 
     public SceneObject[] powerUps = Array.Empty<SceneObject>();
 

@@ -15,8 +15,16 @@ public sealed class ShurikenController : Component
     public const float SwordPush = 3800f;
 
     /// <summary>Where a shuriken smashed the last barrel or pot, for the debris spawner.</summary>
-    public static Vector3 brokenBarrrel;
-    public static Vector3 brokenPot;
+    private sealed class Shared
+    {
+        public Vector3 brokenBarrrel;
+        public Vector3 brokenPot;
+    }
+
+    private static Shared Class => PerRuntime<Shared>.Value;
+
+    public static Vector3 brokenBarrrel { get => Class.brokenBarrrel; set => Class.brokenBarrrel = value; }
+    public static Vector3 brokenPot { get => Class.brokenPot; set => Class.brokenPot = value; }
 
     public float speed = 40f;
     public SceneObject? thisTransform;

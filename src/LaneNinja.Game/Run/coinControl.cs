@@ -14,8 +14,16 @@ public sealed class coinControl : Component
     public static readonly Vector3 MagnetBox = new(7f, 7f, 7f);
     public static readonly Vector3 CounterOffset = new(-320f, 500f, 860f);
 
-    public static int turnCount;
-    public static bool isONMagetPower;
+    private sealed class Shared
+    {
+        public int turnCount;
+        public bool isONMagetPower;
+    }
+
+    private static Shared Class => PerRuntime<Shared>.Value;
+
+    public static int turnCount { get => Class.turnCount; set => Class.turnCount = value; }
+    public static bool isONMagetPower { get => Class.isONMagetPower; set => Class.isONMagetPower = value; }
 
     public SceneObject? coinTrans;
     public BoxVolume? box;

@@ -10,7 +10,6 @@ namespace LaneNinja.Tests.Content;
 /// What the run spawns on the way, checked against the rules that will meet it: the runner's lanes, jumps and
 /// rolls, its contact rules by tag, the spawners' placement and the world's clean-up.
 /// </summary>
-[Collection(ScenesCollection.Name)]
 public sealed class ContentTests
 {
     private static readonly float[] Lanes = [-2.5f, 0f, 2.5f];
@@ -282,20 +281,10 @@ public sealed class ContentTests
         Assert.NotNull(shuriken.GetComponent<Body>());
         Assert.True(shuriken.GetComponent<BoxVolume>()?.IsTrigger);
 
-        float lastTime = RandomPowerUpSelect.lasTime;
-        int released = RandomPowerUpSelect.ObjectCount;
-        try
+        foreach (Template debris in new[] { gc.brokenBarrel!, gc.brokenPot! })
         {
-            foreach (Template debris in new[] { gc.brokenBarrel!, gc.brokenPot! })
-            {
-                RandomPowerUpSelect select = Assert.IsType<RandomPowerUpSelect>(h.Scene.Instantiate(debris).GetComponent<RandomPowerUpSelect>());
-                Assert.Equal(new[] { "FlyMode", "JumpMode", "Magnet", "Multiplier" }, select.powerUps.Select(p => p.Tag).Order());
-            }
-        }
-        finally
-        {
-            RandomPowerUpSelect.lasTime = lastTime;
-            RandomPowerUpSelect.ObjectCount = released;
+            RandomPowerUpSelect select = Assert.IsType<RandomPowerUpSelect>(h.Scene.Instantiate(debris).GetComponent<RandomPowerUpSelect>());
+            Assert.Equal(new[] { "FlyMode", "JumpMode", "Magnet", "Multiplier" }, select.powerUps.Select(p => p.Tag).Order());
         }
     }
 
@@ -394,41 +383,31 @@ public sealed class ContentTests
     [MemberData(nameof(ShurikenTargets))]
     public void A_thrown_shuriken_smashes_a_barrel_and_knocks_a_sword_obstacle_over(string group, string part, float lane, float z)
     {
-        float lastTime = RandomPowerUpSelect.lasTime;
-        int released = RandomPowerUpSelect.ObjectCount;
-        try
+        // Five physics steps fall in six frames, so the shuriken's stride between two steps is one or two
+        // frames long: thrown on each frame of that pattern, and from two distances, it meets the piece at
+        // every point of both strides.
+        for (int throwAt = 0; throwAt < 12; throwAt++)
         {
-            // Five physics steps fall in six frames, so the shuriken's stride between two steps is one or two
-            // frames long: thrown on each frame of that pattern, and from two distances, it meets the piece at
-            // every point of both strides.
-            for (int throwAt = 0; throwAt < 12; throwAt++)
+            using RunHarness h = RunHarness.Gameplay();
+            PlayerController pc = RunnerInLane(h, lane, 0f);
+            h.Frames(2 + throwAt % 6);
+            float distance = 10f + 0.5f * (throwAt / 6);
+            SceneObject root = h.Scene.Instantiate(Group(group), new Vector3(0f, 0f, pc.Owner.Position.Z + distance - z), Quaternion.Identity);
+            SceneObject hit = Volumes(root).First(c => c.Owner.Name == part && InCorridor(c, lane)).Owner;
+
+            h.Controller.GenerateWeapon();
+            h.RunUntil(() => hit.IsDestroyed || hit.GetComponent<Body>() is not null, 120);
+
+            if (hit.TagContains("Barrel"))
             {
-                using RunHarness h = RunHarness.Gameplay();
-                PlayerController pc = RunnerInLane(h, lane, 0f);
-                h.Frames(2 + throwAt % 6);
-                float distance = 10f + 0.5f * (throwAt / 6);
-                SceneObject root = h.Scene.Instantiate(Group(group), new Vector3(0f, 0f, pc.Owner.Position.Z + distance - z), Quaternion.Identity);
-                SceneObject hit = Volumes(root).First(c => c.Owner.Name == part && InCorridor(c, lane)).Owner;
-
-                h.Controller.GenerateWeapon();
-                h.RunUntil(() => hit.IsDestroyed || hit.GetComponent<Body>() is not null, 120);
-
-                if (hit.TagContains("Barrel"))
-                {
-                    Assert.True(hit.IsDestroyed, $"the shuriken thrown {distance} away flew past the barrel");
-                    Assert.NotNull(h.Controller.barrel);
-                }
-                else
-                {
-                    Assert.True(hit.GetComponent<Body>() is not null, $"the shuriken thrown {distance} away flew through {part}");
-                    Assert.Null(hit.Parent);
-                }
+                Assert.True(hit.IsDestroyed, $"the shuriken thrown {distance} away flew past the barrel");
+                Assert.NotNull(h.Controller.barrel);
             }
-        }
-        finally
-        {
-            RandomPowerUpSelect.lasTime = lastTime;
-            RandomPowerUpSelect.ObjectCount = released;
+            else
+            {
+                Assert.True(hit.GetComponent<Body>() is not null, $"the shuriken thrown {distance} away flew through {part}");
+                Assert.Null(hit.Parent);
+            }
         }
     }
 }

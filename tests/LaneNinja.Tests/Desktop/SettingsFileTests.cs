@@ -8,19 +8,9 @@ public sealed class SettingsFileTests : IDisposable
 {
     private readonly string dir = Path.Combine(Path.GetTempPath(), "laneninja-settings-" + Guid.NewGuid().ToString("N"));
 
-    public SettingsFileTests()
-    {
-        Directory.CreateDirectory(dir);
-        Environment.SetEnvironmentVariable("LANENINJA_DEVELOPER_KEYS", null);
-        Environment.SetEnvironmentVariable("LANENINJA_PLACEHOLDER_ADS", null);
-    }
+    public SettingsFileTests() => Directory.CreateDirectory(dir);
 
-    public void Dispose()
-    {
-        Environment.SetEnvironmentVariable("LANENINJA_DEVELOPER_KEYS", null);
-        Environment.SetEnvironmentVariable("LANENINJA_PLACEHOLDER_ADS", null);
-        Directory.Delete(dir, recursive: true);
-    }
+    public void Dispose() => Directory.Delete(dir, recursive: true);
 
     [Theory]
     [InlineData(null, null, false, false, false)]
@@ -33,10 +23,11 @@ public sealed class SettingsFileTests : IDisposable
         string? file, string? developerVariable, bool developerKeys, bool placeholderAds, bool complains)
     {
         if (file is not null) File.WriteAllText(Path.Combine(dir, SettingsFile.FileName), file);
-        Environment.SetEnvironmentVariable("LANENINJA_DEVELOPER_KEYS", developerVariable);
+        // The test's own environment: the process's is shared with the tests running beside this one.
+        var environment = new Dictionary<string, string?> { ["LANENINJA_DEVELOPER_KEYS"] = developerVariable };
         var log = new List<string>();
 
-        GameSettings s = SettingsFile.Load(autoplay: true, log.Add, dir);
+        GameSettings s = SettingsFile.Load(autoplay: true, log.Add, dir, name => environment.GetValueOrDefault(name));
 
         Assert.Equal(developerKeys, s.DeveloperKeys);
         Assert.Equal(placeholderAds, s.PlaceholderAds);

@@ -6,7 +6,6 @@ using LaneNinja.Tests.Run;
 namespace LaneNinja.Tests.Hud;
 
 /// <summary>A coin's pickup box, the magnet's pull on it, its spin, and what a collected coin does.</summary>
-[Collection(RunScenesCollection.Name)]
 public sealed class CoinTests
 {
     private static readonly Vector3 Resting = new(1f, 1f + 3.3f, 1f);

@@ -7,7 +7,6 @@ using LaneNinja.Tests.Run;
 namespace LaneNinja.Tests.Hud;
 
 /// <summary>What the runner does with what it touches, in the run scene.</summary>
-[Collection(RunScenesCollection.Name)]
 public sealed class ContactTests
 {
     /// <summary>Every effect a touch can have, named, so a table can say which one a tag had.</summary>

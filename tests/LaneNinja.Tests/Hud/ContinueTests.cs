@@ -8,7 +8,6 @@ using LaneNinja.Tests.Run;
 namespace LaneNinja.Tests.Hud;
 
 /// <summary>The continue offer after a crash: its price, paying it, the respawn, and the offer running out.</summary>
-[Collection(RunScenesCollection.Name)]
 public sealed class ContinueTests
 {
     private static RunFixture Run(int wallet)

@@ -4,7 +4,6 @@ using LaneNinja.Tests.Run;
 namespace LaneNinja.Tests.Hud;
 
 /// <summary>The end-of-run screen: banking, the best distance, the count-up and the buttons.</summary>
-[Collection(RunScenesCollection.Name)]
 public sealed class EndScreenTests
 {
     /// <summary>A run that crashed with these figures and whose player let the offer go.</summary>

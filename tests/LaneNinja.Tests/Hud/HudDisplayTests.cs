@@ -5,7 +5,6 @@ using LaneNinja.Tests.Run;
 namespace LaneNinja.Tests.Hud;
 
 /// <summary>The run's display: its figures, the mission notices and pausing.</summary>
-[Collection(RunScenesCollection.Name)]
 public sealed class HudDisplayTests
 {
     [Theory]

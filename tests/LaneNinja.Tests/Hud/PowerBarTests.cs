@@ -5,7 +5,6 @@ using LaneNinja.Tests.Run;
 namespace LaneNinja.Tests.Hud;
 
 /// <summary>The power-up bars: how long each power lasts, the order they are served in, and how each ends.</summary>
-[Collection(RunScenesCollection.Name)]
 public sealed class PowerBarTests
 {
     /// <summary>

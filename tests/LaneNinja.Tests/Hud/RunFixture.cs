@@ -22,7 +22,6 @@ public sealed class RunFixture : IDisposable
 
     private RunFixture(int seed, GameSettings? settings)
     {
-        ResetClassWide();
         Runtime = new Runtime(PreferenceStore.InMemory(), seed) { Audio = Audio };
         GameSetup.Install(Runtime, settings ?? new GameSettings());
         Runtime.Scenes.Register(EmptyScene, _ => { });
@@ -207,38 +206,11 @@ public sealed class RunFixture : IDisposable
         }
     }
 
-    /// <summary>The run's class-wide fields outlive a scene; no test may see the previous test's.</summary>
-    public static void ResetClassWide()
-    {
-        Kiv_IngameUiControl.Static = null;
-        Kiv_IngameUiControl.isGameEnd = false;
-        GameController.Static = null;
-        InputController.Static = null;
-        PlayerEnemyController.Static = null;
-        PlayerCamera.Static = null;
-        SoundController.Static = null;
-        ObstacleGenerator.Static = null;
-        TotalCoins.Static = null;
-        PlayerController.thisPosition = Vector3.Zero;
-        PlayerController.doubleJump = false;
-        PlayerController.powerJump = false;
-        PlayerController.isPlayerDead = false;
-        PlayerController.isBarrelBroken = false;
-        PlayerController.isPotBroken = false;
-        PlayerController.barrelPosition = Vector3.Zero;
-        PlayerController.potPosition = Vector3.Zero;
-        ShurikenController.brokenBarrrel = Vector3.Zero;
-        ShurikenController.brokenPot = Vector3.Zero;
-        coinControl.isONMagetPower = false;
-        Playerselection.PlayerIndex = 0;
-    }
-
     public void Dispose()
     {
         // Unloading switches every component off, so the class-wide notifications lose their subscribers.
         Runtime.LoadSceneNow(EmptyScene);
         Runtime.Dispose();
-        ResetClassWide();
     }
 
     private sealed class StepCounter : Component

@@ -7,7 +7,6 @@ using LaneNinja.Tests.Run;
 namespace LaneNinja.Tests.Hud;
 
 /// <summary>The developer screenshot keys, which a player's keyboard must not reach.</summary>
-[Collection(RunScenesCollection.Name)]
 public sealed class ScreenshotTests
 {
     private static (RunFixture, Capture) ShotScene(bool developerKeys)

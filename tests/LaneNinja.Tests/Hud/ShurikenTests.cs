@@ -6,7 +6,6 @@ using LaneNinja.Tests.Run;
 namespace LaneNinja.Tests.Hud;
 
 /// <summary>The thrown shuriken of the run scene: the throw, the look-ahead smash, the sword push, its lifetime.</summary>
-[Collection(RunScenesCollection.Name)]
 public sealed class ShurikenTests
 {
     private static List<string> Shurikens(RunFixture f) =>

@@ -5,7 +5,6 @@ using LaneNinja.Tests.Run;
 namespace LaneNinja.Tests.Hud;
 
 /// <summary>The run scene's sound controller: the two taking-turns channels, the coin pickup and the music.</summary>
-[Collection(RunScenesCollection.Name)]
 public sealed class SoundTests
 {
     [Fact]

@@ -6,7 +6,6 @@ using LaneNinja.Tests.Run;
 namespace LaneNinja.Tests.Progress;
 
 /// <summary>The stand-in ads: a full-screen ad holds the game still until the player closes it.</summary>
-[Collection(RunScenesCollection.Name)]
 public sealed class PlaceholderAdTests
 {
     [Fact]

@@ -7,7 +7,6 @@ using Quillon;
 namespace LaneNinja.Tests.Progress;
 
 /// <summary>Services with one instance per class: the ads door of a scene, and a service that outlives scenes.</summary>
-[Collection(RunScenesCollection.Name)]
 public sealed class SingletonTests
 {
     [Fact]

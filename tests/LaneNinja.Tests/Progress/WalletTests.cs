@@ -7,7 +7,6 @@ using LaneNinja.Tests.Run;
 namespace LaneNinja.Tests.Progress;
 
 /// <summary>The menu's coin wallet: the spendable balance, deductions, the label and the developer keys.</summary>
-[Collection(RunScenesCollection.Name)]
 public sealed class WalletTests
 {
     private static RunFixture Menu(Action<PreferenceStore>? prefs = null, bool developerKeys = false) =>

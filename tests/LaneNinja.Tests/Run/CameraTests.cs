@@ -4,7 +4,6 @@ using LaneNinja.Game.Run;
 
 namespace LaneNinja.Tests.Run;
 
-[Collection(RunScenesCollection.Name)]
 public sealed class CameraTests
 {
     private static PlayerCamera Follow => PlayerCamera.Static ?? throw new InvalidOperationException("no follow camera");

@@ -5,7 +5,6 @@ using LaneNinja.Game.Run;
 
 namespace LaneNinja.Tests.Run;
 
-[Collection(RunScenesCollection.Name)]
 public sealed class ChaserTests
 {
     /// <summary>The chaser rig alone: the controller on a rig, the figure 10 behind it.</summary>

@@ -4,7 +4,6 @@ using LaneNinja.Desktop;
 namespace LaneNinja.Tests.Run;
 
 /// <summary>Whole runs through the desktop host, as a player's input script drives them, read back from the report.</summary>
-[Collection(RunScenesCollection.Name)]
 public sealed class HeadlessRunTests : IDisposable
 {
     private readonly string dir = Directory.CreateTempSubdirectory("laneninja-run-").FullName;
@@ -13,7 +12,6 @@ public sealed class HeadlessRunTests : IDisposable
 
     public void Dispose()
     {
-        RunHarness.ClearClassWideState();
         try
         {
             Directory.Delete(dir, recursive: true);
@@ -28,14 +26,7 @@ public sealed class HeadlessRunTests : IDisposable
         string scriptPath = Path.Combine(dir, "input.txt");
         File.WriteAllText(scriptPath, script);
         string[] args = ["--headless", "--frames", frames.ToString(), "--input", scriptPath, "--report", Report, "--prefs", Path.Combine(dir, "prefs.db"), .. more];
-        try
-        {
-            return GameMain.Run(args);
-        }
-        finally
-        {
-            RunHarness.ClearClassWideState();
-        }
+        return GameMain.Run(args);
     }
 
     private JsonElement ReadReport()
@@ -97,6 +88,33 @@ public sealed class HeadlessRunTests : IDisposable
         Assert.Equal(-1, Pref(r, "MissionswipeLeftCount"));
         Assert.InRange(player.GetProperty("position")[2].GetDouble(), -6.5, 7.5);
         Assert.Equal(0, r.GetProperty("errors").GetArrayLength());
+    }
+
+    [Fact]
+    public void One_seed_and_script_replay_exactly_twice_in_one_process()
+    {
+        // Two minutes of the bot's play with a few presses of the player's: crashes, continues, smashed props and
+        // released power-ups all lean on values shared across the run's components.
+        const string script = """
+            200 tap Left
+            400 swipe right 200
+            900 tap Space
+            1500 tap Down
+            """;
+        string Replay(string name)
+        {
+            string prefs = Path.Combine(dir, name + ".db");
+            Assert.Equal(GameMain.ExitOk, Run(7200, script, "--autoplay", "--seed", "11", "--prefs", prefs));
+            var report = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(Report))!.AsObject();
+            // Only the timings and the log's wording (which names the store's file) may differ.
+            report.Remove("perf");
+            report.Remove("log");
+            return report.ToJsonString();
+        }
+
+        string first = Replay("first");
+        string second = Replay("second");
+        Assert.Equal(first, second);
     }
 
     [Theory]

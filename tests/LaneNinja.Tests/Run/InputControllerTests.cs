@@ -5,7 +5,6 @@ using Lane = LaneNinja.Game.Run.PlayerController.PlayerLane;
 
 namespace LaneNinja.Tests.Run;
 
-[Collection(RunScenesCollection.Name)]
 public sealed class InputControllerTests
 {
     public enum Gesture { None, Left, Right, Up, Down }

@@ -5,7 +5,6 @@ using Lane = LaneNinja.Game.Run.PlayerController.PlayerLane;
 
 namespace LaneNinja.Tests.Run;
 
-[Collection(RunScenesCollection.Name)]
 public sealed class LaneChangeTests
 {
     /// <summary>A runner on open ground in <paramref name="lane"/>, with a wall tagged "Obstacle" 6 to each side asked for.</summary>

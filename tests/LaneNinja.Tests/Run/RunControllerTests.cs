@@ -6,7 +6,6 @@ using LaneNinja.Game.Run;
 
 namespace LaneNinja.Tests.Run;
 
-[Collection(RunScenesCollection.Name)]
 public sealed class RunControllerTests
 {
     private const float Slot = 50f;
@@ -269,12 +268,14 @@ public sealed class RunControllerTests
     }
 
     // The notification belongs to the runner; nothing in this scene raises it, so the test does.
-    private static EventHandler? DestroyUpCoinsHandlers() =>
-        (EventHandler?)typeof(PlayerController)
-            .GetField(nameof(PlayerController.DestroyUpCoins), BindingFlags.Static | BindingFlags.NonPublic)!
-            .GetValue(null);
+    // The runner keeps it with its other class-wide values, in the current runtime's holder.
+    private static EventHandler? DestroyUpCoinsHandlers()
+    {
+        Type holder = typeof(PlayerController).GetNestedType("Shared", BindingFlags.NonPublic)!;
+        object shared = typeof(PerRuntime<>).MakeGenericType(holder).GetProperty("Value")!.GetValue(null)!;
+        return (EventHandler?)holder.GetField(nameof(PlayerController.DestroyUpCoins))!.GetValue(shared);
+    }
 
-    // Counted per controller: scenes of other tests may still be listening in this process.
     private static int DestroyUpCoinsListeners(GameController controller) =>
         DestroyUpCoinsHandlers()?.GetInvocationList().Count(d => ReferenceEquals(d.Target, controller)) ?? 0;
 

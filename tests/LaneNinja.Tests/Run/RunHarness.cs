@@ -15,7 +15,6 @@ public sealed class RunHarness : IDisposable
 {
     private RunHarness(int seed)
     {
-        ClearClassWideState();
         Runtime = new Runtime(PreferenceStore.InMemory(), seed) { Audio = Audio };
         GameSetup.Install(Runtime);
         Runtime.Scenes.Register(EmptyScene, _ => { });
@@ -128,14 +127,10 @@ public sealed class RunHarness : IDisposable
 
     public int StoredCount(string key) => Prefs.GetInt(key, 0);
 
-    /// <summary>The class-wide fields of the run survive a scene; a test must not see the previous test's.</summary>
-    public static void ClearClassWideState() => LaneNinja.Tests.Hud.RunFixture.ResetClassWide();
-
     public void Dispose()
     {
         // Unloading switches every component off, so class-wide subscriptions are let go as in the game.
         Runtime.LoadSceneNow(EmptyScene);
         Runtime.Dispose();
-        ClearClassWideState();
     }
 }

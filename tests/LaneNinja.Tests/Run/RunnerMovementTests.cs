@@ -4,7 +4,6 @@ using LaneNinja.Game.Run;
 
 namespace LaneNinja.Tests.Run;
 
-[Collection(RunScenesCollection.Name)]
 public sealed class RunnerMovementTests
 {
     private const float Dt = GameClock.FixedSeconds;

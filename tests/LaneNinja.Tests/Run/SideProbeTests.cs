@@ -6,7 +6,6 @@ using Lane = LaneNinja.Game.Run.PlayerController.PlayerLane;
 
 namespace LaneNinja.Tests.Run;
 
-[Collection(RunScenesCollection.Name)]
 public sealed class SideProbeTests
 {
     private static readonly Vector3 RightOffset = new(0f, 2f, 0f);

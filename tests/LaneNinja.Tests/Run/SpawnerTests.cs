@@ -5,7 +5,6 @@ using LaneNinja.Game.Run;
 namespace LaneNinja.Tests.Run;
 
 /// <summary>When, where and under what name the spawners put things on the way, against the runner's z.</summary>
-[Collection(RunScenesCollection.Name)]
 public sealed class SpawnerTests
 {
     private static Template Named(string name) => new(name, s => s.CreateObject(name));
@@ -153,40 +152,28 @@ public sealed class SpawnerTests
     [Fact]
     public void Smashed_props_release_a_power_up_at_most_once_a_minute_even_across_reloads()
     {
-        float savedTime = RandomPowerUpSelect.lasTime;
-        int savedCount = RandomPowerUpSelect.ObjectCount;
-        try
+        SceneObject? lastReleased = null;
+        using RunHarness h = RunHarness.Custom(_ => { });
+        int Released()
         {
-            RandomPowerUpSelect.lasTime = 0f;
-            RandomPowerUpSelect.ObjectCount = 0;
-            SceneObject? lastReleased = null;
-            using RunHarness h = RunHarness.Custom(_ => { });
-            int Released()
-            {
-                SceneObject debris = h.Scene.CreateObject("debris");
-                SceneObject prize = h.Scene.CreateObject("prize", debris);
-                prize.SetActive(false);
-                debris.AddComponent<RandomPowerUpSelect>().powerUps = [prize];
-                h.Frame();
-                lastReleased = prize;
-                return prize.ActiveSelf && prize.Parent is null ? 1 : 0;
-            }
-
-            Assert.Equal(1, Released());
-            Assert.Equal(0, Released());
-            h.RunUntil(60.2f);
-            Assert.Equal(1, Released());
-            Assert.Equal(2, h.Prefs.GetInt("brokenCount", 0));
-
-            // A reload starts the scene clock again but not the shared memory of the last release.
-            h.Runtime.LoadSceneNow("t");
-            h.RunUntil(30f);
-            Assert.Equal(0, Released());
+            SceneObject debris = h.Scene.CreateObject("debris");
+            SceneObject prize = h.Scene.CreateObject("prize", debris);
+            prize.SetActive(false);
+            debris.AddComponent<RandomPowerUpSelect>().powerUps = [prize];
+            h.Frame();
+            lastReleased = prize;
+            return prize.ActiveSelf && prize.Parent is null ? 1 : 0;
         }
-        finally
-        {
-            RandomPowerUpSelect.lasTime = savedTime;
-            RandomPowerUpSelect.ObjectCount = savedCount;
-        }
+
+        Assert.Equal(1, Released());
+        Assert.Equal(0, Released());
+        h.RunUntil(60.2f);
+        Assert.Equal(1, Released());
+        Assert.Equal(2, h.Prefs.GetInt("brokenCount", 0));
+
+        // A reload starts the scene clock again but not the shared memory of the last release.
+        h.Runtime.LoadSceneNow("t");
+        h.RunUntil(30f);
+        Assert.Equal(0, Released());
     }
 }

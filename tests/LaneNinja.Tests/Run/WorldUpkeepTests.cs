@@ -4,7 +4,6 @@ using LaneNinja.Game.Run;
 
 namespace LaneNinja.Tests.Run;
 
-[Collection(RunScenesCollection.Name)]
 public sealed class WorldUpkeepTests
 {
     private static readonly Vector4 RightBend = new(18f, -12f, 0f, 0f);
