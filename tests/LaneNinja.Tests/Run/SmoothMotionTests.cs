@@ -3,7 +3,6 @@ using LaneNinja.Engine;
 
 namespace LaneNinja.Tests.Run;
 
-[Collection(RunScenesCollection.Name)]
 public sealed class SmoothMotionTests
 {
     private static float DrawnZ(Runtime rt, SceneObject o)
