@@ -80,22 +80,40 @@ public sealed class Autopilot : Component
     private bool decided;
     private float waitStarted = -1f;
 
+    // The screen the wait above is timed for: each screen gets its own wait, so a lapsed offer's five seconds
+    // do not count toward the end screen's.
+    private SceneObject? waitingOn;
+
+    /// <summary>Seconds the bot spends on the continue offer before it decides, and on the end screen before it restarts.</summary>
+    public const float OfferWait = 1f;
+    public const float EndScreenWait = 1.5f;
+
+    /// <summary>True once <paramref name="seconds"/> have passed since <paramref name="screen"/> came up.</summary>
+    private bool Waited(SceneObject screen, float seconds)
+    {
+        float now = Time.TimeSinceSceneLoad;
+        if (waitingOn != screen || waitStarted < 0f)
+        {
+            waitingOn = screen;
+            waitStarted = now;
+        }
+        return now - waitStarted >= seconds;
+    }
+
     /// <summary>After a crash: sometimes pays to continue, else lets the offer lapse; restarts from the end screen.</summary>
     private void AfterCrash()
     {
         Hud.Kiv_IngameUiControl? hud = Hud.Kiv_IngameUiControl.Static;
         if (hud is null) return;
-        float now = Time.TimeSinceSceneLoad;
-        if (hud.continueScreen is { ActiveInHierarchy: true })
+        if (hud.continueScreen is { ActiveInHierarchy: true } offer)
         {
-            if (waitStarted < 0f) waitStarted = now;
-            if (decided || now - waitStarted < 1f) return;
+            if (!Waited(offer, OfferWait) || decided) return;
             decided = true;
             bool affordable = Progress.Wallet.CanAfford(Prefs, hud.continueCoins);
             if (affordable && Random.Value < continueChance && Runtime.Ui.Click("YesBtn"))
             {
                 continuesTaken++;
-                waitStarted = -1f;
+                waitingOn = null;
             }
             return;
         }
@@ -105,11 +123,10 @@ public sealed class Autopilot : Component
             return;
         }
         GameEnd? end = hud.GameEndMenuParent?.GetComponent<Hud.GameEnd>();
-        if (end is not null && end.buttonGroup is { ActiveInHierarchy: true })
+        if (end is not null && end.buttonGroup is { ActiveInHierarchy: true } buttons)
         {
-            if (waitStarted < 0f) waitStarted = now;
-            if (now - waitStarted < 1.5f) return;
-            waitStarted = -1f;
+            if (!Waited(buttons, EndScreenWait)) return;
+            waitingOn = null;
             restarts++;
             Runtime.Ui.Click("Restart");
         }
