@@ -23,7 +23,7 @@ public static class CoinGroups
     /// <summary>Height of an arc's top above the trail: it clears a hurdle with the runner's jump.</summary>
     public const float ArcHeight = 2.0f;
 
-    private const float L = -2.5f, M = 0f, R = 2.5f;
+    private const float L = -RunTuning.LaneSpacing, M = 0f, R = RunTuning.LaneSpacing;
 
     public static IReadOnlyList<Template> Running { get; } =
     [

@@ -18,7 +18,7 @@ public static class ObstacleGroups
     /// <summary>How far a group reaches along the way from its origin; groups are laid 45 apart.</summary>
     public const float MaxLength = 14f;
 
-    private const float L = -2.5f, M = 0f, R = 2.5f;
+    private const float L = -RunTuning.LaneSpacing, M = 0f, R = RunTuning.LaneSpacing;
 
     public static IReadOnlyList<Template> All { get; } =
     [

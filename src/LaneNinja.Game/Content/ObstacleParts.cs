@@ -12,7 +12,10 @@ namespace LaneNinja.Game.Content;
 /// </summary>
 internal static class ObstacleParts
 {
-    /// <summary>Width of a lane-filling piece: the lanes are 2.5 apart, so neighbours keep a hand's width between them.</summary>
+    /// <summary>
+    /// Width of a lane-filling piece. Nothing of an obstacle may reach further from its lane's line than
+    /// <see cref="RunTuning.ObstacleHalfWidth"/>, or a side probe would see it from two lanes away.
+    /// </summary>
     public const float Width = 2.2f;
 
     public const float BarrierHeight = 1.0f;

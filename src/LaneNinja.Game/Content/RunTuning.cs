@@ -19,12 +19,17 @@ public static class RunTuning
     public const float RunnerStartZ = -50f;
     public const float StartingStretchFrom = -70f;
 
-    // Lanes 2.5 apart on a road 7.5 wide. The side probes look 8 units out: from an outer lane they reach the
-    // fences and lanterns beside the way (their near face at 8.5 from the centre), from the middle lane they do not.
-    public static readonly float[] Lanes = [-2.5f, 0f, 2.5f];
+    // Lanes 5 apart. The side probes look 8 units out (PlayerObstacleCheck.ProbeLength), and every obstacle keeps
+    // within ObstacleHalfWidth of its lane's line, so from any lane a probe reaches all of the neighbouring lane's
+    // obstacles (their far faces at most 6.3 out) and none of the lane beyond (their near faces at least 8.7 out).
+    // The things beside the way (fences, crates, lanterns; their near face 8.5 from the centre) are 3.5 from an
+    // outer lane, in reach, and 8.5 from the middle lane, out of it.
+    public const float LaneSpacing = 5f;
+    public static readonly float[] Lanes = [-LaneSpacing, 0f, LaneSpacing];
+    public const float ObstacleHalfWidth = 1.3f;
     public const float SideObstacleNearFace = 8.5f;
-    public const float RoadHalfWidth = 3.75f;
-    public const float GroundHalfWidth = 10f;
+    public const float RoadHalfWidth = LaneSpacing + ObstacleHalfWidth + 0.2f;
+    public const float GroundHalfWidth = 12f;
     public const float LaneShiftSpeed = 0.25f;
 
     // Speed: forward velocity is 10 * speed^2 * dt, so 10 runs at 20 units/s; it eases toward 12

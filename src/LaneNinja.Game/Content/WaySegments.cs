@@ -89,13 +89,14 @@ public static class WaySegments
             Box(scene, root, "Kerb", new Vector3(side * (RunTuning.RoadHalfWidth + 0.15f), 0.08f, mid), new Vector3(0.3f, 0.16f, len), Palette.Kerb);
             // Dashed lane lines between the lanes.
             for (float z = z0 + 2f; z < z0 + len - 1f; z += 7f)
-                Box(scene, root, "LaneMark", new Vector3(side * 1.25f, 0.045f, z + 1.5f), new Vector3(0.14f, 0.01f, 3f), Palette.LaneMark);
-            // Street lamps on the pavement.
+                Box(scene, root, "LaneMark", new Vector3(side * RunTuning.LaneSpacing / 2, 0.045f, z + 1.5f), new Vector3(0.14f, 0.01f, 3f), Palette.LaneMark);
+            // Street lamps at the back of the pavement, clear of the chaser running beside an outer lane.
             for (float z = z0 + 12f; z < z0 + len; z += 27.5f)
             {
-                Shape(scene, root, "LampPost", ShapeKind.Cylinder, new Vector3(side * 5.6f, 2.2f, z), new Vector3(0.18f, 4.4f, 0.18f), Palette.Lamp);
-                Box(scene, root, "LampArm", new Vector3(side * 5.1f, 4.35f, z), new Vector3(1.1f, 0.12f, 0.14f), Palette.Lamp);
-                Shape(scene, root, "LampLight", ShapeKind.Sphere, new Vector3(side * 4.6f, 4.2f, z), new Vector3(0.45f, 0.35f, 0.45f), Palette.LampLight);
+                const float post = 10.2f;
+                Shape(scene, root, "LampPost", ShapeKind.Cylinder, new Vector3(side * post, 2.6f, z), new Vector3(0.18f, 5.2f, 0.18f), Palette.Lamp);
+                Box(scene, root, "LampArm", new Vector3(side * (post - 0.6f), 5.15f, z), new Vector3(1.3f, 0.12f, 0.14f), Palette.Lamp);
+                Shape(scene, root, "LampLight", ShapeKind.Sphere, new Vector3(side * (post - 1.15f), 5.0f, z), new Vector3(0.45f, 0.35f, 0.45f), Palette.LampLight);
             }
             Buildings(scene, root, side, z0, len, variant);
         }
@@ -188,7 +189,7 @@ public static class WaySegments
         {
             Box(scene, root, "Edging", new Vector3(side * (RunTuning.RoadHalfWidth + 0.4f), 0.1f, mid), new Vector3(0.4f, 0.2f, len), Palette.PathStone);
             for (float z = z0 + 4f; z < z0 + len - 1f; z += 9f)
-                Box(scene, root, "SteppingStone", new Vector3(side * 1.25f, 0.045f, z), new Vector3(0.5f, 0.02f, 0.8f), Palette.PathStone);
+                Box(scene, root, "SteppingStone", new Vector3(side * RunTuning.LaneSpacing / 2, 0.045f, z), new Vector3(0.5f, 0.02f, 0.8f), Palette.PathStone);
             Trees(scene, root, side, z0, len, variant);
         }
         if (variant != 1) Stream(scene, root, mid, len);
@@ -217,7 +218,7 @@ public static class WaySegments
     /// <summary>A stream running beside the path on the left, between stone banks.</summary>
     private static void Stream(Scene scene, SceneObject root, float mid, float len)
     {
-        const float x = -7f;
+        const float x = -(RunTuning.RoadHalfWidth + 2.6f);
         SceneObject water = Box(scene, root, "Stream", new Vector3(x, 0.03f, mid), new Vector3(2.2f, 0.02f, len), new Rgba(72, 146, 196));
         water.GetComponent<Shape>()!.Texture = "stripes";
         water.AddComponent<ScrollingUv>().uvAnimationRate = new Vector2(0f, -0.6f);

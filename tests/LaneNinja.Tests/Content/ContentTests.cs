@@ -1,6 +1,7 @@
 using System.Numerics;
 using LaneNinja.Engine;
 using LaneNinja.Game;
+using LaneNinja.Game.Content;
 using LaneNinja.Game.Run;
 using LaneNinja.Tests.Run;
 
@@ -12,7 +13,7 @@ namespace LaneNinja.Tests.Content;
 /// </summary>
 public sealed class ContentTests
 {
-    private static readonly float[] Lanes = [-2.5f, 0f, 2.5f];
+    private static readonly float[] Lanes = RunTuning.Lanes;
 
     // The runner's capsule is 0.8 across and 2.0 tall standing; it jumps what tops out at 1.0 and rolls under
     // what starts at 1.0 or higher.
@@ -21,8 +22,8 @@ public sealed class ContentTests
     private const float JumpOrRollLine = 1.0f;
 
     private const float GroupLength = 14f;
-    // The road is 7.5 wide; a post may stand on the kerb.
-    private const float RoadHalfWidth = 4.05f;
+    // A post may stand on the kerb.
+    private const float RoadHalfWidth = RunTuning.RoadHalfWidth + 0.3f;
     private const float RunnerStartZ = -50f;
 
     // ---- the groups, each on its own over flat ground ----
@@ -132,6 +133,25 @@ public sealed class ContentTests
             Aabb b = TightBounds(s);
             Assert.True(b.Min.Z >= -0.01f && b.Max.Z <= GroupLength + 0.01f, $"{name}/{s.Owner.Name} reaches z {b.Min.Z:0.##}..{b.Max.Z:0.##}");
             Assert.True(MathF.Abs(b.Min.X) <= RoadHalfWidth && MathF.Abs(b.Max.X) <= RoadHalfWidth, $"{name}/{s.Owner.Name} leaves the road");
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(GroupNames))]
+    public void Every_solid_obstacle_keeps_so_near_its_lane_that_a_side_probe_sees_it_from_the_next_lane_only(string name)
+    {
+        using RunHarness h = RunHarness.Custom(_ => { });
+        SceneObject group = h.Scene.Instantiate(Group(name), Vector3.Zero, Quaternion.Identity);
+        const float reach = PlayerObstacleCheck.ProbeLength;
+        foreach (Collider c in Volumes(group).Where(IsSolidObstacle))
+        {
+            Aabb b = c.Bounds;
+            float lane = Lanes.OrderBy(l => MathF.Abs((b.Min.X + b.Max.X) / 2 - l)).First();
+            Assert.True(b.Min.X >= lane - RunTuning.ObstacleHalfWidth - 1e-4f && b.Max.X <= lane + RunTuning.ObstacleHalfWidth + 1e-4f,
+                $"{name}/{c.Owner.Name} spans x {b.Min.X:0.##}..{b.Max.X:0.##}, beyond its lane at {lane}");
+            // From the neighbouring lane the whole of it is in reach; from two lanes away none of it is.
+            Assert.True(MathF.Max(MathF.Abs(b.Max.X - (lane - RunTuning.LaneSpacing)), MathF.Abs(b.Min.X - (lane + RunTuning.LaneSpacing))) < reach);
+            Assert.True(MathF.Min(b.Min.X - (lane - 2 * RunTuning.LaneSpacing), (lane + 2 * RunTuning.LaneSpacing) - b.Max.X) > reach);
         }
     }
 

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using LaneNinja.Desktop;
+using LaneNinja.Game.Content;
 
 namespace LaneNinja.Tests.Run;
 
@@ -60,7 +61,7 @@ public sealed class HeadlessRunTests : IDisposable
         Assert.Equal("three", player.GetProperty("currentLane").GetString());
         Assert.Equal("PlayerAlive", player.GetProperty("CurrentState").GetString());
         Assert.Equal("Base Layer.Run", player.GetProperty("animationState").GetString());
-        Assert.Equal(2.5, player.GetProperty("position")[0].GetDouble(), 2);
+        Assert.Equal(RunTuning.LaneSpacing, player.GetProperty("position")[0].GetDouble(), 2);
         Assert.Equal(-1, Pref(r, "MissionswipeLeftCount"));
         Assert.Equal(-2, Pref(r, "MissionswipeRightCount"));
         Assert.Equal(-1, Pref(r, "MissionJumpCount"));

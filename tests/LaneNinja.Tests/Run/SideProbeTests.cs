@@ -138,6 +138,41 @@ public sealed class SideProbeTests
         Assert.Equal(blocked ? lane : moved, p.currentLane);
     }
 
+    public static TheoryData<Lane, bool, Lane, bool> LanePairs => new()
+    {
+        // runner's lane, toward the left, lane of the obstacle, blocked
+        { Lane.one, false, Lane.two, true },
+        { Lane.one, false, Lane.three, false },
+        { Lane.two, false, Lane.three, true },
+        { Lane.two, true, Lane.one, true },
+        { Lane.three, true, Lane.two, true },
+        { Lane.three, true, Lane.one, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(LanePairs))]
+    public void A_move_is_refused_for_an_obstacle_in_the_neighbouring_lane_and_not_for_one_two_lanes_over(
+        Lane from, bool left, Lane obstacleLane, bool blocked)
+    {
+        using RunHarness h = RunHarness.Gameplay();
+        h.Frames(3);
+        const float at = 2000f;
+        // As wide as an obstacle may be: every solid part keeps within this of its lane's line.
+        const float half = RunTuning.ObstacleHalfWidth;
+        TestScenes.Box(h.Scene, "LaneBlock", new Vector3(RunTuning.Lanes[(int)obstacleLane], 1.5f, at), new Vector3(2 * half, 3f, 4f), "Obstacle");
+        PlayerController p = h.Player;
+        float x = RunTuning.Lanes[(int)from];
+        p.currentLane = p.lastLane = from;
+        p.lanePosition = p.targetLanePosition = x;
+        p.Owner.Position = new Vector3(x, 0.01f, at);
+
+        if (left) p.LeftSideMoving();
+        else p.RightSideMoving();
+
+        Assert.Equal(blocked ? 1 : 0, p.playeHurtCount);
+        Assert.Equal(blocked ? from : left ? from - 1 : from + 1, p.currentLane);
+    }
+
     [Fact]
     public void A_runner_that_has_jumped_and_landed_still_bumps_into_the_fence_beside_it()
     {
