@@ -77,7 +77,7 @@ public sealed class GameSession : IDisposable
     /// <summary>Applies this frame's scripted input, then runs the frame.</summary>
     public void Step()
     {
-        script.Apply(Frame, Runtime.Input, Runtime.Screen);
+        script.Apply(Frame, Runtime);
         Perf.Begin();
         Runtime.RunFrame();
         Perf.End();

@@ -16,6 +16,7 @@ namespace LaneNinja.Desktop;
 /// 202 pointer up 300 480
 /// 300 swipe left 200         a drag of 200 px from the screen centre, spread over 4 frames
 /// 300 swipe up 150 100 200   the same from (100, 200)
+/// 400 click Play             press the button of that name on show, as a click on it would
 /// </code>
 /// </summary>
 public sealed class InputScript
@@ -123,8 +124,12 @@ public sealed class InputScript
                 for (int i = 1; i <= SwipeFrames; i++) into.Add(ScriptEvent.Swipe(frame + i, start, unit * length, i));
                 into.Add(ScriptEvent.Swipe(frame + SwipeFrames + 1, start, unit * length, -1));
                 break;
+            case "click":
+                Expect(w, 3);
+                into.Add(ScriptEvent.Click(frame, w[2]));
+                break;
             default:
-                throw new FormatException($"unknown event '{w[1]}' (key, tap, pointer, swipe)");
+                throw new FormatException($"unknown event '{w[1]}' (key, tap, pointer, swipe, click)");
         }
     }
 
@@ -156,20 +161,36 @@ public sealed class InputScript
     }
 
     /// <summary>Applies the events of <paramref name="frame"/> to the input state.</summary>
-    public void Apply(int frame, InputState input, ScreenInfo screen)
+    public void Apply(int frame, InputState input, ScreenInfo screen) => Apply(frame, input, screen, null);
+
+    /// <summary>Applies the events of <paramref name="frame"/>; clicks by name go to the engine's interface.</summary>
+    public void Apply(int frame, Runtime runtime) => Apply(frame, runtime.Input, runtime.Screen, runtime);
+
+    private void Apply(int frame, InputState input, ScreenInfo screen, Runtime? runtime)
     {
         while (next < events.Count && events[next].Frame < frame) next++;
         while (next < events.Count && events[next].Frame == frame)
         {
-            events[next].Apply(input, screen);
+            ScriptEvent e = events[next];
+            if (e.Kind == 4)
+            {
+                // Button names are the game's own: matched exactly, case included.
+                if (runtime is not null && !runtime.Ui.Click(e.Name!))
+                    runtime.Log.Info($"script: frame {frame}: no button named \"{e.Name}\" on show");
+            }
+            else
+            {
+                e.Apply(input, screen);
+            }
             next++;
         }
     }
 
     private enum PointerAction { Down, Move, Up }
 
-    private readonly record struct ScriptEvent(int Frame, int Kind, Key Key, PointerAction Action, Vector2 At, Vector2? Start, Vector2 Drag, int SwipeStep)
+    private readonly record struct ScriptEvent(int Frame, int Kind, Key Key, PointerAction Action, Vector2 At, Vector2? Start, Vector2 Drag, int SwipeStep, string? Name = null)
     {
+        public static ScriptEvent Click(int f, string name) => new(f, 4, Key.None, default, default, null, default, 0, name);
         public static ScriptEvent KeyDown(int f, Key k) => new(f, 0, k, default, default, null, default, 0);
         public static ScriptEvent KeyUp(int f, Key k) => new(f, 1, k, default, default, null, default, 0);
         public static ScriptEvent Pointer(int f, PointerAction a, Vector2 at) => new(f, 2, Key.None, a, at, null, default, 0);

@@ -9,6 +9,7 @@ public sealed class Options
     public bool Autoplay { get; private set; }
     public int? Frames { get; private set; }
     public int Seed { get; private set; }
+    /// <summary>The first scene: as asked, else the splash in a window and the run headless.</summary>
     public string Scene { get; private set; } = "gameplay";
     public string? InputFile { get; private set; }
     public string? ReportFile { get; private set; }
@@ -25,7 +26,8 @@ public sealed class Options
           --autoplay         a bot plays the runner (in the window or headless)
           --frames N         stop after N frames (N >= 1); a frame is 1/60 s of game time
           --seed N           seed of the game's one random source (default 0)
-          --scene NAME       first scene to load (default "gameplay")
+          --scene NAME       first scene to load: splash, Mainmenu or gameplay (default: splash in the
+                             window, gameplay headless)
           --input FILE       replay an input script (see the README for its grammar)
           --report FILE      write a JSON report of the scene when the run stops
           --screenshot FILE  window only: save a PNG of the last frame
@@ -37,6 +39,7 @@ public sealed class Options
     public static Options Parse(IReadOnlyList<string> args)
     {
         var o = new Options();
+        bool sceneGiven = false;
         for (int i = 0; i < args.Count; i++)
         {
             string flag = args[i];
@@ -51,7 +54,10 @@ public sealed class Options
                 case "--seed":
                     o.Seed = ParseInt(flag, Value(args, ref i), min: int.MinValue);
                     break;
-                case "--scene": o.Scene = NonEmpty(flag, Value(args, ref i)); break;
+                case "--scene":
+                    o.Scene = NonEmpty(flag, Value(args, ref i));
+                    sceneGiven = true;
+                    break;
                 case "--input": o.InputFile = NonEmpty(flag, Value(args, ref i)); break;
                 case "--report": o.ReportFile = NonEmpty(flag, Value(args, ref i)); break;
                 case "--screenshot": o.ScreenshotFile = NonEmpty(flag, Value(args, ref i)); break;
@@ -59,6 +65,7 @@ public sealed class Options
                 default: throw new UsageException($"unknown option '{flag}' (try --help)");
             }
         }
+        if (!sceneGiven) o.Scene = o.Headless ? "gameplay" : "splash";
         return o;
     }
 

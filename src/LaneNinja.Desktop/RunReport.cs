@@ -2,10 +2,13 @@ using System.Numerics;
 using System.Reflection;
 using System.Text.Json;
 using LaneNinja.Engine;
+using LaneNinja.Game.Content;
+using LaneNinja.Game.Menus;
+using LaneNinja.Game.Progress;
 
 namespace LaneNinja.Desktop;
 
-/// <summary>The JSON picture of a session when it stops: scene, runner, objects, store, log, errors, cost.</summary>
+/// <summary>The JSON picture of a session when it stops: scene, runner, objects, store, interface, menu, log, errors, cost.</summary>
 public static class RunReport
 {
     public static void Write(string path, GameSession session)
@@ -89,6 +92,34 @@ public static class RunReport
             w.WriteEndObject();
         }
         w.WriteEndArray();
+
+        w.WriteStartArray("ui");
+        foreach (UiElement e in rt.Ui.Elements)
+        {
+            if (e.IsDestroyed || !e.IsShown) continue;
+            w.WriteStartObject();
+            w.WriteString("name", e is UiButton b ? b.ButtonName : e.Owner.Name);
+            w.WriteString("kind", e.GetType().Name);
+            if (e is UiText t) w.WriteString("text", t.Text);
+            if (e is UiImage { Picture.Length: > 0 } img) w.WriteString("picture", img.Picture);
+            UiRect r = e.ScreenRect;
+            w.WriteStartArray("rect");
+            w.WriteNumberValue(Math.Round(r.X, 1));
+            w.WriteNumberValue(Math.Round(r.Y, 1));
+            w.WriteNumberValue(Math.Round(r.Width, 1));
+            w.WriteNumberValue(Math.Round(r.Height, 1));
+            w.WriteEndArray();
+            w.WriteEndObject();
+        }
+        w.WriteEndArray();
+
+        w.WriteStartObject("menu");
+        w.WriteString("currentScreen", MainMenuScreens.currentScreen.ToString());
+        w.WriteString("level", levelSelection.levelName);
+        w.WriteString("theme", Themes.For(levelSelection.levelName).Title);
+        w.WriteString("controlMode", ControlSelection.Current(rt.Prefs));
+        w.WriteNumber("PlayerIndex", Playerselection.PlayerIndex);
+        w.WriteEndObject();
 
         PerfMeter p = session.Perf;
         w.WriteStartObject("perf");

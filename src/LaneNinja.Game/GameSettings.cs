@@ -11,4 +11,7 @@ public sealed class GameSettings
 
     /// <summary>Stand-in ads (a banner strip, a closable full-screen ad) instead of none, to see the ad flow.</summary>
     public bool PlaceholderAds { get; init; }
+
+    /// <summary>The web page that lists the maker's games, for "More" and "Review"; without one they are hidden.</summary>
+    public string? MoreGamesAddress { get; init; }
 }

@@ -15,5 +15,6 @@ public static class GameSetup
             runtime.Services.Set<IAdRuntime>(settings.PlaceholderAds ? new PlaceholderAdRuntime(runtime.Log) : new NoAdRuntime(runtime.Log));
         GameplayScene.Register(runtime);
         MenuScene.Register(runtime);
+        SplashScene.Register(runtime);
     }
 }

@@ -87,7 +87,7 @@ public static class GameplayScene
         return sound;
     }
 
-    private static AudioSource Channel(Scene scene, SceneObject parent, string name, AudioClip? clip, float volume, bool loop = false)
+    internal static AudioSource Channel(Scene scene, SceneObject parent, string name, AudioClip? clip, float volume, bool loop = false)
     {
         AudioSource source = scene.CreateObject(name, parent).AddComponent<AudioSource>();
         source.Clip = clip;

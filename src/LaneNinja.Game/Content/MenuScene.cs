@@ -1,53 +1,363 @@
+using System.Globalization;
 using System.Numerics;
 using LaneNinja.Engine;
 using LaneNinja.Game.Hud;
 using LaneNinja.Game.Menus;
+using LaneNinja.Game.OfferWalls;
 using LaneNinja.Game.Progress;
 using static LaneNinja.Game.Content.UiKit;
 
 namespace LaneNinja.Game.Content;
 
 /// <summary>
-/// A plain menu scene "Mainmenu" for the run's "Home" button: the title, the wallet, the best distance and a
-/// button that starts the next run through the loading panel.
+/// The menu scene "Mainmenu": the main menu and every screen reached from it, over a stage on which the
+/// characters stand for the character screen.
 /// </summary>
 public static class MenuScene
 {
     public const string Name = "Mainmenu";
 
+    /// <summary>Where the characters stand on the stage, one unit of x per character apart times this.</summary>
+    public const float StageSpacing = 3.2f;
+
+    private static readonly Rgba Clear = new(0, 0, 0, 0);
+    private static readonly Rgba Shade = new(10, 12, 26, 200);
+    private static readonly Rgba Soft = new(200, 206, 230);
+    private static readonly Rgba LampOff = new(60, 66, 96);
+    private static readonly Rgba LampOn = new(255, 206, 64);
+
     public static void Register(Runtime runtime) => runtime.Scenes.Register(Name, Build);
 
     public static void Build(Scene scene)
     {
-        SceneObject canvas = Panel(scene, null, "Canvas", Vector2.Zero, Vector2.Zero, new Rgba(28, 36, 70));
+        PreferenceStore prefs = scene.Runtime.Prefs;
+        SceneObject camera = Stage(scene, out List<SceneObject> figures, out List<Vector3> camStops);
 
-        SceneObject menu = Panel(scene, canvas, "MainMenuParent", Vector2.Zero, Vector2.Zero, new Rgba(0, 0, 0, 0));
-        Text(scene, menu, "Title", "LANENINJA", 72, Ink, new Vector2(0, -250), new Vector2(500, 100));
-        Text(scene, menu, "Tagline", "run - dodge - throw", 26, new Rgba(200, 206, 230), new Vector2(0, -185), new Vector2(500, 40));
+        SceneObject canvas = Panel(scene, null, "Canvas", Vector2.Zero, Vector2.Zero, Clear);
+        canvas.AddComponent<MenuIntro>();
+        canvas.AddComponent<AdsManager>();
+        MainMenuScreens screens = canvas.AddComponent<MainMenuScreens>();
+        TotalCoins wallet = canvas.AddComponent<TotalCoins>();
 
-        SceneObject wallet = Panel(scene, menu, "WalletPill", new Vector2(0, -40), new Vector2(240, 60), new Rgba(16, 20, 36, 200), roundness: 0.5f);
-        Image(scene, wallet, "CoinIcon", "coin", new Vector2(12, 0), new Vector2(40, 40), anchor: new(0, 0.5f), pivot: new(0, 0.5f));
-        UiText coins = Text(scene, wallet, "TotalCoinstext", "0", 34, HudContent.Gold, new Vector2(20, 0), new Vector2(160, 50));
+        // ---- main menu ----
+        SceneObject main = Panel(scene, canvas, "MainMenuParent", Vector2.Zero, Vector2.Zero, Shade);
+        Text(scene, main, "Title", "LANENINJA", 72, Ink, new Vector2(0, -300), new Vector2(520, 100));
+        Text(scene, main, "Tagline", "run - dodge - throw", 26, Soft, new Vector2(0, -238), new Vector2(500, 40));
+        UiText best = Text(scene, main, "BestDistance", "", 26, Soft, new Vector2(0, -190), new Vector2(500, 40));
+        canvas.GetComponent<MenuIntro>()!.bestLabel = best;
+        MainMenu mainMenu = main.AddComponent<MainMenu>();
+        Button(scene, main, "Play", "PLAY", new Vector2(0, -80), new Vector2(320, 100), HudContent.Accept, mainMenu.OnButtunClick);
+        Button(scene, main, "Store", "UPGRADES", new Vector2(-85, 40), new Vector2(160, 76), HudContent.Neutral, mainMenu.OnButtunClick);
+        Button(scene, main, "Missions", "MISSIONS", new Vector2(85, 40), new Vector2(160, 76), HudContent.Neutral, mainMenu.OnButtunClick);
+        Button(scene, main, "Settings", "SETTINGS", new Vector2(-85, 132), new Vector2(160, 76), HudContent.Neutral, mainMenu.OnButtunClick);
+        Button(scene, main, "Credits", "CREDITS", new Vector2(85, 132), new Vector2(160, 76), HudContent.Neutral, mainMenu.OnButtunClick);
+        mainMenu.exitButton = Button(scene, main, "Exit", "QUIT", new Vector2(0, 224), new Vector2(200, 70), HudContent.Warn, mainMenu.OnButtunClick);
+        mainMenu.moreButton = Button(scene, main, "More", "MORE GAMES", new Vector2(-85, 320), new Vector2(160, 56), HudContent.Neutral, mainMenu.OnButtunClick);
+        mainMenu.reviewButton = Button(scene, main, "Review", "REVIEW", new Vector2(85, 320), new Vector2(160, 56), HudContent.Neutral, mainMenu.OnButtunClick);
 
-        UiText best = Text(scene, menu, "BestDistance", "", 28, Ink, new Vector2(0, 40), new Vector2(500, 40));
-        menu.AddComponent<MenuIntro>().bestLabel = best;
+        // ---- character screen: the stage shows through ----
+        SceneObject select = Panel(scene, canvas, "PlayerSelectionParent", Vector2.Zero, Vector2.Zero, Clear);
+        Playerselection ps = select.AddComponent<Playerselection>();
+        Text(scene, select, "ChooseTitle", "CHOOSE YOUR NINJA", 34, Ink, new Vector2(0, -370), new Vector2(520, 50));
+        SceneObject info = Panel(scene, select, "CharacterCard", new Vector2(0, 260), new Vector2(480, 170), HudContent.Card);
+        ps.PlayerNameText = Text(scene, info, "PlayerNameText", "Ninja", 38, Ink, new Vector2(0, -52), new Vector2(440, 50));
+        ps.PlayerPriceDisplayText = Text(scene, info, "PlayerPriceDisplayText", "FREE ", 28, HudContent.Gold, new Vector2(0, -8), new Vector2(440, 40));
+        ps.playerDescriptionText = Text(scene, info, "playerDescriptionText", "WITHSTAND 1 HIT ", 24, Soft, new Vector2(0, 32), new Vector2(440, 36));
+        Button(scene, select, "Previous", "<", new Vector2(-225, 0), new Vector2(70, 110), HudContent.Neutral, ps.OnButtonClick);
+        Button(scene, select, "Next", ">", new Vector2(225, 0), new Vector2(70, 110), HudContent.Neutral, ps.OnButtonClick);
+        ps.playButton = Button(scene, select, "Levels", "", new Vector2(0, 392), new Vector2(260, 86), HudContent.Accept, ps.OnButtonClick);
+        ps.buyButton = Button(scene, select, "Buy", "", new Vector2(0, 392), new Vector2(260, 86), HudContent.Gold, ps.OnButtonClick);
+        ps.playOrBuy = Text(scene, select, "playOrBuy", "Run", 34, Ink, new Vector2(0, 392), new Vector2(260, 86));
+        Button(scene, select, "Back", "BACK", new Vector2(16, 16), new Vector2(120, 56), HudContent.Neutral, ps.OnButtonClick, anchor: Vector2.Zero, pivot: Vector2.Zero);
+        ps.playerCamera = camera;
+        ps.targetPlayerCamPositions = camStops;
+        ps.PlayerMeshObjs = figures;
+        ps.playerCamSpeed = 9f;
 
-        SceneObject loading = Panel(scene, canvas, "LoadingMenuParent", Vector2.Zero, Vector2.Zero, new Rgba(14, 16, 30));
-        Text(scene, loading, "LoadingText", "LOADING", 44, Ink, Vector2.Zero, new Vector2(400, 60));
-        loading.AddComponent<LoadingScreen>().sceneName = GameplayScene.Name;
-        loading.SetActive(false);
-
-        TotalCoins wallet2 = canvas.AddComponent<TotalCoins>();
-        wallet2.TotalCoinstext = coins;
-        wallet2.MainMenuParent = menu;
-        wallet2.LoadingMenuParent = loading;
-        Button(scene, menu, "Play", "PLAY", new Vector2(0, 180), new Vector2(300, 90), HudContent.Accept, _ =>
+        // ---- level and control selection ----
+        SceneObject levels = Panel(scene, canvas, "LevelSelectionMenuParent", Vector2.Zero, Vector2.Zero, Shade);
+        levelSelection ls = levels.AddComponent<levelSelection>();
+        Text(scene, levels, "LevelTitle", "CHOOSE A LEVEL", 40, Ink, new Vector2(0, -300), new Vector2(520, 60));
+        for (int i = 0; i < Themes.All.Length; i++)
         {
-            SoundController.Static?.playSoundFromName("Click");
-            wallet2.DeActive();
-            loading.SetActive(true);
-        });
+            Theme t = Themes.All[i];
+            SceneObject b = Button(scene, levels, "Level" + (i + 1), t.Title, new Vector2(0, -170 + i * 130), new Vector2(340, 104), t.ButtonColor, ls.OnButtonClick);
+            Text(scene, b, "Level" + (i + 1) + "Hint", t.Hint, 18, Soft, new Vector2(0, 34), new Vector2(320, 24));
+        }
+        Button(scene, levels, "BACK", "BACK", new Vector2(16, 16), new Vector2(120, 56), HudContent.Neutral, ls.OnButtonClick, anchor: Vector2.Zero, pivot: Vector2.Zero);
 
-        GameplayScene.NamedSounds(scene);
+        SceneObject controls = Panel(scene, canvas, "ControlselectionMenuParent", Vector2.Zero, Vector2.Zero, Shade);
+        ControlSelection cs = controls.AddComponent<ControlSelection>();
+        Text(scene, controls, "ControlTitle", "CHOOSE CONTROLS", 40, Ink, new Vector2(0, -300), new Vector2(520, 60));
+        SceneObject bm = Button(scene, controls, "ButtonMode", "BUTTONS", new Vector2(0, -120), new Vector2(340, 110), HudContent.Accept, cs.OnButtonClic);
+        Text(scene, bm, "ButtonModeHint", "keys, drags and on-screen buttons", 18, Soft, new Vector2(0, 36), new Vector2(320, 24));
+        SceneObject am = Button(scene, controls, "AccelarationMode", "TILT", new Vector2(0, 30), new Vector2(340, 110), HudContent.Neutral, cs.OnButtonClic);
+        Text(scene, am, "AccelarationModeHint", "steer with a gamepad's stick", 18, Soft, new Vector2(0, 36), new Vector2(320, 24));
+        Button(scene, controls, "Back", "BACK", new Vector2(16, 16), new Vector2(120, 56), HudContent.Neutral, cs.OnButtonClic, anchor: Vector2.Zero, pivot: Vector2.Zero);
+
+        // ---- upgrade store ----
+        SceneObject store = Panel(scene, canvas, "StoreMenuParent", Vector2.Zero, Vector2.Zero, Shade);
+        StoreMenu sm = store.AddComponent<StoreMenu>();
+        Text(scene, store, "StoreTitle", "UPGRADES", 44, Ink, new Vector2(0, -330), new Vector2(520, 60));
+        string[] names = ["MAGNET", "2X MULTIPLIER", "JET PACK", "JUMP SHOES"];
+        string[] pictures = ["magnet", "multiplier", "jetpack", "shoe"];
+        for (int i = 0; i < StoreMenu.All.Length; i++)
+        {
+            StoreMenu.Upgrade u = StoreMenu.All[i];
+            SceneObject row = Panel(scene, store, u.Button + "Row", new Vector2(0, -215 + i * 130), new Vector2(500, 116), HudContent.Card);
+            Image(scene, row, u.Button + "Icon", pictures[i], new Vector2(14, 0), new Vector2(70, 70), anchor: new(0, 0.5f), pivot: new(0, 0.5f));
+            Text(scene, row, u.Button + "Name", names[i], 24, Ink, new Vector2(96, -30), new Vector2(230, 30), UiAlign.Left, anchor: new(0, 0.5f), pivot: new(0, 0.5f));
+            var lamps = new SceneObject?[StoreMenu.MaxLevel];
+            for (int l = 0; l < StoreMenu.MaxLevel; l++)
+            {
+                Image(scene, row, u.Button + "LampBase" + l, "", new Vector2(96 + l * 44, 4), new Vector2(36, 14), anchor: new(0, 0.5f), pivot: new(0, 0.5f), color: LampOff);
+                SceneObject lamp = Image(scene, row, u.Button + "Lamp" + l, "", new Vector2(96 + l * 44, 4), new Vector2(36, 14), anchor: new(0, 0.5f), pivot: new(0, 0.5f), color: LampOn);
+                lamp.SetActive(false);
+                lamps[l] = lamp;
+            }
+            UiText price = Text(scene, row, u.Button + "Price", u.PriceKey.Read(prefs).ToString(CultureInfo.InvariantCulture),
+                22, HudContent.Gold, new Vector2(96, 34), new Vector2(200, 28), UiAlign.Left, anchor: new(0, 0.5f), pivot: new(0, 0.5f));
+            UiText full = Text(scene, row, u.Button + "Full", "", 22, HudContent.Accept, new Vector2(230, 34), new Vector2(80, 28), UiAlign.Left, anchor: new(0, 0.5f), pivot: new(0, 0.5f));
+            Button(scene, row, u.Button, "BUY", new Vector2(-12, 0), new Vector2(120, 70), HudContent.Accept, sm.OnButtonClick, anchor: new(1, 0.5f), pivot: new(1, 0.5f));
+            switch (i)
+            {
+                case 0: sm.MagnetIndicators = lamps; sm.magnetCostText = price; sm.MagnetFull = full; break;
+                case 1: sm.multiplierIndicators = lamps; sm.multiplierCostText = price; sm.MultiplayerFull = full; break;
+                case 2: sm.flyIndicators = lamps; sm.flyCostText = price; sm.flyFullText = full; break;
+                default: sm.jumpIndicators = lamps; sm.jumpCostText = price; sm.jumpFullText = full; break;
+            }
+        }
+        Text(scene, store, "StoreHint", "each level makes the power-up last longer", 20, Soft, new Vector2(0, 300), new Vector2(520, 30));
+        Button(scene, store, "Back", "BACK", new Vector2(16, 16), new Vector2(120, 56), HudContent.Neutral, sm.OnButtonClick, anchor: Vector2.Zero, pivot: Vector2.Zero);
+
+        // ---- missions ----
+        SceneObject missions = Panel(scene, canvas, "missionsParent", Vector2.Zero, Vector2.Zero, Shade);
+        Missions ladder = canvas.AddComponent<Missions>();
+        Text(scene, missions, "MissionsTitle", "MISSIONS", 44, Ink, new Vector2(0, -330), new Vector2(520, 60));
+        ladder.levelText = Text(scene, missions, "MissionLevel", "LEVEL 1", 28, HudContent.Gold, new Vector2(0, -270), new Vector2(520, 40));
+        var lines = new UiText[3];
+        var ticks = new SceneObject[3];
+        for (int i = 0; i < 3; i++)
+        {
+            SceneObject row = Panel(scene, missions, "Task" + (i + 1), new Vector2(0, -160 + i * 110), new Vector2(500, 96), HudContent.Card);
+            lines[i] = Text(scene, row, "task" + (i + 1), "", 22, Ink, new Vector2(18, 0), new Vector2(400, 80), UiAlign.Left, anchor: new(0, 0.5f), pivot: new(0, 0.5f));
+            ticks[i] = Image(scene, row, "task" + (i + 1) + "_Tickmark", "tick", new Vector2(-16, 0), new Vector2(56, 56), anchor: new(1, 0.5f), pivot: new(1, 0.5f), color: HudContent.Accept);
+            ticks[i].SetActive(false);
+        }
+        Text(scene, missions, "MissionsHint", "finish all three tasks for the level's reward", 20, Soft, new Vector2(0, 180), new Vector2(520, 30));
+        ladder.task1 = lines[0]; ladder.task2 = lines[1]; ladder.task3 = lines[2];
+        ladder.task1_Tickmark = ticks[0]; ladder.task2_Tickmark = ticks[1]; ladder.task3_Tickmark = ticks[2];
+        ladder.mainMenuParent = main;
+        ladder.MissionParent = missions;
+        Button(scene, missions, "Close", "CLOSE", new Vector2(0, 300), new Vector2(220, 76), HudContent.Neutral, ladder.OnButtonClick);
+
+        // ---- credits, scrolling ----
+        SceneObject credits = Panel(scene, canvas, "CredtsMenuParent", Vector2.Zero, Vector2.Zero, Shade);
+        CreditsMenu cm = credits.AddComponent<CreditsMenu>();
+        Text(scene, credits, "CreditsTitle", "CREDITS", 44, Ink, new Vector2(0, -330), new Vector2(520, 60));
+        string[] creditLines =
+        [
+            "LANENINJA", "", "made by the LaneNinja team", "", "GAME DESIGN AND CODE", "the LaneNinja team", "",
+            "ART", "every shape drawn in code", "", "SOUND AND MUSIC", "synthesised in code at start-up", "",
+            "THANKS", "everyone who played the early runs",
+        ];
+        for (int i = 0; i < creditLines.Length; i++)
+            Text(scene, credits, "Credit" + i, creditLines[i], i == 0 ? 34 : 22, i == 0 ? HudContent.Gold : Ink, new Vector2(0, -250 + i * 34), new Vector2(500, 32));
+        Button(scene, credits, "Back", "BACK", new Vector2(16, 16), new Vector2(120, 56), HudContent.Neutral, cm.OnButtonClick, anchor: Vector2.Zero, pivot: Vector2.Zero);
+
+        // ---- coin screen: how coins are earned ----
+        SceneObject coinsInfo = Panel(scene, canvas, "InnAppMenuParent", Vector2.Zero, Vector2.Zero, Shade);
+        InnAppMenu inApp = coinsInfo.AddComponent<InnAppMenu>();
+        Text(scene, coinsInfo, "InnAppTitle", "HOW TO EARN COINS", 38, Ink, new Vector2(0, -300), new Vector2(520, 60));
+        string[] earn =
+        [
+            "Collect coins on the way: every run's", "coins go into your wallet when it ends.", "",
+            "The magnet pulls coins to you, the 2X", "power-up doubles them, and a jet pack", "flight is paved with coins.", "",
+            "Finish a mission level's three tasks", "for its reward: 100 to 5000 coins.", "",
+            "Coins cannot be bought.",
+        ];
+        for (int i = 0; i < earn.Length; i++)
+            Text(scene, coinsInfo, "Earn" + i, earn[i], 22, i == earn.Length - 1 ? HudContent.Gold : Ink, new Vector2(0, -200 + i * 34), new Vector2(500, 32));
+        Button(scene, coinsInfo, "Back", "BACK", new Vector2(0, 260), new Vector2(220, 76), HudContent.Neutral, inApp.OnButtonClick);
+        inApp.InnAppMenuParent = coinsInfo;
+        inApp.MainMenuParent = main;
+
+        // ---- pop-ups ----
+        SceneObject popup = Panel(scene, canvas, "ByPopupMenuParent", Vector2.Zero, Vector2.Zero, HudContent.Dim);
+        buyPopUP buy = popup.AddComponent<buyPopUP>();
+        SceneObject popupCard = Panel(scene, popup, "BuyCard", Vector2.Zero, new Vector2(460, 280), HudContent.Card);
+        ps.buyQuestion = Text(scene, popupCard, "BuyQuestion", "", 26, Ink, new Vector2(0, -60), new Vector2(420, 80));
+        Button(scene, popupCard, "YES", "YES", new Vector2(-100, 70), new Vector2(160, 76), HudContent.Accept, buy.OnButtonClick);
+        Button(scene, popupCard, "NO", "NO", new Vector2(100, 70), new Vector2(160, 76), HudContent.Warn, buy.OnButtonClick);
+
+        SceneObject lackPlayer = Panel(scene, canvas, "UnsufficentCoinsForPlayerselectionMenu", Vector2.Zero, Vector2.Zero, HudContent.Dim);
+        UnsufficentCoinsForPlayerselection lackP = lackPlayer.AddComponent<UnsufficentCoinsForPlayerselection>();
+        LackCard(scene, lackPlayer, "ok", lackP.OnButtonClick);
+
+        SceneObject lackStore = Panel(scene, canvas, "UnSufficentCoinsMenuParent", Vector2.Zero, Vector2.Zero, HudContent.Dim);
+        UnsufficentCoinsMenu lackS = lackStore.AddComponent<UnsufficentCoinsMenu>();
+        LackCard(scene, lackStore, "Ok", lackS.OnButtonClick);
+
+        SceneObject exit = Panel(scene, canvas, "exitParent", Vector2.Zero, Vector2.Zero, HudContent.Dim);
+        ExitParent ex = exit.AddComponent<ExitParent>();
+        SceneObject exitCard = Panel(scene, exit, "ExitCard", Vector2.Zero, new Vector2(440, 260), HudContent.Card);
+        Text(scene, exitCard, "ExitQuestion", "QUIT THE GAME?", 34, Ink, new Vector2(0, -50), new Vector2(400, 60));
+        Button(scene, exitCard, "Yes", "YES", new Vector2(-95, 60), new Vector2(150, 76), HudContent.Warn, ex.OnButtonClick);
+        Button(scene, exitCard, "No", "NO", new Vector2(95, 60), new Vector2(150, 76), HudContent.Accept, ex.OnButtonClick);
+
+        // ---- settings ----
+        SceneObject settings = Panel(scene, canvas, "settingsParent", Vector2.Zero, Vector2.Zero, Shade);
+        SettingsMenu set = settings.AddComponent<SettingsMenu>();
+        Text(scene, settings, "SettingsTitle", "SETTINGS", 44, Ink, new Vector2(0, -300), new Vector2(520, 60));
+        set.musicText = Text(scene, settings, "MusicVolume", "MUSIC  10", 30, Ink, new Vector2(0, -170), new Vector2(240, 50));
+        Button(scene, settings, "MusicDown", "-", new Vector2(-180, -170), new Vector2(80, 70), HudContent.Neutral, set.OnButtonClick);
+        Button(scene, settings, "MusicUp", "+", new Vector2(180, -170), new Vector2(80, 70), HudContent.Neutral, set.OnButtonClick);
+        set.soundText = Text(scene, settings, "SoundVolume", "SOUND  10", 30, Ink, new Vector2(0, -70), new Vector2(240, 50));
+        Button(scene, settings, "SoundDown", "-", new Vector2(-180, -70), new Vector2(80, 70), HudContent.Neutral, set.OnButtonClick);
+        Button(scene, settings, "SoundUp", "+", new Vector2(180, -70), new Vector2(80, 70), HudContent.Neutral, set.OnButtonClick);
+        SceneObject fs = Button(scene, settings, "Fullscreen", "", new Vector2(0, 50), new Vector2(360, 76), HudContent.Neutral, set.OnButtonClick);
+        set.fullscreenText = Text(scene, fs, "FullscreenText", "FULLSCREEN  OFF", 28, Ink, Vector2.Zero, new Vector2(340, 60));
+        Text(scene, settings, "FullscreenHint", "F11 or Alt+Enter switch it anywhere", 20, Soft, new Vector2(0, 110), new Vector2(520, 30));
+        Button(scene, settings, "Back", "BACK", new Vector2(0, 260), new Vector2(220, 76), HudContent.Neutral, set.OnButtonClick);
+        set.settingsParent = settings;
+        set.MainMenuParent = main;
+
+        // ---- loading ----
+        SceneObject loading = Panel(scene, canvas, "LoadingMenuParent", Vector2.Zero, Vector2.Zero, new Rgba(14, 16, 30));
+        UiText loadingLabel = Text(scene, loading, "loading", "LOADING", 40, Ink, new Vector2(0, 120), new Vector2(400, 60));
+        SceneObject spinner = Image(scene, loading, "LoadinBg", "spinner", new Vector2(0, -40), new Vector2(160, 160), color: HudContent.Gold);
+        loading.AddComponent<LoadingMenu>().sceneName = GameplayScene.Name;
+        loading.AddComponent<LoadingRotation>().LoadinBg = spinner;
+        loading.AddComponent<loadingText>().loading = loadingLabel;
+
+        // ---- coin display, above every panel ----
+        SceneObject coinsParent = Panel(scene, canvas, "TotalCoinsParent", new Vector2(-14, 14), new Vector2(230, 60), HudContent.Pill, anchor: new(1, 0), pivot: new(1, 0), roundness: 0.5f);
+        Image(scene, coinsParent, "CoinIcon", "coin", new Vector2(10, 0), new Vector2(42, 42), anchor: new(0, 0.5f), pivot: new(0, 0.5f));
+        wallet.TotalCoinstext = Text(scene, coinsParent, "TotalCoinstext", "0", 30, HudContent.Gold, new Vector2(58, 0), new Vector2(110, 50), UiAlign.Left, anchor: new(0, 0.5f), pivot: new(0, 0.5f));
+        Button(scene, coinsParent, "BuyCoins", "+", new Vector2(-6, 0), new Vector2(50, 50), HudContent.Accept, wallet.OnButtonClic, anchor: new(1, 0.5f), pivot: new(1, 0.5f));
+
+        // ---- wiring ----
+        wallet.MainMenuParent = main;
+        wallet.LoadingMenuParent = loading;
+        wallet.PlayerSelectionParent = select;
+        wallet.ControlselectionMenuParent = controls;
+        wallet.CredtsMenuParent = credits;
+        wallet.ByPopupMenuParent = popup;
+        wallet.UnSufficentCoinsMenuParent = lackStore;
+        wallet.LevelSelectionMenuParent = levels;
+        wallet.StoreMenuParent = store;
+        wallet.InnAppMenuParent = coinsInfo;
+        wallet.UnsufficentCoinsForPlayerselectionMenu = lackPlayer;
+
+        screens.MainMenuParent = main;
+        screens.LoadingMenuParent = loading;
+        screens.PlayerSelectionParent = select;
+        screens.ControlselectionMenuParent = controls;
+        screens.CredtsMenuParent = credits;
+        screens.ByPopupMenuParent = popup;
+        screens.UnSufficentCoinsMenuParent = lackStore;
+        screens.LevelSelectionMenuParent = levels;
+        screens.StoreMenuParent = store;
+        screens.InnAppMenuParent = coinsInfo;
+        screens.UnsufficentCoinsForPlayerselectionMenu = lackPlayer;
+        screens.TotalCoinsParent = coinsParent;
+        screens.missionsParent = missions;
+        screens.otherPanels.Add(exit);
+        screens.otherPanels.Add(settings);
+
+        mainMenu.MainMenuParent = main;
+        mainMenu.CreditsMenuParent = credits;
+        mainMenu.StoreMunuParent = store;
+        mainMenu.PlayerSelectionmenuParent = select;
+        mainMenu.missionsParent = missions;
+        mainMenu.exitParent = exit;
+        mainMenu.totalCoinsParent = coinsParent;
+        mainMenu.settingsParent = settings;
+        ex.exitParent = exit;
+        ex.mainMenuParent = main;
+        ex.totalCoinsParent = coinsParent;
+        cm.CreditsMenuParent = credits;
+        cm.MainMenuParent = main;
+        inApp.TotalCoinsParent = coinsParent;
+
+        ps.buyPopUp = popup;
+        ps.PlayerSelectionMenu = select;
+        ps.MainMenuParent = main;
+        ps.UnsufficentCoinsForPlayerselection = lackPlayer;
+        ps.loadingParent = loading;
+        ps.levelSelectionParent = levels;
+        buy.PlayerSelectionMenuParent = select;
+        buy.buyPopUpMenuParent = popup;
+        buy.SelectBtn = ps.playButton;
+        buy.BuyBtn = ps.buyButton;
+        buy.selection = ps;
+        lackP.UnsufficentCoinsForPlayerselectionMenu = lackPlayer;
+        lackP.InAppMenuParent = coinsInfo;
+        lackS.UnsufficentMenu = lackStore;
+        lackS.InAppMenuParent = coinsInfo;
+
+        ls.ControlSelection = controls;
+        ls.PlayerSelectionMenu = select;
+        ls.LevelSelectionParent = levels;
+        cs.LoadingMenuParent = loading;
+        cs.LevelSelectionParent = levels;
+        cs.ControlSelectionParent = controls;
+        cs.TotalCoinsParent = coinsParent;
+
+        sm.unSufficentCoinsParent = lackStore;
+        sm.mainMenuParent = main;
+        sm.StoreMenuParent = store;
+
+        // Every panel but the main menu starts hidden, so nothing else starts before it is opened.
+        foreach (SceneObject panel in new[] { select, levels, controls, store, missions, credits, coinsInfo, popup, lackPlayer, lackStore, exit, settings, loading })
+            panel.SetActive(false);
+
+        SoundController sound = GameplayScene.NamedSounds(scene);
+        sound.bgSound = GameplayScene.Channel(scene, sound.Owner, "bgSound", SoundBank.Music, 0.35f, loop: true);
+    }
+
+    private static void LackCard(Scene scene, SceneObject panel, string button, Action<string> onClick)
+    {
+        SceneObject card = Panel(scene, panel, "LackCard", Vector2.Zero, new Vector2(460, 280), HudContent.Card);
+        Text(scene, card, "LackTitle", "NOT ENOUGH COINS", 32, HudContent.Warn, new Vector2(0, -80), new Vector2(420, 50));
+        Text(scene, card, "LackHint", "play runs and finish missions to earn more", 20, Soft, new Vector2(0, -25), new Vector2(420, 40));
+        Button(scene, card, button, "OK", new Vector2(0, 70), new Vector2(180, 76), HudContent.Accept, onClick);
+    }
+
+    /// <summary>The stage: the characters in a row on a lit floor, and the camera that glides from one to the next.</summary>
+    private static SceneObject Stage(Scene scene, out List<SceneObject> figures, out List<Vector3> camStops)
+    {
+        SceneObject stage = scene.CreateObject("Stage");
+        float width = StageSpacing * (Characters.All.Length + 2);
+        Builder.Box(scene, stage, "StageFloor", new Vector3(width / 2 - StageSpacing, -0.25f, 2f), new Vector3(width, 0.5f, 12f), new Rgba(46, 40, 58));
+        Builder.Box(scene, stage, "StageBack", new Vector3(width / 2 - StageSpacing, 3f, 7f), new Vector3(width, 7f, 0.5f), new Rgba(40, 46, 84));
+        figures = new List<SceneObject>();
+        camStops = new List<Vector3>();
+        for (int i = 0; i < Characters.All.Length; i++)
+        {
+            float x = i * StageSpacing;
+            Builder.Shape(scene, stage, "Pedestal" + i, ShapeKind.Cylinder, new Vector3(x, 0.1f, 2f), new Vector3(1.8f, 0.2f, 1.8f), new Rgba(214, 186, 130));
+            SceneObject figure = scene.CreateObject("Character" + i, stage);
+            figure.LocalPosition = new Vector3(x, 0.2f, 2f);
+            figure.LocalRotation = Mathx.Euler(0f, 180f, 0f);
+            Shape body = figure.AddComponent<Shape>();
+            body.Kind = ShapeKind.Figure;
+            body.Figure = "ninja";
+            body.Size = new Vector3(0.9f, 1.9f, 0.6f);
+            body.Offset = new Vector3(0f, 0.95f, 0f);
+            body.Color = Palette.Suits[i % Palette.Suits.Length];
+            figure.AddComponent<Turntable>();
+            figures.Add(figure);
+            camStops.Add(new Vector3(x, 1.7f, -3.2f));
+        }
+
+        SceneObject cam = scene.CreateObject("Main Camera");
+        cam.Tag = "MainCamera";
+        cam.LocalPosition = camStops[0];
+        cam.LocalRotation = Mathx.Euler(8f, 0f, 0f);
+        Camera camera = cam.AddComponent<Camera>();
+        camera.Background = new Rgba(28, 36, 70);
+        camera.Far = 60f;
+        return cam;
     }
 }

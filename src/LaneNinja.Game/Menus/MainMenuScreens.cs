@@ -2,7 +2,10 @@ using LaneNinja.Engine;
 
 namespace LaneNinja.Game.Menus;
 
-/// <summary>The menu's current screen, shared by every menu screen and read by the back key.</summary>
+/// <summary>
+/// The menu's screens: which one is current (shared by every menu screen and read by the back key), the panels,
+/// and the back key (Escape, or a gamepad's B) that leads from each screen to the one before it.
+/// </summary>
 public sealed class MainMenuScreens : Component
 {
     public enum MenuScreens
@@ -17,6 +20,8 @@ public sealed class MainMenuScreens : Component
         StoreMenu = 7,
         InnAppmenu = 8,
         Missions = 9,
+        /// <summary>The settings panel; back leads to the main menu.</summary>
+        SettingsMenu = 10,
     }
 
     private sealed class Shared
@@ -25,4 +30,80 @@ public sealed class MainMenuScreens : Component
     }
 
     public static MenuScreens currentScreen { get => PerRuntime<Shared>.Value.currentScreen; set => PerRuntime<Shared>.Value.currentScreen = value; }
+
+    public SceneObject? MainMenuParent;
+    public SceneObject? LoadingMenuParent;
+    public SceneObject? PlayerSelectionParent;
+    public SceneObject? ControlselectionMenuParent;
+    public SceneObject? CredtsMenuParent;
+    public SceneObject? ByPopupMenuParent;
+    public SceneObject? UnSufficentCoinsMenuParent;
+    public SceneObject? LevelSelectionMenuParent;
+    public SceneObject? StoreMenuParent;
+    public SceneObject? InnAppMenuParent;
+    public SceneObject? UnsufficentCoinsForPlayerselectionMenu;
+    public SceneObject? TotalCoinsParent;
+    public SceneObject? missionsParent;
+
+    /// <summary>Panels of this game beyond the classic set (settings, the quit dialog): hidden with the rest.</summary>
+    public List<SceneObject> otherPanels = new();
+
+    protected override void Start()
+    {
+        currentScreen = MenuScreens.mainmenu;
+        DeActive();
+        MainMenuParent?.SetActive(true);
+    }
+
+    protected override void Update()
+    {
+        if (!Input.GetKeyDown(Key.Escape)) return;
+        // Once the run is on its way there is nowhere to go back to.
+        if (LoadingMenuParent is { ActiveSelf: true }) return;
+        switch (currentScreen)
+        {
+            case MenuScreens.mainmenu:
+                Runtime.Quit();
+                break;
+            case MenuScreens.ControlselectionMenu:
+                DeActive();
+                LevelSelectionMenuParent?.SetActive(true);
+                currentScreen = MenuScreens.LevelSelectionMenu;
+                TotalCoinsParent?.SetActive(true);
+                break;
+            case MenuScreens.ByPopupMenu:
+                DeActive();
+                PlayerSelectionParent?.SetActive(true);
+                break;
+            case MenuScreens.LevelSelectionMenu:
+                DeActive();
+                PlayerSelectionParent?.SetActive(true);
+                currentScreen = MenuScreens.playerSelectionMenu;
+                break;
+            default:
+                DeActive();
+                MainMenuParent?.SetActive(true);
+                // The coin display comes back with the main menu, whatever hid it on the way.
+                TotalCoinsParent?.SetActive(true);
+                break;
+        }
+    }
+
+    /// <summary>Hides every panel but the coin display, whose visibility stays as it is.</summary>
+    public void DeActive()
+    {
+        MainMenuParent?.SetActive(false);
+        LoadingMenuParent?.SetActive(false);
+        PlayerSelectionParent?.SetActive(false);
+        ControlselectionMenuParent?.SetActive(false);
+        CredtsMenuParent?.SetActive(false);
+        ByPopupMenuParent?.SetActive(false);
+        UnSufficentCoinsMenuParent?.SetActive(false);
+        LevelSelectionMenuParent?.SetActive(false);
+        StoreMenuParent?.SetActive(false);
+        InnAppMenuParent?.SetActive(false);
+        UnsufficentCoinsForPlayerselectionMenu?.SetActive(false);
+        missionsParent?.SetActive(false);
+        foreach (SceneObject panel in otherPanels) panel.SetActive(false);
+    }
 }

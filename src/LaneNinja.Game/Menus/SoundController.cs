@@ -26,7 +26,39 @@ public sealed class SoundController : Component
 
     private readonly HashSet<string> reportedMissing = new(StringComparer.Ordinal);
 
-    protected override void Start() => Static = this;
+    private readonly Dictionary<AudioSource, float> baseVolumes = new();
+
+    protected override void Start()
+    {
+        Static = this;
+        ApplyVolumes();
+    }
+
+    /// <summary>
+    /// Scales the channels by the player's music and sound volumes, from the volumes the scene gave them, so
+    /// the setting can be changed any number of times.
+    /// </summary>
+    public void ApplyVolumes()
+    {
+        float music = SettingsMenu.Volume(Prefs, Progress.StoreKeys.MusicVolume);
+        float sound = SettingsMenu.Volume(Prefs, Progress.StoreKeys.SoundVolume);
+        Scale(bgSound, music);
+        foreach (AudioSource s in audioSources) Scale(s, sound);
+        Scale(coinsCount, sound);
+        Scale(jetPackSound, sound);
+        Scale(coinSoundSource, sound);
+    }
+
+    private void Scale(AudioSource? source, float factor)
+    {
+        if (source is null) return;
+        if (!baseVolumes.TryGetValue(source, out float baseVolume))
+        {
+            baseVolume = source.Volume;
+            baseVolumes[source] = baseVolume;
+        }
+        source.Volume = baseVolume * factor;
+    }
 
     public void playSoundFromName(string clipName)
     {

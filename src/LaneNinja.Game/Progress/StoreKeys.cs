@@ -93,6 +93,15 @@ public static class StoreKeys
     /// <summary>Running number of developer screenshots.</summary>
     public static readonly IntKey Number = new("number", 0, 0, int.MaxValue);
 
+    // The menu's settings: the control mode of the next runs, the volumes and the window's display mode.
+    /// <summary>"ButtonMode" (the default) or "AccelarationMode".</summary>
+    public static readonly StringKey ControlMode = new("ControlMode");
+    /// <summary>Music and sound volume, 0 to 1 in tenths; absent is full volume.</summary>
+    public static readonly FloatKey MusicVolume = new("MusicVolume", 1f, 0f, 1f);
+    public static readonly FloatKey SoundVolume = new("SoundVolume", 1f, 0f, 1f);
+    /// <summary>1 when the window fills the screen.</summary>
+    public static readonly IntKey Fullscreen = new("Fullscreen", 0, 0, 1);
+
     // Read and never written; they have no effect.
     public static readonly IntKey TwoXMultiplier = new("2XMultiplier", 0);
     public static readonly FloatKey BestScore = new("BestScore", 0f);

@@ -1,12 +1,12 @@
-using System.Globalization;
 using LaneNinja.Engine;
 using LaneNinja.Game.Menus;
 
 namespace LaneNinja.Game.Progress;
 
 /// <summary>
-/// The menu's coin wallet: the spendable balance (wallet plus the last mission reward) that purchases are tested
-/// against, the deductions, and the wallet label.
+/// The menu's coin wallet: the spendable balance that purchases are tested against, the deductions, and the
+/// wallet label. Mission rewards are paid into the wallet itself, so the balance is the wallet and a purchase can
+/// never take it below zero.
 /// </summary>
 public sealed class TotalCoins : Component
 {
@@ -49,8 +49,7 @@ public sealed class TotalCoins : Component
     public void UpdateCoins()
     {
         totalCoins = Wallet.Spendable(Prefs);
-        if (TotalCoinstext is not null)
-            TotalCoinstext.Text = Wallet.Coins(Prefs).ToString(CultureInfo.InvariantCulture);
+        TotalCoinstext?.SetNumber(Wallet.Coins(Prefs));
     }
 
     public void AddCoins(int AddingCoins)
@@ -67,7 +66,11 @@ public sealed class TotalCoins : Component
 
     public int getCoinCount() => Wallet.Coins(Prefs);
 
-    public void ClearCoins() => StoreKeys.WipeProgress(Prefs);
+    public void ClearCoins()
+    {
+        StoreKeys.WipeProgress(Prefs);
+        UpdateCoins();
+    }
 
     public void OnButtonClic(string ButtonName)
     {

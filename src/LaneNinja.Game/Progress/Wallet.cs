@@ -11,8 +11,12 @@ public static class Wallet
     /// <summary>The wallet itself: what the continue offer is tested against and what the labels show.</summary>
     public static int Coins(PreferenceStore prefs) => StoreKeys.TotalCoins.Read(prefs);
 
-    /// <summary>Wallet plus the last mission reward: what purchases in the menu are tested against.</summary>
-    public static int Spendable(PreferenceStore prefs) => Sum(Coins(prefs), StoreKeys.AddMissionCoins.Read(prefs));
+    /// <summary>
+    /// What purchases in the menu are tested against: the wallet itself. Mission rewards are paid into the wallet
+    /// when a level completes ("AddMissionCoins" only records the last one), so a purchase can never take the
+    /// wallet below zero and no reward is lost when the next one comes.
+    /// </summary>
+    public static int Spendable(PreferenceStore prefs) => Coins(prefs);
 
     public static void Add(PreferenceStore prefs, int coins) => StoreKeys.TotalCoins.Write(prefs, Sum(Coins(prefs), coins));
 

@@ -21,7 +21,7 @@ public sealed class WindowTests(ITestOutputHelper output)
         string shot = Path.Combine(dir, "nested", "last.png");
         try
         {
-            (int code, string log) = RunGame(dir, "--frames", "30", "--screenshot", shot, "--prefs", Path.Combine(dir, "prefs.db"));
+            (int code, string log) = RunGame(dir, "--scene", "gameplay", "--frames", "30", "--screenshot", shot, "--prefs", Path.Combine(dir, "prefs.db"));
             output.WriteLine(log);
             Assert.Equal(0, code);
             Assert.True(File.Exists(shot), "no screenshot at " + shot);

@@ -53,6 +53,27 @@ public sealed class RunFixture : IDisposable
         return f;
     }
 
+    /// <summary>The menu scene, loaded and run for one frame, as "Home" or the splash opens it.</summary>
+    public static RunFixture Menu(Action<PreferenceStore>? prefs = null, GameSettings? settings = null)
+    {
+        var f = new RunFixture(1, settings);
+        prefs?.Invoke(f.Prefs);
+        f.Runtime.LoadSceneNow(MenuScene.Name);
+        f.Frame();
+        return f;
+    }
+
+    /// <summary>The object of that name, shown or hidden.</summary>
+    public SceneObject Named(string name) =>
+        Scene.Objects.FirstOrDefault(o => !o.IsDestroyed && o.Name == name) ?? throw new InvalidOperationException($"no object named \"{name}\"");
+
+    /// <summary>Clicks a button on show by its name, as a player would, and runs the frame after it.</summary>
+    public void Click(string button)
+    {
+        if (!Runtime.Ui.Click(button)) throw new InvalidOperationException($"no button \"{button}\" on show");
+        Frame();
+    }
+
     /// <summary>A scene of the test's own, loaded and run for one frame.</summary>
     public static RunFixture Custom(Action<Scene> build, GameSettings? settings = null, Action<PreferenceStore>? prefs = null)
     {

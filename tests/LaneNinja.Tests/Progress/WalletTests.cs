@@ -21,10 +21,10 @@ public sealed class WalletTests
 
     [Theory]
     [InlineData(null, null, 0, "0")]
-    [InlineData(950, 100, 1050, "950")]
-    [InlineData(-50, 500, 450, "-50")]
+    [InlineData(950, 100, 950, "950")]
+    [InlineData(-50, 500, -50, "-50")]
     [InlineData(int.MaxValue, 100, int.MaxValue, "2147483647")]
-    public void The_spendable_balance_is_the_wallet_plus_the_last_mission_reward(int? coins, int? reward, int spendable, string label)
+    public void The_spendable_balance_is_the_wallet_and_the_last_mission_reward_only_a_record(int? coins, int? reward, int spendable, string label)
     {
         using RunFixture f = Menu(p =>
         {
@@ -36,7 +36,7 @@ public sealed class WalletTests
     }
 
     [Fact]
-    public void A_purchase_paid_partly_by_the_reward_leaves_the_wallet_below_zero()
+    public void Taking_more_than_the_wallet_leaves_it_below_zero_without_an_error()
     {
         using RunFixture f = Menu(p =>
         {
@@ -48,7 +48,7 @@ public sealed class WalletTests
         Assert.Equal(-50, f.Prefs.GetInt("TotalCoins"));
         Assert.Equal(-50, Wallet.getCoinCount());
         Assert.Equal("-50", Wallet.TotalCoinstext!.Text);
-        Assert.Equal(50, Wallet.totalCoins);
+        Assert.Equal(-50, Wallet.totalCoins);
         Assert.Empty(f.Runtime.Errors);
     }
 
@@ -104,8 +104,8 @@ public sealed class WalletTests
         Assert.Equal("friend-7", f.Prefs.GetString("rfb"));
         Assert.Equal("google", f.Prefs.GetString("LAST_USED_PROVIDER"));
         Assert.False(f.Prefs.HasKey("country"));
-        // The balance already worked out stays until it is next recomputed.
-        Assert.Equal(300, Wallet.totalCoins);
+        // The balance and the label follow the wipe at once.
+        Assert.Equal(developerKeys ? 0 : 300, Wallet.totalCoins);
     }
 
     [Theory]

@@ -1,0 +1,44 @@
+using LaneNinja.Engine;
+
+namespace LaneNinja.Game.Menus;
+
+/// <summary>The level selection: each level button names the level the run is played in.</summary>
+public sealed class levelSelection : Component
+{
+    /// <summary>The level last chosen; the run scene reads it for its theme. Empty until a level is chosen.</summary>
+    public static string levelName { get => PerRuntime<Shared>.Value.levelName; set => PerRuntime<Shared>.Value.levelName = value ?? ""; }
+
+    private sealed class Shared
+    {
+        public string levelName = "";
+    }
+
+    public SceneObject? ControlSelection;
+    public SceneObject? PlayerSelectionMenu;
+    public SceneObject? LevelSelectionParent;
+
+    public void OnButtonClick(string ButtonName)
+    {
+        switch (ButtonName)
+        {
+            case "BACK":
+                LevelSelectionParent?.SetActive(false);
+                PlayerSelectionMenu?.SetActive(true);
+                Click();
+                break;
+            case "Level1": Choose("GamePlay"); Click(); break;
+            case "Level2": Choose("cityGameplay"); Click(); break;
+            case "Level3": Click(); Choose("NightGameplay"); break;
+        }
+    }
+
+    private void Choose(string level)
+    {
+        levelName = level;
+        ControlSelection?.SetActive(true);
+        LevelSelectionParent?.SetActive(false);
+        MainMenuScreens.currentScreen = MainMenuScreens.MenuScreens.ControlselectionMenu;
+    }
+
+    private static void Click() => SoundController.Static?.playSoundFromName("Click");
+}

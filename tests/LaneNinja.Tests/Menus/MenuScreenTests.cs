@@ -1,0 +1,198 @@
+using LaneNinja.Engine;
+using LaneNinja.Game.Menus;
+using LaneNinja.Game.Platform;
+using LaneNinja.Tests.Hud;
+using Screens = LaneNinja.Game.Menus.MainMenuScreens.MenuScreens;
+
+namespace LaneNinja.Tests.Menus;
+
+/// <summary>The menu scene's screens: the buttons between them, the back key, the quit dialog and the way into a run.</summary>
+public sealed class MenuScreenTests
+{
+    private static bool Shown(RunFixture f, string panel) => f.Named(panel).ActiveInHierarchy;
+
+    private static void Back(RunFixture f) => f.Tap(Key.Escape);
+
+    [Fact]
+    public void The_menu_opens_on_the_main_menu_at_normal_speed_with_the_coin_display()
+    {
+        using RunFixture f = RunFixture.Menu();
+        Assert.Equal(Screens.mainmenu, MainMenuScreens.currentScreen);
+        Assert.True(Shown(f, "MainMenuParent"));
+        Assert.True(Shown(f, "TotalCoinsParent"));
+        Assert.False(Shown(f, "PlayerSelectionParent"));
+        Assert.Equal(1f, f.Runtime.Clock.TimeScale);
+    }
+
+    // Each screen reached by its buttons, then one back press: where it lands and what the state says.
+    [Theory]
+    [InlineData(new[] { "Play" }, "MainMenuParent", Screens.playerSelectionMenu)]
+    [InlineData(new[] { "Store" }, "MainMenuParent", Screens.StoreMenu)]
+    [InlineData(new[] { "Missions" }, "MainMenuParent", Screens.StoreMenu)]
+    [InlineData(new[] { "Credits" }, "MainMenuParent", Screens.CredtsMenu)]
+    [InlineData(new[] { "Settings" }, "MainMenuParent", Screens.SettingsMenu)]
+    [InlineData(new[] { "BuyCoins" }, "MainMenuParent", Screens.InnAppmenu)]
+    [InlineData(new[] { "Play", "Levels" }, "PlayerSelectionParent", Screens.playerSelectionMenu)]
+    [InlineData(new[] { "Play", "Levels", "Level2" }, "LevelSelectionMenuParent", Screens.LevelSelectionMenu)]
+    [InlineData(new[] { "Play", "Next", "Buy" }, "MainMenuParent", Screens.UnSufficentCoinsMenu)]
+    public void Back_leads_from_each_screen_to_the_one_before(string[] clicks, string landsOn, Screens after)
+    {
+        using RunFixture f = RunFixture.Menu();
+        foreach (string c in clicks)
+        {
+            f.Click(c);
+            f.RunFor(0.35f);
+        }
+        Back(f);
+        Assert.True(Shown(f, landsOn), landsOn + " is not on show");
+        Assert.Equal(after, MainMenuScreens.currentScreen);
+        Assert.True(Shown(f, "TotalCoinsParent"));
+        Assert.False(f.Runtime.QuitRequested);
+    }
+
+    [Fact]
+    public void Back_from_the_controls_goes_to_the_levels_then_the_characters_then_the_main_menu()
+    {
+        using RunFixture f = RunFixture.Menu();
+        f.Click("Play");
+        f.Click("Levels");
+        f.Click("Level3");
+        Assert.Equal(Screens.ControlselectionMenu, MainMenuScreens.currentScreen);
+        Assert.Equal("NightGameplay", levelSelection.levelName);
+        Back(f);
+        Assert.True(Shown(f, "LevelSelectionMenuParent"));
+        Assert.True(Shown(f, "TotalCoinsParent"));
+        Back(f);
+        Assert.True(Shown(f, "PlayerSelectionParent"));
+        Back(f);
+        Assert.True(Shown(f, "MainMenuParent"));
+        Assert.False(f.Runtime.QuitRequested);
+    }
+
+    [Fact]
+    public void Back_on_a_fresh_main_menu_quits_but_after_no_in_the_quit_dialog_it_stays()
+    {
+        using (RunFixture f = RunFixture.Menu())
+        {
+            Back(f);
+            Assert.True(f.Runtime.QuitRequested);
+        }
+        using (RunFixture f = RunFixture.Menu())
+        {
+            f.Click("Exit");
+            Assert.True(Shown(f, "exitParent"));
+            Assert.False(Shown(f, "TotalCoinsParent"));
+            f.Click("No");
+            Assert.True(Shown(f, "MainMenuParent"));
+            Assert.True(Shown(f, "TotalCoinsParent"));
+            Back(f);
+            Assert.False(f.Runtime.QuitRequested);
+            Assert.True(Shown(f, "MainMenuParent"));
+        }
+        using (RunFixture f = RunFixture.Menu())
+        {
+            f.Click("Exit");
+            f.Click("Yes");
+            Assert.True(f.Runtime.QuitRequested);
+        }
+    }
+
+    [Theory]
+    [InlineData("ButtonMode")]
+    [InlineData("AccelarationMode")]
+    public void A_control_mode_is_kept_and_leads_to_the_loading_panel_which_loads_the_run_once(string mode)
+    {
+        using RunFixture f = RunFixture.Menu();
+        f.Click("Play");
+        f.Click("Levels");
+        f.Click("Level1");
+        f.Click(mode);
+        Assert.True(Shown(f, "LoadingMenuParent"));
+        Assert.False(Shown(f, "TotalCoinsParent"));
+        Assert.Equal(mode, ControlSelection.Current(f.Prefs));
+        // Back does nothing once the run is on its way.
+        Back(f);
+        Assert.True(Shown(f, "LoadingMenuParent"));
+        int loads = 0;
+        f.Runtime.Log.Written += line => { if (line == "scene loaded: gameplay") loads++; };
+        f.RunFor(5f);
+        Assert.Equal("gameplay", f.Scene.Name);
+        Assert.Equal(1, loads);
+    }
+
+    [Fact]
+    public void The_loading_text_cycles_through_its_texts()
+    {
+        using RunFixture f = RunFixture.Menu();
+        f.Named("LoadingMenuParent").SetActive(true);
+        var seen = new HashSet<string>();
+        UiText label = f.Named("loading").GetComponent<UiText>()!;
+        for (int i = 0; i < 50; i++)
+        {
+            f.Frame();
+            seen.Add(label.Text);
+        }
+        Assert.Equal(4, seen.Count);
+    }
+
+    [Fact]
+    public void Play_shows_a_rewarded_video_on_some_presses_and_always_opens_the_characters()
+    {
+        using RunFixture f = RunFixture.Menu();
+        var ads = new CountingAds();
+        f.Runtime.Services.Set<IAdRuntime>(ads);
+        for (int i = 0; i < 220; i++)
+        {
+            f.Click("Play");
+            Assert.Equal(Screens.playerSelectionMenu, MainMenuScreens.currentScreen);
+            f.Click("Back");
+        }
+        // 5 chances in 11.
+        Assert.InRange(ads.RewardedVideos, 70, 130);
+    }
+
+    [Fact]
+    public void More_and_review_are_hidden_without_an_address_and_open_only_a_web_page()
+    {
+        using (RunFixture f = RunFixture.Menu())
+        {
+            Assert.False(Shown(f, "MoreButton"));
+            Assert.False(Shown(f, "ReviewButton"));
+        }
+        using (RunFixture f = RunFixture.Menu(settings: new LaneNinja.Game.GameSettings { MoreGamesAddress = "file:///etc/passwd" }))
+            Assert.False(Shown(f, "MoreButton"));
+        using (RunFixture f = RunFixture.Menu(settings: new LaneNinja.Game.GameSettings { MoreGamesAddress = "https://example.org/games" }))
+        {
+            var web = new RecordingWeb();
+            f.Runtime.Services.Set<IWebOpener>(web);
+            f.Click("More");
+            f.Click("Review");
+            Assert.Equal(["https://example.org/games", "https://example.org/games"], web.Opened);
+        }
+    }
+
+    [Fact]
+    public void Settings_change_the_volumes_in_tenths_within_bounds_and_keep_them()
+    {
+        using RunFixture f = RunFixture.Menu();
+        f.Click("Settings");
+        for (int i = 0; i < 14; i++) f.Click("MusicDown");
+        f.Click("SoundDown");
+        f.Click("MusicUp");
+        Assert.Equal(0.1f, SettingsMenu.Volume(f.Prefs, LaneNinja.Game.Progress.StoreKeys.MusicVolume), 3);
+        Assert.Equal(0.9f, SettingsMenu.Volume(f.Prefs, LaneNinja.Game.Progress.StoreKeys.SoundVolume), 3);
+        Assert.Equal("MUSIC  1", f.Named("MusicVolume").GetComponent<UiText>()!.Text);
+        Assert.Equal(0.35f * 0.1f, f.Sound.bgSound!.Volume, 3);
+        f.Click("Fullscreen");
+        Assert.Equal(1, LaneNinja.Game.Progress.StoreKeys.Fullscreen.Read(f.Prefs));
+        f.Click("Back");
+        Assert.True(Shown(f, "MainMenuParent"));
+    }
+
+    private sealed class RecordingWeb : IWebOpener
+    {
+        public List<string> Opened { get; } = new();
+
+        public void Open(string address) => Opened.Add(address);
+    }
+}
