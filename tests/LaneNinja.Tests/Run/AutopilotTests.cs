@@ -5,7 +5,6 @@ using LaneNinja.Tests.Hud;
 
 namespace LaneNinja.Tests.Run;
 
-[Collection(RunScenesCollection.Name)]
 public sealed class AutopilotTests
 {
     [Theory]
