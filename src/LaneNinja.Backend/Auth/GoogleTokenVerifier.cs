@@ -1,0 +1,71 @@
+using System.Security.Claims;
+using Microsoft.IdentityModel.JsonWebTokens;
+using Microsoft.IdentityModel.Tokens;
+
+namespace LaneNinja.Backend.Auth;
+
+/// <summary>One issuer of ID tokens the service believes: its "iss" values, the audiences, and where its keys are.</summary>
+public sealed record IdTokenIssuer(IReadOnlyList<string> Issuers, IReadOnlyList<string> Audiences, Func<string> JwksAddress);
+
+/// <summary>
+/// Verifies a Google ID token: a JWT signed with RS256 by one of the issuer's published keys, from an accepted
+/// issuer, for this app's client id, within its lifetime. The development provider is one more issuer when on.
+/// </summary>
+public sealed class GoogleTokenVerifier(IReadOnlyList<IdTokenIssuer> issuers, JwksCache keys, TimeProvider time)
+{
+    private static readonly TimeSpan Skew = TimeSpan.FromMinutes(2);
+    private readonly JsonWebTokenHandler handler = new() { MapInboundClaims = false };
+
+    public bool Configured => issuers.Count > 0;
+
+    public async Task<ProviderIdentity> VerifyAsync(string idToken, CancellationToken ct)
+    {
+        if (!Configured) throw new ProviderNotConfiguredException("Google");
+        JsonWebToken jwt;
+        try
+        {
+            jwt = handler.ReadJsonWebToken(idToken);
+        }
+        catch (Exception ex) when (ex is ArgumentException or SecurityTokenException)
+        {
+            throw new TokenRejectedException("not a JWT");
+        }
+        string issuer = jwt.Issuer;
+        IdTokenIssuer? config = issuers.FirstOrDefault(i => i.Issuers.Contains(issuer, StringComparer.Ordinal))
+            ?? throw new TokenRejectedException("unknown issuer");
+        IList<SecurityKey> signingKeys = await keys.GetKeysAsync(config.JwksAddress(), jwt.Kid, ct);
+        var parameters = new TokenValidationParameters
+        {
+            ValidIssuers = config.Issuers,
+            ValidAudiences = config.Audiences,
+            IssuerSigningKeys = signingKeys,
+            ValidAlgorithms = [SecurityAlgorithms.RsaSha256],
+            RequireSignedTokens = true,
+            RequireExpirationTime = true,
+            ValidateLifetime = true,
+            ClockSkew = Skew,
+            LifetimeValidator = (notBefore, expires, _, _) =>
+            {
+                DateTime now = time.GetUtcNow().UtcDateTime;
+                return expires is { } exp && now <= exp.ToUniversalTime() + Skew
+                    && (notBefore is not { } nbf || now + Skew >= nbf.ToUniversalTime());
+            },
+        };
+        TokenValidationResult result = await handler.ValidateTokenAsync(idToken, parameters);
+        if (!result.IsValid)
+        {
+            throw new TokenRejectedException(result.Exception switch
+            {
+                SecurityTokenInvalidAudienceException => "wrong audience",
+                SecurityTokenInvalidLifetimeException or SecurityTokenExpiredException => "expired",
+                SecurityTokenSignatureKeyNotFoundException or SecurityTokenInvalidSignatureException => "bad signature",
+                SecurityTokenInvalidIssuerException => "unknown issuer",
+                _ => "invalid token",
+            });
+        }
+        ClaimsIdentity id = result.ClaimsIdentity;
+        string? sub = id.FindFirst("sub")?.Value;
+        if (string.IsNullOrEmpty(sub)) throw new TokenRejectedException("no subject");
+        return new ProviderIdentity("google", sub, id.FindFirst("name")?.Value, id.FindFirst("email")?.Value);
+    }
+}

@@ -1,0 +1,205 @@
+using System.Net;
+using System.Threading.RateLimiting;
+using LaneNinja.Backend.Api;
+using LaneNinja.Backend.Auth;
+using LaneNinja.Backend.DevProvider;
+using LaneNinja.Backend.Storage;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Diagnostics;
+using Microsoft.AspNetCore.Http.Features;
+using Microsoft.AspNetCore.HttpOverrides;
+
+namespace LaneNinja.Backend;
+
+/// <summary>How the service is put together, the same alone and inside the game.</summary>
+public static class BackendApp
+{
+    public const string SignInPolicy = "sign-in";
+
+    /// <summary>Checks the settings and registers everything; throws with a plain message on a setting that cannot work.</summary>
+    public static void Configure(WebApplicationBuilder builder, BackendSettings settings, TimeProvider? time = null)
+    {
+        Validate(settings);
+        bool devProvider = settings.DevProvider.Enabled ?? (settings.Embedded || builder.Environment.IsDevelopment());
+
+        // Request lines carry query strings (the Graph-style inspection takes tokens there), so the framework's
+        // request and client logging stays quiet whatever the log level elsewhere.
+        builder.Logging.AddFilter("Microsoft.AspNetCore.Hosting.Diagnostics", LogLevel.Warning);
+        builder.Logging.AddFilter("Microsoft.AspNetCore.Routing", LogLevel.Warning);
+        builder.Logging.AddFilter("Microsoft.AspNetCore.Http.Result", LogLevel.Warning);
+        builder.Logging.AddFilter("System.Net.Http", LogLevel.Warning);
+
+        builder.WebHost.ConfigureKestrel(k =>
+        {
+            k.AddServerHeader = false;
+            k.Limits.MaxRequestBodySize = settings.Limits.MaxBodyBytes;
+            k.Limits.MaxRequestHeadersTotalSize = 32 * 1024;
+            k.Limits.MaxRequestLineSize = 8 * 1024;
+            k.Limits.RequestHeadersTimeout = TimeSpan.FromSeconds(15);
+        });
+        builder.Services.Configure<FormOptions>(o => FormFields.Configure(o, settings.Limits.MaxBodyBytes));
+
+        var services = builder.Services;
+        services.AddSingleton(settings);
+        services.AddSingleton(time ?? TimeProvider.System);
+        services.AddSingleton<ServiceAddress>();
+        services.AddSingleton(_ => Database.Create(settings));
+        services.AddSingleton<AccountStore>();
+        services.AddSingleton(_ => new HttpClient(new SocketsHttpHandler
+        {
+            PooledConnectionLifetime = TimeSpan.FromMinutes(5),
+            AllowAutoRedirect = false,
+        })
+        { Timeout = TimeSpan.FromSeconds(10) });
+        services.AddSingleton<JwksCache>();
+        if (devProvider)
+        {
+            services.AddSingleton(settings.DevProvider);
+            services.AddSingleton<DevIdentityProvider>();
+            services.AddSingleton<DevSigningKey>();
+            services.AddSingleton<DevProviderStore>();
+        }
+        services.AddSingleton(sp =>
+        {
+            var issuers = new List<IdTokenIssuer>();
+            if (Split(settings.Google.ClientId) is { Count: > 0 } audiences)
+            {
+                string jwks = settings.Google.JwksAddress;
+                issuers.Add(new IdTokenIssuer(Split(settings.Google.Issuers), audiences, () => jwks));
+            }
+            if (sp.GetService<DevIdentityProvider>() is { } dev)
+            {
+                issuers.Add(new IdTokenIssuer([dev.GoogleIssuer], [dev.GoogleClientId], () => dev.GoogleJwksAddress));
+            }
+            return new GoogleTokenVerifier(issuers, sp.GetRequiredService<JwksCache>(), sp.GetRequiredService<TimeProvider>());
+        });
+        services.AddSingleton(sp =>
+        {
+            var apps = new List<GraphApp>();
+            if (sp.GetService<DevIdentityProvider>() is { } dev)
+                apps.Add(new GraphApp(() => dev.FacebookGraphAddress, dev.FacebookAppId, dev.FacebookAppSecret, DevIdentityProvider.FacebookTokenPrefix));
+            if (!string.IsNullOrWhiteSpace(settings.Facebook.AppId) && !string.IsNullOrWhiteSpace(settings.Facebook.AppSecret))
+            {
+                string graph = settings.Facebook.GraphAddress;
+                apps.Add(new GraphApp(() => graph, settings.Facebook.AppId.Trim(), settings.Facebook.AppSecret.Trim(), null));
+            }
+            return new FacebookTokenVerifier(apps, sp.GetRequiredService<HttpClient>(), sp.GetRequiredService<TimeProvider>());
+        });
+
+        services.AddRateLimiter(o =>
+        {
+            o.RejectionStatusCode = StatusCodes.Status429TooManyRequests;
+            o.AddPolicy(SignInPolicy, ctx => RateLimitPartition.GetFixedWindowLimiter(
+                ctx.Connection.RemoteIpAddress?.ToString() ?? "unknown",
+                _ => new FixedWindowRateLimiterOptions
+                {
+                    PermitLimit = settings.Limits.SignInsPerMinute,
+                    Window = TimeSpan.FromMinutes(1),
+                    QueueLimit = 0,
+                }));
+            o.OnRejected = async (context, ct) =>
+            {
+                context.HttpContext.Response.Headers.RetryAfter = "60";
+                await ApiErrors.Reply(429, "too_many_requests", "Too many sign-in attempts. Wait a minute and try again.")
+                    .ExecuteAsync(context.HttpContext);
+            };
+        });
+
+        if (settings.TrustedProxies.Length > 0)
+        {
+            services.Configure<ForwardedHeadersOptions>(o =>
+            {
+                o.ForwardedHeaders = ForwardedHeaders.XForwardedFor | ForwardedHeaders.XForwardedProto;
+                o.KnownProxies.Clear();
+                o.KnownIPNetworks.Clear();
+                foreach (string p in settings.TrustedProxies) o.KnownProxies.Add(IPAddress.Parse(p.Trim()));
+                o.ForwardLimit = 1;
+            });
+        }
+    }
+
+    /// <summary>The pipeline and the endpoints; migrates the database before the first request.</summary>
+    public static async Task MapAsync(WebApplication app, CancellationToken ct = default)
+    {
+        BackendSettings settings = app.Services.GetRequiredService<BackendSettings>();
+        await app.Services.GetRequiredService<Database>().MigrateAsync(ct);
+
+        if (settings.TrustedProxies.Length > 0) app.UseForwardedHeaders();
+        app.Use(Guard);
+        app.UseRateLimiter();
+        ApiEndpoints.Map(app);
+        app.Services.GetService<DevIdentityProvider>()?.Map(app);
+    }
+
+    /// <summary>
+    /// Runs around every request: refuses plain http from anywhere but this machine, adds the safety headers,
+    /// turns every refusal without a body into a JSON error, and every failure into one that tells nothing inside.
+    /// </summary>
+    private static async Task Guard(HttpContext ctx, RequestDelegate next)
+    {
+        HttpResponse response = ctx.Response;
+        response.Headers.XContentTypeOptions = "nosniff";
+        response.Headers.ContentSecurityPolicy = "default-src 'none'; style-src 'unsafe-inline'; frame-ancestors 'none'";
+        response.Headers.CacheControl = "no-store";
+        response.Headers["Referrer-Policy"] = "no-referrer";
+        if (ctx.Request.IsHttps)
+        {
+            response.Headers.StrictTransportSecurity = "max-age=31536000";
+        }
+        else if (ctx.Connection.RemoteIpAddress is not { } ip || !IPAddress.IsLoopback(ip))
+        {
+            await ApiErrors.Reply(403, "https_required", "Use https.").ExecuteAsync(ctx);
+            return;
+        }
+        try
+        {
+            await next(ctx);
+        }
+        catch (BadHttpRequestException e) when (!response.HasStarted)
+        {
+            response.Clear();
+            (string code, string message) = ApiErrors.ForStatus(e.StatusCode);
+            await ApiErrors.Reply(e.StatusCode, code, message).ExecuteAsync(ctx);
+            return;
+        }
+        catch (InvalidDataException) when (!response.HasStarted)
+        {
+            // A form beyond the form reader's limits.
+            response.Clear();
+            await ApiErrors.Reply(413, "too_large", "The form is too large.").ExecuteAsync(ctx);
+            return;
+        }
+        catch (Exception e) when (!response.HasStarted && !ctx.RequestAborted.IsCancellationRequested)
+        {
+            // Type and place only: messages of lower layers may quote what the request held.
+            ctx.RequestServices.GetRequiredService<ILoggerFactory>().CreateLogger("LaneNinja.Backend")
+                .LogError("{Method} {Path} failed: {Type} at {Site}", ctx.Request.Method, ctx.Request.Path, e.GetType().Name, e.TargetSite?.Name);
+            response.Clear();
+            await ApiErrors.Reply(500, "server_error", "Something went wrong on the server. Try again later.").ExecuteAsync(ctx);
+            return;
+        }
+        if (!response.HasStarted && response.StatusCode >= 400 && response.ContentLength is null && response.ContentType is null)
+        {
+            (string code, string message) = ApiErrors.ForStatus(response.StatusCode);
+            await ApiErrors.Reply(response.StatusCode, code, message).ExecuteAsync(ctx);
+        }
+    }
+
+    private static void Validate(BackendSettings s)
+    {
+        if (string.IsNullOrEmpty(s.EncodingKey) || s.EncodingKey.Length != 12 || !s.EncodingKey.All(char.IsAsciiLetterOrDigit))
+            throw new InvalidOperationException("EncodingKey must be set to the key shared with the game: twelve letters and digits.");
+        if (s.SessionHours is <= 0 or > 24 * 365)
+            throw new InvalidOperationException("SessionHours must be more than 0 and at most a year.");
+        if (s.Limits.MaxBodyBytes is < 1024 or > 16 * 1024 * 1024)
+            throw new InvalidOperationException("Limits:MaxBodyBytes must be between 1 KiB and 16 MiB.");
+        if (s.Limits.SignInsPerMinute < 1)
+            throw new InvalidOperationException("Limits:SignInsPerMinute must be at least 1.");
+        foreach (string p in s.TrustedProxies)
+            if (!IPAddress.TryParse(p.Trim(), out _))
+                throw new InvalidOperationException("TrustedProxies must hold IP addresses.");
+    }
+
+    private static List<string> Split(string? list) =>
+        (list ?? "").Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).ToList();
+}

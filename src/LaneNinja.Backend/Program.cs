@@ -1,0 +1,40 @@
+namespace LaneNinja.Backend;
+
+/// <summary>The service on its own: settings from the file beside it, the environment and the command line.</summary>
+public static class Program
+{
+    public const string SettingsFileName = "LaneNinja.Backend.settings.json";
+    public const string EnvironmentPrefix = "LANENINJA_BACKEND_";
+
+    public static async Task<int> Main(string[] args)
+    {
+        WebApplicationBuilder builder = WebApplication.CreateBuilder(new WebApplicationOptions
+        {
+            Args = args,
+            ContentRootPath = AppContext.BaseDirectory,
+        });
+        builder.Configuration.Sources.Clear();
+        builder.Configuration
+            .AddJsonFile(Path.Combine(AppContext.BaseDirectory, SettingsFileName), optional: true, reloadOnChange: false)
+            .AddEnvironmentVariables(EnvironmentPrefix)
+            .AddCommandLine(args);
+        BackendSettings settings = builder.Configuration.Get<BackendSettings>() ?? new BackendSettings();
+        builder.WebHost.UseUrls(settings.Urls.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
+        WebApplication app;
+        try
+        {
+            BackendApp.Configure(builder, settings);
+            app = builder.Build();
+            await BackendApp.MapAsync(app);
+        }
+        catch (InvalidOperationException e)
+        {
+            await Console.Error.WriteLineAsync("LaneNinja.Backend: " + e.Message);
+            return 2;
+        }
+        app.Lifetime.ApplicationStarted.Register(() =>
+            app.Logger.LogInformation("Listening on {Address} ({Environment})", app.Services.GetRequiredService<ServiceAddress>().Value, app.Environment.EnvironmentName));
+        await app.RunAsync();
+        return 0;
+    }
+}

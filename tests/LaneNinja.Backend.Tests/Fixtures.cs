@@ -1,0 +1,112 @@
+using LaneNinja.Backend;
+using Npgsql;
+
+namespace LaneNinja.Backend.Tests;
+
+/// <summary>The service on a real loopback port, with its development provider, a movable clock and a captured log.</summary>
+public abstract class BackendFixture : IAsyncLifetime
+{
+    public const string Key = "TestKey0Abc9";
+
+    private BackendHost? host;
+
+    public MovableClock Clock { get; } = new();
+
+    public CapturedLog Log { get; } = new();
+
+    public BackendHost Host => host ?? throw new InvalidOperationException("not started");
+
+    public WireClient Client { get; private set; } = null!;
+
+    /// <summary>Why the fixture cannot run here, or null.</summary>
+    public string? Missing { get; protected set; }
+
+    public abstract string Name { get; }
+
+    public void SkipIfMissing() => Needs.Skip(Missing is null, Missing ?? "");
+
+    protected abstract Task<BackendSettings?> SettingsAsync();
+
+    public static BackendSettings BaseSettings() => new()
+    {
+        EncodingKey = Key,
+        AppVersion = 12,
+        Limits = new LimitSettings { SignInsPerMinute = 100_000 },
+        DevProvider = new DevProviderSettings { Enabled = true },
+    };
+
+    public async Task InitializeAsync()
+    {
+        BackendSettings? settings = await SettingsAsync();
+        if (settings is null) return;
+        host = await BackendHost.StartAsync(settings, options: new BackendHostOptions
+        {
+            Time = Clock, Logger = Log, MinimumLevel = Microsoft.Extensions.Logging.LogLevel.Trace,
+        });
+        Client = new WireClient(host.BaseAddress, Key);
+    }
+
+    public virtual async Task DisposeAsync()
+    {
+        if (host is not null) await host.DisposeAsync();
+    }
+}
+
+public sealed class SqliteBackendFixture : BackendFixture
+{
+    private readonly string folder = Directory.CreateTempSubdirectory("laneninja-backend-").FullName;
+
+    public override string Name => "SQLite";
+
+    protected override Task<BackendSettings?> SettingsAsync()
+    {
+        BackendSettings s = BaseSettings();
+        s.SqlitePath = Path.Combine(folder, "backend.db");
+        return Task.FromResult<BackendSettings?>(s);
+    }
+
+    public override async Task DisposeAsync()
+    {
+        await base.DisposeAsync();
+        try { Directory.Delete(folder, true); } catch (IOException) { }
+    }
+}
+
+/// <summary>PostgreSQL from the connection string in LANENINJA_TEST_POSTGRES, in a schema of its own that goes at the end.</summary>
+public sealed class PostgresBackendFixture : BackendFixture
+{
+    private readonly string schema = "test_" + Guid.NewGuid().ToString("N")[..12];
+    private string? admin;
+
+    public override string Name => "PostgreSQL";
+
+    protected override async Task<BackendSettings?> SettingsAsync()
+    {
+        admin = Environment.GetEnvironmentVariable(Needs.PostgresVariable);
+        if (string.IsNullOrWhiteSpace(admin))
+        {
+            Missing = $"PostgreSQL ({Needs.PostgresVariable} is not set)";
+            return null;
+        }
+        await using (var c = new NpgsqlConnection(admin))
+        {
+            await c.OpenAsync();
+            await using var cmd = new NpgsqlCommand($"CREATE SCHEMA {schema}", c);
+            await cmd.ExecuteNonQueryAsync();
+        }
+        BackendSettings s = BaseSettings();
+        s.PostgresConnectionString = new NpgsqlConnectionStringBuilder(admin) { SearchPath = schema }.ToString();
+        return s;
+    }
+
+    public override async Task DisposeAsync()
+    {
+        await base.DisposeAsync();
+        if (admin is null || Missing is not null) return;
+        NpgsqlConnection.ClearAllPools();
+        await using var c = new NpgsqlConnection(admin);
+        await c.OpenAsync();
+        await using var cmd = new NpgsqlCommand($"DROP SCHEMA {schema} CASCADE", c);
+        await cmd.ExecuteNonQueryAsync();
+    }
+}

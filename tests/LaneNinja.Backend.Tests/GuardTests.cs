@@ -1,0 +1,79 @@
+using System.Net;
+using LaneNinja.Wire;
+
+namespace LaneNinja.Backend.Tests;
+
+/// <summary>What stands in front of every endpoint: the sign-in rate limit and the https rule.</summary>
+public sealed class GuardTests
+{
+    private static async Task<(BackendHost Host, WireClient Client, string Folder)> StartAsync(Action<BackendSettings> change)
+    {
+        string folder = Directory.CreateTempSubdirectory("laneninja-guard-").FullName;
+        BackendSettings s = BackendFixture.BaseSettings();
+        s.SqlitePath = Path.Combine(folder, "b.db");
+        change(s);
+        BackendHost host = await BackendHost.StartAsync(s);
+        return (host, new WireClient(host.BaseAddress, BackendFixture.Key), folder);
+    }
+
+    [Fact]
+    public async Task Sign_ins_past_the_rate_limit_get_a_json_refusal_while_other_endpoints_still_answer()
+    {
+        (BackendHost host, WireClient c, string folder) = await StartAsync(s => s.Limits.SignInsPerMinute = 3);
+        await using (host)
+        {
+            for (int i = 0; i < 3; i++)
+                Assert.Equal(HttpStatusCode.Unauthorized, (await c.PostAsync(ApiPaths.GoogleLogin, [(WireFields.GoogleToken, "x")])).Status);
+            Reply limited = await c.PostAsync(ApiPaths.GoogleLogin, [(WireFields.GoogleToken, "x")]);
+            Assert.Equal(HttpStatusCode.TooManyRequests, limited.Status);
+            Assert.Equal("too_many_requests", limited.Field(WireFields.Error));
+            Assert.Null(limited.Field(WireFields.Data));
+            Assert.Equal("12", (await c.PostAsync(ApiPaths.Version, [])).Field(WireFields.Version));
+        }
+        Directory.Delete(folder, true);
+    }
+
+    [Theory]
+    [InlineData("http", "203.0.113.7", HttpStatusCode.Forbidden)]
+    [InlineData("https", "203.0.113.7", HttpStatusCode.OK)]
+    [InlineData("http", "127.0.0.1", HttpStatusCode.OK)]
+    public async Task Plain_http_is_served_only_to_this_machine(string proto, string client, HttpStatusCode expected)
+    {
+        // A trusted proxy on loopback reports what it saw: the player's address and the scheme they used.
+        (BackendHost host, WireClient c, string folder) = await StartAsync(s => s.TrustedProxies = ["127.0.0.1"]);
+        await using (host)
+        {
+            using var request = new HttpRequestMessage(HttpMethod.Post, c.Base + ApiPaths.Version);
+            request.Headers.Add("X-Forwarded-For", client);
+            request.Headers.Add("X-Forwarded-Proto", proto);
+            Reply r = await WireClient.SendAsync(request);
+            Assert.Equal(expected, r.Status);
+            if (expected == HttpStatusCode.Forbidden) Assert.Equal("https_required", r.Field(WireFields.Error));
+        }
+        Directory.Delete(folder, true);
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("short")]
+    [InlineData("has-a-dash12")]
+    public async Task The_service_will_not_start_without_a_usable_shared_key(string key)
+    {
+        BackendSettings s = BackendFixture.BaseSettings();
+        s.EncodingKey = key;
+        await Assert.ThrowsAsync<InvalidOperationException>(() => BackendHost.StartAsync(s));
+    }
+
+    [Fact]
+    public async Task The_development_provider_is_off_by_default_outside_development()
+    {
+        (BackendHost host, WireClient c, string folder) = await StartAsync(s => s.DevProvider = new DevProviderSettings());
+        await using (host)
+        {
+            Assert.Equal(HttpStatusCode.NotFound, (await c.GetAsync("/dev/google/jwks")).Status);
+            Reply g = await c.PostAsync(ApiPaths.GoogleLogin, [(WireFields.GoogleToken, "x")]);
+            Assert.Equal("provider_not_configured", g.Field(WireFields.Error));
+        }
+        Directory.Delete(folder, true);
+    }
+}

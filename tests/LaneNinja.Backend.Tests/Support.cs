@@ -1,0 +1,178 @@
+using System.Collections.Concurrent;
+using System.Net;
+using System.Net.Http.Headers;
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Json;
+using LaneNinja.Backend;
+using LaneNinja.Wire;
+using Microsoft.Extensions.Logging;
+
+namespace LaneNinja.Backend.Tests;
+
+/// <summary>A clock the tests move forward, to let sessions, codes and tokens run out.</summary>
+public sealed class MovableClock : TimeProvider
+{
+    private long offsetTicks;
+
+    public override DateTimeOffset GetUtcNow() => base.GetUtcNow() + TimeSpan.FromTicks(Interlocked.Read(ref offsetTicks));
+
+    public void Advance(TimeSpan by) => Interlocked.Add(ref offsetTicks, by.Ticks);
+}
+
+/// <summary>Keeps every line the service logs, at every level, with its arguments filled in.</summary>
+public sealed class CapturedLog : ILoggerProvider
+{
+    public ConcurrentQueue<string> Lines { get; } = new();
+
+    public ILogger CreateLogger(string categoryName) => new Logger(categoryName, Lines);
+
+    public void Dispose() { }
+
+    private sealed class Logger(string category, ConcurrentQueue<string> lines) : ILogger
+    {
+        public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
+
+        public bool IsEnabled(LogLevel logLevel) => true;
+
+        public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter) =>
+            lines.Enqueue($"{logLevel} {category}: {formatter(state, exception)} {exception}");
+    }
+}
+
+/// <summary>A reply as the client sees it: the status (which it ignores) and the body parsed as JSON when it is.</summary>
+public sealed record Reply(HttpStatusCode Status, string Body)
+{
+    public JsonElement Json => JsonDocument.Parse(Body).RootElement;
+
+    public string? Field(string name) =>
+        Json.ValueKind == JsonValueKind.Object && Json.TryGetProperty(name, out JsonElement v)
+            ? v.ValueKind == JsonValueKind.String ? v.GetString() : v.GetRawText()
+            : null;
+}
+
+/// <summary>Speaks the request envelope of the game's client, and drives the development provider like a browser.</summary>
+public sealed class WireClient(string baseAddress, string encodingKey)
+{
+    public static readonly HttpClient Http = new(new SocketsHttpHandler { AllowAutoRedirect = false, UseCookies = false });
+
+    public string Base { get; } = baseAddress;
+
+    /// <summary>POSTs form fields in order: URL-encoded, or multipart when a value is longer than 256 characters.</summary>
+    public async Task<Reply> PostAsync(string path, IEnumerable<(string Name, string Value)> fields, string? bearer = null, bool? multipart = null)
+    {
+        var list = fields.ToList();
+        using var request = new HttpRequestMessage(HttpMethod.Post, Base + path);
+        if (list.Count > 0)
+        {
+            if (multipart ?? list.Any(f => f.Value.Length > 256))
+            {
+                var content = new MultipartFormDataContent();
+                foreach ((string n, string v) in list) content.Add(new StringContent(v), n);
+                request.Content = content;
+            }
+            else
+            {
+                request.Content = new FormUrlEncodedContent(list.Select(f => new KeyValuePair<string, string>(f.Name, f.Value)));
+            }
+        }
+        if (bearer is not null) request.Headers.TryAddWithoutValidation("Authorization", "Bearer " + bearer);
+        return await SendAsync(request);
+    }
+
+    public async Task<Reply> GetAsync(string path, string? bearer = null)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Get, Base + path);
+        if (bearer is not null) request.Headers.TryAddWithoutValidation("Authorization", "Bearer " + bearer);
+        return await SendAsync(request);
+    }
+
+    public static async Task<Reply> SendAsync(HttpRequestMessage request)
+    {
+        using HttpResponseMessage r = await Http.SendAsync(request);
+        return new Reply(r.StatusCode, await r.Content.ReadAsStringAsync());
+    }
+
+    public static readonly (string, string)[] Device =
+    [
+        (WireFields.AppVersion, "12"), (WireFields.Uuid, "device-1"), (WireFields.Model, "Test Box"),
+        (WireFields.OsVersion, "Linux 6"), (WireFields.Brand, "Test Box"), (WireFields.Hardware, "X64"),
+    ];
+
+    /// <summary>A sign-in as the client sends it; gives the session token read from the encoded block, or null.</summary>
+    public async Task<(Reply Reply, string? Session)> SignInAsync(string provider, string providerToken, params (string, string)[] extra)
+    {
+        string path = provider == "google" ? ApiPaths.GoogleLogin : ApiPaths.FacebookLogin;
+        string field = provider == "google" ? WireFields.GoogleToken : WireFields.FacebookToken;
+        Reply reply = await PostAsync(path, [(field, providerToken), (WireFields.AccountDevice, "device-1"), .. extra, .. Device]);
+        string? data = reply.Field(WireFields.Data);
+        if (data is null) return (reply, null);
+        string json = EncodedBlock.Decode(data, encodingKey);
+        return (reply, JsonDocument.Parse(json).RootElement.GetProperty(WireFields.Result).GetProperty(WireFields.Token).GetString());
+    }
+
+    public record Tokens(string AccessToken, string? IdToken, string? RefreshToken, string Code);
+
+    /// <summary>A whole authorization-code flow with PKCE on the development provider, as a browser and the game would.</summary>
+    public async Task<Tokens> DevSignInAsync(string provider, string name, string email)
+    {
+        (string verifier, string challenge) = Pkce();
+        string code = await AuthorizeAsync(provider, name, email, challenge);
+        Reply token = await ExchangeAsync(provider, code, verifier);
+        Assert.True(token.Status == HttpStatusCode.OK, token.Body);
+        return new Tokens(token.Field("access_token")!, token.Field("id_token"), token.Field("refresh_token"), code);
+    }
+
+    public const string Redirect = "http://127.0.0.1:9/callback";
+
+    public static string ClientId(string provider) => provider == "google" ? "laneninja-dev-google" : "laneninja-dev-facebook";
+
+    public async Task<string> AuthorizeAsync(string provider, string name, string email, string challenge)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Post, $"{Base}/dev/{provider}/authorize")
+        {
+            Content = new FormUrlEncodedContent(new Dictionary<string, string>
+            {
+                ["response_type"] = "code", ["client_id"] = ClientId(provider), ["redirect_uri"] = Redirect,
+                ["state"] = "st-1", ["code_challenge"] = challenge, ["code_challenge_method"] = "S256",
+                ["name"] = name, ["email"] = email,
+            }),
+        };
+        using HttpResponseMessage r = await Http.SendAsync(request);
+        Assert.Equal(HttpStatusCode.Redirect, r.StatusCode);
+        Uri location = r.Headers.Location!;
+        Assert.StartsWith(Redirect + "?", location.ToString());
+        var query = System.Web.HttpUtility.ParseQueryString(location.Query);
+        Assert.Equal("st-1", query["state"]);
+        return query["code"]!;
+    }
+
+    public Task<Reply> ExchangeAsync(string provider, string code, string verifier, string redirect = Redirect) =>
+        PostAsync($"/dev/{provider}/token",
+        [
+            ("grant_type", "authorization_code"), ("code", code), ("redirect_uri", redirect),
+            ("client_id", ClientId(provider)), ("code_verifier", verifier),
+        ]);
+
+    public static (string Verifier, string Challenge) Pkce()
+    {
+        string verifier = Convert.ToBase64String(RandomNumberGenerator.GetBytes(48)).TrimEnd('=').Replace('+', '-').Replace('/', '_');
+        string challenge = Convert.ToBase64String(SHA256.HashData(Encoding.ASCII.GetBytes(verifier))).TrimEnd('=').Replace('+', '-').Replace('/', '_');
+        return (verifier, challenge);
+    }
+}
+
+/// <summary>Whether an outside service a suite needs is here; in CI a missing one fails the suite instead of skipping it.</summary>
+public static class Needs
+{
+    public static bool InCi => string.Equals(Environment.GetEnvironmentVariable("CI"), "true", StringComparison.OrdinalIgnoreCase);
+
+    public const string PostgresVariable = "LANENINJA_TEST_POSTGRES";
+
+    public static void Skip(bool available, string what)
+    {
+        if (available) return;
+        if (InCi) throw new InvalidOperationException($"{what} is needed in CI (CI=true) but is not available.");
+        Xunit.Skip.If(true, $"{what} is not available here; these tests run in CI.");
+    }
+}
