@@ -245,14 +245,14 @@ internal sealed unsafe class WorldRenderer : IDisposable, IPartSink
     private void GatherShape(Shape s, in Matrix4x4 owner)
     {
         bool bent = !s.Unbent;
-        if (s.Kind == ShapeKind.Figure && FigurePainter.Knows(s.Figure))
+        if (s.Kind == ShapeKind.Figure && s.Figure is { } figure)
         {
-            GatherFigure(s, owner, bent);
+            GatherFigure(s, figure, owner, bent);
             return;
         }
         Matrix4x4 placement = Matrix4x4.CreateTranslation(s.Offset) * owner;
         if (!Visible(Matrix4x4.CreateScale(s.Size) * placement, bent)) return;
-        // A figure this host has no routine for still shows where it stands.
+        // A figure with nothing to draw still shows where it stands.
         ShapeKind kind = s.Kind == ShapeKind.Figure ? ShapeKind.Capsule : s.Kind;
         if (kind == ShapeKind.Box && s.Texture == "stripes")
         {
@@ -293,7 +293,7 @@ internal sealed unsafe class WorldRenderer : IDisposable, IPartSink
         }
     }
 
-    private void GatherFigure(Shape s, in Matrix4x4 owner, bool bent)
+    private void GatherFigure(Shape s, Figure figure, in Matrix4x4 owner, bool bent)
     {
         // Poses reach beyond the standing box (a runner lying on its back is as long as it is tall).
         Vector3 centre = Vector3.Transform(s.Offset, owner);
@@ -302,8 +302,8 @@ internal sealed unsafe class WorldRenderer : IDisposable, IPartSink
         if (!Visible(box, bent)) return;
         figureBent = bent;
         double time = s.Runtime.Clock.Time;
-        AnimationSample anim = FigurePainter.Sample(s.Owner, time);
-        FigurePainter.Paint(this, s.Figure, s.Size, s.Offset, owner, s.Color, anim, time);
+        AnimationSample anim = Figure.Sample(s.Owner, time);
+        figure.Paint(this, s.Size, s.Offset, owner, s.Color, anim, time);
         GroundShadow(s, owner, bent);
     }
 

@@ -16,8 +16,8 @@ public sealed class Shape : Component
     public Vector3 Offset { get; set; }
     public Rgba Color { get; set; } = new(200, 200, 200);
 
-    /// <summary>Host drawing routine for <see cref="ShapeKind.Figure"/>.</summary>
-    public string Figure { get; set; } = "";
+    /// <summary>What a <see cref="ShapeKind.Figure"/> is made of and how it moves; drawn as a plain capsule when null.</summary>
+    public Figure? Figure { get; set; }
 
     /// <summary>Not bent by the world shader (sky, screen-fixed decoration).</summary>
     public bool Unbent { get; set; }

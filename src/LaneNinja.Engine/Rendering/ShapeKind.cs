@@ -6,6 +6,6 @@ public enum ShapeKind
     Cylinder,
     Sphere,
     Capsule,
-    /// <summary>Drawn by host code chosen by <see cref="Shape.Figure"/> (characters posed from their animation).</summary>
+    /// <summary>A character made of the parts <see cref="Shape.Figure"/> describes, posed from its animation.</summary>
     Figure,
 }

@@ -112,7 +112,7 @@ public static class GameplayScene
         SceneObject figure = scene.CreateObject("NinjaFigure", p);
         Shape body = figure.AddComponent<Shape>();
         body.Kind = ShapeKind.Figure;
-        body.Figure = "ninja";
+        body.Figure = NinjaFigure.Default;
         body.Size = new Vector3(0.9f, 1.9f, 0.6f);
         body.Offset = new Vector3(0f, 0.95f, 0f);
         body.Color = Palette.Suits[0];
@@ -168,7 +168,7 @@ public static class GameplayScene
         anim.Graph = RunnerAnimations.Chaser();
         Shape s = chaser.AddComponent<Shape>();
         s.Kind = ShapeKind.Figure;
-        s.Figure = "chaser";
+        s.Figure = ChaserFigure.Default;
         s.Size = new Vector3(1.4f, 2.6f, 0.9f);
         s.Offset = new Vector3(0f, 1.3f, 0f);
         s.Color = Palette.Chaser;

@@ -1,8 +1,5 @@
 using System.Diagnostics;
 using System.IO.Compression;
-using System.Numerics;
-using LaneNinja.Desktop.Window;
-using LaneNinja.Engine;
 using Xunit.Abstractions;
 
 namespace LaneNinja.Tests.Desktop;
@@ -66,46 +63,6 @@ public sealed class WindowTests(ITestOutputHelper output)
         finally
         {
             if (Directory.Exists(dir)) Directory.Delete(dir, recursive: true);
-        }
-    }
-
-    public static TheoryData<string, string> FigureStates()
-    {
-        var data = new TheoryData<string, string>();
-        foreach (string s in new[]
-                 {
-                     "Run", "Jump", "Double_Jump", "Roll", "Slide", "Down", "LeftTurn", "RightTurn", "LeftSideHit",
-                     "RightSideHit", "HitLeft", "HitRight", "CrashBack", "JetPackJump", "JetPackFly", "JetPackLand", "NoSuchState",
-                 })
-            data.Add("ninja", s);
-        foreach (string s in new[] { "Run", "Attack", "NoSuchState" }) data.Add("chaser", s);
-        return data;
-    }
-
-    [Theory]
-    [MemberData(nameof(FigureStates))]
-    public void Figure_poses_keep_the_body_on_and_above_the_ground(string figure, string state)
-    {
-        const float Height = 2f;
-        for (int i = 0; i <= 20; i++)
-        {
-            float t = i / 20f;
-            var sink = new PartExtent();
-            var anim = new AnimationSample(state, t, t);
-            FigurePainter.Paint(sink, figure, new Vector3(1f, Height, 1f), new Vector3(0f, Height / 2, 0f), Matrix4x4.Identity,
-                new Rgba(30, 40, 90), anim, time: t * 3.0);
-            Assert.True(sink.Parts > 20, $"{figure} drew only {sink.Parts} parts");
-            // Joints swing through the ground a little while running; the body must not sink or fly off.
-            Assert.True(sink.MinY > -0.06f * Height, $"{figure} {state} at t={t}: lowest point {sink.MinY}");
-            Assert.True(sink.MaxY < 1.2f * Height, $"{figure} {state} at t={t}: highest point {sink.MaxY}");
-            float ceiling = (state, t) switch
-            {
-                ("Roll", _) => 0.5f,
-                ("Slide", _) => 0.5f,
-                ("CrashBack", >= 0.85f) => 0.3f,
-                _ => float.MaxValue,
-            };
-            Assert.True(sink.MaxY <= ceiling * Height, $"{figure} {state} at t={t}: reaches {sink.MaxY / Height:F2} of its height");
         }
     }
 

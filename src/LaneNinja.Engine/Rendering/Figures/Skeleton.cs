@@ -1,18 +1,12 @@
 using System.Numerics;
 
-namespace LaneNinja.Desktop.Window;
-
-/// <summary>Bone lengths of a figure, in units of its height.</summary>
-internal readonly record struct Proportions(
-    float HipHeight, float HipHalfWidth, float Thigh, float Shin,
-    float Abdomen, float Chest, float Neck,
-    float ShoulderX, float ShoulderY, float UpperArm, float Forearm);
+namespace LaneNinja.Engine;
 
 /// <summary>
 /// The joint frames of a posed figure, solved from its pose. Each limb frame sits at its joint with the bone
 /// hanging along -y, so a part drawn at (0, -length / 2, 0) spans the bone.
 /// </summary>
-internal struct Skeleton
+public struct Skeleton
 {
     public Matrix4x4 Hips;
     public Matrix4x4 Abdomen;
@@ -20,6 +14,26 @@ internal struct Skeleton
     public Matrix4x4 Head;
     public Matrix4x4 UpperArmL, UpperArmR, ForearmL, ForearmR;
     public Matrix4x4 ThighL, ThighR, ShinL, ShinR, FootL, FootR;
+
+    /// <summary>The frame of <paramref name="bone"/>.</summary>
+    public readonly Matrix4x4 Frame(Bone bone) => bone switch
+    {
+        Bone.Hips => Hips,
+        Bone.Abdomen => Abdomen,
+        Bone.Chest => Chest,
+        Bone.Head => Head,
+        Bone.UpperArmL => UpperArmL,
+        Bone.UpperArmR => UpperArmR,
+        Bone.ForearmL => ForearmL,
+        Bone.ForearmR => ForearmR,
+        Bone.ThighL => ThighL,
+        Bone.ThighR => ThighR,
+        Bone.ShinL => ShinL,
+        Bone.ShinR => ShinR,
+        Bone.FootL => FootL,
+        Bone.FootR => FootR,
+        _ => Hips,
+    };
 
     public static Skeleton Solve(in Proportions p, in FigurePose pose, in Matrix4x4 root)
     {

@@ -1,7 +1,7 @@
-namespace LaneNinja.Desktop.Window;
+namespace LaneNinja.Engine;
 
 /// <summary>Easing helpers for the figures' poses.</summary>
-internal static class PoseMath
+public static class PoseMath
 {
     public const float Tau = MathF.Tau;
 

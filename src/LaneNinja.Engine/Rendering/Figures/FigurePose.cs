@@ -1,32 +1,13 @@
 using System.Numerics;
 
-namespace LaneNinja.Desktop.Window;
-
-/// <summary>One arm or leg: <see cref="Swing"/> forward from hanging, <see cref="Spread"/> out to its own side,
-/// <see cref="Bend"/> at the elbow (forearm forward) or knee (shin back). Radians.</summary>
-internal struct Limb
-{
-    public float Swing;
-    public float Spread;
-    public float Bend;
-
-    public Limb(float swing, float spread, float bend)
-    {
-        Swing = swing;
-        Spread = spread;
-        Bend = bend;
-    }
-
-    public static Limb Lerp(in Limb a, in Limb b, float t) =>
-        new(a.Swing + (b.Swing - a.Swing) * t, a.Spread + (b.Spread - a.Spread) * t, a.Bend + (b.Bend - a.Bend) * t);
-}
+namespace LaneNinja.Engine;
 
 /// <summary>
 /// A figure's pose in its own units (height 1, feet at y = 0, facing +z, +x to its right). The whole body turns
 /// about <see cref="Pivot"/>: <see cref="Pitch"/> tips the head forward, <see cref="Roll"/> leans to the right,
 /// <see cref="Yaw"/> turns to the right. Spine, chest and head bends are forward.
 /// </summary>
-internal struct FigurePose
+public struct FigurePose
 {
     public Vector3 Hip;
     public Vector3 Pivot;

@@ -1,34 +1,34 @@
 using System.Numerics;
 using LaneNinja.Engine;
-using static LaneNinja.Desktop.Window.PoseMath;
+using static LaneNinja.Engine.PoseMath;
 
-namespace LaneNinja.Desktop.Window;
+namespace LaneNinja.Game.Content;
 
-/// <summary>The runner: a ninja in a dark suit with a red head band, posed from its animation state.</summary>
-internal static class NinjaFigure
+/// <summary>
+/// The runner: a ninja in a suit of the character's colour with a head band, a masked hood and a sword on the
+/// back, posed from its animation state. <see cref="Make"/> builds it for a <see cref="NinjaLook"/>, so each
+/// character is a look (colours, proportions, gear) over the same moves.
+/// </summary>
+public static class NinjaFigure
 {
-    public static readonly Proportions Body = new(
-        HipHeight: 0.5f, HipHalfWidth: 0.068f, Thigh: 0.225f, Shin: 0.225f,
-        Abdomen: 0.13f, Chest: 0.17f, Neck: 0.03f,
-        ShoulderX: 0.14f, ShoulderY: 0.145f, UpperArm: 0.15f, Forearm: 0.135f);
+    /// <summary>The runner as the game starts it.</summary>
+    public static readonly Figure Default = Make(new NinjaLook());
 
-    private static readonly Rgba Band = new(206, 32, 44);
-    private static readonly Rgba Skin = new(236, 192, 156);
-    private static readonly Rgba Eyes = new(24, 22, 30);
-    private static readonly Rgba Belt = new(22, 20, 24);
-    private static readonly Rgba Glove = new(38, 38, 46);
-    private static readonly Rgba Tabi = new(34, 32, 40);
-    private static readonly Rgba Scabbard = new(30, 24, 28);
-    private static readonly Rgba Gold = new(214, 172, 64);
-    private static readonly Rgba HiltWrap = new(58, 48, 70);
-
-    /// <param name="state">Animation state, without its layer.</param>
-    /// <param name="t">Time in the state over its clip: wrapped for loops, held at 1 after a clip ends.</param>
-    /// <param name="runPhase">Where a run cycle would be now, so moves laid over running keep the legs going.</param>
-    /// <param name="time">Game seconds, for things that wave on their own (the head band's tails).</param>
-    public static FigurePose Pose(string state, float t, float runPhase, double time)
+    /// <summary>A figure for <paramref name="look"/>: its parts and proportions, the ninja's poses, the band's
+    /// tails as cloth.</summary>
+    public static Figure Make(NinjaLook look)
     {
-        switch (state)
+        ArgumentNullException.ThrowIfNull(look);
+        return new Figure(look.Name, look.Body, Parts(look), Pose) { Cloth = Tails(look) };
+    }
+
+    /// <summary>The pose for an animation state (without its layer) at <see cref="AnimationSample.T"/>, its time
+    /// over the clip; moves laid over running keep the legs going at the run phase, and things that wave on their
+    /// own follow game seconds.</summary>
+    public static FigurePose Pose(in AnimationSample anim, double time)
+    {
+        float t = anim.T, runPhase = anim.RunPhase;
+        switch (anim.State)
         {
             case "Run": return Run(t);
             case "Jump": return Jump(t, runPhase);
@@ -259,85 +259,92 @@ internal static class NinjaFigure
         return p;
     }
 
-    /// <param name="tails">Whether to add the head band's tails: light cloth, left out when finding the ground.</param>
-    public static void Draw(IPartSink sink, in Skeleton k, in FigurePose pose, Rgba suit, double time, bool tails = true)
+    private static List<FigurePart> Parts(NinjaLook look)
     {
-        Rgba dark = suit.Scale(0.78f);
-        Rgba light = suit.Scale(1.35f);
+        Proportions b = look.Body;
+        float w = look.Bulk;
+        var parts = new List<FigurePart>();
+        const float Dark = 0.78f, Light = 1.35f;
 
         // Legs and feet.
-        Leg(sink, k.ThighL, k.ShinL, k.FootL, dark, light);
-        Leg(sink, k.ThighR, k.ShinR, k.FootR, dark, light);
-
-        // Hips, belly and belt.
-        sink.Part(ShapeKind.Box, new Vector3(0.19f, 0.1f, 0.13f), k.Hips, new Vector3(0f, 0.01f, 0f), dark);
-        sink.Part(ShapeKind.Box, new Vector3(0.185f, 0.13f, 0.122f), k.Abdomen, new Vector3(0f, 0.075f, 0f), suit);
-        sink.Part(ShapeKind.Box, new Vector3(0.205f, 0.036f, 0.138f), k.Abdomen, new Vector3(0f, 0.035f, 0f), Belt);
-        sink.Part(ShapeKind.Box, new Vector3(0.05f, 0.06f, 0.02f), k.Abdomen, new Vector3(0.04f, 0.02f, 0.07f), Belt);
-
-        // Chest with rounded shoulders.
-        sink.Part(ShapeKind.Box, new Vector3(0.235f, 0.18f, 0.14f), k.Chest, new Vector3(0f, 0.08f, 0f), suit);
-        sink.Part(ShapeKind.Sphere, new Vector3(0.085f), k.Chest, new Vector3(-Body.ShoulderX + 0.01f, Body.ShoulderY, 0f), suit);
-        sink.Part(ShapeKind.Sphere, new Vector3(0.085f), k.Chest, new Vector3(Body.ShoulderX - 0.01f, Body.ShoulderY, 0f), suit);
-        sink.Part(ShapeKind.Cylinder, new Vector3(0.06f, 0.05f, 0.06f), k.Chest, new Vector3(0f, 0.185f, 0f), dark);
-
-        // The sword across the back, hilt over the right shoulder.
-        Matrix4x4 sword = Matrix4x4.CreateRotationZ(-0.62f) * Matrix4x4.CreateTranslation(0f, 0.07f, -0.09f) * k.Chest;
-        sink.Part(ShapeKind.Box, new Vector3(0.04f, 0.36f, 0.03f), sword, Vector3.Zero, Scabbard);
-        sink.Part(ShapeKind.Box, new Vector3(0.075f, 0.014f, 0.045f), sword, new Vector3(0f, 0.187f, 0f), Gold);
-        sink.Part(ShapeKind.Cylinder, new Vector3(0.03f, 0.1f, 0.03f), sword, new Vector3(0f, 0.245f, 0f), HiltWrap);
-        sink.Part(ShapeKind.Sphere, new Vector3(0.036f), sword, new Vector3(0f, 0.3f, 0f), Gold);
-
-        // Head: a hooded mask with an open eye slit, and the band.
-        sink.Part(ShapeKind.Sphere, new Vector3(0.19f, 0.19f, 0.19f), k.Head, new Vector3(0f, 0.095f, 0f), suit);
-        sink.Part(ShapeKind.Box, new Vector3(0.13f, 0.036f, 0.03f), k.Head, new Vector3(0f, 0.104f, 0.08f), Skin);
-        sink.Part(ShapeKind.Box, new Vector3(0.024f, 0.02f, 0.01f), k.Head, new Vector3(-0.03f, 0.104f, 0.096f), Eyes);
-        sink.Part(ShapeKind.Box, new Vector3(0.024f, 0.02f, 0.01f), k.Head, new Vector3(0.03f, 0.104f, 0.096f), Eyes);
-        sink.Part(ShapeKind.Cylinder, new Vector3(0.198f, 0.032f, 0.198f), k.Head, new Vector3(0f, 0.128f, 0f), Band);
-        var knot = new Vector3(0f, 0.128f, -0.1f);
-        sink.Part(ShapeKind.Sphere, new Vector3(0.042f), k.Head, knot, Band);
-        if (tails)
+        foreach ((Bone thigh, Bone shin, Bone foot) in new[] { (Bone.ThighL, Bone.ShinL, Bone.FootL), (Bone.ThighR, Bone.ShinR, Bone.FootR) })
         {
-            Tail(sink, k.Head, knot, -0.28f, 0f, pose, time);
-            Tail(sink, k.Head, knot, 0.22f, 2.1f, pose, time);
+            parts.Add(FigurePart.Span(thigh, b.Thigh, 0.092f * w, default) with { Shade = Dark });
+            parts.Add(FigurePart.Span(shin, b.Shin, 0.076f * w, default) with { Shade = Dark });
+            parts.Add(FigurePart.Tinted(shin, ShapeKind.Cylinder, Wide(0.086f, 0.085f, 0.086f, w), new Vector3(0f, -0.15f, 0f), Light));
+            parts.Add(new FigurePart(foot, ShapeKind.Box, new Vector3(0.075f, 0.05f, 0.14f), new Vector3(0f, -0.025f, 0.03f), look.Tabi));
         }
 
-        Arm(sink, k.UpperArmL, k.ForearmL, suit, light);
-        Arm(sink, k.UpperArmR, k.ForearmR, suit, light);
+        // Hips, belly and belt.
+        parts.Add(FigurePart.Tinted(Bone.Hips, ShapeKind.Box, Wide(0.19f, 0.1f, 0.13f, w), new Vector3(0f, 0.01f, 0f), Dark));
+        parts.Add(FigurePart.Tinted(Bone.Abdomen, ShapeKind.Box, Wide(0.185f, 0.13f, 0.122f, w), new Vector3(0f, 0.075f, 0f)));
+        parts.Add(new FigurePart(Bone.Abdomen, ShapeKind.Box, Wide(0.205f, 0.036f, 0.138f, w), new Vector3(0f, 0.035f, 0f), look.Belt));
+        parts.Add(new FigurePart(Bone.Abdomen, ShapeKind.Box, new Vector3(0.05f, 0.06f, 0.02f), new Vector3(0.04f * w, 0.02f, 0.07f * w), look.Belt));
+
+        // Chest with rounded shoulders.
+        parts.Add(FigurePart.Tinted(Bone.Chest, ShapeKind.Box, Wide(0.235f, 0.18f, 0.14f, w), new Vector3(0f, 0.08f, 0f)));
+        parts.Add(FigurePart.Tinted(Bone.Chest, ShapeKind.Sphere, new Vector3(0.085f * w), new Vector3(-b.ShoulderX + 0.01f, b.ShoulderY, 0f)));
+        parts.Add(FigurePart.Tinted(Bone.Chest, ShapeKind.Sphere, new Vector3(0.085f * w), new Vector3(b.ShoulderX - 0.01f, b.ShoulderY, 0f)));
+        parts.Add(FigurePart.Tinted(Bone.Chest, ShapeKind.Cylinder, new Vector3(0.06f, 0.05f, 0.06f), new Vector3(0f, 0.185f, 0f), Dark));
+
+        if (look.Sword)
+        {
+            // Across the back, hilt over the right shoulder.
+            Matrix4x4 sword = Matrix4x4.CreateRotationZ(-0.62f) * Matrix4x4.CreateTranslation(0f, 0.07f, -0.09f * w);
+            parts.Add(new FigurePart(Bone.Chest, ShapeKind.Box, new Vector3(0.04f, 0.36f, 0.03f), Vector3.Zero, look.Scabbard) { Frame = sword });
+            parts.Add(new FigurePart(Bone.Chest, ShapeKind.Box, new Vector3(0.075f, 0.014f, 0.045f), new Vector3(0f, 0.187f, 0f), look.Gold) { Frame = sword });
+            parts.Add(new FigurePart(Bone.Chest, ShapeKind.Cylinder, new Vector3(0.03f, 0.1f, 0.03f), new Vector3(0f, 0.245f, 0f), look.HiltWrap) { Frame = sword });
+            parts.Add(new FigurePart(Bone.Chest, ShapeKind.Sphere, new Vector3(0.036f), new Vector3(0f, 0.3f, 0f), look.Gold) { Frame = sword });
+        }
+
+        // Head: a hooded mask with an open eye slit, and the band.
+        parts.Add(FigurePart.Tinted(Bone.Head, ShapeKind.Sphere, new Vector3(0.19f), new Vector3(0f, 0.095f, 0f)));
+        parts.Add(new FigurePart(Bone.Head, ShapeKind.Box, new Vector3(0.13f, 0.036f, 0.03f), new Vector3(0f, 0.104f, 0.08f), look.Skin));
+        parts.Add(new FigurePart(Bone.Head, ShapeKind.Box, new Vector3(0.024f, 0.02f, 0.01f), new Vector3(-0.03f, 0.104f, 0.096f), look.Eyes));
+        parts.Add(new FigurePart(Bone.Head, ShapeKind.Box, new Vector3(0.024f, 0.02f, 0.01f), new Vector3(0.03f, 0.104f, 0.096f), look.Eyes));
+        parts.Add(new FigurePart(Bone.Head, ShapeKind.Cylinder, new Vector3(0.198f, 0.032f, 0.198f), new Vector3(0f, 0.128f, 0f), look.Band));
+        parts.Add(new FigurePart(Bone.Head, ShapeKind.Sphere, new Vector3(0.042f), Knot, look.Band));
+
+        // Arms.
+        foreach ((Bone upper, Bone fore) in new[] { (Bone.UpperArmL, Bone.ForearmL), (Bone.UpperArmR, Bone.ForearmR) })
+        {
+            parts.Add(FigurePart.Span(upper, b.UpperArm, 0.066f * w, default) with { Shade = 1f });
+            parts.Add(FigurePart.Span(fore, b.Forearm, 0.058f * w, default) with { Shade = 1f });
+            parts.Add(FigurePart.Tinted(fore, ShapeKind.Cylinder, Wide(0.064f, 0.05f, 0.064f, w), new Vector3(0f, -0.1f, 0f), Light));
+            parts.Add(new FigurePart(fore, ShapeKind.Sphere, new Vector3(0.058f * w), new Vector3(0f, -b.Forearm - 0.018f, 0f), look.Glove));
+        }
+
+        parts.AddRange(look.Extras);
+        return parts;
     }
 
-    private static void Leg(IPartSink sink, in Matrix4x4 thigh, in Matrix4x4 shin, in Matrix4x4 foot, Rgba cloth, Rgba wrap)
+    private static Vector3 Knot => new(0f, 0.128f, -0.1f);
+
+    private static Vector3 Wide(float x, float y, float z, float bulk) => new(x * bulk, y, z * bulk);
+
+    /// <summary>The head band's two tails: light cloth streaming back as the runner runs, hanging when it stops.</summary>
+    private static FigureCloth Tails(NinjaLook look)
     {
-        Bone(sink, thigh, Body.Thigh, 0.092f, cloth);
-        Bone(sink, shin, Body.Shin, 0.076f, cloth);
-        sink.Part(ShapeKind.Cylinder, new Vector3(0.086f, 0.085f, 0.086f), shin, new Vector3(0f, -0.15f, 0f), wrap);
-        sink.Part(ShapeKind.Box, new Vector3(0.075f, 0.05f, 0.14f), foot, new Vector3(0f, -0.025f, 0.03f), Tabi);
+        Rgba band = look.Band;
+        return (IPartSink sink, in Skeleton k, in FigurePose pose, Rgba _, double time) =>
+        {
+            Tail(sink, k.Head, -0.28f, 0f, pose, time, band);
+            Tail(sink, k.Head, 0.22f, 2.1f, pose, time, band);
+        };
     }
 
-    private static void Arm(IPartSink sink, in Matrix4x4 upper, in Matrix4x4 fore, Rgba cloth, Rgba wrap)
-    {
-        Bone(sink, upper, Body.UpperArm, 0.066f, cloth);
-        Bone(sink, fore, Body.Forearm, 0.058f, cloth);
-        sink.Part(ShapeKind.Cylinder, new Vector3(0.064f, 0.05f, 0.064f), fore, new Vector3(0f, -0.1f, 0f), wrap);
-        sink.Part(ShapeKind.Sphere, new Vector3(0.058f), fore, new Vector3(0f, -Body.Forearm - 0.018f, 0f), Glove);
-    }
-
-    /// <summary>A capsule spanning a bone from its joint to <paramref name="length"/> along -y.</summary>
-    public static void Bone(IPartSink sink, in Matrix4x4 frame, float length, float thickness, Rgba color) =>
-        sink.Part(ShapeKind.Capsule, new Vector3(thickness, length + thickness, thickness), frame, new Vector3(0f, -length * 0.5f, 0f), color);
-
-    private static void Tail(IPartSink sink, in Matrix4x4 head, Vector3 knot, float yaw, float phase, in FigurePose pose, double time)
+    private static void Tail(IPartSink sink, in Matrix4x4 head, float yaw, float phase, in FigurePose pose, double time, Rgba band)
     {
         float flutter = pose.Flutter;
         float length = 0.075f * pose.TailLength;
         float hang = -1.25f + 1.13f * flutter + pose.TailLift;
-        Matrix4x4 frame = Matrix4x4.CreateRotationX(hang) * Matrix4x4.CreateRotationY(yaw) * Matrix4x4.CreateTranslation(knot) * head;
+        Matrix4x4 frame = Matrix4x4.CreateRotationX(hang) * Matrix4x4.CreateRotationY(yaw) * Matrix4x4.CreateTranslation(Knot) * head;
         for (int i = 0; i < 3; i++)
         {
             float wave = 0.34f * flutter * MathF.Sin((float)((time * 13.0 + i * 1.4 + phase) % Tau)) +
                          0.1f * (1f - flutter) * MathF.Sin((float)((time * 3.0 + i) % Tau));
             frame = Matrix4x4.CreateRotationX(wave) * frame;
-            sink.Part(ShapeKind.Box, new Vector3(0.034f, 0.009f, length), frame, new Vector3(0f, 0f, -length * 0.5f), Band);
+            sink.Part(ShapeKind.Box, new Vector3(0.034f, 0.009f, length), frame, new Vector3(0f, 0f, -length * 0.5f), band);
             frame = Matrix4x4.CreateTranslation(0f, 0f, -length) * frame;
         }
     }

@@ -1,10 +1,10 @@
 using System.Numerics;
 using LaneNinja.Engine;
 
-namespace LaneNinja.Desktop.Window;
+namespace LaneNinja.Engine;
 
 /// <summary>Finds how low and how high a posed figure's parts reach, without drawing it.</summary>
-internal sealed class PartExtent : IPartSink
+public sealed class PartExtent : IPartSink
 {
     public PartExtent() => Reset();
 
