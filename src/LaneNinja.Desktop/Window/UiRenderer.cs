@@ -124,7 +124,7 @@ public sealed class UiRenderer : IDisposable
             }
             Raylib.BeginScissorMode((int)r.X, (int)r.Y, (int)(r.Width * img.FillAmount), (int)r.Height);
         }
-        Picture(img.Picture, r, tint, time);
+        Picture(img.Picture, r, tint, time, img);
         if (clip) Raylib.EndScissorMode();
     }
 
@@ -136,7 +136,14 @@ public sealed class UiRenderer : IDisposable
         if (fill > 0) Raylib.DrawRing(c, outer * 0.8f, outer, -90, -90 + 360 * fill, 48, tint);
     }
 
-    private void Picture(string name, UiRect r, Color tint, float time)
+    // The angle about the screen's normal that a turning picture's object has been given.
+    private static float SpinAngle(UiImage img)
+    {
+        System.Numerics.Quaternion q = img.Owner.LocalRotation;
+        return -2f * MathF.Atan2(q.Z, q.W);
+    }
+
+    private void Picture(string name, UiRect r, Color tint, float time, UiImage img)
     {
         Vector2 c = r.Center;
         float s = MathF.Min(r.Width, r.Height);
@@ -178,6 +185,21 @@ public sealed class UiRenderer : IDisposable
                 Raylib.DrawRectangleRounded(new Rectangle(c.X - s * 0.36f, c.Y, s * 0.72f, s * 0.24f), 0.6f, 8, new Color(60, 200, 110, 255));
                 Raylib.DrawRectangleRounded(new Rectangle(c.X - s * 0.36f, c.Y - s * 0.26f, s * 0.3f, s * 0.34f), 0.4f, 8, new Color(60, 200, 110, 255));
                 Raylib.DrawTriangle(new(c.X - s * 0.1f, c.Y - s * 0.2f), new(c.X + s * 0.38f, c.Y - s * 0.4f), new(c.X + s * 0.12f, c.Y - s * 0.02f), Color.White);
+                break;
+            case "tick":
+                Raylib.DrawCircleV(c, s * 0.48f, tint);
+                Raylib.DrawLineEx(new(c.X - s * 0.24f, c.Y + s * 0.02f), new(c.X - s * 0.06f, c.Y + s * 0.2f), s * 0.1f, Color.White);
+                Raylib.DrawLineEx(new(c.X - s * 0.06f, c.Y + s * 0.2f), new(c.X + s * 0.26f, c.Y - s * 0.18f), s * 0.1f, Color.White);
+                break;
+            case "spinner":
+                // Eight dots fading round a ring, turned as the picture's object is turned.
+                float turn = SpinAngle(img);
+                for (int i = 0; i < 8; i++)
+                {
+                    float a = turn + i * MathF.PI / 4;
+                    var dot = new Vector2(c.X + MathF.Cos(a) * s * 0.38f, c.Y + MathF.Sin(a) * s * 0.38f);
+                    Raylib.DrawCircleV(dot, s * 0.07f, new Color(tint.R, tint.G, tint.B, (byte)(60 + 195 * i / 7)));
+                }
                 break;
             case "trophy":
                 Raylib.DrawCircleSector(c with { Y = c.Y - s * 0.1f }, s * 0.3f, 0, 180, 16, new Color(255, 200, 50, 255));

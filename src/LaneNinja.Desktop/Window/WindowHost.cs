@@ -41,6 +41,10 @@ public static class WindowHost
             if (audio is not null) runtime.Audio = audio;
             runtime.Services.Set<IScreenCapture>(new WindowScreenCapture());
             runtime.Services.Set<IWebOpener>(new SystemWebOpener(runtime.Log));
+            var display = new WindowDisplayMode(runtime);
+            runtime.Services.Set<IDisplayMode>(display);
+            // Under a script or a screenshot the window keeps its size, so what is drawn is what was asked for.
+            if (LaneNinja.Game.Progress.StoreKeys.Fullscreen.Read(runtime.Prefs) == 1 && session.Options.ScreenshotFile is null) display.SetFullscreen(true);
             runtime.Motion ??= new MotionHistory();
             var input = new WindowInput();
             var overlay = Environment.GetEnvironmentVariable("LANENINJA_DEBUG") is null ? null : new DebugOverlay();
@@ -57,6 +61,7 @@ public static class WindowHost
                     closedByUser = true;
                     break;
                 }
+                display.PollKeys();
                 runtime.Screen.Width = Raylib.GetScreenWidth();
                 runtime.Screen.Height = Raylib.GetScreenHeight();
                 // Presses read now wait in the input state for the next frame, even through a pass that runs none.

@@ -172,8 +172,12 @@ internal sealed unsafe class WorldRenderer : IDisposable, IPartSink
 
         Vector3 zenith = ToVector(camera.Background);
         Vector3 horizon = Vector3.Lerp(zenith, HorizonTint, 0.55f);
-        float fogEnd = MathF.Min(FogEnd, camera.Far);
-        float fogStart = MathF.Min(FogStart, fogEnd * 0.45f);
+        // A scene may set its own light colour and fog distances (the run's level themes do).
+        Vector4 themeLight = runtime.Shader.GetVector("_ThemeLight");
+        Vector4 themeFog = runtime.Shader.GetVector("_ThemeFog");
+        Vector3 lightColor = themeLight.W > 0 ? new Vector3(themeLight.X, themeLight.Y, themeLight.Z) : LightColor;
+        float fogEnd = MathF.Min(themeFog.W > 0 && themeFog.Y > 0 ? themeFog.Y : FogEnd, camera.Far);
+        float fogStart = MathF.Min(themeFog.W > 0 && themeFog.X > 0 ? themeFog.X : FogStart, fogEnd * 0.45f);
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthTest();
@@ -185,7 +189,7 @@ internal sealed unsafe class WorldRenderer : IDisposable, IPartSink
         Vec3(locCamPos, eye);
         Vec2(locBend, bend);
         Vec3(locLightDir, ToLight);
-        Vec3(locLightColor, LightColor);
+        Vec3(locLightColor, lightColor);
         Vec3(locSkyAmbient, Vector3.Lerp(zenith, Vector3.One, 0.35f) * 0.5f);
         Vec3(locGroundAmbient, GroundAmbient);
         Vec3(locFogColor, horizon);

@@ -204,7 +204,11 @@ public static class GameplayScene
         cam.LocalPosition = T.CameraIntroStart;
         Camera camera = cam.AddComponent<Camera>();
         camera.Far = T.CameraFar;
-        camera.Background = new Rgba(126, 178, 226);
+        // The level chosen in the menu sets the sky; the run's two worlds stay the same.
+        Theme theme = Themes.For(levelSelection.levelName);
+        camera.Background = theme.Sky;
+        scene.Runtime.Shader.SetVector(Themes.LightVector, new System.Numerics.Vector4(theme.Light.R / 255f, theme.Light.G / 255f, theme.Light.B / 255f, 1f));
+        scene.Runtime.Shader.SetVector(Themes.FogVector, new System.Numerics.Vector4(theme.FogStart, theme.FogEnd, 0f, 1f));
         camTargetMovement intro = cam.AddComponent<camTargetMovement>();
         intro.targetPosition = Vector3.Zero;
         intro.speed = T.CameraIntroSpeed;

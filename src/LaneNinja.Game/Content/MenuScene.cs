@@ -34,13 +34,15 @@ public static class MenuScene
         SceneObject camera = Stage(scene, out List<SceneObject> figures, out List<Vector3> camStops);
 
         SceneObject canvas = Panel(scene, null, "Canvas", Vector2.Zero, Vector2.Zero, Clear);
+        // One shade over the stage for every screen but the character screen, under everything else.
+        SceneObject backdrop = Panel(scene, canvas, "Backdrop", Vector2.Zero, Vector2.Zero, Shade);
         canvas.AddComponent<MenuIntro>();
         canvas.AddComponent<AdsManager>();
         MainMenuScreens screens = canvas.AddComponent<MainMenuScreens>();
         TotalCoins wallet = canvas.AddComponent<TotalCoins>();
 
         // ---- main menu ----
-        SceneObject main = Panel(scene, canvas, "MainMenuParent", Vector2.Zero, Vector2.Zero, Shade);
+        SceneObject main = Panel(scene, canvas, "MainMenuParent", Vector2.Zero, Vector2.Zero, Clear);
         Text(scene, main, "Title", "LANENINJA", 72, Ink, new Vector2(0, -300), new Vector2(520, 100));
         Text(scene, main, "Tagline", "run - dodge - throw", 26, Soft, new Vector2(0, -238), new Vector2(500, 40));
         UiText best = Text(scene, main, "BestDistance", "", 26, Soft, new Vector2(0, -190), new Vector2(500, 40));
@@ -73,9 +75,12 @@ public static class MenuScene
         ps.targetPlayerCamPositions = camStops;
         ps.PlayerMeshObjs = figures;
         ps.playerCamSpeed = 9f;
+        StageShade shade = canvas.AddComponent<StageShade>();
+        shade.shade = backdrop;
+        shade.stageScreen = select;
 
         // ---- level and control selection ----
-        SceneObject levels = Panel(scene, canvas, "LevelSelectionMenuParent", Vector2.Zero, Vector2.Zero, Shade);
+        SceneObject levels = Panel(scene, canvas, "LevelSelectionMenuParent", Vector2.Zero, Vector2.Zero, Clear);
         levelSelection ls = levels.AddComponent<levelSelection>();
         Text(scene, levels, "LevelTitle", "CHOOSE A LEVEL", 40, Ink, new Vector2(0, -300), new Vector2(520, 60));
         for (int i = 0; i < Themes.All.Length; i++)
@@ -86,7 +91,7 @@ public static class MenuScene
         }
         Button(scene, levels, "BACK", "BACK", new Vector2(16, 16), new Vector2(120, 56), HudContent.Neutral, ls.OnButtonClick, anchor: Vector2.Zero, pivot: Vector2.Zero);
 
-        SceneObject controls = Panel(scene, canvas, "ControlselectionMenuParent", Vector2.Zero, Vector2.Zero, Shade);
+        SceneObject controls = Panel(scene, canvas, "ControlselectionMenuParent", Vector2.Zero, Vector2.Zero, Clear);
         ControlSelection cs = controls.AddComponent<ControlSelection>();
         Text(scene, controls, "ControlTitle", "CHOOSE CONTROLS", 40, Ink, new Vector2(0, -300), new Vector2(520, 60));
         SceneObject bm = Button(scene, controls, "ButtonMode", "BUTTONS", new Vector2(0, -120), new Vector2(340, 110), HudContent.Accept, cs.OnButtonClic);
@@ -96,7 +101,7 @@ public static class MenuScene
         Button(scene, controls, "Back", "BACK", new Vector2(16, 16), new Vector2(120, 56), HudContent.Neutral, cs.OnButtonClic, anchor: Vector2.Zero, pivot: Vector2.Zero);
 
         // ---- upgrade store ----
-        SceneObject store = Panel(scene, canvas, "StoreMenuParent", Vector2.Zero, Vector2.Zero, Shade);
+        SceneObject store = Panel(scene, canvas, "StoreMenuParent", Vector2.Zero, Vector2.Zero, Clear);
         StoreMenu sm = store.AddComponent<StoreMenu>();
         Text(scene, store, "StoreTitle", "UPGRADES", 44, Ink, new Vector2(0, -330), new Vector2(520, 60));
         string[] names = ["MAGNET", "2X MULTIPLIER", "JET PACK", "JUMP SHOES"];
@@ -131,7 +136,7 @@ public static class MenuScene
         Button(scene, store, "Back", "BACK", new Vector2(16, 16), new Vector2(120, 56), HudContent.Neutral, sm.OnButtonClick, anchor: Vector2.Zero, pivot: Vector2.Zero);
 
         // ---- missions ----
-        SceneObject missions = Panel(scene, canvas, "missionsParent", Vector2.Zero, Vector2.Zero, Shade);
+        SceneObject missions = Panel(scene, canvas, "missionsParent", Vector2.Zero, Vector2.Zero, Clear);
         Missions ladder = canvas.AddComponent<Missions>();
         Text(scene, missions, "MissionsTitle", "MISSIONS", 44, Ink, new Vector2(0, -330), new Vector2(520, 60));
         ladder.levelText = Text(scene, missions, "MissionLevel", "LEVEL 1", 28, HudContent.Gold, new Vector2(0, -270), new Vector2(520, 40));
@@ -152,7 +157,7 @@ public static class MenuScene
         Button(scene, missions, "Close", "CLOSE", new Vector2(0, 300), new Vector2(220, 76), HudContent.Neutral, ladder.OnButtonClick);
 
         // ---- credits, scrolling ----
-        SceneObject credits = Panel(scene, canvas, "CredtsMenuParent", Vector2.Zero, Vector2.Zero, Shade);
+        SceneObject credits = Panel(scene, canvas, "CredtsMenuParent", Vector2.Zero, Vector2.Zero, Clear);
         CreditsMenu cm = credits.AddComponent<CreditsMenu>();
         Text(scene, credits, "CreditsTitle", "CREDITS", 44, Ink, new Vector2(0, -330), new Vector2(520, 60));
         string[] creditLines =
@@ -166,7 +171,7 @@ public static class MenuScene
         Button(scene, credits, "Back", "BACK", new Vector2(16, 16), new Vector2(120, 56), HudContent.Neutral, cm.OnButtonClick, anchor: Vector2.Zero, pivot: Vector2.Zero);
 
         // ---- coin screen: how coins are earned ----
-        SceneObject coinsInfo = Panel(scene, canvas, "InnAppMenuParent", Vector2.Zero, Vector2.Zero, Shade);
+        SceneObject coinsInfo = Panel(scene, canvas, "InnAppMenuParent", Vector2.Zero, Vector2.Zero, Clear);
         InnAppMenu inApp = coinsInfo.AddComponent<InnAppMenu>();
         Text(scene, coinsInfo, "InnAppTitle", "HOW TO EARN COINS", 38, Ink, new Vector2(0, -300), new Vector2(520, 60));
         string[] earn =
@@ -206,7 +211,7 @@ public static class MenuScene
         Button(scene, exitCard, "No", "NO", new Vector2(95, 60), new Vector2(150, 76), HudContent.Accept, ex.OnButtonClick);
 
         // ---- settings ----
-        SceneObject settings = Panel(scene, canvas, "settingsParent", Vector2.Zero, Vector2.Zero, Shade);
+        SceneObject settings = Panel(scene, canvas, "settingsParent", Vector2.Zero, Vector2.Zero, Clear);
         SettingsMenu set = settings.AddComponent<SettingsMenu>();
         Text(scene, settings, "SettingsTitle", "SETTINGS", 44, Ink, new Vector2(0, -300), new Vector2(520, 60));
         set.musicText = Text(scene, settings, "MusicVolume", "MUSIC  10", 30, Ink, new Vector2(0, -170), new Vector2(240, 50));

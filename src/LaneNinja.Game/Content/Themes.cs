@@ -19,6 +19,10 @@ public static class Themes
 
     public static readonly Theme[] All = [Day, Dusk, Night];
 
+    /// <summary>Shader globals the run scene sets from its theme: light colour (rgb), and fog start and end (x, y).</summary>
+    public const string LightVector = "_ThemeLight";
+    public const string FogVector = "_ThemeFog";
+
     /// <summary>The theme of a level by the name the level buttons record; the day for none or an unknown name.</summary>
     public static Theme For(string? level)
     {
