@@ -112,7 +112,9 @@ public static class GameplayScene
         SceneObject figure = scene.CreateObject("NinjaFigure", p);
         Shape body = figure.AddComponent<Shape>();
         body.Kind = ShapeKind.Figure;
-        body.Figure = NinjaFigure.Default;
+        // The character chosen in the menu: its own look (the controller gives it its suit and hit count).
+        int character = Progress.Playerselection.PlayerIndex;
+        body.Figure = character >= 0 && character < Progress.Characters.Looks.Length ? Progress.Characters.Looks[character] : NinjaFigure.Default;
         body.Size = new Vector3(0.9f, 1.9f, 0.6f);
         body.Offset = new Vector3(0f, 0.95f, 0f);
         body.Color = Palette.Suits[0];

@@ -347,7 +347,7 @@ public static class MenuScene
             figure.LocalRotation = Mathx.Euler(0f, 180f, 0f);
             Shape body = figure.AddComponent<Shape>();
             body.Kind = ShapeKind.Figure;
-            body.Figure = NinjaFigure.Default;
+            body.Figure = Characters.Looks[i];
             body.Size = new Vector3(0.9f, 1.9f, 0.6f);
             body.Offset = new Vector3(0f, 0.95f, 0f);
             body.Color = Palette.Suits[i % Palette.Suits.Length];
