@@ -158,9 +158,10 @@ public static class GameplayScene
     private static void Chaser(Scene scene, SceneObject player)
     {
         SceneObject rig = scene.CreateObject("EnemyRig");
-        rig.Position = new Vector3(0f, 0f, T.RunnerStartZ);
+        rig.Position = new Vector3(T.ChaserSideOffset, 0f, T.RunnerStartZ);
         ChaserAnchor anchor = rig.AddComponent<ChaserAnchor>();
         anchor.runner = player;
+        anchor.sideOffset = T.ChaserSideOffset;
         PlayerEnemyController enemyController = rig.AddComponent<PlayerEnemyController>();
 
         SceneObject chaser = scene.CreateObject("Chaser", rig);
@@ -171,8 +172,8 @@ public static class GameplayScene
         Shape s = chaser.AddComponent<Shape>();
         s.Kind = ShapeKind.Figure;
         s.Figure = ChaserFigure.Default;
-        s.Size = new Vector3(1.4f, 2.6f, 0.9f);
-        s.Offset = new Vector3(0f, 1.3f, 0f);
+        s.Size = new Vector3(1.3f, 2.4f, 0.85f);
+        s.Offset = new Vector3(0f, 1.2f, 0f);
         s.Color = Palette.Chaser;
         enemyController.enemy = chaser;
         enemyController.enemyAnims = anim;

@@ -64,15 +64,22 @@ public static class RunTuning
     public static readonly Vector3 DownPosition = new(0f, 0.45f - FeetClearance, 0f);
     public static readonly Vector3 RightProbeOffset = new(0f, 0.8f, 0f);
 
-    // Follow camera: 4.2 above the runner, looking down 14 degrees; the chaser's distance sets how far behind.
-    public static readonly Vector3 CameraOffset = new(0f, 4.2f, 0f);
+    // Follow camera: high above the runner and looking well down, so that the chaser, closing in to five behind,
+    // stays below the runner on screen (the line of sight to the runner's feet passes over its head); the
+    // chaser's distance sets how far behind the camera is.
+    public static readonly Vector3 CameraOffset = new(0f, 7.0f, 0f);
     public static readonly Vector3 FlyModeOffset = new(0f, 3.5f, 9f);
     public const float CamChangeSpeedX = 0.12f;
     public const float CamChangeSpeedY = 0.1f;
     public const float CamChangeSpeedZ = 0.6f;
     public const float FlyCamChangeY = 0.04f;
-    public const float CameraPitch = 14f;
+    public const float CameraPitch = 22f;
     public const float CameraFar = 190f;
+
+    // The chaser runs this far to the runner's left: striking from two behind it stays clear of the line of sight
+    // to the runner even while the camera is still catching up a lane change, and the camera still shows it, in
+    // the lower left corner, away from the throw button.
+    public const float ChaserSideOffset = -1.8f;
 
     // The camera swoops in from above and behind when the run begins.
     public static readonly Vector3 CameraIntroStart = new(0f, 3.5f, -7f);
