@@ -18,6 +18,7 @@ public static class SettingsFile
         string path = Path.Combine(directory ?? AppContext.BaseDirectory, FileName);
         bool developerKeys = false;
         bool placeholderAds = false;
+        string? moreGames = null;
         if (File.Exists(path))
         {
             try
@@ -26,6 +27,8 @@ public static class SettingsFile
                 JsonElement root = doc.RootElement;
                 developerKeys = Flag(root, "developerKeys");
                 placeholderAds = Flag(root, "placeholderAds");
+                if (root.ValueKind == JsonValueKind.Object && root.TryGetProperty("moreGamesAddress", out JsonElement more) && more.ValueKind == JsonValueKind.String)
+                    moreGames = more.GetString();
             }
             catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or InvalidOperationException)
             {
@@ -34,7 +37,8 @@ public static class SettingsFile
         }
         developerKeys = Switch(environment("LANENINJA_DEVELOPER_KEYS")) ?? developerKeys;
         placeholderAds = Switch(environment("LANENINJA_PLACEHOLDER_ADS")) ?? placeholderAds;
-        return new GameSettings { Autoplay = autoplay, DeveloperKeys = developerKeys, PlaceholderAds = placeholderAds };
+        moreGames = environment("LANENINJA_MORE_GAMES") is { Length: > 0 } address ? address : moreGames;
+        return new GameSettings { Autoplay = autoplay, DeveloperKeys = developerKeys, PlaceholderAds = placeholderAds, MoreGamesAddress = moreGames };
     }
 
     private static bool Flag(JsonElement root, string name) =>
