@@ -6,12 +6,18 @@ namespace LaneNinja.Bench;
 /// Headless simulation cost of the run scene over ten game minutes, drawing cost in the window, and how the
 /// window keeps real time (game frames a second, frames caught up and dropped) with drawing as it is and slowed.
 /// usage: LaneNinja.Bench [sim] [draw] [--minutes N] [--frames N]
+///        LaneNinja.Bench backend [--seconds N] [--workers N]   (the rewards backend under load, see BackendLoad)
 /// </summary>
 public static class Benchmarks
 {
     public static int Run(string[] args)
     {
         if (args.Length == 2 && args[0] == "store-writer") return StoreWriter.Run(args[1]);
+        if (args.Contains("backend"))
+        {
+            BackendLoad.Run(Math.Min(IntArg(args, "--seconds", 5), 60), Math.Min(IntArg(args, "--workers", 16), 256));
+            return 0;
+        }
         bool sim = args.Contains("sim");
         bool draw = args.Contains("draw");
         if (!sim && !draw) sim = draw = true;

@@ -33,7 +33,15 @@ public static class Program
             return 2;
         }
         app.Lifetime.ApplicationStarted.Register(() =>
-            app.Logger.LogInformation("Listening on {Address} ({Environment})", app.Services.GetRequiredService<ServiceAddress>().Value, app.Environment.EnvironmentName));
+        {
+            app.Logger.LogInformation("Listening on {Address} ({Environment})", app.Services.GetRequiredService<ServiceAddress>().Value, app.Environment.EnvironmentName);
+            foreach (string url in app.Urls)
+            {
+                if (url.StartsWith("http://", StringComparison.OrdinalIgnoreCase) && settings.TrustedProxies.Length == 0
+                    && !(Uri.TryCreate(url, UriKind.Absolute, out Uri? u) && u.IsLoopback))
+                    app.Logger.LogWarning("{Url} is plain http: it answers only this machine. Serve https or set TrustedProxies for a TLS proxy.", url);
+            }
+        });
         await app.RunAsync();
         return 0;
     }

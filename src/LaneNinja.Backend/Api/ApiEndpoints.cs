@@ -87,9 +87,8 @@ public static class ApiEndpoints
 
     private static async Task<IResult> ProfileAsync(HttpContext ctx, AccountStore store, CancellationToken ct)
     {
-        SessionInfo? session = await SessionOf(ctx, store, ct);
-        if (session is null) return Unauthorized(ctx);
-        AccountProfile? p = await store.GetProfileAsync(session.AccountId, ct);
+        string? token = BearerOf(ctx);
+        AccountProfile? p = token is null ? null : await store.GetProfileBySessionAsync(token, ct);
         if (p is null) return Unauthorized(ctx);
         return Results.Json(new Dictionary<string, object>
         {
@@ -131,13 +130,16 @@ public static class ApiEndpoints
         return new DeviceInfo(id, NullIfEmpty(did), values[0], values[2], values[3], values[4], values[5]);
     }
 
-    private static async Task<SessionInfo?> SessionOf(HttpContext ctx, AccountStore store, CancellationToken ct)
+    private static async Task<SessionInfo?> SessionOf(HttpContext ctx, AccountStore store, CancellationToken ct) =>
+        BearerOf(ctx) is { } token ? await store.FindSessionAsync(token, ct) : null;
+
+    /// <summary>The token of an "Authorization: Bearer TOKEN" header, or null.</summary>
+    private static string? BearerOf(HttpContext ctx)
     {
         string? header = ctx.Request.Headers.Authorization.Count == 1 ? ctx.Request.Headers.Authorization[0] : null;
         if (header is null || !header.StartsWith("Bearer ", StringComparison.OrdinalIgnoreCase)) return null;
         string token = header["Bearer ".Length..].Trim();
-        if (token.Length is 0 or > 256) return null;
-        return await store.FindSessionAsync(token, ct);
+        return token.Length is 0 or > 256 ? null : token;
     }
 
     private static IResult Unauthorized(HttpContext ctx)

@@ -37,6 +37,7 @@ public sealed class DevProviderStore(Database db, TimeProvider time)
 
     public async Task<DevUser> CreateUserAsync(string name, string email, CancellationToken ct)
     {
+        await using IAsyncDisposable turn = await db.WriteTurnAsync(ct);
         await using DbConnection c = await db.OpenAsync(ct);
         await using DbCommand q = Database.Command(c, null,
             "INSERT INTO dev_users (name, email, created_at) VALUES (@n, @e, @now) RETURNING id",
@@ -48,6 +49,7 @@ public sealed class DevProviderStore(Database db, TimeProvider time)
     public async Task<string> IssueCodeAsync(DevCode code, CancellationToken ct)
     {
         string value = Secrets.NewToken();
+        await using IAsyncDisposable turn = await db.WriteTurnAsync(ct);
         await using DbConnection c = await db.OpenAsync(ct);
         await using DbCommand q = Database.Command(c, null, """
             INSERT INTO dev_codes (code_hash, provider, user_id, client_id, redirect_uri, code_challenge, nonce, expires_at)
@@ -66,6 +68,7 @@ public sealed class DevProviderStore(Database db, TimeProvider time)
     public async Task<DevCode?> RedeemCodeAsync(string code, CancellationToken ct)
     {
         string hash = Secrets.Hash(code);
+        await using IAsyncDisposable turn = await db.WriteTurnAsync(ct);
         await using DbConnection c = await db.OpenAsync(ct);
         await using DbTransaction tx = await Database.BeginAsync(c, ct);
         DevCode? found = null;
@@ -92,6 +95,7 @@ public sealed class DevProviderStore(Database db, TimeProvider time)
         long expiresAt, string prefix, CancellationToken ct)
     {
         string value = prefix + Secrets.NewToken();
+        await using IAsyncDisposable turn = await db.WriteTurnAsync(ct);
         await using DbConnection c = await db.OpenAsync(ct);
         await using DbCommand q = Database.Command(c, null, """
             INSERT INTO dev_tokens (token_hash, kind, provider, user_id, client_id, code_hash, expires_at)

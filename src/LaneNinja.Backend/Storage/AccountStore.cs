@@ -30,6 +30,7 @@ public sealed class AccountStore(Database db, TimeProvider time)
     {
         long now = Now;
         string token = Secrets.NewToken();
+        await using IAsyncDisposable turn = await db.WriteTurnAsync(ct);
         await using DbConnection c = await db.OpenAsync(ct);
         await using DbTransaction tx = await Database.BeginAsync(c, ct);
         long accountId;
@@ -82,6 +83,22 @@ public sealed class AccountStore(Database db, TimeProvider time)
         return new SessionInfo(r.GetInt64(1), r.GetString(2));
     }
 
+    /// <summary>The profile of the account a live session belongs to, in one query; null for a bad session.</summary>
+    public async Task<AccountProfile?> GetProfileBySessionAsync(string token, CancellationToken ct)
+    {
+        string hash = Secrets.Hash(token);
+        await using DbConnection c = await db.OpenAsync(ct);
+        await using DbCommand q = Database.Command(c, null, """
+            SELECT s.token_hash, s.expires_at, a.id, a.name, a.email, a.points
+            FROM sessions s JOIN accounts a ON a.id = s.account_id
+            WHERE s.token_hash = @h
+            """, ("@h", hash));
+        await using DbDataReader r = await q.ExecuteReaderAsync(ct);
+        if (!await r.ReadAsync(ct)) return null;
+        if (!Secrets.FixedTimeEquals(r.GetString(0), hash) || r.GetInt64(1) <= Now) return null;
+        return new AccountProfile(r.GetInt64(2), r.IsDBNull(3) ? null : r.GetString(3), r.IsDBNull(4) ? null : r.GetString(4), r.GetInt64(5));
+    }
+
     public async Task<AccountProfile?> GetProfileAsync(long accountId, CancellationToken ct)
     {
         await using DbConnection c = await db.OpenAsync(ct);
@@ -95,6 +112,7 @@ public sealed class AccountStore(Database db, TimeProvider time)
     /// <summary>Records a device's push token (and its description) for the session's account.</summary>
     public async Task UpdateDeviceAsync(long accountId, DeviceInfo device, CancellationToken ct)
     {
+        await using IAsyncDisposable turn = await db.WriteTurnAsync(ct);
         await using DbConnection c = await db.OpenAsync(ct);
         await using DbTransaction tx = await Database.BeginAsync(c, ct);
         await UpsertDeviceAsync(c, tx, accountId, device, Now, ct);
@@ -133,6 +151,7 @@ public sealed class AccountStore(Database db, TimeProvider time)
     /// <summary>Removes every expired session; run now and then.</summary>
     public async Task<int> DeleteExpiredSessionsAsync(CancellationToken ct)
     {
+        await using IAsyncDisposable turn = await db.WriteTurnAsync(ct);
         await using DbConnection c = await db.OpenAsync(ct);
         await using DbCommand cmd = Database.Command(c, null, "DELETE FROM sessions WHERE expires_at <= @now", ("@now", Now));
         return await cmd.ExecuteNonQueryAsync(ct);

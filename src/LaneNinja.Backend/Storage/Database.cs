@@ -21,6 +21,27 @@ public sealed class Database : IAsyncDisposable
 
     public bool IsPostgres => postgres is not null;
 
+    // SQLite has one writer at a time; writers of this process queue here instead of spinning on its busy lock,
+    // which kept sign-ins waiting in sleeps of growing length under load.
+    private readonly SemaphoreSlim sqliteWriter = new(1, 1);
+
+    private sealed class Release(SemaphoreSlim? gate) : IAsyncDisposable
+    {
+        public ValueTask DisposeAsync()
+        {
+            gate?.Release();
+            return ValueTask.CompletedTask;
+        }
+    }
+
+    /// <summary>Held around every write: one at a time on SQLite, nothing to wait for on PostgreSQL.</summary>
+    public async Task<IAsyncDisposable> WriteTurnAsync(CancellationToken ct = default)
+    {
+        if (postgres is not null) return new Release(null);
+        await sqliteWriter.WaitAsync(ct);
+        return new Release(sqliteWriter);
+    }
+
     public static Database Create(BackendSettings settings)
     {
         if (!string.IsNullOrWhiteSpace(settings.PostgresConnectionString))
