@@ -12,7 +12,7 @@ public static class GameSetup
         settings ??= new GameSettings();
         runtime.Services.Set(settings);
         if (runtime.Services.Get<IAdRuntime>() is null)
-            runtime.Services.Set<IAdRuntime>(settings.PlaceholderAds ? new PlaceholderAdRuntime(runtime.Log) : new NoAdRuntime(runtime.Log));
+            runtime.Services.Set<IAdRuntime>(settings.PlaceholderAds ? new PlaceholderAdRuntime(runtime) : new NoAdRuntime(runtime));
         GameplayScene.Register(runtime);
         MenuScene.Register(runtime);
         SplashScene.Register(runtime);

@@ -1,8 +1,10 @@
 namespace LaneNinja.Engine;
 
 /// <summary>
-/// Game time. A frame is always 1/60 s of real time; game time advances by that times the time scale.
-/// Physics steps are 0.02 s of game time taken from the accumulated game time.
+/// Game time. A frame is always 1/60 s of unscaled time (headless runs frames as fast as they go; the window host
+/// runs as many as real time asks for); game time advances by that times the time scale. Physics steps are
+/// 0.02 s of game time taken from the accumulated game time at the start of a frame, so 5 steps fall in 6 frames
+/// at time scale 1 and none while it is 0.
 /// </summary>
 public sealed class GameClock
 {
@@ -13,7 +15,7 @@ public sealed class GameClock
     private double accumulator;
     private float timeScale = 1f;
 
-    /// <summary>Game seconds since the process started running frames.</summary>
+    /// <summary>Game seconds since this runtime started running frames.</summary>
     public double Time { get; private set; }
 
     /// <summary>Game seconds since the current scene was loaded.</summary>

@@ -1,9 +1,8 @@
 namespace LaneNinja.Engine;
 
 /// <summary>
-/// The engine: owns the clock, input, physics, preference store, log and the loaded scene, and runs frames.
-/// Order within a frame: input (set by the host) -> physics steps -> timed calls -> interface layout and clicks -> frame updates ->
-/// animation -> after-frame updates -> visibility events -> pending destroys -> store commit.
+/// The engine: owns the clock, input, physics, preference store, log, main-thread queue and the loaded scene, and
+/// runs frames. The order of the systems within a frame is <see cref="RunFrame"/>'s, and is written there only.
 /// </summary>
 public sealed class Runtime : IDisposable
 {
@@ -122,12 +121,31 @@ public sealed class Runtime : IDisposable
         return backgroundLoad;
     }
 
+    /// <summary>Work posted from other threads, run at one point of each frame (see <see cref="RunFrame"/>).</summary>
+    public MainThreadQueue MainThread { get; } = new();
+
+    /// <summary>
+    /// Runs one frame: 1/60 s of game time at time scale 1. Within a frame, in this order:
+    /// <list type="number">
+    /// <item>Start of every component switched on since the last frame.</item>
+    /// <item>Input: the host has written the frame's keys and pointer into <see cref="Input"/> before the call.</item>
+    /// <item>Queued main-thread work (<see cref="MainThread"/>).</item>
+    /// <item>Physics steps of 0.02 s taken from the accumulated game time (5 in 6 frames at scale 1, none at 0):
+    /// each runs the components' physics steps, then moves and contacts (mover hits, trigger enter and exit).</item>
+    /// <item>Delayed destroys that are due, then timed calls that are due, then the starts they caused.</item>
+    /// <item>Interface layout and clicks, frame updates, animation, after-frame updates.</item>
+    /// <item>Visibility events, then pending destroys.</item>
+    /// <item>This frame's input edges cleared, scene loads asked for, the store's writes committed.</item>
+    /// </list>
+    /// A window host draws after the call.
+    /// </summary>
     public void RunFrame()
     {
         MakeCurrent();
         double frameStart = Clock.Time;
         int steps = Clock.BeginFrame();
         Scene.RunPendingStarts();
+        if (MainThread.Drain(ReportError)) Scene.RunPendingStarts();
         for (int i = 0; i < steps; i++)
         {
             Clock.BeginPhysicsStep();

@@ -11,7 +11,7 @@ public sealed class AdsManager : Singleton<AdsManager>
 
     private IAdRuntime SetDefault()
     {
-        var ads = new NoAdRuntime(Log);
+        var ads = new NoAdRuntime(Runtime);
         Runtime.Services.Set<IAdRuntime>(ads);
         return ads;
     }
@@ -20,7 +20,9 @@ public sealed class AdsManager : Singleton<AdsManager>
 
     public void HideBannerAd() => Ads.HideBanner();
 
-    public void ShowInterstitialAd() => Ads.ShowInterstitial();
+    /// <summary>A full-screen ad; <paramref name="closed"/> hears on the main thread when it has gone.</summary>
+    public void ShowInterstitialAd(Action? closed = null) => Ads.ShowInterstitial(closed);
 
-    public void ShowRewardedVideo() => Ads.ShowRewardedVideo();
+    /// <summary>A rewarded video; <paramref name="finished"/> hears on the main thread whether it was shown through.</summary>
+    public void ShowRewardedVideo(Action<bool>? finished = null) => Ads.ShowRewardedVideo(finished);
 }

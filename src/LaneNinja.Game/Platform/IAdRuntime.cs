@@ -1,6 +1,10 @@
 namespace LaneNinja.Game.Platform;
 
-/// <summary>The cross-network advertising runtime the game asks for banners and full-screen ads.</summary>
+/// <summary>
+/// The cross-network advertising runtime the game asks for banners and full-screen ads. Networks answer on threads
+/// of their own; every result callback is handed to the game's main thread through the runtime's queue, and is
+/// called exactly once for every request.
+/// </summary>
 public interface IAdRuntime
 {
     /// <summary>Shows the network's default banner at the bottom of the screen.</summary>
@@ -8,8 +12,12 @@ public interface IAdRuntime
 
     void HideBanner();
 
-    void ShowInterstitial();
+    /// <summary>Shows a full-screen ad; <paramref name="closed"/> hears when it has closed, or at once when there is none.</summary>
+    void ShowInterstitial(Action? closed = null);
 
-    /// <summary>Shows a rewarded video; the game does not wait for, or use, how it ends.</summary>
-    void ShowRewardedVideo();
+    /// <summary>
+    /// Shows a rewarded video; <paramref name="finished"/> hears whether it was shown through (the reward is earned)
+    /// or not (no ad to show, or it went before its end).
+    /// </summary>
+    void ShowRewardedVideo(Action<bool>? finished = null);
 }

@@ -3,7 +3,7 @@ using LaneNinja.Engine;
 namespace LaneNinja.Game.Platform;
 
 /// <summary>The desktop has no ad network: every request is answered with no ad, noted once in the log.</summary>
-public sealed class NoAdRuntime(Log log) : IAdRuntime
+public sealed class NoAdRuntime(Runtime runtime) : IAdRuntime
 {
     private bool told;
 
@@ -11,14 +11,22 @@ public sealed class NoAdRuntime(Log log) : IAdRuntime
 
     public void HideBanner() { }
 
-    public void ShowInterstitial() => Tell("interstitial");
+    public void ShowInterstitial(Action? closed = null)
+    {
+        Tell("interstitial");
+        if (closed is not null) runtime.MainThread.Post(closed);
+    }
 
-    public void ShowRewardedVideo() => Tell("rewarded video");
+    public void ShowRewardedVideo(Action<bool>? finished = null)
+    {
+        Tell("rewarded video");
+        if (finished is not null) runtime.MainThread.Post(() => finished(false));
+    }
 
     private void Tell(string what)
     {
         if (told) return;
         told = true;
-        log.Info($"ads: no ad network on this machine; {what} request answered with no ad");
+        runtime.Log.Info($"ads: no ad network on this machine; {what} request answered with no ad");
     }
 }

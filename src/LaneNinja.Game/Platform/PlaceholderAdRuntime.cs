@@ -8,35 +8,41 @@ namespace LaneNinja.Game.Platform;
 /// Stand-in ads to see the flow on a desktop: a banner strip at the bottom and a full-screen ad that the player
 /// can close after a few seconds. While a full-screen ad is up the game is paused beneath it, as on a phone.
 /// </summary>
-public sealed class PlaceholderAdRuntime(Log log) : IAdRuntime
+public sealed class PlaceholderAdRuntime(Runtime runtime) : IAdRuntime
 {
     public const float CloseAfterSeconds = 3f;
 
     public void ShowBanner()
     {
-        Scene? scene = Runtime.Current?.Scene;
-        if (scene is null || scene.Find("AdBanner") is not null) return;
+        Scene scene = runtime.Scene;
+        if (scene.Find("AdBanner") is not null) return;
         SceneObject banner = Panel(scene, null, "AdBanner", Vector2.Zero, new Vector2(540f, 56f), new Rgba(250, 250, 250, 235),
             anchor: new Vector2(0.5f, 1f), pivot: new Vector2(0.5f, 1f), roundness: 0f);
         Text(scene, banner, "AdBannerText", "AD - a banner would be here", 22f, new Rgba(70, 70, 80), Vector2.Zero, new Vector2(520f, 50f)).Shadow = false;
-        log.Info("ads: placeholder banner shown");
+        runtime.Log.Info("ads: placeholder banner shown");
     }
 
     public void HideBanner()
     {
-        Scene? scene = Runtime.Current?.Scene;
-        SceneObject? banner = scene?.Find("AdBanner");
-        if (banner is not null) scene!.Destroy(banner);
+        Scene scene = runtime.Scene;
+        SceneObject? banner = scene.Find("AdBanner");
+        if (banner is not null) scene.Destroy(banner);
     }
 
-    public void ShowInterstitial() => FullScreen("interstitial");
+    public void ShowInterstitial(Action? closed = null) =>
+        FullScreen("interstitial", closed is null ? null : _ => closed());
 
-    public void ShowRewardedVideo() => FullScreen("rewarded video");
+    public void ShowRewardedVideo(Action<bool>? finished = null) => FullScreen("rewarded video", finished);
 
-    private void FullScreen(string kind)
+    private void FullScreen(string kind, Action<bool>? done)
     {
-        Scene? scene = Runtime.Current?.Scene;
-        if (scene is null || scene.Find("AdFullScreen") is not null) return;
+        Scene scene = runtime.Scene;
+        // One full-screen ad at a time: a second request hears the end of the one already up.
+        if (scene.Find("AdFullScreen")?.GetComponent<PlaceholderAdView>() is { } up)
+        {
+            up.WhenDone(done is null ? null : _ => done(false));
+            return;
+        }
         SceneObject ad = Panel(scene, null, "AdFullScreen", Vector2.Zero, Vector2.Zero, new Rgba(24, 26, 40, 250));
         Text(scene, ad, "AdTitle", kind == "rewarded video" ? "REWARDED VIDEO" : "ADVERTISEMENT", 46f, Ink, new Vector2(0f, -60f), new Vector2(500f, 70f));
         UiText wait = Text(scene, ad, "AdWait", "", 28f, new Rgba(190, 196, 220), new Vector2(0f, 20f), new Vector2(500f, 50f));
@@ -44,7 +50,8 @@ public sealed class PlaceholderAdRuntime(Log log) : IAdRuntime
         SceneObject close = Button(scene, ad, "CloseAd", "CLOSE", new Vector2(0f, 140f), new Vector2(220f, 64f), new Rgba(70, 96, 170), _ => view.Close());
         view.wait = wait;
         view.closeButton = close;
+        view.WhenDone(done);
         close.SetActive(false);
-        log.Info($"ads: placeholder {kind} shown");
+        runtime.Log.Info($"ads: placeholder {kind} shown");
     }
 }
