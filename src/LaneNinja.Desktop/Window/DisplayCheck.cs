@@ -8,6 +8,8 @@ namespace LaneNinja.Desktop.Window;
 /// </summary>
 internal static partial class DisplayCheck
 {
+    private static IntPtr probe;
+
     /// <summary>Why no window can be opened here, or null when a display answers.</summary>
     public static string? Problem()
     {
@@ -16,9 +18,12 @@ internal static partial class DisplayCheck
         if (string.IsNullOrEmpty(display)) return "no display (DISPLAY is not set)";
         try
         {
+            if (probe != IntPtr.Zero) return null;
             IntPtr connection = XOpenDisplay(IntPtr.Zero);
             if (connection == IntPtr.Zero) return $"the display '{display}' does not answer";
-            _ = XCloseDisplay(connection);
+            // Kept open until the process ends: a bare X server (a virtual one, say) resets when its last client
+            // hangs up, and the window opened right after this probe would find the display gone.
+            probe = connection;
             return null;
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
@@ -29,7 +34,4 @@ internal static partial class DisplayCheck
 
     [LibraryImport("libX11.so.6")]
     private static partial IntPtr XOpenDisplay(IntPtr name);
-
-    [LibraryImport("libX11.so.6")]
-    private static partial int XCloseDisplay(IntPtr display);
 }
