@@ -280,11 +280,11 @@ public abstract class ApiSuite<TFixture>(TFixture f) : IClassFixture<TFixture> w
     public async Task Oversized_bodies_and_forms_are_refused_with_a_json_error()
     {
         f.SkipIfMissing();
-        Reply big = await C.PostAsync(ApiPaths.GoogleLogin, [(WireFields.GoogleToken, new string('a', 200_000))]);
+        Reply big = await C.PostAsync(ApiPaths.GoogleLogin, [(WireFields.GoogleToken, new string('a', 200_000))], expectContinue: true);
         Assert.Equal(HttpStatusCode.RequestEntityTooLarge, big.Status);
         Assert.Equal("too_large", big.Field(WireFields.Error));
 
-        Reply bigMultipart = await C.PostAsync(ApiPaths.GoogleLogin, [(WireFields.GoogleToken, new string('a', 200_000))], multipart: true);
+        Reply bigMultipart = await C.PostAsync(ApiPaths.GoogleLogin, [(WireFields.GoogleToken, new string('a', 200_000))], multipart: true, expectContinue: true);
         Assert.Equal(HttpStatusCode.RequestEntityTooLarge, bigMultipart.Status);
 
         Reply many = await C.PostAsync(ApiPaths.GoogleLogin, Enumerable.Range(0, 500).Select(i => ($"f{i}", "v")));

@@ -59,10 +59,16 @@ public sealed class WireClient(string baseAddress, string encodingKey)
     public string Base { get; } = baseAddress;
 
     /// <summary>POSTs form fields in order: URL-encoded, or multipart when a value is longer than 256 characters.</summary>
-    public async Task<Reply> PostAsync(string path, IEnumerable<(string Name, string Value)> fields, string? bearer = null, bool? multipart = null)
+    /// <remarks>
+    /// With <paramref name="expectContinue"/> the body waits for the server's go-ahead, so a body the server refuses
+    /// by its length alone gets the refusal instead of a connection closed under the upload.
+    /// </remarks>
+    public async Task<Reply> PostAsync(string path, IEnumerable<(string Name, string Value)> fields, string? bearer = null, bool? multipart = null,
+        bool expectContinue = false)
     {
         var list = fields.ToList();
         using var request = new HttpRequestMessage(HttpMethod.Post, Base + path);
+        if (expectContinue) request.Headers.ExpectContinue = true;
         if (list.Count > 0)
         {
             if (multipart ?? list.Any(f => f.Value.Length > 256))
