@@ -317,6 +317,8 @@ public static class MenuScene
         foreach (SceneObject panel in new[] { select, levels, controls, store, missions, credits, coinsInfo, popup, lackPlayer, lackStore, exit, settings, loading })
             panel.SetActive(false);
 
+        if (scene.Runtime.Services.Get<GameSettings>() is { Autoplay: true }) canvas.AddComponent<MenuAutopilot>();
+
         SoundController sound = GameplayScene.NamedSounds(scene);
         sound.bgSound = GameplayScene.Channel(scene, sound.Owner, "bgSound", SoundBank.Music, 0.35f, loop: true);
     }

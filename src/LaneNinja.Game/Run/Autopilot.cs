@@ -76,6 +76,7 @@ public sealed class Autopilot : Component
 
     public int continuesTaken;
     public int restarts;
+    public int homes;
 
     private bool decided;
     private float waitStarted = -1f;
@@ -127,6 +128,12 @@ public sealed class Autopilot : Component
         {
             if (!Waited(buttons, EndScreenWait)) return;
             waitingOn = null;
+            // A bot that came through the menu goes back there; one that started in the run plays on.
+            if (Menus.MenuAutopilot.PlaysMenus && Runtime.Ui.Click("Home"))
+            {
+                homes++;
+                return;
+            }
             restarts++;
             Runtime.Ui.Click("Restart");
         }
