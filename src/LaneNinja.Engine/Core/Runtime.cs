@@ -152,7 +152,7 @@ public sealed class Runtime : IDisposable
             Motion?.BeforeStep(Scene);
             Scene.RunFixedUpdates();
             Physics.Step();
-            Motion?.AfterStep(Scene);
+            Motion?.AfterStep();
         }
         Clock.EndPhysicsSteps(frameStart);
         Scene.ProcessDelayedDestroys();

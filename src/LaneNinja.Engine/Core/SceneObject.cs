@@ -16,7 +16,6 @@ public sealed class SceneObject
     private bool activeSelf = true;
     internal bool activeInHierarchy = true;
     internal bool awakened;
-    internal StepMotion motion;
 
     internal SceneObject(Scene scene, string name)
     {

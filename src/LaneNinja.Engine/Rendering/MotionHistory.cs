@@ -14,6 +14,11 @@ public sealed class MotionHistory
     /// sweep across the gap is drawn.</summary>
     public const float MaxStepTravel = 5f;
 
+    private const int PruneEvery = 256;
+
+    // Kept here rather than on the objects, so that objects cost nothing more when nothing draws them.
+    private readonly Dictionary<SceneObject, StepMotion> byObject = new();
+    private readonly List<(SceneObject Object, StepMotion Motion)> stepping = new();
     private long step;
 
     /// <summary>Physics steps recorded so far.</summary>
@@ -22,34 +27,40 @@ public sealed class MotionHistory
     internal void BeforeStep(Scene scene)
     {
         step++;
+        stepping.Clear();
         IReadOnlyList<SceneObject> objects = scene.Objects;
         for (int i = 0; i < objects.Count; i++)
         {
             SceneObject o = objects[i];
-            o.motion.BeforePosition = o.LocalPosition;
-            o.motion.BeforeRotation = o.LocalRotation;
-            o.motion.BeforeScale = o.LocalScale;
-            o.motion.Step = step;
-            o.motion.Moved = false;
+            if (!byObject.TryGetValue(o, out StepMotion? m)) byObject.Add(o, m = new StepMotion());
+            m.BeforePosition = o.LocalPosition;
+            m.BeforeRotation = o.LocalRotation;
+            m.BeforeScale = o.LocalScale;
+            m.Step = step;
+            m.Moved = false;
+            stepping.Add((o, m));
+        }
+        if (step % PruneEvery == 0)
+        {
+            // Objects gone from the scene were not seen in this step.
+            foreach ((SceneObject o, StepMotion m) in byObject)
+                if (m.Step != step) byObject.Remove(o);
         }
     }
 
-    internal void AfterStep(Scene scene)
+    internal void AfterStep()
     {
-        IReadOnlyList<SceneObject> objects = scene.Objects;
-        for (int i = 0; i < objects.Count; i++)
+        // Objects made during the step are not in the list: they have no earlier place to come from.
+        foreach ((SceneObject o, StepMotion m) in stepping)
         {
-            SceneObject o = objects[i];
-            // Made during the step: it has no earlier place to come from.
-            if (o.motion.Step != step) continue;
             Vector3 p = o.LocalPosition;
             Quaternion r = o.LocalRotation;
             Vector3 s = o.LocalScale;
-            o.motion.Moved = (p != o.motion.BeforePosition || r != o.motion.BeforeRotation || s != o.motion.BeforeScale) &&
-                             Vector3.DistanceSquared(p, o.motion.BeforePosition) <= MaxStepTravel * MaxStepTravel;
-            o.motion.AfterPosition = p;
-            o.motion.AfterRotation = r;
-            o.motion.AfterScale = s;
+            m.Moved = (p != m.BeforePosition || r != m.BeforeRotation || s != m.BeforeScale) &&
+                      Vector3.DistanceSquared(p, m.BeforePosition) <= MaxStepTravel * MaxStepTravel;
+            m.AfterPosition = p;
+            m.AfterRotation = r;
+            m.AfterScale = s;
         }
     }
 
@@ -63,8 +74,7 @@ public sealed class MotionHistory
         position = o.LocalPosition;
         rotation = o.LocalRotation;
         scale = o.LocalScale;
-        ref readonly StepMotion m = ref o.motion;
-        if (!m.Moved || m.Step != step) return;
+        if (!byObject.TryGetValue(o, out StepMotion? m) || !m.Moved || m.Step != step) return;
         float back = 1f - Math.Clamp(fraction, 0f, 1f);
         if (back <= 0f) return;
         position -= (m.AfterPosition - m.BeforePosition) * back;
@@ -92,7 +102,7 @@ public sealed class MotionHistory
 }
 
 /// <summary>An object's local transform around the latest physics step.</summary>
-internal struct StepMotion
+internal sealed class StepMotion
 {
     public long Step;
     public bool Moved;
