@@ -45,6 +45,7 @@ public static class BackendApp
         services.AddSingleton<ServiceAddress>();
         services.AddSingleton(_ => Database.Create(settings));
         services.AddSingleton<AccountStore>();
+        services.AddHostedService<Housekeeping>();
         services.AddSingleton(_ => new HttpClient(new SocketsHttpHandler
         {
             PooledConnectionLifetime = TimeSpan.FromMinutes(5),
@@ -128,7 +129,12 @@ public static class BackendApp
         app.Use(Guard);
         app.UseRateLimiter();
         ApiEndpoints.Map(app);
-        app.Services.GetService<DevIdentityProvider>()?.Map(app);
+        if (app.Services.GetService<DevIdentityProvider>() is { } dev)
+        {
+            dev.Map(app);
+            if (!settings.Embedded && !app.Environment.IsDevelopment())
+                app.Logger.LogWarning("The local test sign-in is on outside development: anyone reaching this service can sign in as a test account.");
+        }
     }
 
     /// <summary>

@@ -66,6 +66,8 @@ public sealed class GoogleTokenVerifier(IReadOnlyList<IdTokenIssuer> issuers, Jw
         ClaimsIdentity id = result.ClaimsIdentity;
         string? sub = id.FindFirst("sub")?.Value;
         if (string.IsNullOrEmpty(sub)) throw new TokenRejectedException("no subject");
-        return new ProviderIdentity("google", sub, id.FindFirst("name")?.Value, id.FindFirst("email")?.Value);
+        // An address the provider says it has not verified is not taken as the player's.
+        string? email = id.FindFirst("email_verified")?.Value is "false" ? null : id.FindFirst("email")?.Value;
+        return new ProviderIdentity("google", sub, id.FindFirst("name")?.Value, email);
     }
 }

@@ -116,4 +116,14 @@ public sealed class DevProviderStore(Database db, TimeProvider time)
         if (!await r.ReadAsync(ct)) return null;
         return new DevToken(r.GetString(0), r.GetString(1), r.GetInt64(2), r.GetString(3), r.GetInt64(4));
     }
+
+    /// <summary>Removes expired codes and tokens.</summary>
+    public async Task<int> DeleteExpiredAsync(CancellationToken ct)
+    {
+        await using IAsyncDisposable turn = await db.WriteTurnAsync(ct);
+        await using DbConnection c = await db.OpenAsync(ct);
+        await using DbCommand q = Database.Command(c, null,
+            "DELETE FROM dev_codes WHERE expires_at <= @now; DELETE FROM dev_tokens WHERE expires_at <= @now", ("@now", Now));
+        return await q.ExecuteNonQueryAsync(ct);
+    }
 }

@@ -135,6 +135,11 @@ public sealed class Database : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         if (postgres is not null) await postgres.DisposeAsync();
-        else SqliteConnection.ClearAllPools();
+        else
+        {
+            // Only this database's pooled connections: the game's own store shares the process.
+            using var connection = new SqliteConnection(sqliteConnectionString);
+            SqliteConnection.ClearPool(connection);
+        }
     }
 }
