@@ -18,6 +18,20 @@ public static class HudContent
     /// <summary>Seconds the player has to take the continue offer.</summary>
     public const float ContinueSeconds = 5f;
 
+    // The HUD's rows, top down, in reference units from the top of the screen. Everything hangs from the top
+    // or the bottom edge, so a larger or differently shaped screen only spreads the rows apart.
+    /// <summary>Coins, pause and distance.</summary>
+    public const float TopRow = 16f;
+
+    /// <summary>The power-up bars, one row each, on the left; the multiplier label beside the first on the right.</summary>
+    public const float BarsTop = 96f, BarPitch = 52f, BarHeight = 44f;
+
+    /// <summary>The mission notice, the power-up banner and the best-distance banner, a row each under four bars.</summary>
+    public const float NoticeTop = BarsTop + 4 * BarPitch + 8f, PowerUpBannerTop = NoticeTop + 80f, BestBannerTop = PowerUpBannerTop + 80f;
+
+    /// <summary>The throw button stands clear of the strip an ad banner takes at the bottom of the screen.</summary>
+    public const float AdStripHeight = 56f, ThrowButtonBottom = AdStripHeight + 24f;
+
     public static readonly Rgba Ink = UiKit.Ink;
     public static readonly Rgba Gold = new(255, 206, 64);
     public static readonly Rgba Pill = new(16, 20, 36, 170);
@@ -95,16 +109,16 @@ public static class HudContent
 
     private static void BuildHud(Scene scene, SceneObject hudPanel, Kiv_IngameUiControl hud, ProgressBar bars)
     {
-        SceneObject coins = Panel(scene, hudPanel, "CoinsPill", new Vector2(16, 16), new Vector2(172, 56), Pill, anchor: new(0, 0), pivot: new(0, 0));
+        SceneObject coins = Panel(scene, hudPanel, "CoinsPill", new Vector2(16, TopRow), new Vector2(172, 56), Pill, anchor: new(0, 0), pivot: new(0, 0));
         Image(scene, coins, "CoinIcon", "coin", new Vector2(10, 0), new Vector2(40, 40), anchor: new(0, 0.5f), pivot: new(0, 0.5f));
         hud.coinsCountText = Text(scene, coins, "coinsCountText", "000", 34, Gold, new Vector2(-14, 0), new Vector2(110, 50), UiAlign.Right, anchor: new(1, 0.5f), pivot: new(1, 0.5f));
 
-        SceneObject dist = Panel(scene, hudPanel, "DistancePill", new Vector2(-16, 16), new Vector2(200, 56), Pill, anchor: new(1, 0), pivot: new(1, 0));
+        SceneObject dist = Panel(scene, hudPanel, "DistancePill", new Vector2(-16, TopRow), new Vector2(200, 56), Pill, anchor: new(1, 0), pivot: new(1, 0));
         hud.distanceCountText = Text(scene, dist, "distanceCountText", "000000", 34, Ink, new Vector2(-14, 0), new Vector2(180, 50), UiAlign.Right, anchor: new(1, 0.5f), pivot: new(1, 0.5f));
         hud.multiplierCountText = Text(scene, hudPanel, "multiplierCountText", "x 1", 28, Gold, new Vector2(-18, 78), new Vector2(120, 36), UiAlign.Right, anchor: new(1, 0), pivot: new(1, 0));
 
-        Button(scene, hudPanel, "Pause", "", new Vector2(0, 16), new Vector2(64, 64), Pill, hud.OnButtonClick, anchor: new(0.5f, 0), pivot: new(0.5f, 0), picture: "pause");
-        SceneObject throwButton = Button(scene, hudPanel, "Throw", "", new Vector2(-24, -28), new Vector2(104, 104), Pill, null, anchor: new(1, 1), pivot: new(1, 1), picture: "shuriken");
+        Button(scene, hudPanel, "Pause", "", new Vector2(0, TopRow), new Vector2(64, 64), Pill, hud.OnButtonClick, anchor: new(0.5f, 0), pivot: new(0.5f, 0), picture: "pause");
+        SceneObject throwButton = Button(scene, hudPanel, "Throw", "", new Vector2(-24, -ThrowButtonBottom), new Vector2(104, 104), Pill, null, anchor: new(1, 1), pivot: new(1, 1), picture: "shuriken");
         throwButton.GetComponent<UiButton>()!.OnPress = _ => InputController.Static?.ThrowShuriken();
 
         (hud.magnetIndicator, bars.magnetProgressBar) = Indicator(scene, hudPanel, "magnetIndicator", "magnet", 0);
@@ -112,16 +126,9 @@ public static class HudContent
         (hud.playerInFlyIndicator, bars.flyModeProgressBar) = Indicator(scene, hudPanel, "playerInFlyIndicator", "jetpack", 2);
         (hud.playerInJumpIndicator, bars.jumpModeProgressbar) = Indicator(scene, hudPanel, "playerInJumpIndicator", "shoe", 3);
 
-        SceneObject banner = Panel(scene, hudPanel, "PowerUpBanner", new Vector2(-700, 0), new Vector2(360, 64), new Rgba(255, 196, 40, 235), anchor: new(0.5f, 0.24f));
-        hud.powerUpIndicatorText = Text(scene, banner, "powerUpIndicatorText", "", 34, new Rgba(40, 24, 8), Vector2.Zero, new Vector2(340, 60));
-        hud.powerIndicatorAnim = Slide(banner, BannerGraph("ShowPowerUp", "HidePowerUps"), new Vector2(-700, 0), Vector2.Zero);
-
-        SceneObject best = Panel(scene, hudPanel, "BestBanner", new Vector2(700, 0), new Vector2(300, 60), Card, anchor: new(0.5f, 0.32f));
-        Text(scene, best, "BestLabel", "BEST", 26, Gold, new Vector2(18, 0), new Vector2(90, 50), UiAlign.Left, anchor: new(0, 0.5f), pivot: new(0, 0.5f));
-        hud.highestScoreText = Text(scene, best, "highestScoreText", "0", 34, Ink, new Vector2(-18, 0), new Vector2(180, 50), UiAlign.Right, anchor: new(1, 0.5f), pivot: new(1, 0.5f));
-        hud.highestScoreAnim = Slide(best, BannerGraph("ShowHighestScore", "HideHighestScore"), new Vector2(700, 0), Vector2.Zero);
-
-        SceneObject notice = Panel(scene, hudPanel, "missionCompletedIndicator", new Vector2(0, -140), new Vector2(460, 64), new Rgba(40, 150, 90, 240), anchor: new(0.5f, 0), pivot: new(0.5f, 0));
+        // The notices come and go in rows of their own under the bars, sliding in from the sides, so nothing they
+        // pass or stop over is on screen beside them.
+        SceneObject notice = Panel(scene, hudPanel, "missionCompletedIndicator", new Vector2(0, NoticeTop), new Vector2(460, 64), new Rgba(40, 150, 90, 240), anchor: new(0.5f, 0), pivot: new(0.5f, 0));
         hud.missionCompletedIndicator = notice;
         hud.missionCompletedText = Text(scene, notice, "missionCompletedText", "", 28, Ink, Vector2.Zero, new Vector2(440, 60));
         AnimationGraph noticeGraph = new AnimationGraph()
@@ -129,12 +136,21 @@ public static class HudContent
             .State("Shown", 1f, loop: true)
             .On("NewPosition", null, "Shown", allowSelf: true)
             .On("Previous", null, "Hidden");
-        hud.moveIndicatorAnim = Slide(notice, noticeGraph, new Vector2(0, -140), new Vector2(0, 96));
+        hud.moveIndicatorAnim = Slide(notice, noticeGraph, 1, new Vector2(0, NoticeTop));
+
+        SceneObject banner = Panel(scene, hudPanel, "PowerUpBanner", new Vector2(-700, PowerUpBannerTop), new Vector2(360, 64), new Rgba(255, 196, 40, 235), anchor: new(0.5f, 0), pivot: new(0.5f, 0));
+        hud.powerUpIndicatorText = Text(scene, banner, "powerUpIndicatorText", "", 34, new Rgba(40, 24, 8), Vector2.Zero, new Vector2(340, 60));
+        hud.powerIndicatorAnim = Slide(banner, BannerGraph("ShowPowerUp", "HidePowerUps"), -1, new Vector2(0, PowerUpBannerTop));
+
+        SceneObject best = Panel(scene, hudPanel, "BestBanner", new Vector2(700, BestBannerTop), new Vector2(300, 60), Card, anchor: new(0.5f, 0), pivot: new(0.5f, 0));
+        Text(scene, best, "BestLabel", "BEST", 26, Gold, new Vector2(18, 0), new Vector2(90, 50), UiAlign.Left, anchor: new(0, 0.5f), pivot: new(0, 0.5f));
+        hud.highestScoreText = Text(scene, best, "highestScoreText", "0", 34, Ink, new Vector2(-18, 0), new Vector2(180, 50), UiAlign.Right, anchor: new(1, 0.5f), pivot: new(1, 0.5f));
+        hud.highestScoreAnim = Slide(best, BannerGraph("ShowHighestScore", "HideHighestScore"), 1, new Vector2(0, BestBannerTop));
     }
 
     private static (SceneObject, UiImage) Indicator(Scene scene, SceneObject parent, string name, string icon, int row)
     {
-        SceneObject o = Panel(scene, parent, name, new Vector2(16, 96 + row * 52), new Vector2(188, 44), Pill, anchor: new(0, 0), pivot: new(0, 0));
+        SceneObject o = Panel(scene, parent, name, new Vector2(16, BarsTop + row * BarPitch), new Vector2(188, BarHeight), Pill, anchor: new(0, 0), pivot: new(0, 0));
         Image(scene, o, name + "Icon", icon, new Vector2(6, 0), new Vector2(36, 36), anchor: new(0, 0.5f), pivot: new(0, 0.5f));
         Image(scene, o, name + "Track", "", new Vector2(50, 0), new Vector2(126, 14), anchor: new(0, 0.5f), pivot: new(0, 0.5f), color: new Rgba(255, 255, 255, 60));
         UiImage bar = Image(scene, o, name + "Bar", "bar", new Vector2(50, 0), new Vector2(126, 14), anchor: new(0, 0.5f), pivot: new(0, 0.5f), color: Gold)
@@ -248,14 +264,15 @@ public static class HudContent
         return o;
     }
 
-    private static AnimationController Slide(SceneObject target, AnimationGraph graph, Vector2 hidden, Vector2 shown)
+    private static AnimationController Slide(SceneObject target, AnimationGraph graph, int hiddenBeyondSide, Vector2 shown)
     {
         AnimationController anim = target.AddComponent<AnimationController>();
         anim.Graph = graph;
         UiSlide slide = target.AddComponent<UiSlide>();
         slide.animator = anim;
         slide.element = target.GetComponent<UiPanel>();
-        slide.hiddenPosition = hidden;
+        slide.hiddenBeyondSide = hiddenBeyondSide;
+        slide.hiddenPosition = new Vector2(hiddenBeyondSide * 700f, shown.Y);
         slide.shownPosition = shown;
         return anim;
     }

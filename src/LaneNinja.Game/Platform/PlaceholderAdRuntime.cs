@@ -16,7 +16,7 @@ public sealed class PlaceholderAdRuntime(Runtime runtime) : IAdRuntime
     {
         Scene scene = runtime.Scene;
         if (scene.Find("AdBanner") is not null) return;
-        SceneObject banner = Panel(scene, null, "AdBanner", Vector2.Zero, new Vector2(540f, 56f), new Rgba(250, 250, 250, 235),
+        SceneObject banner = Panel(scene, null, "AdBanner", Vector2.Zero, new Vector2(540f, Content.HudContent.AdStripHeight), new Rgba(250, 250, 250, 235),
             anchor: new Vector2(0.5f, 1f), pivot: new Vector2(0.5f, 1f), roundness: 0f);
         Text(scene, banner, "AdBannerText", "AD - a banner would be here", 22f, new Rgba(70, 70, 80), Vector2.Zero, new Vector2(520f, 50f)).Shadow = false;
         runtime.Log.Info("ads: placeholder banner shown");

@@ -44,9 +44,9 @@ public sealed class RunFixture : IDisposable
         Scene.FindWithTag("Player")?.GetComponent<PlayerController>() ?? throw new InvalidOperationException("no runner");
 
     /// <summary>The run scene, loaded and run for one frame so that everything in it has started.</summary>
-    public static RunFixture Gameplay(Action<PreferenceStore>? prefs = null)
+    public static RunFixture Gameplay(Action<PreferenceStore>? prefs = null, GameSettings? settings = null)
     {
-        var f = new RunFixture(1, null);
+        var f = new RunFixture(1, settings);
         f.Prefs.SetInt("tutorials", 2);
         prefs?.Invoke(f.Prefs);
         f.LoadGameplay();
