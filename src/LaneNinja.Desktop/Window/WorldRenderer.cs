@@ -165,7 +165,8 @@ internal sealed unsafe class WorldRenderer : IDisposable, IPartSink
         Vector3 forward = Vector3.Transform(Vector3.UnitZ, rot);
         Vector4 offset = runtime.Shader.GetVector("_Offset");
         bend = new Vector2(offset.X, offset.Y) * BendK;
-        SetFrustum(Matrix4x4.CreateLookAt(eye, eye + forward, up) * camera.Projection(aspect));
+        // The view as drawn this frame, found once instead of once per shape.
+        Camera.FrustumPlanes(Matrix4x4.CreateLookAt(eye, eye + forward, up) * camera.Projection(aspect), frustum);
 
         Gather(runtime.Scene);
         Upload();
@@ -492,25 +493,7 @@ internal sealed unsafe class WorldRenderer : IDisposable, IPartSink
             min.Y += MathF.Min(y0, y1);
             max.Y += MathF.Max(y0, y1);
         }
-        for (int i = 0; i < frustum.Length; i++)
-        {
-            Vector4 p = frustum[i];
-            // The corner furthest along the plane's normal must be in front of it.
-            float x = p.X >= 0f ? max.X : min.X, y = p.Y >= 0f ? max.Y : min.Y, z = p.Z >= 0f ? max.Z : min.Z;
-            if (p.X * x + p.Y * y + p.Z * z + p.W < 0f) return false;
-        }
-        return true;
-    }
-
-    /// <summary>The six planes of the view as drawn this frame, found once instead of once per shape.</summary>
-    private void SetFrustum(in Matrix4x4 m)
-    {
-        frustum[0] = new Vector4(m.M14 + m.M11, m.M24 + m.M21, m.M34 + m.M31, m.M44 + m.M41);
-        frustum[1] = new Vector4(m.M14 - m.M11, m.M24 - m.M21, m.M34 - m.M31, m.M44 - m.M41);
-        frustum[2] = new Vector4(m.M14 + m.M12, m.M24 + m.M22, m.M34 + m.M32, m.M44 + m.M42);
-        frustum[3] = new Vector4(m.M14 - m.M12, m.M24 - m.M22, m.M34 - m.M32, m.M44 - m.M42);
-        frustum[4] = new Vector4(m.M13, m.M23, m.M33, m.M43);
-        frustum[5] = new Vector4(m.M14 - m.M13, m.M24 - m.M23, m.M34 - m.M33, m.M44 - m.M43);
+        return Camera.Inside(frustum, new Aabb(min, max));
     }
 
     /// <summary>The object's local-to-world matrix (row vectors) as drawn, composed the way the engine composes transforms.</summary>

@@ -31,14 +31,26 @@ public sealed class Camera : Component
     /// <summary>True when any part of the box may be in view.</summary>
     public bool SeesBox(in Aabb box, float aspect)
     {
-        Matrix4x4 m = View * Projection(aspect);
         Span<Vector4> planes = stackalloc Vector4[6];
+        FrustumPlanes(View * Projection(aspect), planes);
+        return Inside(planes, box);
+    }
+
+    /// <summary>The six planes bounding what <paramref name="viewProjection"/> sees, normals pointing inward.</summary>
+    public static void FrustumPlanes(in Matrix4x4 viewProjection, Span<Vector4> planes)
+    {
+        Matrix4x4 m = viewProjection;
         planes[0] = new Vector4(m.M14 + m.M11, m.M24 + m.M21, m.M34 + m.M31, m.M44 + m.M41);
         planes[1] = new Vector4(m.M14 - m.M11, m.M24 - m.M21, m.M34 - m.M31, m.M44 - m.M41);
         planes[2] = new Vector4(m.M14 + m.M12, m.M24 + m.M22, m.M34 + m.M32, m.M44 + m.M42);
         planes[3] = new Vector4(m.M14 - m.M12, m.M24 - m.M22, m.M34 - m.M32, m.M44 - m.M42);
         planes[4] = new Vector4(m.M13, m.M23, m.M33, m.M43);
         planes[5] = new Vector4(m.M14 - m.M13, m.M24 - m.M23, m.M34 - m.M33, m.M44 - m.M43);
+    }
+
+    /// <summary>True unless the box lies wholly outside one of the planes.</summary>
+    public static bool Inside(ReadOnlySpan<Vector4> planes, in Aabb box)
+    {
         foreach (Vector4 p in planes)
         {
             // Furthest corner along the plane normal must be in front.
