@@ -1,15 +1,28 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
 using LaneNinja.Desktop;
+using LaneNinja.Engine;
+using LaneNinja.Game.Run;
 
 namespace LaneNinja.Bench;
 
 /// <summary>
-/// Headless simulation cost of the run scene over ten game minutes, drawing cost in the window, and how the
-/// window keeps real time (game frames a second, frames caught up and dropped) with drawing as it is and slowed.
-/// usage: LaneNinja.Bench [sim] [draw] [--minutes N] [--frames N]
+/// Headless simulation cost of the run scene, its cost against the number of colliders, and drawing cost in
+/// the window. Every part is bounded; none loops.
+/// usage: LaneNinja.Bench [sim] [colliders] [draw] [--minutes N] [--long-minutes N] [--seed N] [--frames N]
+///   sim        a run of --minutes (default 30) and one of --long-minutes (default 120, 0 skips it) with the
+///              autopilot on an in-memory store, then five minutes on a store file
+///   colliders  the full world with 0 to 1000 extra colliders beside the way
+///   draw       drawing cost under the window (needs a display), and how the window keeps real time (game
+///              frames a second, frames caught up and dropped) with drawing as it is and slowed
 ///        LaneNinja.Bench backend [--seconds N] [--workers N]   (the rewards backend under load, see BackendLoad)
 /// </summary>
 public static class Benchmarks
 {
+    /// <summary>A life counts as a full world once it has run this long.</summary>
+    public const float FullWorldAfterSeconds = 20f;
+
     public static int Run(string[] args)
     {
         if (args.Length == 2 && args[0] == "store-writer") return StoreWriter.Run(args[1]);
@@ -19,11 +32,21 @@ public static class Benchmarks
             return 0;
         }
         bool sim = args.Contains("sim");
+        bool colliders = args.Contains("colliders");
         bool draw = args.Contains("draw");
-        if (!sim && !draw) sim = draw = true;
-        int minutes = IntArg(args, "--minutes", 10);
+        if (!sim && !draw && !colliders) sim = colliders = draw = true;
+        int minutes = IntArg(args, "--minutes", 30);
+        int longMinutes = IntArg(args, "--long-minutes", 120);
+        int seed = IntArg(args, "--seed", 1);
         int drawFrames = IntArg(args, "--frames", 1000);
-        if (sim) Simulate(minutes);
+        Console.WriteLine($"machine: {Environment.ProcessorCount} cores, load average {LoadAverage()}");
+        if (sim)
+        {
+            Simulate(minutes, seed, storeFile: false);
+            if (longMinutes > 0) Simulate(longMinutes, seed, storeFile: false);
+            Simulate(5, seed, storeFile: true);
+        }
+        if (colliders) CollidersScaling(seed);
         if (draw)
         {
             if (Environment.GetEnvironmentVariable("DISPLAY") is null or "")
@@ -31,60 +54,203 @@ public static class Benchmarks
             else
                 Draw(drawFrames);
         }
+        Console.WriteLine($"machine: load average at the end {LoadAverage()}");
         return 0;
     }
 
     private static int IntArg(string[] args, string name, int fallback)
     {
         int i = Array.IndexOf(args, name);
-        return i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], out int v) && v > 0 ? v : fallback;
+        return i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], out int v) && v >= 0 ? v : fallback;
     }
 
-    private static Options HeadlessOptions(int frames) =>
-        Options.Parse(["--headless", "--autoplay", "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture)]);
+    private static Options HeadlessOptions(int frames, int seed) =>
+        Options.Parse(["--headless", "--autoplay", "--frames", frames.ToString(CultureInfo.InvariantCulture),
+            "--seed", seed.ToString(CultureInfo.InvariantCulture)]);
 
-    private static void Simulate(int minutes)
+    private static string LoadAverage()
+    {
+        try
+        {
+            string[] parts = File.ReadAllText("/proc/loadavg").Split(' ');
+            return $"{parts[0]} {parts[1]} {parts[2]}";
+        }
+        catch (IOException)
+        {
+            return "unknown";
+        }
+    }
+
+    private static double ResidentMb()
+    {
+        using var p = Process.GetCurrentProcess();
+        p.Refresh();
+        return p.WorkingSet64 / (1024.0 * 1024.0);
+    }
+
+    private static bool IsFullWorld(Runtime runtime) =>
+        runtime.Clock.TimeSinceSceneLoad >= FullWorldAfterSeconds && !PlayerController.isPlayerDead;
+
+    private static void Simulate(int minutes, int seed, bool storeFile)
     {
         int frames = minutes * 60 * 60;
-        var runtime = new LaneNinja.Engine.Runtime(LaneNinja.Engine.PreferenceStore.InMemory(), seed: 1);
-        using var session = new GameSession(HeadlessOptions(frames), runtime, InputScript.Empty);
-        // Warm up the JIT on a separate second of play so first-call costs do not count.
-        for (int i = 0; i < 60; i++) session.Step();
-        var perf = new PerfMeter();
-        int[] gc0 = [GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2)];
-        for (int i = 0; i < frames; i++)
+        string? dir = null;
+        PreferenceStore store;
+        if (storeFile)
         {
-            perf.Begin();
-            runtime.RunFrame();
-            perf.End();
+            dir = Directory.CreateTempSubdirectory("laneninja-bench-").FullName;
+            store = PreferenceStore.Open(Path.Combine(dir, "prefs.db"), _ => { });
         }
-        ReadOnlySpan<long> bytes = perf.FrameBytes;
-        long total = 0;
-        int zeroFrames = 0;
-        foreach (long b in bytes)
+        else
         {
-            total += b;
-            if (b == 0) zeroFrames++;
+            store = PreferenceStore.InMemory();
         }
-        Console.WriteLine($"sim: {frames} frames ({minutes} game minutes) of \"{runtime.Scene.Name}\"");
-        Console.WriteLine($"sim: frame ms median {perf.Median:F4}, p99 {perf.P99:F4}");
-        Console.WriteLine($"sim: bytes per frame mean {total / (double)frames:F1}, frames allocating nothing {zeroFrames} of {frames}");
-        Console.WriteLine($"sim: GC collections gen0 {GC.CollectionCount(0) - gc0[0]}, gen1 {GC.CollectionCount(1) - gc0[1]}, gen2 {GC.CollectionCount(2) - gc0[2]}");
-        Console.WriteLine($"sim: most objects alive at once {runtime.Scene.MaxObjectsAlive}, runner z {LaneNinja.Game.Run.PlayerController.thisPosition.Z:F0}");
+        string label = storeFile ? $"sim {minutes} min, store file" : $"sim {minutes} min";
+        // Start from a collected heap, so that each run's collections are its own.
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        var runtime = new Runtime(store, seed);
+        using (var session = new GameSession(HeadlessOptions(frames + 60, seed), runtime, InputScript.Empty))
+        {
+            // Warm up on a separate second of play so first-call costs do not count.
+            for (int i = 0; i < 60; i++) session.Step();
+            var all = new PerfMeter();
+            var full = new PerfMeter();
+            var quiet = new PerfMeter();
+            int[] gc0 = [GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2)];
+            var resident = new List<string> { $"{ResidentMb():F0}" };
+            int sampleEvery = Math.Max(1, frames / 12);
+            Scene scene = runtime.Scene;
+            long quietBytes = 0;
+            long maxQuietBytes = 0;
+            for (int i = 0; i < frames; i++)
+            {
+                long created = scene.CreatedCount, destroyed = scene.DestroyedCount;
+                all.Begin();
+                runtime.RunFrame();
+                all.End();
+                if (IsFullWorld(runtime)) full.Add(all.LastMilliseconds, all.LastBytes);
+                if (scene.CreatedCount == created && scene.DestroyedCount == destroyed)
+                {
+                    quiet.Add(all.LastMilliseconds, all.LastBytes);
+                    quietBytes += all.LastBytes;
+                    maxQuietBytes = Math.Max(maxQuietBytes, all.LastBytes);
+                }
+                if ((i + 1) % sampleEvery == 0) resident.Add($"{ResidentMb():F0}");
+            }
+            Console.WriteLine($"{label}: {frames} frames of \"{scene.Name}\", seed {seed}, load average {LoadAverage()}");
+            Console.WriteLine($"{label}: whole run frame ms median {all.Median:F4}, p99 {all.P99:F4}");
+            Console.WriteLine($"{label}: full world (past {FullWorldAfterSeconds:F0} s of a life, {full.Frames} frames) " +
+                $"frame ms median {full.Median:F4}, p99 {full.P99:F4}");
+            Console.WriteLine($"{label}: frames creating or destroying nothing {quiet.Frames}, of them allocating " +
+                $"{quiet.AllocatingFrames} ({quietBytes} bytes, at most {maxQuietBytes} in one frame)");
+            Console.WriteLine($"{label}: all frames allocating {all.AllocatingFrames} of {all.Frames}, " +
+                $"bytes per frame mean {all.FrameBytesTotal / (double)Math.Max(1, all.Frames):F1}");
+            Console.WriteLine($"{label}: GC collections gen0 {GC.CollectionCount(0) - gc0[0]}, gen1 {GC.CollectionCount(1) - gc0[1]}, " +
+                $"gen2 {GC.CollectionCount(2) - gc0[2]}");
+            Console.WriteLine($"{label}: resident MB every {sampleEvery / 3600.0:F1} game minutes: {string.Join(" ", resident)}");
+            Console.WriteLine($"{label}: most objects alive at once {scene.MaxObjectsAlive}, colliders now {runtime.Physics.ColliderCount}");
+        }
+        if (dir is not null)
+        {
+            try { Directory.Delete(dir, recursive: true); }
+            catch (IOException) { }
+        }
+    }
+
+    /// <summary>
+    /// The same seeded run with extra static volumes standing beside the way (well clear of the lanes, half of
+    /// them triggers) that keep pace with the runner: the frame should cost the same however many there are.
+    /// </summary>
+    private static void CollidersScaling(int seed)
+    {
+        int[] extras = [0, 20, 150, 500, 1000];
+        const int minutes = 4;
+        var medians = new double[extras.Length];
+        for (int e = 0; e < extras.Length; e++)
+        {
+            int frames = minutes * 3600;
+            var runtime = new Runtime(PreferenceStore.InMemory(), seed);
+            using var session = new GameSession(HeadlessOptions(frames + 60, seed), runtime, InputScript.Empty);
+            var ballast = new Ballast(runtime, extras[e], seed);
+            for (int i = 0; i < 60; i++) { ballast.Keep(); session.Step(); }
+            var meter = new PerfMeter();
+            var full = new PerfMeter();
+            long colliderSum = 0;
+            for (int i = 0; i < frames; i++)
+            {
+                ballast.Keep();
+                meter.Begin();
+                runtime.RunFrame();
+                meter.End();
+                if (!IsFullWorld(runtime)) continue;
+                full.Add(meter.LastMilliseconds, meter.LastBytes);
+                colliderSum += runtime.Physics.ColliderCount;
+            }
+            medians[e] = full.Median;
+            Console.WriteLine($"colliders: {extras[e],4} extra, about {colliderSum / Math.Max(1, full.Frames)} in the world: " +
+                $"frame ms median {full.Median:F4}, p99 {full.P99:F4}; runner z {PlayerController.thisPosition.Z:F1}, " +
+                $"distance {runtime.Prefs.GetInt("TotalDistance", 0)}");
+        }
+        Console.WriteLine($"colliders: median with 1000 extra / with 20 extra = {medians[^1] / medians[1]:F2}, " +
+            $"500 / 20 = {medians[3] / medians[1]:F2}");
+    }
+
+    /// <summary>Static boxes beside the way, half of them triggers, moved ahead once the runner has passed.</summary>
+    private sealed class Ballast
+    {
+        private const float Behind = 60f;
+        private const float Span = 420f;
+        private readonly Runtime runtime;
+        private readonly int count;
+        private readonly Random random;
+        private readonly List<SceneObject> boxes = new();
+
+        public Ballast(Runtime runtime, int count, int seed)
+        {
+            this.runtime = runtime;
+            this.count = count;
+            random = new Random(seed);
+        }
+
+        public void Keep()
+        {
+            float z = PlayerController.thisPosition.Z;
+            if (boxes.Count > 0 && boxes[0].IsDestroyed) boxes.Clear();
+            while (boxes.Count < count)
+            {
+                SceneObject o = runtime.Scene.CreateObject("ballast");
+                o.SurvivesLoad = true;
+                float side = random.Next(2) == 0 ? -1f : 1f;
+                o.Position = new Vector3(side * (14f + 30f * random.NextSingle()), 6f * random.NextSingle(),
+                    z - Behind + Span * random.NextSingle());
+                BoxVolume box = o.AddComponent<BoxVolume>();
+                box.Size = new Vector3(1f + 3f * random.NextSingle(), 1f + 3f * random.NextSingle(), 1f + 3f * random.NextSingle());
+                box.IsTrigger = boxes.Count % 2 == 1;
+                boxes.Add(o);
+            }
+            foreach (SceneObject o in boxes)
+            {
+                Vector3 p = o.Position;
+                if (p.Z < z - Behind) o.Position = p with { Z = p.Z + Span };
+                else if (p.Z > z - Behind + Span + 50f) o.Position = p with { Z = z - Behind + Span * random.NextSingle() };
+            }
+        }
     }
 
     private static void Draw(int frames)
     {
-        var runtime = new LaneNinja.Engine.Runtime(LaneNinja.Engine.PreferenceStore.InMemory(), seed: 1);
+        var runtime = new Runtime(PreferenceStore.InMemory(), seed: 1);
         // Run frames: the full spawning world with the autopilot; drawing is timed on its own.
-        using var session = new GameSession(HeadlessOptions(frames + 600), runtime, InputScript.Empty);
+        using var session = new GameSession(HeadlessOptions(frames + 600, 1), runtime, InputScript.Empty);
         for (int i = 0; i < 600; i++) session.Step();
         LaneNinja.Desktop.Window.DrawStats stats = LaneNinja.Desktop.Window.WindowHost.MeasureDrawing(session, frames);
         Console.WriteLine($"draw: {frames} frames at {runtime.Screen.Width} x {runtime.Screen.Height}, frame ms median {stats.MedianMs:F2}, p99 {stats.P99Ms:F2}");
         foreach (int delay in new[] { 0, 40 })
         {
-            var paced = new LaneNinja.Engine.Runtime(LaneNinja.Engine.PreferenceStore.InMemory(), seed: 1);
-            using var run = new GameSession(HeadlessOptions(100_000), paced, InputScript.Empty);
+            var paced = new Runtime(PreferenceStore.InMemory(), seed: 1);
+            using var run = new GameSession(HeadlessOptions(100_000, 1), paced, InputScript.Empty);
             LaneNinja.Desktop.Window.PaceStats pace = LaneNinja.Desktop.Window.WindowHost.MeasurePacing(run, seconds: 4, drawDelayMs: delay);
             Console.WriteLine($"pace: drawing slowed by {delay} ms: {pace.GameFramesPerSecond:F1} game frames and {pace.DrawnPerSecond:F1} drawings a second, " +
                               $"{pace.CaughtUp} frames caught up, {pace.Dropped} dropped");

@@ -2,15 +2,31 @@ using System.Diagnostics;
 
 namespace LaneNinja.Desktop;
 
-/// <summary>Simulation cost per frame: wall time and bytes allocated on the game thread.</summary>
+/// <summary>
+/// Simulation cost per frame: wall time and bytes allocated on the game thread. Its memory is fixed however
+/// long the game runs: the median and p99 come from a histogram of every frame (buckets 1 % wide, from a
+/// tenth of a microsecond to ten seconds), and only the most recent frames are kept one by one.
+/// </summary>
 public sealed class PerfMeter
 {
-    private double[] frameMs = new double[4096];
-    private long[] frameBytes = new long[4096];
-    private int count;
+    /// <summary>How many of the latest frames are kept individually.</summary>
+    public const int RecentCapacity = 4096;
+
+    private const double LowestMs = 1e-4;
+    private const double Growth = 1.01;
+    private static readonly double LogGrowth = Math.Log(Growth);
+    private static readonly int BucketCount = (int)Math.Ceiling(Math.Log(1e4 / LowestMs) / LogGrowth) + 2;
+
+    private readonly long[] histogram = new long[BucketCount];
+    private readonly double[] recentMs = new double[RecentCapacity];
+    private readonly long[] recentBytes = new long[RecentCapacity];
+    private readonly int[] startCollections = new int[3];
+    private long count;
+    private int next;
+    private double minMs = double.MaxValue;
+    private double maxMs;
     private long startTimestamp;
     private long startBytes;
-    private readonly int[] startCollections = new int[3];
 
     public PerfMeter()
     {
@@ -18,8 +34,16 @@ public sealed class PerfMeter
         TotalBytesAtStart = GC.GetAllocatedBytesForCurrentThread();
     }
 
-    public int Frames => count;
+    public int Frames => (int)Math.Min(count, int.MaxValue);
     public long TotalBytesAtStart { get; }
+
+    /// <summary>Frames that allocated anything, and the bytes they allocated in all.</summary>
+    public long AllocatingFrames { get; private set; }
+
+    public long FrameBytesTotal { get; private set; }
+    public double LastMilliseconds { get; private set; }
+    public long LastBytes { get; private set; }
+    public double MaxMilliseconds => maxMs;
 
     public void Begin()
     {
@@ -31,25 +55,73 @@ public sealed class PerfMeter
     {
         long t = Stopwatch.GetTimestamp();
         long b = GC.GetAllocatedBytesForCurrentThread();
-        if (count == frameMs.Length)
-        {
-            Array.Resize(ref frameMs, count * 2);
-            Array.Resize(ref frameBytes, count * 2);
-        }
-        frameMs[count] = (t - startTimestamp) * 1000.0 / Stopwatch.Frequency;
-        frameBytes[count] = b - startBytes;
-        count++;
+        Add((t - startTimestamp) * 1000.0 / Stopwatch.Frequency, b - startBytes);
     }
 
-    public ReadOnlySpan<double> FrameMilliseconds => frameMs.AsSpan(0, count);
-    public ReadOnlySpan<long> FrameBytes => frameBytes.AsSpan(0, count);
+    /// <summary>Counts one frame measured elsewhere.</summary>
+    public void Add(double ms, long bytes)
+    {
+        if (!(ms >= 0)) ms = 0;
+        LastMilliseconds = ms;
+        LastBytes = bytes;
+        histogram[Bucket(ms)]++;
+        if (ms < minMs) minMs = ms;
+        if (ms > maxMs) maxMs = ms;
+        recentMs[next] = ms;
+        recentBytes[next] = bytes;
+        next = next + 1 == RecentCapacity ? 0 : next + 1;
+        count++;
+        if (bytes != 0)
+        {
+            AllocatingFrames++;
+            FrameBytesTotal += bytes;
+        }
+    }
+
+    /// <summary>The latest frames, oldest first (at most <see cref="RecentCapacity"/>).</summary>
+    public int CopyRecent(Span<double> ms, Span<long> bytes)
+    {
+        int n = (int)Math.Min(count, RecentCapacity);
+        n = Math.Min(n, Math.Min(ms.Length, bytes.Length));
+        int start = (next - n + RecentCapacity) % RecentCapacity;
+        for (int i = 0; i < n; i++)
+        {
+            int k = (start + i) % RecentCapacity;
+            ms[i] = recentMs[k];
+            bytes[i] = recentBytes[k];
+        }
+        return n;
+    }
 
     public long BytesAllocated => GC.GetAllocatedBytesForCurrentThread() - TotalBytesAtStart;
 
     public int Collections(int generation) => GC.CollectionCount(generation) - startCollections[generation];
 
-    public double Median => Percentile(FrameMilliseconds, 0.5);
-    public double P99 => Percentile(FrameMilliseconds, 0.99);
+    public double Median => Quantile(0.5);
+    public double P99 => Quantile(0.99);
+
+    /// <summary>The q-quantile of every frame so far, to within half a bucket (0.5 %).</summary>
+    public double Quantile(double q)
+    {
+        if (count == 0) return 0;
+        long rank = Math.Clamp((long)Math.Ceiling(q * count), 1, count);
+        long seen = 0;
+        for (int i = 0; i < histogram.Length; i++)
+        {
+            seen += histogram[i];
+            if (seen < rank) continue;
+            double mid = i == 0 ? LowestMs : LowestMs * Math.Pow(Growth, i - 0.5);
+            return Math.Clamp(mid, minMs, maxMs);
+        }
+        return maxMs;
+    }
+
+    private static int Bucket(double ms)
+    {
+        if (ms <= LowestMs) return 0;
+        int i = 1 + (int)(Math.Log(ms / LowestMs) / LogGrowth);
+        return Math.Min(i, BucketCount - 1);
+    }
 
     public static double Percentile(ReadOnlySpan<double> values, double q)
     {

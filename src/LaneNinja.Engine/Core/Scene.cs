@@ -37,10 +37,16 @@ public sealed class Scene
     public IReadOnlyList<SceneObject> Roots => roots;
     public int MaxObjectsAlive { get; private set; }
 
+    /// <summary>Objects created and destroyed since the runtime started (benchmarks tell quiet frames by them).</summary>
+    public long CreatedCount { get; private set; }
+
+    public long DestroyedCount { get; private set; }
+
     /// <summary>Creates an empty object at the root of the scene.</summary>
     public SceneObject CreateObject(string name, SceneObject? parent = null)
     {
         var obj = new SceneObject(this, name);
+        CreatedCount++;
         all.Add(obj);
         if (all.Count > MaxObjectsAlive) MaxObjectsAlive = all.Count;
         if (parent is null)
@@ -165,6 +171,7 @@ public sealed class Scene
         if (obj.IsDestroyed) return;
         pendingDestroy.Add(obj);
         obj.IsDestroyed = true;
+        DestroyedCount++;
         foreach (SceneObject c in obj.Children) MarkDestroyed(c);
     }
 
