@@ -41,6 +41,9 @@ public abstract class Component
     /// <summary>Enabled, on an object shown in the hierarchy, and not destroyed.</summary>
     public bool IsActiveAndEnabled => enabled && !IsDestroyed && Owner.ActiveInHierarchy;
 
+    /// <summary>The owner's world transform changed (components that cache bounds drop them).</summary>
+    internal virtual void OnTransformChanged() { }
+
     protected internal virtual void Awake() { }
     protected internal virtual void OnEnable() { }
     protected internal virtual void Start() { }

@@ -258,7 +258,10 @@ public sealed class Scene
         if (c is Collider col) Runtime.Physics.Register(col);
         if (c is Body) Runtime.Physics.RegisterBody(c.Owner);
         if (c is AnimationController anim) Runtime.Animation.Register(anim);
+        if ((c.kind & ComponentKind.Visibility) != 0 && ++c.Owner.visibilityListeners == 1)
+            Runtime.Visibility.ListenerAdded(c.Owner);
         if (c is Shape shape) Runtime.Visibility.Register(shape);
+        if (c is Camera camera) Runtime.Visibility.RegisterCamera(camera);
         if (c.Owner.awakened)
         {
             CallAwake(c);

@@ -14,6 +14,7 @@ public sealed class SceneObject
     private Quaternion localRotation = Quaternion.Identity;
     private Vector3 localScale = Vector3.One;
     private bool activeSelf = true;
+    private string tag = "Untagged";
     internal bool activeInHierarchy = true;
     internal bool awakened;
 
@@ -26,7 +27,22 @@ public sealed class SceneObject
     public Scene Scene { get; }
     public Runtime Runtime => Scene.Runtime;
     public string Name { get; set; }
-    public string Tag { get; set; } = "Untagged";
+    public string Tag
+    {
+        get => tag;
+        set
+        {
+            tag = value;
+            IsMainCameraTagged = string.Equals(value, VisibilityTracker.MainCameraTag, StringComparison.Ordinal);
+        }
+    }
+
+    /// <summary>Tagged as the main camera (kept as a flag so that no frame compares tags).</summary>
+    internal bool IsMainCameraTagged { get; private set; }
+
+    /// <summary>Components on this object that listen for visibility events.</summary>
+    internal int visibilityListeners;
+
     public int Layer { get; set; }
 
     /// <summary>Objects marked so are kept when another scene loads.</summary>
@@ -49,20 +65,46 @@ public sealed class SceneObject
 
     // ---- transform ----
 
-    public Vector3 LocalPosition { get => localPosition; set => localPosition = value; }
-    public Quaternion LocalRotation { get => localRotation; set => localRotation = value; }
-    public Vector3 LocalScale { get => localScale; set => localScale = value; }
+    public Vector3 LocalPosition
+    {
+        get => localPosition;
+        set
+        {
+            localPosition = value;
+            TransformChanged();
+        }
+    }
+
+    public Quaternion LocalRotation
+    {
+        get => localRotation;
+        set
+        {
+            localRotation = value;
+            TransformChanged();
+        }
+    }
+
+    public Vector3 LocalScale
+    {
+        get => localScale;
+        set
+        {
+            localScale = value;
+            TransformChanged();
+        }
+    }
 
     public Vector3 Position
     {
         get => Parent is null ? localPosition : Parent.TransformPoint(localPosition);
-        set => localPosition = Parent is null ? value : Parent.InverseTransformPoint(value);
+        set => LocalPosition = Parent is null ? value : Parent.InverseTransformPoint(value);
     }
 
     public Quaternion Rotation
     {
         get => Parent is null ? localRotation : Parent.Rotation * localRotation;
-        set => localRotation = Parent is null ? value : Quaternion.Inverse(Parent.Rotation) * value;
+        set => LocalRotation = Parent is null ? value : Quaternion.Inverse(Parent.Rotation) * value;
     }
 
     public Vector3 LossyScale => Parent is null ? localScale : Parent.LossyScale * localScale;
@@ -94,7 +136,31 @@ public sealed class SceneObject
 
     /// <summary>Rotates about a local axis by the given degrees.</summary>
     public void RotateLocal(Vector3 axis, float degrees) =>
-        localRotation = localRotation * Quaternion.CreateFromAxisAngle(axis, degrees * Mathx.Deg2Rad);
+        LocalRotation = localRotation * Quaternion.CreateFromAxisAngle(axis, degrees * Mathx.Deg2Rad);
+
+    // ---- cached world bounds ----
+
+    /// <summary>
+    /// Set while every bounds cache in this subtree is already marked stale, so that an object moved many times
+    /// a frame walks its subtree once. Whenever it is set, it is set on every descendant too; a cache that is
+    /// refreshed clears it on its owner and up the chain.
+    /// </summary>
+    private bool staleBelow = true;
+
+    /// <summary>The world transform of this object, and so of its whole subtree, has changed.</summary>
+    internal void TransformChanged()
+    {
+        if (staleBelow) return;
+        staleBelow = true;
+        for (int i = 0; i < components.Count; i++) components[i].OnTransformChanged();
+        for (int i = 0; i < children.Count; i++) children[i].TransformChanged();
+    }
+
+    /// <summary>A component of this object has cached bounds for the current transform.</summary>
+    internal void BoundsRefreshed()
+    {
+        for (SceneObject? o = this; o is not null && o.staleBelow; o = o.Parent) o.staleBelow = false;
+    }
 
     // ---- hierarchy ----
 
@@ -115,6 +181,7 @@ public sealed class SceneObject
             Position = worldPos;
             Rotation = worldRot;
         }
+        TransformChanged();
         Scene.RefreshActive(this, parent?.ActiveInHierarchy ?? true);
     }
 
@@ -184,7 +251,27 @@ public sealed class SceneObject
         foreach (SceneObject c in children) c.GetComponentsInChildren(into);
     }
 
-    internal void RemoveDestroyedComponents() => components.RemoveAll(c => c.IsDestroyed);
+    internal void RemoveDestroyedComponents()
+    {
+        int kept = 0;
+        bool lostListener = false;
+        for (int i = 0; i < components.Count; i++)
+        {
+            Component c = components[i];
+            if (c.IsDestroyed)
+            {
+                if (Scene.WantsVisibility(c))
+                {
+                    visibilityListeners--;
+                    lostListener = true;
+                }
+                continue;
+            }
+            components[kept++] = c;
+        }
+        if (kept < components.Count) components.RemoveRange(kept, components.Count - kept);
+        if (lostListener && visibilityListeners == 0) Scene.Runtime.Visibility.ListenerGone(this);
+    }
 
     internal void SetParentInternal(SceneObject parent)
     {

@@ -5,7 +5,17 @@ namespace LaneNinja.Engine;
 /// <summary>A box volume of the given size (local units), centred on <see cref="Collider.Center"/>.</summary>
 public sealed class BoxVolume : Collider
 {
-    public Vector3 Size { get; set; } = Vector3.One;
+    private Vector3 size = Vector3.One;
 
-    protected override Vector3 LocalHalfExtents => Size * 0.5f;
+    public Vector3 Size
+    {
+        get => size;
+        set
+        {
+            size = value;
+            ExtentsChanged();
+        }
+    }
+
+    protected override Vector3 LocalHalfExtents => size * 0.5f;
 }

@@ -5,8 +5,28 @@ namespace LaneNinja.Engine;
 /// <summary>An upright capsule; contacts treat it as the box around it, which is all a lane runner needs.</summary>
 public class CapsuleVolume : Collider
 {
-    public float Radius { get; set; } = 0.5f;
-    public float Height { get; set; } = 2f;
+    private float radius = 0.5f;
+    private float height = 2f;
 
-    protected override Vector3 LocalHalfExtents => new(Radius, MathF.Max(Height, 2 * Radius) * 0.5f, Radius);
+    public float Radius
+    {
+        get => radius;
+        set
+        {
+            radius = value;
+            ExtentsChanged();
+        }
+    }
+
+    public float Height
+    {
+        get => height;
+        set
+        {
+            height = value;
+            ExtentsChanged();
+        }
+    }
+
+    protected override Vector3 LocalHalfExtents => new(radius, MathF.Max(height, 2 * radius) * 0.5f, radius);
 }

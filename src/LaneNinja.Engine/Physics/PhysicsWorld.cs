@@ -6,12 +6,21 @@ namespace LaneNinja.Engine;
 /// Volumes, layers with a collision matrix, ray casts, the mover's sweeps and trigger enter/exit.
 /// Triggers are only tested between a moving object (one with a <see cref="Body"/> or a character mover)
 /// and everything else, which keeps a step's work proportional to the few movers, not to the whole world.
+/// Every query looks only at the volumes near it, through a <see cref="SpatialGrid"/> along the way, and
+/// visits them in the order they were registered, so results are the same as testing every volume in turn.
 /// </summary>
 public sealed class PhysicsWorld
 {
     private const float Eps = 1e-4f;
+
+    /// <summary>Queries look this much further than they need, so rounding never leaves a volume out.</summary>
+    private const float QueryPad = 0.1f;
+
     private readonly Runtime runtime;
     private readonly List<Collider> colliders = new();
+    private readonly SpatialGrid grid = new();
+    private readonly List<Collider> moved = new();
+    private readonly List<Collider> candidates = new();
     private readonly List<SceneObject> movingRoots = new();
     private readonly List<Collider> movingScratch = new();
     private readonly List<MoverHit> queuedHits = new();
@@ -28,6 +37,12 @@ public sealed class PhysicsWorld
 
     public int ColliderCount => colliders.Count;
 
+    /// <summary>
+    /// Off, every query reads every volume: the plain pass the broad phase must always agree with, kept as a
+    /// switch so that the two can be compared on any scene.
+    /// </summary>
+    public bool UseBroadPhase { get; set; } = true;
+
     public void IgnoreLayerCollision(int a, int b, bool ignoreIt = true)
     {
         if ((uint)a >= 32 || (uint)b >= 32) throw new ArgumentOutOfRangeException(nameof(a));
@@ -40,9 +55,66 @@ public sealed class PhysicsWorld
     internal void Register(Collider c)
     {
         c.id = nextId++;
+        c.registered = true;
         colliders.Add(c);
         byId[c.id] = c;
+        QueueMove(c);
         if (c is CharacterMover) AddMovingRoot(c.Owner);
+    }
+
+    /// <summary>The volume's bounds changed: its place in the grid is brought up to date before the next query.</summary>
+    internal void QueueMove(Collider c)
+    {
+        if (c.queuedMove) return;
+        c.queuedMove = true;
+        moved.Add(c);
+    }
+
+    private void UpdateMoved()
+    {
+        for (int i = 0; i < moved.Count; i++)
+        {
+            Collider c = moved[i];
+            c.queuedMove = false;
+            if (c.registered && !c.IsDestroyed) grid.Place(c, c.Bounds);
+        }
+        moved.Clear();
+    }
+
+    /// <summary>
+    /// Every volume whose bounds may touch <paramref name="region"/>, in registration order (which is also the
+    /// order of the full list). Too large a region takes the full list.
+    /// </summary>
+    private List<Collider> Near(in Aabb region)
+    {
+        if (moved.Count > 0) UpdateMoved();
+        if (!UseBroadPhase) return All();
+        candidates.Clear();
+        var padded = new Aabb(region.Min - new Vector3(QueryPad), region.Max + new Vector3(QueryPad));
+        if (!grid.Collect(padded, candidates, colliders.Count))
+        {
+            candidates.Clear();
+            candidates.AddRange(colliders);
+            return candidates;
+        }
+        SortById(candidates);
+        return candidates;
+    }
+
+    private static void SortById(List<Collider> list)
+    {
+        // Insertion sort: the lists are short and mostly in order already.
+        for (int i = 1; i < list.Count; i++)
+        {
+            Collider c = list[i];
+            int j = i - 1;
+            while (j >= 0 && list[j].id > c.id)
+            {
+                list[j + 1] = list[j];
+                j--;
+            }
+            list[j + 1] = c;
+        }
     }
 
     internal void RegisterBody(SceneObject owner) => AddMovingRoot(owner);
@@ -57,6 +129,8 @@ public sealed class PhysicsWorld
         if (c is Collider col)
         {
             byId.Remove(col.id);
+            col.registered = false;
+            grid.Remove(col);
             compactNeeded = true;
         }
     }
@@ -71,8 +145,13 @@ public sealed class PhysicsWorld
         Vector3 dir = direction / len;
         float best = float.MaxValue;
         bool found = false;
-        foreach (Collider c in colliders)
+        Vector3 end = origin + dir * maxDistance;
+        List<Collider> near = float.IsFinite(end.X + end.Y + end.Z)
+            ? Near(new Aabb(Vector3.Min(origin, end), Vector3.Max(origin, end)))
+            : All();
+        for (int i = 0; i < near.Count; i++)
         {
+            Collider c = near[i];
             if (!c.IsLive || (!hitTriggers && c.IsTrigger) || (layerMask & (1 << (c.Layer & 31))) == 0) continue;
             if (!c.Bounds.Raycast(origin, dir, maxDistance, out float d, out Vector3 n) || d >= best) continue;
             best = d;
@@ -87,8 +166,15 @@ public sealed class PhysicsWorld
     {
         Collider? blocker = null;
         int layer = mover.Layer;
-        foreach (Collider c in colliders)
+        // Everything the move can reach: the box stretched along the axis by the move and the contact skin.
+        Vector3 lo = b.Min, hi = b.Max;
+        float reach = MathF.Abs(d) + CharacterMover.Skin;
+        CharacterMover.Set(ref lo, axis, CharacterMover.Get(lo, axis) - reach);
+        CharacterMover.Set(ref hi, axis, CharacterMover.Get(hi, axis) + reach);
+        List<Collider> near = Near(new Aabb(lo, hi));
+        for (int i = 0; i < near.Count; i++)
         {
+            Collider c = near[i];
             if (c == mover || c.IsTrigger || !c.IsLive || !LayersCollide(layer, c.Layer)) continue;
             if (c.Owner == mover.Owner) continue;
             Aabb cb = c.Bounds;
@@ -125,8 +211,10 @@ public sealed class PhysicsWorld
     internal void QueueOverlapHits(CharacterMover mover, in Aabb b, Vector3 motion)
     {
         int layer = mover.Layer;
-        foreach (Collider c in colliders)
+        List<Collider> near = Near(b);
+        for (int i = 0; i < near.Count; i++)
         {
+            Collider c = near[i];
             if (c == mover || c.IsTrigger || !c.IsLive || c.Owner == mover.Owner || !LayersCollide(layer, c.Layer)) continue;
             Aabb cb = c.Bounds;
             if (!OverlapsOnOtherAxes(b, cb, -1)) continue;
@@ -192,8 +280,10 @@ public sealed class PhysicsWorld
         {
             if (!a.IsLive) continue;
             Aabb ab = a.Bounds;
-            foreach (Collider b in colliders)
+            List<Collider> near = Near(ab);
+            for (int i = 0; i < near.Count; i++)
             {
+                Collider b = near[i];
                 if (b == a || !b.IsLive || (!a.IsTrigger && !b.IsTrigger)) continue;
                 if (!LayersCollide(a.Layer, b.Layer)) continue;
                 if (SameRoot(a.Owner, b.Owner)) continue;
@@ -220,6 +310,13 @@ public sealed class PhysicsWorld
             SendTrigger(a, b, enter: false);
             SendTrigger(b, a, enter: false);
         }
+    }
+
+    private List<Collider> All()
+    {
+        candidates.Clear();
+        candidates.AddRange(colliders);
+        return candidates;
     }
 
     private static bool SameRoot(SceneObject a, SceneObject b)

@@ -10,10 +10,36 @@ public sealed class Shape : Component
 {
     public ShapeKind Kind { get; set; } = ShapeKind.Box;
 
-    /// <summary>Full size in local units (for cylinders and capsules: x = diameter, y = height).</summary>
-    public Vector3 Size { get; set; } = Vector3.One;
+    private Vector3 size = Vector3.One;
+    private Vector3 offset;
+    private Aabb bounds;
+    private bool boundsValid;
 
-    public Vector3 Offset { get; set; }
+    /// <summary>Order of registration, which is the order visibility events go out in.</summary>
+    internal long sequence;
+
+    internal bool tracked;
+
+    /// <summary>Full size in local units (for cylinders and capsules: x = diameter, y = height).</summary>
+    public Vector3 Size
+    {
+        get => size;
+        set
+        {
+            size = value;
+            boundsValid = false;
+        }
+    }
+
+    public Vector3 Offset
+    {
+        get => offset;
+        set
+        {
+            offset = value;
+            boundsValid = false;
+        }
+    }
     public Rgba Color { get; set; } = new(200, 200, 200);
 
     /// <summary>What a <see cref="ShapeKind.Figure"/> is made of and how it moves; drawn as a plain capsule when null.</summary>
@@ -29,18 +55,32 @@ public sealed class Shape : Component
 
     public bool IsVisibleToCamera { get; internal set; }
 
+    /// <summary>World bounds (a rotated shape is bounded by the sphere around it). Kept until something moves.</summary>
     public Aabb Bounds
     {
         get
         {
-            Vector3 half = Size * 0.5f * Vector3.Abs(Owner.LossyScale);
-            Vector3 c = Owner.TransformPoint(Offset);
-            if (Owner.Rotation != Quaternion.Identity)
+            if (!boundsValid)
             {
-                float r = half.Length();
-                return Aabb.FromCenter(c, new Vector3(r));
+                bounds = ComputeBounds();
+                boundsValid = true;
+                Owner.BoundsRefreshed();
             }
-            return Aabb.FromCenter(c, half);
+            return bounds;
         }
+    }
+
+    internal override void OnTransformChanged() => boundsValid = false;
+
+    private Aabb ComputeBounds()
+    {
+        Vector3 half = size * 0.5f * Vector3.Abs(Owner.LossyScale);
+        Vector3 c = Owner.TransformPoint(offset);
+        if (Owner.Rotation != Quaternion.Identity)
+        {
+            float r = half.Length();
+            return Aabb.FromCenter(c, new Vector3(r));
+        }
+        return Aabb.FromCenter(c, half);
     }
 }

@@ -80,4 +80,78 @@ public sealed class VisibilityTests
         w.Frames(3);
         Assert.Equal(["visible"], seen.Events);
     }
+
+    private sealed class Named : Component
+    {
+        public List<string> Heard = null!;
+
+        protected override void OnBecameVisible() => Heard.Add(Owner.Name + " visible");
+
+        protected override void OnBecameInvisible() => Heard.Add(Owner.Name + " invisible");
+    }
+
+    [Fact]
+    public void Listeners_added_after_their_shapes_are_told_in_the_order_the_shapes_were_made()
+    {
+        (EngineWorld w, _, SceneObject cam) = View(new Vector3(0f, 1f, 400f));
+        using EngineWorld world = w;
+        var log = new List<string>();
+        var things = new List<SceneObject>();
+        foreach (string name in new[] { "a", "b", "c" })
+        {
+            SceneObject o = w.Scene.CreateObject(name);
+            o.Position = new Vector3(0f, 1f, 10f);
+            o.AddComponent<Shape>();
+            things.Add(o);
+        }
+        w.Frame();
+        foreach (int i in new[] { 2, 0, 1 }) things[i].AddComponent<Named>().Heard = log;
+        w.Frame();
+        Assert.Equal(["a visible", "b visible", "c visible"], log);
+
+        // A listener that is gone stops hearing; while nobody listens the shape keeps its last state, so a new
+        // listener hears only of the next change.
+        w.Scene.DestroyComponent(things[0].GetComponent<Named>()!);
+        w.Frame();
+        cam.Rotation = Mathx.Euler(0f, 180f, 0f);
+        w.Frame();
+        Assert.Equal(["a visible", "b visible", "c visible", "b invisible", "c invisible"], log);
+        things[0].AddComponent<Named>().Heard = log;
+        cam.Rotation = Quaternion.Identity;
+        w.Frame();
+        Assert.Equal(["a visible", "b visible", "c visible", "b invisible", "c invisible", "b visible", "c visible"], log);
+        cam.Rotation = Mathx.Euler(0f, 180f, 0f);
+        w.Frame();
+        Assert.Equal(["a visible", "b visible", "c visible", "b invisible", "c invisible", "b visible", "c visible",
+            "a invisible", "b invisible", "c invisible"], log);
+    }
+
+    [Fact]
+    public void A_camera_counts_only_while_it_is_there_enabled_and_tagged()
+    {
+        (EngineWorld w, Seen seen, SceneObject cam) = View(new Vector3(0f, 1f, 10f));
+        using EngineWorld world = w;
+        w.Frame();
+        Camera camera = cam.GetComponent<Camera>()!;
+
+        camera.Enabled = false;
+        w.Frame();
+        camera.Enabled = true;
+        w.Frame();
+        cam.Tag = "Untagged";
+        w.Frame();
+        cam.Tag = "MainCamera";
+        w.Frame();
+        w.Scene.Destroy(cam);
+        w.Frame();
+        Assert.Equal(["visible", "invisible", "visible", "invisible", "visible", "invisible"], seen.Events);
+
+        // A camera made later takes over.
+        SceneObject second = w.Scene.CreateObject("second camera");
+        second.Tag = "MainCamera";
+        second.Position = new Vector3(0f, 1f, -5f);
+        second.AddComponent<Camera>();
+        w.Frame();
+        Assert.Equal(["visible", "invisible", "visible", "invisible", "visible", "invisible", "visible"], seen.Events);
+    }
 }
