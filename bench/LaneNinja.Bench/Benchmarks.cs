@@ -118,6 +118,7 @@ public static class Benchmarks
             var all = new PerfMeter();
             var full = new PerfMeter();
             var quiet = new PerfMeter();
+            var still = new PerfMeter();
             int[] gc0 = [GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2)];
             var resident = new List<string> { $"{ResidentMb():F0}" };
             int sampleEvery = Math.Max(1, frames / 12);
@@ -126,7 +127,7 @@ public static class Benchmarks
             long maxQuietBytes = 0;
             for (int i = 0; i < frames; i++)
             {
-                long created = scene.CreatedCount, destroyed = scene.DestroyedCount;
+                long created = scene.CreatedCount, destroyed = scene.DestroyedCount, begun = scene.BegunCount;
                 all.Begin();
                 runtime.RunFrame();
                 all.End();
@@ -136,6 +137,7 @@ public static class Benchmarks
                     quiet.Add(all.LastMilliseconds, all.LastBytes);
                     quietBytes += all.LastBytes;
                     maxQuietBytes = Math.Max(maxQuietBytes, all.LastBytes);
+                    if (scene.BegunCount == begun) still.Add(all.LastMilliseconds, all.LastBytes);
                 }
                 if ((i + 1) % sampleEvery == 0) resident.Add($"{ResidentMb():F0}");
             }
@@ -144,7 +146,8 @@ public static class Benchmarks
             Console.WriteLine($"{label}: full world (past {FullWorldAfterSeconds:F0} s of a life, {full.Frames} frames) " +
                 $"frame ms median {full.Median:F4}, p99 {full.P99:F4}");
             Console.WriteLine($"{label}: frames creating or destroying nothing {quiet.Frames}, of them allocating " +
-                $"{quiet.AllocatingFrames} ({quietBytes} bytes, at most {maxQuietBytes} in one frame)");
+                $"{quiet.AllocatingFrames} ({quietBytes} bytes, at most {maxQuietBytes} in one frame); of them waking or " +
+                $"starting no component either {still.Frames}, allocating {still.AllocatingFrames} ({still.FrameBytesTotal} bytes)");
             Console.WriteLine($"{label}: all frames allocating {all.AllocatingFrames} of {all.Frames}, " +
                 $"bytes per frame mean {all.FrameBytesTotal / (double)Math.Max(1, all.Frames):F1}");
             Console.WriteLine($"{label}: GC collections gen0 {GC.CollectionCount(0) - gc0[0]}, gen1 {GC.CollectionCount(1) - gc0[1]}, " +

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Reflection;
 
 namespace LaneNinja.Engine;
@@ -13,7 +14,9 @@ public abstract class Component
     internal bool startCalled;
     internal bool enabledCalled;
     internal ComponentKind kind;
-    private Dictionary<string, Action>? routines;
+
+    /// <summary>Timed calls scheduled on this component and not yet run out or cancelled.</summary>
+    internal int timedCallCount;
 
     public SceneObject Owner { get; internal set; } = null!;
     public bool IsDestroyed { get; internal set; }
@@ -74,17 +77,29 @@ public abstract class Component
 
     public bool IsInvoking(string routine) => Scene.TimedCalls.IsPending(this, routine);
 
-    private Action ResolveRoutine(string routine)
+    /// <summary>Routines by type and name, resolved once per type so that scheduling a call allocates nothing.</summary>
+    private static readonly ConcurrentDictionary<(Type, string), Action<Component>> Routines = new();
+
+    private static readonly MethodInfo OpenCallMethod =
+        typeof(Component).GetMethod(nameof(OpenCall), BindingFlags.NonPublic | BindingFlags.Static)!;
+
+    private Action<Component> ResolveRoutine(string routine)
     {
-        routines ??= new Dictionary<string, Action>(StringComparer.Ordinal);
-        if (routines.TryGetValue(routine, out Action? action)) return action;
-        MethodInfo? m = GetType().GetMethod(routine,
+        ArgumentNullException.ThrowIfNull(routine);
+        Type type = GetType();
+        if (Routines.TryGetValue((type, routine), out Action<Component>? call)) return call;
+        MethodInfo? m = type.GetMethod(routine,
             BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
-        if (m is null || m.ReturnType != typeof(void))
-            throw new MissingMethodException(GetType().Name, routine);
-        action = (Action)Delegate.CreateDelegate(typeof(Action), this, m);
-        routines[routine] = action;
-        return action;
+        if (m is null || m.ReturnType != typeof(void) || m.DeclaringType is null)
+            throw new MissingMethodException(type.Name, routine);
+        call = (Action<Component>)OpenCallMethod.MakeGenericMethod(m.DeclaringType).Invoke(null, [m])!;
+        return Routines.GetOrAdd((type, routine), call);
+    }
+
+    private static Action<Component> OpenCall<T>(MethodInfo method) where T : Component
+    {
+        var open = (Action<T>)Delegate.CreateDelegate(typeof(Action<T>), method);
+        return c => open((T)c);
     }
 
     // ---- scene helpers ----

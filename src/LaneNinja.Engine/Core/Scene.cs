@@ -20,7 +20,13 @@ public sealed class Scene
     private readonly List<SceneObject> pendingDestroy = new();
     private readonly List<(SceneObject Obj, double Due)> delayedDestroy = new();
     private readonly List<SceneObject> buildRoots = new();
-    private readonly List<Component> lifecycleScratch = new();
+    private readonly List<SceneObject> destroyBatch = new();
+    private readonly List<SceneObject> ownersToCompact = new();
+    private readonly List<SceneObject> rootScratch = new();
+
+    // Wake walks nested builds: each call uses the stretch above what its callers hold.
+    private readonly List<Component> wakeComponents = new();
+    private readonly List<SceneObject> wakeChildren = new();
     private int buildDepth;
     private bool componentsDirty;
 
@@ -41,6 +47,9 @@ public sealed class Scene
     public long CreatedCount { get; private set; }
 
     public long DestroyedCount { get; private set; }
+
+    /// <summary>Components woken and started since the runtime started: the rest of bringing objects to life.</summary>
+    public long BegunCount { get; private set; }
 
     /// <summary>Creates an empty object at the root of the scene.</summary>
     public SceneObject CreateObject(string name, SceneObject? parent = null)
@@ -172,7 +181,8 @@ public sealed class Scene
         pendingDestroy.Add(obj);
         obj.IsDestroyed = true;
         DestroyedCount++;
-        foreach (SceneObject c in obj.Children) MarkDestroyed(c);
+        List<SceneObject> children = obj.ChildList;
+        for (int i = 0; i < children.Count; i++) MarkDestroyed(children[i]);
     }
 
     /// <summary>Destroys one component at the end of the frame.</summary>
@@ -185,6 +195,7 @@ public sealed class Scene
         TimedCalls.CancelAll(c);
         Runtime.Physics.Unregister(c);
         componentsDirty = true;
+        if (!c.Owner.IsDestroyed) ownersToCompact.Add(c.Owner);
     }
 
     internal void ProcessDelayedDestroys()
@@ -204,16 +215,19 @@ public sealed class Scene
     internal void FlushDestroys()
     {
         if (pendingDestroy.Count == 0) return;
-        // Copy, since OnDestroy handlers may destroy more objects.
+        // Batch by batch, since OnDestroy handlers may destroy more objects.
         while (pendingDestroy.Count > 0)
         {
-            lifecycleScratch.Clear();
-            var batch = pendingDestroy.ToArray();
+            List<SceneObject> batch = destroyBatch;
+            batch.Clear();
+            batch.AddRange(pendingDestroy);
             pendingDestroy.Clear();
-            foreach (SceneObject o in batch)
+            for (int b = 0; b < batch.Count; b++)
             {
-                foreach (Component c in o.Components)
+                List<Component> comps = batch[b].ComponentList;
+                for (int k = 0; k < comps.Count; k++)
                 {
+                    Component c = comps[k];
                     if (c.IsDestroyed) continue;
                     if (c.enabledCalled) { c.enabledCalled = false; Safe(c, "OnDisable", static x => x.OnDisable()); }
                     if (c.awakeCalled) Safe(c, "OnDestroy", static x => x.OnDestroy());
@@ -222,11 +236,15 @@ public sealed class Scene
                     Runtime.Physics.Unregister(c);
                 }
             }
-            foreach (SceneObject o in batch)
+            for (int b = 0; b < batch.Count; b++)
             {
+                SceneObject o = batch[b];
                 if (o.Parent is null || !o.Parent.IsDestroyed) o.DetachFromParentForDestroy();
-                all.Remove(o);
+                o.removedFromScene = true;
             }
+            // One pass over the scene for the whole batch, keeping the order of what stays.
+            all.RemoveAll(static o => o.removedFromScene);
+            batch.Clear();
         }
         componentsDirty = true;
         for (int i = delayedDestroy.Count - 1; i >= 0; i--)
@@ -236,8 +254,11 @@ public sealed class Scene
     /// <summary>Destroys everything that does not survive a load, at once (used by scene loading).</summary>
     internal void Clear()
     {
-        foreach (SceneObject r in roots.ToArray())
-            if (!r.SurvivesLoad) MarkDestroyed(r);
+        rootScratch.Clear();
+        rootScratch.AddRange(roots);
+        for (int i = 0; i < rootScratch.Count; i++)
+            if (!rootScratch[i].SurvivesLoad) MarkDestroyed(rootScratch[i]);
+        rootScratch.Clear();
         // The flush also drops the delayed destroys of what it destroyed; a survivor's stays due.
         FlushDestroys();
         pendingStart.RemoveAll(c => c.IsDestroyed);
@@ -289,32 +310,56 @@ public sealed class Scene
         }
         if (now != was && obj.awakened)
         {
-            foreach (Component c in obj.Components)
+            List<Component> comps = obj.ComponentList;
+            for (int i = 0; i < comps.Count; i++)
             {
+                Component c = comps[i];
                 if (c.IsDestroyed) continue;
                 if (now && c.Enabled) CallEnable(c);
                 else if (!now) CallDisable(c);
             }
         }
-        foreach (SceneObject child in obj.Children) RefreshActive(child, now);
+        List<SceneObject> children = obj.ChildList;
+        for (int i = 0; i < children.Count; i++) RefreshActive(children[i], now);
     }
 
     private void Wake(SceneObject obj)
     {
         if (!obj.ActiveInHierarchy) return;
         obj.awakened = true;
-        lifecycleScratch.Clear();
-        foreach (Component c in obj.Components) lifecycleScratch.Add(c);
-        foreach (Component c in lifecycleScratch.ToArray())
+        // The components and children as they are now: what their Awake adds is woken on its own.
+        int firstComponent = wakeComponents.Count;
+        wakeComponents.AddRange(obj.ComponentList);
+        int lastComponent = wakeComponents.Count;
+        try
         {
-            if (c.IsDestroyed) continue;
-            CallAwake(c);
-            if (c.Enabled && obj.ActiveInHierarchy) CallEnable(c);
+            for (int i = firstComponent; i < lastComponent; i++)
+            {
+                Component c = wakeComponents[i];
+                if (c.IsDestroyed) continue;
+                CallAwake(c);
+                if (c.Enabled && obj.ActiveInHierarchy) CallEnable(c);
+            }
         }
-        foreach (SceneObject child in obj.Children.ToArray())
+        finally
         {
-            child.activeInHierarchy = obj.ActiveInHierarchy && child.ActiveSelf;
-            if (!child.awakened) Wake(child);
+            wakeComponents.RemoveRange(firstComponent, wakeComponents.Count - firstComponent);
+        }
+        int firstChild = wakeChildren.Count;
+        wakeChildren.AddRange(obj.ChildList);
+        int lastChild = wakeChildren.Count;
+        try
+        {
+            for (int i = firstChild; i < lastChild; i++)
+            {
+                SceneObject child = wakeChildren[i];
+                child.activeInHierarchy = obj.ActiveInHierarchy && child.ActiveSelf;
+                if (!child.awakened) Wake(child);
+            }
+        }
+        finally
+        {
+            wakeChildren.RemoveRange(firstChild, wakeChildren.Count - firstChild);
         }
     }
 
@@ -322,6 +367,7 @@ public sealed class Scene
     {
         if (c.awakeCalled) return;
         c.awakeCalled = true;
+        BegunCount++;
         Safe(c, "Awake", static x => x.Awake());
     }
 
@@ -348,6 +394,7 @@ public sealed class Scene
             Component c = pendingStart[i];
             if (c.startCalled || c.IsDestroyed || !c.IsActiveAndEnabled) continue;
             c.startCalled = true;
+            BegunCount++;
             Safe(c, "Start", static x => x.Start());
         }
         pendingStart.RemoveAll(static c => c.startCalled || c.IsDestroyed);
@@ -377,7 +424,8 @@ public sealed class Scene
         updaters.RemoveAll(static c => c.IsDestroyed);
         lateUpdaters.RemoveAll(static c => c.IsDestroyed);
         fixedUpdaters.RemoveAll(static c => c.IsDestroyed);
-        foreach (SceneObject o in all) o.RemoveDestroyedComponents();
+        for (int i = 0; i < ownersToCompact.Count; i++) ownersToCompact[i].RemoveDestroyedComponents();
+        ownersToCompact.Clear();
     }
 
     internal void Safe(Component c, string where, Action<Component> call)

@@ -18,6 +18,9 @@ public sealed class SceneObject
     internal bool activeInHierarchy = true;
     internal bool awakened;
 
+    /// <summary>Set once a destroyed object has been taken out of the scene's list.</summary>
+    internal bool removedFromScene;
+
     internal SceneObject(Scene scene, string name)
     {
         Scene = scene;
@@ -55,6 +58,10 @@ public sealed class SceneObject
     public SceneObject? Parent { get; private set; }
     public IReadOnlyList<SceneObject> Children => children;
     public IReadOnlyList<Component> Components => components;
+
+    // The lists themselves, for the engine's loops (an index over a List allocates no enumerator).
+    internal List<SceneObject> ChildList => children;
+    internal List<Component> ComponentList => components;
 
     /// <summary>Optional link back to the template this object was made from (for reports and debugging).</summary>
     public string? TemplateName { get; internal set; }

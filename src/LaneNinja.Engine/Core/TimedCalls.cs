@@ -13,7 +13,7 @@ public sealed class TimedCalls
     {
         public Component Owner;
         public string Name;
-        public Action Action;
+        public Action<Component> Call;
         public double Due;
         public float Interval;
         public bool Repeating;
@@ -37,16 +37,17 @@ public sealed class TimedCalls
         }
     }
 
-    internal void Schedule(Component owner, string name, Action action, float delay, float interval, bool repeating)
+    internal void Schedule(Component owner, string name, Action<Component> call, float delay, float interval, bool repeating)
     {
         if (repeating && !(interval > 0f))
             throw new ArgumentOutOfRangeException(nameof(interval), "a repeating routine needs a positive interval");
         if (count == entries.Length) Array.Resize(ref entries, count * 2);
+        owner.timedCallCount++;
         entries[count++] = new Entry
         {
             Owner = owner,
             Name = name,
-            Action = action,
+            Call = call,
             Due = runtime.Clock.Time + Math.Max(0f, delay),
             Interval = interval,
             Repeating = repeating,
@@ -58,16 +59,18 @@ public sealed class TimedCalls
         for (int i = 0; i < count; i++)
         {
             ref Entry e = ref entries[i];
-            if (!e.Cancelled && e.Owner == owner && e.Name == name) { e.Cancelled = true; anyCancelled = true; }
+            if (!e.Cancelled && e.Owner == owner && e.Name == name) Drop(ref e);
         }
     }
 
     public void CancelAll(Component owner)
     {
+        // Most components never schedule anything; destroying them must not walk every call.
+        if (owner.timedCallCount == 0) return;
         for (int i = 0; i < count; i++)
         {
             ref Entry e = ref entries[i];
-            if (!e.Cancelled && e.Owner == owner) { e.Cancelled = true; anyCancelled = true; }
+            if (!e.Cancelled && e.Owner == owner) Drop(ref e);
         }
     }
 
@@ -103,13 +106,13 @@ public sealed class TimedCalls
         {
             if (entries[i].Cancelled || entries[i].Due > now) continue;
             Component owner = entries[i].Owner;
-            if (owner.IsDestroyed) { entries[i].Cancelled = true; anyCancelled = true; continue; }
-            Action action = entries[i].Action;
+            if (owner.IsDestroyed) { Drop(ref entries[i]); continue; }
+            Action<Component> call = entries[i].Call;
             if (entries[i].Repeating) entries[i].Due += entries[i].Interval;
-            else { entries[i].Cancelled = true; anyCancelled = true; }
+            else Drop(ref entries[i]);
             try
             {
-                action();
+                call(owner);
             }
             catch (Exception e)
             {
@@ -117,6 +120,13 @@ public sealed class TimedCalls
             }
         }
         if (anyCancelled) Compact();
+    }
+
+    private void Drop(ref Entry e)
+    {
+        e.Cancelled = true;
+        e.Owner.timedCallCount--;
+        anyCancelled = true;
     }
 
     private void Compact()
@@ -135,6 +145,8 @@ public sealed class TimedCalls
 
     internal void Clear()
     {
+        for (int i = 0; i < count; i++)
+            if (!entries[i].Cancelled) entries[i].Owner.timedCallCount--;
         Array.Clear(entries, 0, count);
         count = 0;
     }

@@ -21,9 +21,22 @@ internal sealed class SpatialGrid
 
     private const float CoordLimit = 1e6f;
 
-    private readonly List<Collider>?[] buckets = new List<Collider>?[1 << BucketBits];
+    private struct Node
+    {
+        public Collider Volume;
+        public int Next;
+    }
+
+    // Each bucket is a chain of nodes in one array, with spent nodes kept on a free chain: once the world has
+    // been as full as it gets, filing and moving volumes allocates nothing.
+    private readonly int[] heads = new int[1 << BucketBits];
+    private Node[] nodes = new Node[256];
+    private int nodeCount;
+    private int freeNode = -1;
     private readonly List<Collider> oversize = new();
     private int stamp;
+
+    public SpatialGrid() => Array.Fill(heads, -1);
 
     /// <summary>Files the volume under its current bounds, moving it only when its squares changed.</summary>
     public void Place(Collider c, in Aabb bounds)
@@ -50,7 +63,40 @@ internal sealed class SpatialGrid
         c.cellMaxZ = z1;
         for (int x = x0; x <= x1; x++)
             for (int z = z0; z <= z1; z++)
-                (buckets[Bucket(x, z)] ??= new List<Collider>(8)).Add(c);
+                Link(Bucket(x, z), c);
+    }
+
+    private void Link(int bucket, Collider c)
+    {
+        int n;
+        if (freeNode >= 0)
+        {
+            n = freeNode;
+            freeNode = nodes[n].Next;
+        }
+        else
+        {
+            if (nodeCount == nodes.Length) Array.Resize(ref nodes, nodes.Length * 2);
+            n = nodeCount++;
+        }
+        nodes[n].Volume = c;
+        nodes[n].Next = heads[bucket];
+        heads[bucket] = n;
+    }
+
+    private void Unlink(int bucket, Collider c)
+    {
+        int prev = -1;
+        for (int n = heads[bucket]; n >= 0; prev = n, n = nodes[n].Next)
+        {
+            if (nodes[n].Volume != c) continue;
+            if (prev < 0) heads[bucket] = nodes[n].Next;
+            else nodes[prev].Next = nodes[n].Next;
+            nodes[n].Volume = null!;
+            nodes[n].Next = freeNode;
+            freeNode = n;
+            return;
+        }
     }
 
     public void Remove(Collider c)
@@ -65,7 +111,7 @@ internal sealed class SpatialGrid
         }
         for (int x = c.cellMinX; x <= c.cellMaxX; x++)
             for (int z = c.cellMinZ; z <= c.cellMaxZ; z++)
-                SwapRemove(buckets[Bucket(x, z)]!, c);
+                Unlink(Bucket(x, z), c);
     }
 
     /// <summary>
@@ -83,11 +129,9 @@ internal sealed class SpatialGrid
         {
             for (int z = z0; z <= z1; z++)
             {
-                List<Collider>? bucket = buckets[Bucket(x, z)];
-                if (bucket is null) continue;
-                for (int i = 0; i < bucket.Count; i++)
+                for (int n = heads[Bucket(x, z)]; n >= 0; n = nodes[n].Next)
                 {
-                    Collider c = bucket[i];
+                    Collider c = nodes[n].Volume;
                     if (c.queryStamp == s) continue;
                     // The bucket may also hold volumes of far squares that hash alike.
                     if (c.cellMaxX < x0 || c.cellMinX > x1 || c.cellMaxZ < z0 || c.cellMinZ > z1) continue;
@@ -108,9 +152,8 @@ internal sealed class SpatialGrid
 
     private void ResetStamps()
     {
-        foreach (List<Collider>? bucket in buckets)
-            if (bucket is not null)
-                foreach (Collider c in bucket) c.queryStamp = 0;
+        for (int n = 0; n < nodeCount; n++)
+            if (nodes[n].Volume is not null) nodes[n].Volume.queryStamp = 0;
         foreach (Collider c in oversize) c.queryStamp = 0;
         stamp = 0;
     }

@@ -38,13 +38,15 @@ public sealed class GameEnd : Component
 
     private static Kiv_IngameUiControl? Hud => Kiv_IngameUiControl.Static;
 
-    private static string Whole(float v) =>
-        ((long)Math.Round(v, MidpointRounding.ToEven)).ToString(CultureInfo.InvariantCulture);
+    private static long Whole(float v) => (long)Math.Round(v, MidpointRounding.ToEven);
 
     private static void Show(UiText? label, string text)
     {
         if (label is not null) label.Text = text;
     }
+
+    // The figures count up every frame: the label formats them into its own buffer rather than a new string.
+    private static void Show(UiText? label, long number) => label?.SetNumber(number);
 
     protected override void Start()
     {

@@ -1,0 +1,125 @@
+using System.Globalization;
+using System.Numerics;
+using LaneNinja.Engine;
+
+namespace LaneNinja.Tests.Engine;
+
+/// <summary>
+/// A frame in which nothing is created or destroyed allocates nothing: no garbage builds up over a long run,
+/// so the game never stops for a full collection. Counted in bytes on the test's own thread, not timed.
+/// </summary>
+public sealed class SteadyFrameTests
+{
+    [Theory]
+    [InlineData(0L, 0, "")]
+    [InlineData(7L, 3, "")]
+    [InlineData(123456L, 6, "")]
+    [InlineData(1234567L, 6, "")]
+    [InlineData(4L, 0, "x ")]
+    [InlineData(-5L, 3, "")]
+    [InlineData(long.MinValue, 25, "-> ")]
+    [InlineData(long.MaxValue, 0, "")]
+    public void A_number_label_reads_as_the_padded_number(long value, int width, string prefix)
+    {
+        var label = new UiText();
+        label.SetNumber(value, width, prefix);
+
+        string expected = prefix + value.ToString(CultureInfo.InvariantCulture).PadLeft(width, '0');
+        Assert.Equal(expected, label.Chars.ToString());
+        Assert.Equal(expected, label.Text);
+    }
+
+    [Fact]
+    public void A_number_label_changing_every_frame_is_read_without_allocating()
+    {
+        var label = new UiText();
+        label.SetNumber(1, 6);
+        _ = label.Chars.Length;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        int total = 0;
+        for (int i = 0; i < 1000; i++)
+        {
+            label.SetNumber(i * 37, 6);
+            total += label.Chars.Length;
+        }
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(6000, total);
+        Assert.Equal(0, allocated);
+        // Setting plain text afterwards still works, and a number after that again.
+        label.Text = "GO";
+        Assert.Equal("GO", label.Chars.ToString());
+        label.SetNumber(42, 3, "x ");
+        Assert.Equal("x 042", label.Text);
+    }
+
+    /// <summary>Moves about, casts rays, schedules and cancels timed calls, toggles objects: a busy quiet frame.</summary>
+    private sealed class Busy : Component
+    {
+        public CharacterMover Mover = null!;
+        public SceneObject Spinner = null!;
+        public SceneObject Blinker = null!;
+        public int Hits;
+        private int step;
+
+        protected override void FixedUpdate()
+        {
+            step++;
+            Mover.Move(new Vector3(step % 40 < 20 ? 0.3f : -0.3f, -0.2f, 0.5f));
+            Spinner.RotateLocal(Vector3.UnitY, 5f);
+            Spinner.Position += new Vector3(0f, 0f, 0.5f);
+            if (Physics.Raycast(Mover.Owner.Position + Vector3.UnitY, Vector3.UnitZ, 30f, out RaycastHit _)) Hits++;
+            Invoke(nameof(Tick), 0.1f);
+            if (step % 3 == 0) CancelInvoke(nameof(Tick));
+            if (step % 25 == 0) Blinker.SetActive(!Blinker.ActiveSelf);
+        }
+
+        public void Tick() => Hits++;
+    }
+
+    private sealed class Watcher : Component
+    {
+        public static int Changes;
+
+        protected override void OnBecameVisible() => Changes++;
+
+        protected override void OnBecameInvisible() => Changes++;
+    }
+
+    [Fact]
+    public void Quiet_frames_of_a_busy_world_allocate_nothing()
+    {
+        using var w = new EngineWorld();
+        SceneObject cam = w.Scene.CreateObject("camera");
+        cam.Tag = "MainCamera";
+        cam.Position = new Vector3(0f, 3f, -10f);
+        cam.AddComponent<Camera>();
+        for (int i = 0; i < 200; i++)
+        {
+            BoxVolume b = EngineWorld.Box(w.Scene, "box" + i, new Vector3(i % 7 * 3 - 9, 0.5f, i * 2f), Vector3.One, trigger: i % 3 == 0);
+            b.Owner.AddComponent<Shape>();
+            if (i % 5 == 0) b.Owner.AddComponent<Watcher>();
+        }
+        EngineWorld.Box(w.Scene, "floor", new Vector3(0f, -0.5f, 200f), new Vector3(40f, 1f, 500f));
+        Busy busy = w.Add<Busy>("busy");
+        busy.Mover = EngineWorld.Mover(w.Scene, new Vector3(0f, 0.2f, 0f));
+        busy.Mover.Owner.AddComponent<Body>();
+        busy.Spinner = EngineWorld.Box(w.Scene, "spinner", new Vector3(2f, 1f, 0f), Vector3.One, trigger: true).Owner;
+        busy.Spinner.AddComponent<Body>();
+        busy.Blinker = w.Scene.CreateObject("blinker");
+        busy.Blinker.AddComponent<Shape>();
+        // Follow the mover with the camera so that shapes come into and leave view.
+        w.Frames(300);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 300; i++)
+        {
+            cam.Position = busy.Mover.Owner.Position + new Vector3(0f, 3f, -10f);
+            w.Frame();
+        }
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.True(busy.Hits > 0);
+        Assert.Equal(0, allocated);
+    }
+}
