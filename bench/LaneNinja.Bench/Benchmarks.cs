@@ -28,7 +28,7 @@ public static class Benchmarks
         if (args.Length == 2 && args[0] == "store-writer") return StoreWriter.Run(args[1]);
         if (args.Contains("backend"))
         {
-            BackendLoad.Run(Math.Min(IntArg(args, "--seconds", 5), 60), Math.Min(IntArg(args, "--workers", 16), 256));
+            BackendLoad.Run(Math.Clamp(IntArg(args, "--seconds", 5), 1, 60), Math.Clamp(IntArg(args, "--workers", 16), 1, 256));
             return 0;
         }
         bool sim = args.Contains("sim");
