@@ -18,12 +18,16 @@ public sealed class Runtime : IDisposable
         Visibility = new VisibilityTracker(this);
         Ui = new UiSystem(this);
         Scene = new Scene(this);
+        reportError = ReportError;
         // A runtime made for a moment beside another (to look at content, say) hands the thread back when disposed.
         previous = current;
         MakeCurrent();
     }
 
     [ThreadStatic] private static Runtime? current;
+
+    // Made once: a method group handed over every frame would be a new delegate every frame.
+    private readonly Action<string, Exception> reportError;
     private Runtime? previous;
     private bool disposed;
 
@@ -145,7 +149,7 @@ public sealed class Runtime : IDisposable
         double frameStart = Clock.Time;
         int steps = Clock.BeginFrame();
         Scene.RunPendingStarts();
-        if (MainThread.Drain(ReportError)) Scene.RunPendingStarts();
+        if (MainThread.Drain(reportError)) Scene.RunPendingStarts();
         for (int i = 0; i < steps; i++)
         {
             Clock.BeginPhysicsStep();
