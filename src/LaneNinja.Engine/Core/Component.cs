@@ -50,6 +50,12 @@ public abstract class Component
     protected internal virtual void Awake() { }
     protected internal virtual void OnEnable() { }
     protected internal virtual void Start() { }
+
+    /// <summary>
+    /// Once per frame, before the queued main-thread work and the physics steps: where the frame's input is read
+    /// and turned into requests that the steps take, so that a press lands in the same frame's steps.
+    /// </summary>
+    protected internal virtual void EarlyUpdate() { }
     protected internal virtual void Update() { }
     protected internal virtual void LateUpdate() { }
     protected internal virtual void FixedUpdate() { }
@@ -122,4 +128,5 @@ internal enum ComponentKind
     LateUpdate = 2,
     FixedUpdate = 4,
     Visibility = 8,
+    EarlyUpdate = 16,
 }

@@ -132,7 +132,8 @@ public sealed class Runtime : IDisposable
     /// Runs one frame: 1/60 s of game time at time scale 1. Within a frame, in this order:
     /// <list type="number">
     /// <item>Start of every component switched on since the last frame.</item>
-    /// <item>Input: the host has written the frame's keys and pointer into <see cref="Input"/> before the call.</item>
+    /// <item>Input: the host has written the frame's keys and pointer into <see cref="Input"/> before the call;
+    /// early updates read it and turn presses into requests that the physics steps take.</item>
     /// <item>Queued main-thread work (<see cref="MainThread"/>).</item>
     /// <item>Physics steps of 0.02 s taken from the accumulated game time (5 in 6 frames at scale 1, none at 0):
     /// each runs the components' physics steps, then moves and contacts (mover hits, trigger enter and exit).</item>
@@ -149,6 +150,7 @@ public sealed class Runtime : IDisposable
         double frameStart = Clock.Time;
         int steps = Clock.BeginFrame();
         Scene.RunPendingStarts();
+        Scene.RunEarlyUpdates();
         if (MainThread.Drain(reportError)) Scene.RunPendingStarts();
         for (int i = 0; i < steps; i++)
         {

@@ -13,6 +13,7 @@ public sealed class Scene
 
     private readonly List<SceneObject> roots = new();
     private readonly List<SceneObject> all = new();
+    private readonly List<Component> earlyUpdaters = new();
     private readonly List<Component> updaters = new();
     private readonly List<Component> lateUpdaters = new();
     private readonly List<Component> fixedUpdaters = new();
@@ -273,6 +274,7 @@ public sealed class Scene
     internal void OnComponentAdded(Component c)
     {
         c.kind = KindOf(c.GetType());
+        if ((c.kind & ComponentKind.EarlyUpdate) != 0) earlyUpdaters.Add(c);
         if ((c.kind & ComponentKind.Update) != 0) updaters.Add(c);
         if ((c.kind & ComponentKind.LateUpdate) != 0) lateUpdaters.Add(c);
         if ((c.kind & ComponentKind.FixedUpdate) != 0) fixedUpdaters.Add(c);
@@ -402,6 +404,8 @@ public sealed class Scene
 
     internal void RunFixedUpdates() => RunList(fixedUpdaters, "FixedUpdate", static c => c.FixedUpdate());
 
+    internal void RunEarlyUpdates() => RunList(earlyUpdaters, "EarlyUpdate", static c => c.EarlyUpdate());
+
     internal void RunUpdates() => RunList(updaters, "Update", static c => c.Update());
 
     internal void RunLateUpdates() => RunList(lateUpdaters, "LateUpdate", static c => c.LateUpdate());
@@ -421,6 +425,7 @@ public sealed class Scene
     {
         if (!componentsDirty) return;
         componentsDirty = false;
+        earlyUpdaters.RemoveAll(static c => c.IsDestroyed);
         updaters.RemoveAll(static c => c.IsDestroyed);
         lateUpdaters.RemoveAll(static c => c.IsDestroyed);
         fixedUpdaters.RemoveAll(static c => c.IsDestroyed);
@@ -446,6 +451,7 @@ public sealed class Scene
         {
             if (KindCache.TryGetValue(t, out ComponentKind k)) return k;
             k = ComponentKind.None;
+            if (Overrides(t, nameof(Component.EarlyUpdate))) k |= ComponentKind.EarlyUpdate;
             if (Overrides(t, nameof(Component.Update))) k |= ComponentKind.Update;
             if (Overrides(t, nameof(Component.LateUpdate))) k |= ComponentKind.LateUpdate;
             if (Overrides(t, nameof(Component.FixedUpdate))) k |= ComponentKind.FixedUpdate;

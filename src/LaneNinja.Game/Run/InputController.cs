@@ -4,7 +4,12 @@ using LaneNinja.Game.Progress;
 
 namespace LaneNinja.Game.Run;
 
-/// <summary>Turns swipes, keys and on-screen buttons into the runner's lane changes, jumps, rolls and throws.</summary>
+/// <summary>
+/// Turns swipes, keys and on-screen buttons into the runner's lane changes, jumps, rolls and throws. The input is
+/// read once a frame before the physics steps, and each lane change, roll and jump is kept as a request until the
+/// runner's next physics step takes it: one frame in six has no step, and a press on it waits for the next frame's
+/// instead of being lost. A throw leaves at once.
+/// </summary>
 public sealed class InputController : Component
 {
     private sealed class Shared
@@ -40,6 +45,12 @@ public sealed class InputController : Component
     private float tapStartX;
     private float tapStartY;
 
+    private enum Request : byte { Left, Right, Roll }
+
+    // Presses waiting for the runner's next physics step, in the order they came.
+    private readonly Request[] pending = new Request[8];
+    private int pendingCount;
+
     protected override void Start()
     {
         Static = this;
@@ -49,13 +60,13 @@ public sealed class InputController : Component
         present_Input_X = present_Input_Y = 0f;
     }
 
-    protected override void Update()
+    protected override void EarlyUpdate()
     {
         InputState input = Input;
-        if (input.GetKeyDown(Key.Down)) RollPlayer();
+        if (input.GetKeyDown(Key.Down)) Ask(Request.Roll);
         SpaceBar_Pressed();
-        if (input.GetKeyDown(Key.Right)) playerScript?.RightSideMoving();
-        if (input.GetKeyDown(Key.Left)) playerScript?.LeftSideMoving();
+        if (input.GetKeyDown(Key.Right)) Ask(Request.Right);
+        if (input.GetKeyDown(Key.Left)) Ask(Request.Left);
         OtherControls(input);
 
         if (input.PointerDown && toucheCount == 0)
@@ -80,18 +91,59 @@ public sealed class InputController : Component
     /// </summary>
     private void OtherControls(InputState input)
     {
-        if (input.GetKeyDown(Key.Up) || input.GetKeyDown(Key.W) || input.GetKeyDown(Key.GamepadUp) || input.GetKeyDown(Key.GamepadJump)) isJump = true;
-        if (input.GetKeyUp(Key.Up) || input.GetKeyUp(Key.W) || input.GetKeyUp(Key.GamepadUp) || input.GetKeyUp(Key.GamepadJump)) isJump = false;
-        if (input.GetKeyDown(Key.S) || input.GetKeyDown(Key.GamepadDown) || input.GetKeyDown(Key.GamepadRoll)) RollPlayer();
-        if (input.GetKeyDown(Key.D) || input.GetKeyDown(Key.GamepadRight)) playerScript?.RightSideMoving();
-        if (input.GetKeyDown(Key.A) || input.GetKeyDown(Key.GamepadLeft)) playerScript?.LeftSideMoving();
+        if (input.GetKeyDown(Key.Up) || input.GetKeyDown(Key.W) || input.GetKeyDown(Key.GamepadUp) || input.GetKeyDown(Key.GamepadJump)) AskJump();
+        if (input.GetKeyUp(Key.Up) || input.GetKeyUp(Key.W) || input.GetKeyUp(Key.GamepadUp) || input.GetKeyUp(Key.GamepadJump)) ReleaseJump();
+        if (input.GetKeyDown(Key.S) || input.GetKeyDown(Key.GamepadDown) || input.GetKeyDown(Key.GamepadRoll)) Ask(Request.Roll);
+        if (input.GetKeyDown(Key.D) || input.GetKeyDown(Key.GamepadRight)) Ask(Request.Right);
+        if (input.GetKeyDown(Key.A) || input.GetKeyDown(Key.GamepadLeft)) Ask(Request.Left);
+        // A throw needs no step: it leaves at once, as from the on-screen button.
         if (input.GetKeyDown(Key.F) || input.GetKeyDown(Key.GamepadThrow)) ThrowShuriken();
     }
 
     public void SpaceBar_Pressed()
     {
-        if (Input.GetKeyDown(Key.Space)) isJump = true;
-        if (Input.GetKeyUp(Key.Space)) isJump = false;
+        if (Input.GetKeyDown(Key.Space)) AskJump();
+        if (Input.GetKeyUp(Key.Space)) ReleaseJump();
+    }
+
+    // A stopped game (paused, or an ad over it) takes no orders: a press then is not kept for after.
+    private bool Stopped => Time.TimeScale == 0f;
+
+    private void Ask(Request request)
+    {
+        if (Stopped || playerScript is null || pendingCount == pending.Length) return;
+        pending[pendingCount++] = request;
+    }
+
+    private void AskJump()
+    {
+        if (!Stopped) isJump = true;
+    }
+
+    /// <summary>
+    /// Letting go of a jump key or button. In the air it cancels the request, so that only a key held until landing
+    /// jumps again. On the ground the press still stands until a step takes it: it may not have met a step yet, or
+    /// the runner may be in the short turn after a lane change, where a swipe up waits too.
+    /// </summary>
+    private void ReleaseJump()
+    {
+        if (playerScript?.controller is { IsGrounded: false }) isJump = false;
+    }
+
+    /// <summary>Carries out the presses kept since the last physics step; the runner calls it at the start of each step.</summary>
+    public void TakeRequests()
+    {
+        int n = pendingCount;
+        pendingCount = 0;
+        for (int i = 0; i < n; i++)
+        {
+            switch (pending[i])
+            {
+                case Request.Left: playerScript?.LeftSideMoving(); break;
+                case Request.Right: playerScript?.RightSideMoving(); break;
+                case Request.Roll: RollPlayer(); break;
+            }
+        }
     }
 
     public void swipeDirection()
@@ -110,22 +162,22 @@ public sealed class InputController : Component
         if (dy > 0 && (a > 1 || a < -1))
         {
             swipeUp = true;
-            isJump = true;
+            AskJump();
         }
         else if (dx > 0 && a > -1 && a < 1)
         {
             swipeRight = true;
-            playerScript?.RightSideMoving();
+            Ask(Request.Right);
         }
         else if (dx < 0 && a > -1 && a < 1)
         {
             swipeLeft = true;
-            playerScript?.LeftSideMoving();
+            Ask(Request.Left);
         }
         else if (dy < 0 && (a < -1 || a > 1))
         {
             swipeDown = true;
-            RollPlayer();
+            Ask(Request.Roll);
         }
         else
         {
@@ -149,7 +201,7 @@ public sealed class InputController : Component
     {
         switch (ButtonName)
         {
-            case "Jump": isJump = true; break;
+            case "Jump": AskJump(); break;
             case "Down": isDown = true; break;
             case "Left":
                 isLeft = true;
@@ -166,7 +218,7 @@ public sealed class InputController : Component
     {
         switch (ButtonName)
         {
-            case "Jump": isJump = false; break;
+            case "Jump": ReleaseJump(); break;
             case "Down": isDown = false; break;
             case "Left" or "Right":
                 if (playerScript is not null) playerScript.HorizontalLerpTarget = 0f;

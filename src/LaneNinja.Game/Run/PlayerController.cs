@@ -144,6 +144,11 @@ public sealed partial class PlayerController : Component
     protected override void FixedUpdate()
     {
         thisPosition = Owner.Position;
+        // The frame's presses act in its first step, before the runner moves. A second bump among them ends the run,
+        // and the step after settles it, as after any crash.
+        PlayerStates before = CurrentState;
+        InputController.Static?.TakeRequests();
+        if (CurrentState == PlayerStates.PlayerDead && before != PlayerStates.PlayerDead) return;
         if (GameController.Static is { isGamePaused: true }) return;
         switch (CurrentState)
         {

@@ -26,7 +26,8 @@ public sealed class InputControllerTests
         var seen = new List<Gesture>();
         if (h.Player.currentLane == Lane.one) seen.Add(Gesture.Left);
         if (h.Player.currentLane == Lane.three) seen.Add(Gesture.Right);
-        if (c.isJump) seen.Add(Gesture.Up);
+        // The runner's step takes a request in the frame it is made: a jump shows as the request or as the jump made.
+        if (c.isJump || h.StoredCount("MissionJumpCount") != 0) seen.Add(Gesture.Up);
         if (h.StoredCount("MissionRoll/SlideCount") != 0) seen.Add(Gesture.Down);
         Assert.Equal(seen.Count, new[] { c.swipeLeft, c.swipeRight, c.swipeUp, c.swipeDown }.Count(f => f));
         return seen.Count switch
@@ -127,18 +128,31 @@ public sealed class InputControllerTests
         Assert.False(h.Controls.isDown);
     }
 
-    [Fact]
-    public void The_space_bar_asks_for_a_jump_while_held_and_its_release_takes_the_request_back()
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    [InlineData(true, true)]
+    public void A_jump_pressed_in_the_air_jumps_again_on_landing_only_if_held_until_then(bool button, bool held)
     {
         using RunHarness h = Scene();
-        // A runner that cannot jump, so nothing else takes the request away.
-        h.Player.CurrentState = PlayerStates.empty;
-        h.Input.PressKey(Key.Space);
-        h.Frames(20);
-        Assert.True(h.Controls.isJump);
-        h.Input.ReleaseKey(Key.Space);
+        h.Tap(Key.Space);
+        Assert.True(h.RunUntil(() => h.Player.Owner.Position.Y > 0.3f, 10));
+        if (button) h.Controls.Down_Button_Action_Perfrom("Jump");
+        else h.Input.PressKey(Key.Space);
         h.Frame();
-        Assert.False(h.Controls.isJump);
+        if (!held)
+        {
+            if (button) h.Controls.UP_Button_Action_Perfrom("Jump");
+            else h.Input.ReleaseKey(Key.Space);
+            h.Frame();
+            Assert.False(h.Controls.isJump);
+        }
+        // Down again, and a little on.
+        Assert.True(h.RunUntil(() => h.Player.controller!.IsGrounded && h.Player.Owner.Position.Y < 0.05f, 120));
+        h.Frames(20);
+
+        Assert.Equal(held ? -2 : -1, h.StoredCount("MissionJumpCount"));
     }
 
     [Fact]
@@ -170,8 +184,9 @@ public sealed class InputControllerTests
         Assert.Equal(Lane.two, h.Player.currentLane);
 
         c.UP_Button_Action_Perfrom(name);
-        // Letting go clears the jump and the hold of "Down"; the side buttons only let go of the steering.
-        Assert.Equal((false, false, left, right, 0f), (c.isJump, c.isDown, c.isLeft, c.isRight, h.Player.HorizontalLerpTarget));
+        // Letting go on the ground leaves the jump for the runner's next step to take, and clears the hold of "Down";
+        // the side buttons only let go of the steering.
+        Assert.Equal((jump, false, left, right, 0f), (c.isJump, c.isDown, c.isLeft, c.isRight, h.Player.HorizontalLerpTarget));
     }
 
     [Fact]

@@ -105,7 +105,8 @@ public sealed class LaneChangeTests
         h.Tap(KeyFor(firstLeft));
         h.RunFor(4.5f);
         h.Input.PressKey(KeyFor(secondLeft));
-        h.Frame();
+        // The press acts in the first physics step it meets: this frame's, or the next one's.
+        Assert.True(h.RunUntil(() => h.Player.CurrentState != PlayerStates.PlayerAlive, 2));
 
         Assert.Equal(2, h.Player.playeHurtCount);
         Assert.Equal(PlayerStates.PlayerDead, h.Player.CurrentState);
