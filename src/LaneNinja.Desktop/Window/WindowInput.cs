@@ -55,10 +55,13 @@ internal sealed class WindowInput
         {
             for (int i = 0; i < padHeld.Length; i++)
                 if (padHeld[i]) Set(input, (Key)i, false);
+            input.Acceleration = default;
             return;
         }
         float x = Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftX);
         float y = Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftY);
+        // A desktop has no accelerometer: the left stick held sideways is the tilt.
+        input.Acceleration = new System.Numerics.Vector3(float.IsFinite(x) ? Math.Clamp(x, -1f, 1f) : 0f, 0f, 0f);
         Set(input, Key.GamepadLeft, Raylib.IsGamepadButtonDown(pad, GamepadButton.LeftFaceLeft) || Stick(Key.GamepadLeft, -x));
         Set(input, Key.GamepadRight, Raylib.IsGamepadButtonDown(pad, GamepadButton.LeftFaceRight) || Stick(Key.GamepadRight, x));
         // The stick's y axis grows downward.

@@ -172,7 +172,8 @@ internal sealed unsafe class WorldRenderer : IDisposable, IPartSink
         Upload();
 
         Vector3 zenith = ToVector(camera.Background);
-        Vector3 horizon = Vector3.Lerp(zenith, HorizonTint, 0.55f);
+        Vector4 themeHorizon = runtime.Shader.GetVector("_ThemeHorizon");
+        Vector3 horizon = themeHorizon.W > 0 ? new Vector3(themeHorizon.X, themeHorizon.Y, themeHorizon.Z) : Vector3.Lerp(zenith, HorizonTint, 0.55f);
         // A scene may set its own light colour and fog distances (the run's level themes do).
         Vector4 themeLight = runtime.Shader.GetVector("_ThemeLight");
         Vector4 themeFog = runtime.Shader.GetVector("_ThemeFog");

@@ -212,6 +212,8 @@ public static class GameplayScene
         camera.Background = theme.Sky;
         scene.Runtime.Shader.SetVector(Themes.LightVector, new System.Numerics.Vector4(theme.Light.R / 255f, theme.Light.G / 255f, theme.Light.B / 255f, 1f));
         scene.Runtime.Shader.SetVector(Themes.FogVector, new System.Numerics.Vector4(theme.FogStart, theme.FogEnd, 0f, 1f));
+        if (theme.Horizon is Rgba h)
+            scene.Runtime.Shader.SetVector(Themes.HorizonVector, new System.Numerics.Vector4(h.R / 255f, h.G / 255f, h.B / 255f, 1f));
         camTargetMovement intro = cam.AddComponent<camTargetMovement>();
         intro.targetPosition = Vector3.Zero;
         intro.speed = T.CameraIntroSpeed;

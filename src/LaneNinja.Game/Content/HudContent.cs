@@ -107,6 +107,24 @@ public static class HudContent
             .On(show, null, "Shown")
             .On(hide, null, "Hidden");
 
+    /// <summary>The on-screen lane, jump and roll buttons of the button control mode, along the bottom edge.</summary>
+    private static void ControlButtons(Scene scene, SceneObject hudPanel)
+    {
+        SceneObject row = Panel(scene, hudPanel, "ControlButtons", new Vector2(24, -28), new Vector2(380, 104), new Rgba(0, 0, 0, 0), anchor: new(0, 1), pivot: new(0, 1));
+        ControlModes modes = hudPanel.AddComponent<ControlModes>();
+        modes.buttons = row;
+        // Shown by the control mode when the HUD first opens.
+        row.SetActive(false);
+        (string name, string label)[] keys = [("LaneLeft", "<"), ("LaneRight", ">"), ("Jump", "^"), ("Down", "v")];
+        for (int i = 0; i < keys.Length; i++)
+        {
+            SceneObject b = Button(scene, row, keys[i].name, keys[i].label, new Vector2(i * 94, 0), new Vector2(86, 86), Pill, null, anchor: new(0, 1), pivot: new(0, 1));
+            UiButton button = b.GetComponent<UiButton>()!;
+            button.OnPress = modes.OnPress;
+            button.OnRelease = modes.OnRelease;
+        }
+    }
+
     private static void BuildHud(Scene scene, SceneObject hudPanel, Kiv_IngameUiControl hud, ProgressBar bars)
     {
         SceneObject coins = Panel(scene, hudPanel, "CoinsPill", new Vector2(16, TopRow), new Vector2(172, 56), Pill, anchor: new(0, 0), pivot: new(0, 0));
@@ -120,6 +138,7 @@ public static class HudContent
         Button(scene, hudPanel, "Pause", "", new Vector2(0, TopRow), new Vector2(64, 64), Pill, hud.OnButtonClick, anchor: new(0.5f, 0), pivot: new(0.5f, 0), picture: "pause");
         SceneObject throwButton = Button(scene, hudPanel, "Throw", "", new Vector2(-24, -ThrowButtonBottom), new Vector2(104, 104), Pill, null, anchor: new(1, 1), pivot: new(1, 1), picture: "shuriken");
         throwButton.GetComponent<UiButton>()!.OnPress = _ => InputController.Static?.ThrowShuriken();
+        ControlButtons(scene, hudPanel);
 
         (hud.magnetIndicator, bars.magnetProgressBar) = Indicator(scene, hudPanel, "magnetIndicator", "magnet", 0);
         (hud.multiplierIndicator, bars.multiplierProgressBar) = Indicator(scene, hudPanel, "multiplierIndicator", "multiplier", 1);

@@ -17,9 +17,17 @@ public sealed class ControlSelection : Component
     public SceneObject? ControlSelectionParent;
     public SceneObject? TotalCoinsParent;
 
-    /// <summary>The control mode the next run plays with: the stored choice, buttons by default.</summary>
+    /// <summary>
+    /// The control mode the next run plays with: the stored choice, or "" before one was made (the run then plays
+    /// with keys, drags and the pad alone, as it always did).
+    /// </summary>
     public static string Current(PreferenceStore prefs) =>
-        StoreKeys.ControlMode.Read(prefs) == AccelarationMode ? AccelarationMode : ButtonMode;
+        StoreKeys.ControlMode.Read(prefs) switch
+        {
+            AccelarationMode => AccelarationMode,
+            ButtonMode => ButtonMode,
+            _ => "",
+        };
 
     public void OnButtonClic(string ButtonName)
     {

@@ -47,7 +47,7 @@ public sealed class MenuScriptTests : IDisposable
         JsonElement menu = r.GetProperty("menu");
         Assert.Equal("playerSelectionMenu", menu.GetProperty("currentScreen").GetString());
         Assert.Equal(1, menu.GetProperty("PlayerIndex").GetInt32());
-        Assert.Equal("ButtonMode", menu.GetProperty("controlMode").GetString());
+        Assert.Equal("", menu.GetProperty("controlMode").GetString());
         Assert.Equal("Fire Ninja", Element(r, "PlayerNameText").GetProperty("text").GetString());
         // The buy button is on show where a click would find it, inside the 540 x 960 screen.
         JsonElement rect = Element(r, "Buy").GetProperty("rect");
