@@ -353,6 +353,30 @@ public abstract class ApiSuite<TFixture>(TFixture f) : IClassFixture<TFixture> w
     }
 
     [SkippableFact]
+    public async Task Instances_on_one_database_share_accounts_and_sessions_and_start_together()
+    {
+        f.SkipIfMissing();
+        (string session, _) = await SignedInAsync("google");
+        string uid = (await C.GetAsync(ApiPaths.Profile, session)).Field(WireFields.Uid)!;
+        // Two more instances migrate the same (already current) schema at the same moment.
+        BackendHost[] others = await Task.WhenAll(f.StartAnotherAsync(), f.StartAnotherAsync());
+        try
+        {
+            foreach (BackendHost other in others)
+            {
+                var client = new WireClient(other.BaseAddress, BackendFixture.Key);
+                Assert.Equal(uid, (await client.GetAsync(ApiPaths.Profile, session)).Field(WireFields.Uid));
+                Reply upload = await client.PostAsync(ApiPaths.UpdateDeviceToken, [(WireFields.DeviceToken, "push-2"), .. WireClient.Device], session);
+                Assert.Equal(WireFields.Success, upload.Field(WireFields.Message));
+            }
+        }
+        finally
+        {
+            foreach (BackendHost other in others) await other.DisposeAsync();
+        }
+    }
+
+    [SkippableFact]
     public async Task No_token_key_or_secret_reaches_the_log()
     {
         f.SkipIfMissing();

@@ -35,9 +35,15 @@ public abstract class BackendFixture : IAsyncLifetime
         DevProvider = new DevProviderSettings { Enabled = true },
     };
 
+    private BackendSettings? settings;
+
+    /// <summary>One more instance of the service on the same database, as behind a load balancer (or after a restart).</summary>
+    public Task<BackendHost> StartAnotherAsync() =>
+        BackendHost.StartAsync(settings ?? throw new InvalidOperationException("not started"), options: new BackendHostOptions { Time = Clock });
+
     public async Task InitializeAsync()
     {
-        BackendSettings? settings = await SettingsAsync();
+        settings = await SettingsAsync();
         if (settings is null) return;
         host = await BackendHost.StartAsync(settings, options: new BackendHostOptions
         {
