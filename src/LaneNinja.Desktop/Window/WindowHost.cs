@@ -177,7 +177,7 @@ public static class WindowHost
         if (string.IsNullOrEmpty(text)) return 0;
         if (int.TryParse(text, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int ms) && ms <= 1000)
         {
-            log.Info($"window: every drawing sleeps {ms} ms ({DrawDelayVariable})");
+            if (ms > 0) log.Info($"window: every drawing sleeps {ms} ms ({DrawDelayVariable})");
             return ms;
         }
         log.Info($"window: {DrawDelayVariable}='{text}' is not a whole number of milliseconds from 0 to 1000; ignored");
