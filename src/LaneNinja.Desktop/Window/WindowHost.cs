@@ -220,7 +220,7 @@ public static class WindowHost
     {
         Raylib.BeginDrawing();
         view.Draw(session.Runtime);
-        overlay?.Draw(session.Frame, view.World.Instances, view.World.DrawCalls);
+        overlay?.Draw(session.Frame, view.World.Instances, view.World.DrawCalls, session.Pacing);
         bool ok = screenshot is null || Screenshot.Save(screenshot);
         Raylib.EndDrawing();
         return ok;
