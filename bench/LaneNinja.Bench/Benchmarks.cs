@@ -14,6 +14,8 @@ namespace LaneNinja.Bench;
 ///   sim        a run of --minutes (default 30) and one of --long-minutes (default 120, 0 skips it) with the
 ///              autopilot on an in-memory store, then five minutes on a store file
 ///   colliders  the full world with 0 to 1000 extra colliders beside the way
+///   menu       a menu frame: simulation of the main menu and of the character screen (the stage turning),
+///              and, with a display, drawing them
 ///   draw       drawing cost under the window (needs a display), and how the window keeps real time (game
 ///              frames a second, frames caught up and dropped) with drawing as it is and slowed
 ///        LaneNinja.Bench backend [--seconds N] [--workers N]   (the rewards backend under load, see BackendLoad)
@@ -34,7 +36,8 @@ public static class Benchmarks
         bool sim = args.Contains("sim");
         bool colliders = args.Contains("colliders");
         bool draw = args.Contains("draw");
-        if (!sim && !draw && !colliders) sim = colliders = draw = true;
+        bool menu = args.Contains("menu");
+        if (!sim && !draw && !colliders && !menu) sim = colliders = draw = menu = true;
         int minutes = IntArg(args, "--minutes", 30);
         int longMinutes = IntArg(args, "--long-minutes", 120);
         int seed = IntArg(args, "--seed", 1);
@@ -47,6 +50,7 @@ public static class Benchmarks
             Simulate(5, seed, storeFile: true);
         }
         if (colliders) CollidersScaling(seed);
+        if (menu) Menu(drawFrames);
         if (draw)
         {
             if (Environment.GetEnvironmentVariable("DISPLAY") is null or "")
@@ -239,6 +243,30 @@ public static class Benchmarks
                 if (p.Z < z - Behind) o.Position = p with { Z = p.Z + Span };
                 else if (p.Z > z - Behind + Span + 50f) o.Position = p with { Z = z - Behind + Span * random.NextSingle() };
             }
+        }
+    }
+
+    /// <summary>The menu scene on the main menu and on the character screen: frame cost headless, then drawn.</summary>
+    private static void Menu(int frames)
+    {
+        foreach (string screen in new[] { "main menu", "characters" })
+        {
+            var runtime = new Runtime(PreferenceStore.InMemory(), seed: 1);
+            using var session = new GameSession(Options.Parse(["--headless", "--scene", "Mainmenu", "--frames", "1"]), runtime, InputScript.Empty);
+            for (int i = 0; i < 60; i++) session.Step();
+            if (screen == "characters") runtime.Ui.Click("Play");
+            for (int i = 0; i < 60; i++) session.Step();
+            var perf = new PerfMeter();
+            for (int i = 0; i < frames; i++)
+            {
+                perf.Begin();
+                runtime.RunFrame();
+                perf.End();
+            }
+            Console.WriteLine($"menu sim ({screen}): {frames} frames, frame ms median {perf.Median:F4}, p99 {perf.P99:F4}, bytes {perf.BytesAllocated}");
+            if (Environment.GetEnvironmentVariable("DISPLAY") is null or "") continue;
+            LaneNinja.Desktop.Window.DrawStats stats = LaneNinja.Desktop.Window.WindowHost.MeasureDrawing(session, frames);
+            Console.WriteLine($"menu draw ({screen}): {frames} frames at {runtime.Screen.Width} x {runtime.Screen.Height}, frame ms median {stats.MedianMs:F2}, p99 {stats.P99Ms:F2}");
         }
     }
 
