@@ -153,9 +153,9 @@ public sealed class Kiv_IngameUiControl : Component
         if (Input.GetKeyUp(Key.Escape))
         {
             Log.Info("Escaped pressed ");
-            OnButtonClick(Time.TimeScale == 0f ? "Resume" : "Pause");
+            if (!AdHoldsTheGame) OnButtonClick(Time.TimeScale == 0f ? "Resume" : "Pause");
         }
-        else if (Input.GetKeyUp(Key.GamepadStart))
+        else if (Input.GetKeyUp(Key.GamepadStart) && !AdHoldsTheGame)
         {
             OnButtonClick(Time.TimeScale == 0f ? "Resume" : "Pause");
         }
@@ -178,9 +178,21 @@ public sealed class Kiv_IngameUiControl : Component
 
     public void MissionIndicatorMove_Start() => moveIndicatorAnim?.SetTrigger("Previous");
 
+    /// <summary>A full-screen ad is up: it keeps the run paused beneath it until it closes.</summary>
+    private static bool AdHoldsTheGame => AdsManager.Existing?.FullScreenAdUp ?? false;
+
+    // "Restart" asked for an ad and waits for it to close before the run reloads.
+    private bool restartAfterAd;
+
     public void OnButtonClick(string ButtonName)
     {
         SoundController? sound = SoundController.Static;
+        // Nothing beneath a full-screen ad reaches the run: above all, nothing may set its clock going again.
+        if (AdHoldsTheGame || restartAfterAd)
+        {
+            Log.Info($"button {ButtonName} ignored: a full-screen ad is up");
+            return;
+        }
         switch (ButtonName)
         {
             case "Pause":
@@ -204,13 +216,20 @@ public sealed class Kiv_IngameUiControl : Component
                 sound?.playSoundFromName("Click");
                 break;
             case "Restart":
-                if (Random.Range(0, 11) >= 6) AdsManager.Instance.ShowInterstitialAd();
-                Time.TimeScale = 1f;
-                if (GameEndMenuParent is not null) GameEndMenuParent.LocalScale = System.Numerics.Vector3.Zero;
-                continueScreen?.SetActive(false);
-                ResumeMenuParent?.SetActive(false);
-                loadingParent?.SetActive(true);
-                sound?.playSoundFromName("Click");
+                if (Random.Range(0, 11) >= 6)
+                {
+                    // The run reloads once the ad has closed; reloading at once would take the ad with the old scene.
+                    restartAfterAd = true;
+                    sound?.playSoundFromName("Click");
+                    AdsManager.Instance.ShowInterstitialAd(() =>
+                    {
+                        if (IsDestroyed) return;
+                        restartAfterAd = false;
+                        Restart(null);
+                    });
+                    break;
+                }
+                Restart(sound);
                 break;
             case "YesBtn":
                 AcceptContinue();
@@ -230,6 +249,16 @@ public sealed class Kiv_IngameUiControl : Component
                 Class.showLeaderBoard?.Invoke(null, EventArgs.Empty);
                 break;
         }
+    }
+
+    private void Restart(SoundController? sound)
+    {
+        Time.TimeScale = 1f;
+        if (GameEndMenuParent is not null) GameEndMenuParent.LocalScale = System.Numerics.Vector3.Zero;
+        continueScreen?.SetActive(false);
+        ResumeMenuParent?.SetActive(false);
+        loadingParent?.SetActive(true);
+        sound?.playSoundFromName("Click");
     }
 
     private void AcceptContinue()

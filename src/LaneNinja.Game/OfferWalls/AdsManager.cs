@@ -16,6 +16,9 @@ public sealed class AdsManager : Singleton<AdsManager>
         return ads;
     }
 
+    /// <summary>A full-screen ad is up: the game beneath it stays paused, whatever the player presses, until it closes.</summary>
+    public bool FullScreenAdUp => Ads.FullScreenShowing;
+
     public void ShowIronsourceBanner() => Ads.ShowBanner();
 
     public void HideBannerAd() => Ads.HideBanner();

@@ -20,4 +20,7 @@ public interface IAdRuntime
     /// or not (no ad to show, or it went before its end).
     /// </summary>
     void ShowRewardedVideo(Action<bool>? finished = null);
+
+    /// <summary>A full-screen ad is on screen now: the game beneath it is held paused until it closes.</summary>
+    bool FullScreenShowing => false;
 }

@@ -12,6 +12,10 @@ public sealed class PlaceholderAdRuntime(Runtime runtime) : IAdRuntime
 {
     public const float CloseAfterSeconds = 3f;
 
+    private PlaceholderAdView? fullScreen;
+
+    public bool FullScreenShowing => fullScreen is { IsDestroyed: false };
+
     public void ShowBanner()
     {
         Scene scene = runtime.Scene;
@@ -47,6 +51,7 @@ public sealed class PlaceholderAdRuntime(Runtime runtime) : IAdRuntime
         Text(scene, ad, "AdTitle", kind == "rewarded video" ? "REWARDED VIDEO" : "ADVERTISEMENT", 46f, Ink, new Vector2(0f, -60f), new Vector2(500f, 70f));
         UiText wait = Text(scene, ad, "AdWait", "", 28f, new Rgba(190, 196, 220), new Vector2(0f, 20f), new Vector2(500f, 50f));
         PlaceholderAdView view = ad.AddComponent<PlaceholderAdView>();
+        fullScreen = view;
         SceneObject close = Button(scene, ad, "CloseAd", "CLOSE", new Vector2(0f, 140f), new Vector2(220f, 64f), new Rgba(70, 96, 170), _ => view.Close());
         view.wait = wait;
         view.closeButton = close;

@@ -39,6 +39,12 @@ public sealed class Autopilot : Component
     protected override void Update()
     {
         if (runner is null) return;
+        // A full-screen ad holds the game until it is closed; the bot closes it as soon as it may.
+        if (OfferWalls.AdsManager.Existing is { FullScreenAdUp: true })
+        {
+            Runtime.Ui.Click("CloseAd");
+            return;
+        }
         InputController? input = InputController.Static;
         if (WalkTutorial(input)) return;
         if (runner.CurrentState != PlayerStates.PlayerAlive)
