@@ -210,6 +210,41 @@ public abstract class ApiSuite<TFixture>(TFixture f) : IClassFixture<TFixture> w
         Assert.Null((await C.SignInAsync("facebook", access)).Session);
     }
 
+    [SkippableTheory]
+    [InlineData("google")]
+    [InlineData("facebook")]
+    public async Task A_refresh_token_signs_the_same_player_in_again_and_only_for_its_own_client(string provider)
+    {
+        f.SkipIfMissing();
+        (string session, WireClient.Tokens t) = await SignedInAsync(provider);
+        string uid = (await C.GetAsync(ApiPaths.Profile, session)).Field(WireFields.Uid)!;
+        Reply refreshed = await C.PostAsync($"/dev/{provider}/token",
+            [("grant_type", "refresh_token"), ("refresh_token", t.RefreshToken!), ("client_id", WireClient.ClientId(provider))]);
+        string token = (provider == "google" ? refreshed.Field("id_token") : refreshed.Field("access_token")) ?? throw new Xunit.Sdk.XunitException(refreshed.Body);
+        (_, string? again) = await C.SignInAsync(provider, token);
+        Assert.Equal(uid, (await C.GetAsync(ApiPaths.Profile, again)).Field(WireFields.Uid));
+
+        string other = provider == "google" ? "facebook" : "google";
+        Reply foreign = await C.PostAsync($"/dev/{other}/token",
+            [("grant_type", "refresh_token"), ("refresh_token", t.RefreshToken!), ("client_id", WireClient.ClientId(other))]);
+        Assert.Equal("invalid_grant", foreign.Field("error"));
+        Reply access = await C.PostAsync($"/dev/{provider}/token",
+            [("grant_type", "refresh_token"), ("refresh_token", t.AccessToken), ("client_id", WireClient.ClientId(provider))]);
+        Assert.Equal("invalid_grant", access.Field("error"));
+    }
+
+    [SkippableFact]
+    public async Task The_discovery_document_names_the_endpoints_an_oidc_client_uses()
+    {
+        f.SkipIfMissing();
+        Reply doc = await C.GetAsync("/dev/google/.well-known/openid-configuration");
+        Assert.Equal(f.Host.BaseAddress + "/dev/google", doc.Field("issuer"));
+        Assert.Equal(f.Host.BaseAddress + "/dev/google/token", doc.Field("token_endpoint"));
+        Reply jwks = await C.GetAsync(doc.Field("jwks_uri")![f.Host.BaseAddress.Length..]);
+        Assert.Equal(HttpStatusCode.OK, jwks.Status);
+        Assert.Equal("RSA", jwks.Json.GetProperty("keys")[0].GetProperty("kty").GetString());
+    }
+
     [SkippableFact]
     public async Task Token_exchange_needs_the_right_verifier_redirect_and_a_fresh_code()
     {
