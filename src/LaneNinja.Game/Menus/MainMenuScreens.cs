@@ -57,7 +57,7 @@ public sealed class MainMenuScreens : Component
 
     protected override void Update()
     {
-        if (!Input.GetKeyDown(Key.Escape)) return;
+        if (!BackKey.Pressed(Input)) return;
         // Once the run is on its way there is nowhere to go back to.
         if (LoadingMenuParent is { ActiveSelf: true }) return;
         switch (currentScreen)

@@ -49,6 +49,9 @@ public sealed class SoundController : Component
         Scale(coinSoundSource, sound);
     }
 
+    /// <summary>The player's sound volume (0 to 1), for owners that set a channel's volume themselves.</summary>
+    public float SoundVolume => SettingsMenu.Volume(Prefs, Progress.StoreKeys.SoundVolume);
+
     private void Scale(AudioSource? source, float factor)
     {
         if (source is null) return;

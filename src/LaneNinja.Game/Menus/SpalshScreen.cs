@@ -35,7 +35,7 @@ public sealed class SpalshScreen : Component
                 break;
         }
         if (Input.PointerHeld) loadMenuLevel();
-        if (Input.GetKey(Key.Escape)) Runtime.Quit();
+        if (BackKey.Held(Input)) Runtime.Quit();
     }
 
     public void loadMenuLevel()

@@ -22,7 +22,7 @@ public sealed class buyPopUP : Component
 
     protected override void Update()
     {
-        if (Input.GetKeyDown(Key.Escape)) buyPopUpMenuParent?.SetActive(false);
+        if (BackKey.Pressed(Input)) buyPopUpMenuParent?.SetActive(false);
     }
 
     public void OnButtonClick(string ButtonName)

@@ -93,7 +93,7 @@ public sealed partial class PlayerController
         Hud?.SetPowerUpText(" JetPack Power");
         CurrentState = PlayerStates.fly;
         PlaySound("PickUp");
-        if (SoundController.Static?.jetPackSound is AudioSource jet) jet.Volume = 0.5f;
+        if (SoundController.Static is { jetPackSound: AudioSource jet } sound) jet.Volume = 0.5f * sound.SoundVolume;
         powerObj_JetPack?.SetActive(true);
         CountDownMission(StoreKeys.MissionFlyPowerCount);
         foreach (SceneObject o in Scene.FindAllWithTag("Destroy")) Destroy(o, 1.0f);

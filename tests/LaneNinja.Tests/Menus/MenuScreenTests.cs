@@ -51,7 +51,7 @@ public sealed class MenuScreenTests
     }
 
     [Fact]
-    public void Back_from_the_controls_goes_to_the_levels_then_the_characters_then_the_main_menu()
+    public void Back_from_the_controls_goes_to_the_levels_then_the_characters_then_the_main_menu_by_key_or_pad()
     {
         using RunFixture f = RunFixture.Menu();
         f.Click("Play");
@@ -62,7 +62,8 @@ public sealed class MenuScreenTests
         Back(f);
         Assert.True(Shown(f, "LevelSelectionMenuParent"));
         Assert.True(Shown(f, "TotalCoinsParent"));
-        Back(f);
+        // A gamepad's B is the back key too.
+        f.Tap(Key.GamepadRoll);
         Assert.True(Shown(f, "PlayerSelectionParent"));
         Back(f);
         Assert.True(Shown(f, "MainMenuParent"));
