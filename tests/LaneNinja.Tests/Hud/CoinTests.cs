@@ -11,7 +11,7 @@ public sealed class CoinTests
     private static readonly Vector3 Resting = new(1f, 1f + 3.3f, 1f);
 
     /// <summary>A coin with a unit pickup box, built whole before it wakes, as a coin group builds its coins.</summary>
-    private static coinControl Coin(RunFixture f, float ahead = 300f) =>
+    private static coinControl Coin(RunHarness f, float ahead = 300f) =>
         f.Scene.Build(() =>
         {
             SceneObject coin = f.Scene.CreateObject("Coin");
@@ -29,7 +29,7 @@ public sealed class CoinTests
     [Fact]
     public void Every_enabling_makes_the_box_3_3_taller_and_that_the_resting_size()
     {
-        using RunFixture f = RunFixture.Gameplay();
+        using RunHarness f = RunHarness.ClearRun();
         coinControl coin = Coin(f);
         Assert.Equal(Resting, BoxOf(coin));
         Assert.Equal(Resting, coin.originalScale);
@@ -43,7 +43,7 @@ public sealed class CoinTests
     [Fact]
     public void The_magnet_widens_every_coin_s_box_to_7_and_its_end_restores_the_resting_size()
     {
-        using RunFixture f = RunFixture.Gameplay();
+        using RunHarness f = RunHarness.ClearRun();
         coinControl before = Coin(f);
         f.Touch("Magnet");
         Assert.Equal(coinControl.MagnetBox, BoxOf(before));
@@ -60,7 +60,7 @@ public sealed class CoinTests
     [Fact]
     public void A_collected_coin_loses_its_box_flies_off_and_punches_the_counter_once()
     {
-        using RunFixture f = RunFixture.Gameplay();
+        using RunHarness f = RunHarness.ClearRun();
         coinControl coin = Coin(f, 0.5f);
         f.Steps();
         Assert.Equal(1, f.Player.Coin);
@@ -86,7 +86,7 @@ public sealed class CoinTests
     [Fact]
     public void Coins_created_one_after_another_start_4_degrees_apart_in_their_spin()
     {
-        using RunFixture f = RunFixture.Gameplay();
+        using RunHarness f = RunHarness.ClearRun();
         coinControl.turnCount = 0;
         coinControl[] coins = [Coin(f), Coin(f), Coin(f)];
 

@@ -10,7 +10,7 @@ namespace LaneNinja.Tests.Hud;
 public sealed class ContactTests
 {
     /// <summary>Every effect a touch can have, named, so a table can say which one a tag had.</summary>
-    private static string EffectsSeen(RunFixture f)
+    private static string EffectsSeen(RunHarness f)
     {
         PlayerController p = f.Player;
         var seen = new List<string>();
@@ -39,7 +39,7 @@ public sealed class ContactTests
     [InlineData("Tree", "", false)]
     public void A_touched_volume_acts_by_the_first_listed_text_its_tag_contains(string tag, string effect, bool removed)
     {
-        using RunFixture f = RunFixture.Gameplay();
+        using RunHarness f = RunHarness.ClearRun();
         SceneObject touched = f.VolumeAtRunner(tag);
         f.Steps();
 
@@ -53,7 +53,7 @@ public sealed class ContactTests
     [InlineData(10, "010")]
     public void The_HUD_counts_every_coin_taken_including_the_last(int coins, string shown)
     {
-        using RunFixture f = RunFixture.Gameplay();
+        using RunHarness f = RunHarness.ClearRun();
         for (int i = 0; i < coins; i++)
         {
             f.CoinAtRunner();
@@ -73,7 +73,7 @@ public sealed class ContactTests
     [InlineData(4.0f, 4.0f)]
     public void A_crash_sets_the_runner_to_the_height_its_fall_is_drawn_from(float height, float after)
     {
-        using RunFixture f = RunFixture.Gameplay();
+        using RunHarness f = RunHarness.ClearRun();
         // Running first: a runner lifted into the air goes on at the speed it had on the ground.
         f.RunFor(0.2f);
         PlayerController p = f.Player;
@@ -88,7 +88,7 @@ public sealed class ContactTests
     [Fact]
     public void A_crash_opens_the_continue_offer_and_sends_the_chaser_in()
     {
-        using RunFixture f = RunFixture.Gameplay();
+        using RunHarness f = RunHarness.ClearRun();
         f.StartRun();
         f.Crash();
         f.Frame();
@@ -109,7 +109,7 @@ public sealed class ContactTests
     [Fact]
     public void An_obstacle_met_during_the_high_jump_does_not_end_the_run()
     {
-        using RunFixture f = RunFixture.Gameplay();
+        using RunHarness f = RunHarness.ClearRun();
         f.Player.playerAnimator!.Play("Double_Jump");
         SceneObject wall = f.ObstacleAhead();
         f.Steps(3);
@@ -124,7 +124,7 @@ public sealed class ContactTests
     [Fact]
     public void A_jump_pad_met_again_within_a_tenth_of_a_second_is_not_used()
     {
-        using RunFixture f = RunFixture.Gameplay();
+        using RunHarness f = RunHarness.ClearRun();
         f.RunFor(0.3f);
         PlayerController p = f.Player;
         // Held still, so that only the test's own moves of the runner's mover meet the pads.
@@ -168,7 +168,7 @@ public sealed class ContactTests
     [InlineData(5.1f, false)]
     public void Two_bumps_end_the_run_only_within_five_seconds_of_each_other(float gap, bool ended)
     {
-        using RunFixture f = RunFixture.Gameplay();
+        using RunHarness f = RunHarness.ClearRun();
         Assert.Equal(2, f.Player.hitCount);
         f.Touch("Barrel");
         Assert.Equal(1, f.Player.barrelPotTouche_Count);
@@ -190,7 +190,7 @@ public sealed class ContactTests
     {
         // The first draw of the run's random source after a reseed with this seed is the one the bump makes.
         int seed = Enumerable.Range(0, 1000).First(s => new Random(s).Next(-1, 2) == draw);
-        using RunFixture f = RunFixture.Gameplay();
+        using RunHarness f = RunHarness.ClearRun();
         f.VolumeAtRunner("Barrel");
         Assert.True(f.RunUntil(() =>
         {

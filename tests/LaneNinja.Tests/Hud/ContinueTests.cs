@@ -10,19 +10,19 @@ namespace LaneNinja.Tests.Hud;
 /// <summary>The continue offer after a crash: its price, paying it, the respawn, and the offer running out.</summary>
 public sealed class ContinueTests
 {
-    private static RunFixture Run(int wallet)
+    private static RunHarness Run(int wallet)
     {
-        RunFixture f = RunFixture.Gameplay(prefs: p => p.SetInt("TotalCoins", wallet));
+        RunHarness f = RunHarness.ClearRun(prefs: p => p.SetInt("TotalCoins", wallet));
         f.StartRun();
         return f;
     }
 
-    private static int Wallet(RunFixture f) => f.Prefs.GetInt("TotalCoins", 0);
+    private static int Wallet(RunHarness f) => f.Prefs.GetInt("TotalCoins", 0);
 
     [Fact]
     public void Two_bumps_beside_the_runner_end_the_run_with_the_continue_offer_like_any_crash()
     {
-        using RunFixture f = Run(0);
+        using RunHarness f = Run(0);
         Vector3 p = f.Player.Owner.Position;
         SceneObject wall = f.Scene.CreateObject("SideWall");
         wall.Tag = "Obstacle";
@@ -41,7 +41,7 @@ public sealed class ContinueTests
     [Fact]
     public void Taking_the_offer_clears_the_way_at_once_and_brings_the_runner_back_a_second_later()
     {
-        using RunFixture f = Run(5000);
+        using RunHarness f = Run(5000);
         f.Touch("Coin");
         SceneObject ahead = f.Scene.CreateObject("ObstacleGroupFarAhead");
         ahead.Tag = "Destroy";
@@ -91,7 +91,7 @@ public sealed class ContinueTests
     [InlineData(1000.4f, 4000)]
     public void The_price_taken_from_the_wallet_is_the_cost_rounded_halves_to_even(float cost, int left)
     {
-        using RunFixture f = Run(5000);
+        using RunHarness f = Run(5000);
         f.Crash();
         f.Hud.continueCoins = cost;
         Assert.True(f.Runtime.Ui.Click("YesBtn"));
@@ -101,7 +101,7 @@ public sealed class ContinueTests
     [Fact]
     public void Each_continue_of_a_run_costs_500_more_and_a_new_run_starts_again_at_500()
     {
-        using RunFixture f = Run(10000);
+        using RunHarness f = Run(10000);
         foreach (string cost in new[] { "500", "1000", "1500" })
         {
             f.CrashAndContinue();
@@ -109,7 +109,7 @@ public sealed class ContinueTests
         }
         Assert.Equal(10000 - 3000, Wallet(f));
 
-        f.LoadGameplay();
+        f.ReloadClearRun();
         f.StartRun();
         f.Crash();
         Assert.Equal("500", f.Hud.cointinueCost!.Text);
@@ -119,7 +119,7 @@ public sealed class ContinueTests
     [Fact]
     public void A_wallet_of_exactly_the_price_pays_for_the_continue()
     {
-        using RunFixture f = Run(500);
+        using RunHarness f = Run(500);
         f.Crash();
         Assert.True(f.Runtime.Ui.Click("YesBtn"));
 
@@ -131,7 +131,7 @@ public sealed class ContinueTests
     [Fact]
     public void A_wallet_one_coin_short_shows_the_not_enough_panel_whose_okay_ends_the_run()
     {
-        using RunFixture f = Run(499);
+        using RunHarness f = Run(499);
         f.Crash();
         Assert.True(f.Runtime.Ui.Click("YesBtn"));
 
@@ -151,7 +151,7 @@ public sealed class ContinueTests
     [Fact]
     public void An_offer_left_alone_runs_out_into_the_end_screen()
     {
-        using RunFixture f = Run(5000);
+        using RunHarness f = Run(5000);
         f.Crash();
         float offered = f.Now;
 
@@ -170,7 +170,7 @@ public sealed class ContinueTests
     [Fact]
     public void A_crash_after_a_taken_offer_has_run_its_time_opens_a_new_offer()
     {
-        using RunFixture f = Run(5000);
+        using RunHarness f = Run(5000);
         f.CrashAndContinue();
         // Long enough for the first offer's count-down to have reached its end on the HUD's animation.
         f.RunFor(HudContent.ContinueSeconds + 1f);

@@ -7,7 +7,7 @@ namespace LaneNinja.Tests.Hud;
 public sealed class EndScreenTests
 {
     /// <summary>A run that crashed with these figures and whose player let the offer go.</summary>
-    private static GameEnd EndRun(RunFixture f, int coins, float distance)
+    private static GameEnd EndRun(RunHarness f, int coins, float distance)
     {
         f.Crash();
         f.Hud.inGameCoinCount = coins;
@@ -19,7 +19,7 @@ public sealed class EndScreenTests
     [Fact]
     public void The_run_s_coins_are_banked_once_when_the_screen_opens()
     {
-        using RunFixture f = RunFixture.Gameplay(prefs: p => p.SetInt("TotalCoins", 100));
+        using RunHarness f = RunHarness.ClearRun(prefs: p => p.SetInt("TotalCoins", 100));
         EndRun(f, 12, 300f);
         f.Frame();
         Assert.Equal(112, f.Prefs.GetInt("TotalCoins"));
@@ -41,7 +41,7 @@ public sealed class EndScreenTests
     [InlineData(300f, 301.5f, 301.5f, "302", true)]
     public void Only_a_run_beyond_the_best_becomes_the_new_best(float? best, float run, float stored, string shown, bool badge)
     {
-        using RunFixture f = RunFixture.Gameplay(prefs: p =>
+        using RunHarness f = RunHarness.ClearRun(prefs: p =>
         {
             if (best is float b) p.SetFloat("BestDistance", b);
         });
@@ -59,7 +59,7 @@ public sealed class EndScreenTests
     [Fact]
     public void A_score_of_1000_counts_up_in_31_frames_before_the_coins_start()
     {
-        using RunFixture f = RunFixture.Gameplay();
+        using RunHarness f = RunHarness.ClearRun();
         GameEnd end = EndRun(f, 5, 1000f);
 
         f.Frames(30);
@@ -82,7 +82,7 @@ public sealed class EndScreenTests
     [Fact]
     public void An_empty_run_shows_its_buttons_on_the_fourth_frame_and_asks_for_an_ad_after_1_4_seconds()
     {
-        using RunFixture f = RunFixture.Gameplay();
+        using RunHarness f = RunHarness.ClearRun();
         int asked = 0;
         EventHandler ask = (_, _) => asked++;
         GameEnd.showAds += ask;

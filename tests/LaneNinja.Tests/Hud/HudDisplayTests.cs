@@ -13,7 +13,7 @@ public sealed class HudDisplayTests
     [InlineData(1234, "1234")]
     public void The_coin_count_shows_at_least_three_digits(int coins, string shown)
     {
-        using RunFixture f = RunFixture.Gameplay();
+        using RunHarness f = RunHarness.ClearRun();
         f.Hud.inGameCoinCount = coins;
         f.Frame();
         Assert.Equal(shown, f.Hud.coinsCountText!.Text);
@@ -25,7 +25,7 @@ public sealed class HudDisplayTests
     [InlineData(1234566.6f, "1234567")]
     public void The_score_figure_shows_rounded_with_at_least_six_digits(float before, string shown)
     {
-        using RunFixture f = RunFixture.Gameplay();
+        using RunHarness f = RunHarness.ClearRun();
         // The frame adds its 0.4 before the figure is shown.
         f.Hud.inGameDistance = before;
         f.Frame();
@@ -38,7 +38,7 @@ public sealed class HudDisplayTests
     [InlineData(16, true, 12.8f, "x 32")]
     public void The_score_figure_grows_each_frame_by_0_4_times_the_multiplier(int? stored, bool pickedUp, float perFrame, string label)
     {
-        using RunFixture f = RunFixture.Gameplay(prefs: p =>
+        using RunHarness f = RunHarness.ClearRun(prefs: p =>
         {
             if (stored is int m) p.SetInt("MultiplierCount_Ingame", m);
         });
@@ -54,7 +54,7 @@ public sealed class HudDisplayTests
     [Fact]
     public void A_paused_run_earns_no_distance()
     {
-        using RunFixture f = RunFixture.Gameplay();
+        using RunHarness f = RunHarness.ClearRun();
         f.StartRun();
         Assert.True(f.Runtime.Ui.Click("Pause"));
         float paused = f.Hud.inGameDistance;
@@ -69,7 +69,7 @@ public sealed class HudDisplayTests
     [Fact]
     public void Escape_pauses_the_run_and_escape_again_resumes_it()
     {
-        using RunFixture f = RunFixture.Gameplay();
+        using RunHarness f = RunHarness.ClearRun();
         f.StartRun();
         curverSetter bend = f.Controller.GetComponent<curverSetter>()!;
 
@@ -90,7 +90,7 @@ public sealed class HudDisplayTests
     [Fact]
     public void Completed_tasks_are_announced_once_each_one_a_frame_in_the_table_order()
     {
-        using RunFixture f = RunFixture.Gameplay();
+        using RunHarness f = RunHarness.ClearRun();
         f.StartRun();
         // Every counter is at 0 (absent). Only the flags of exactly 1 are pending tasks the missions screen showed.
         f.Prefs.SetInt("JumpCount", 1);

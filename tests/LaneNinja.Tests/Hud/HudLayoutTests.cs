@@ -26,7 +26,7 @@ public sealed class HudLayoutTests
     };
 
     /// <summary>The HUD's own pieces and the ad banner: each a rectangle of its own (its contents lie inside it).</summary>
-    private static List<UiElement> Pieces(RunFixture f)
+    private static List<UiElement> Pieces(RunHarness f)
     {
         var pieces = new List<UiElement>();
         foreach (SceneObject child in f.Hud.HUD!.Children)
@@ -42,7 +42,7 @@ public sealed class HudLayoutTests
         r.X >= width || r.Y >= height || r.X + r.Width <= 0 || r.Y + r.Height <= 0;
 
     /// <summary>No two pieces in view overlap; with <paramref name="settled"/>, each is wholly in view or wholly out of it.</summary>
-    private static void AssertTidy(RunFixture f, int width, int height, string when, bool settled)
+    private static void AssertTidy(RunHarness f, int width, int height, string when, bool settled)
     {
         var inView = new List<UiElement>();
         foreach (UiElement e in Pieces(f))
@@ -65,7 +65,7 @@ public sealed class HudLayoutTests
     [MemberData(nameof(Screens))]
     public void With_bars_banners_a_mission_notice_and_an_ad_banner_up_together_nothing_overlaps(int width, int height)
     {
-        using RunFixture f = RunFixture.Gameplay(
+        using RunHarness f = RunHarness.ClearRun(
             prefs: p => p.SetFloat("BestDistance", 1234f),
             settings: new GameSettings { PlaceholderAds = true });
         f.Runtime.Screen.Width = width;

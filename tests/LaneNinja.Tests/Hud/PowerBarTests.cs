@@ -11,7 +11,7 @@ public sealed class PowerBarTests
     /// Picks up a power and counts the frames its bar drained, the pick-up's own frame included, until the power
     /// ended; <paramref name="eachFrame"/> looks on after every one of them.
     /// </summary>
-    private static int FramesOn(RunFixture f, string tag, Func<PlayerController, bool> on, Action? eachFrame = null)
+    private static int FramesOn(RunHarness f, string tag, Func<PlayerController, bool> on, Action? eachFrame = null)
     {
         f.VolumeAtRunner(tag);
         Assert.True(f.RunUntil(() => on(f.Player), 10));
@@ -34,7 +34,7 @@ public sealed class PowerBarTests
     [InlineData("JumpMode", "JumpPower_Ingame", 3, 1500)]
     public void A_power_lasts_500_frames_for_each_step_of_its_stored_factor(string tag, string key, int? factor, int frames)
     {
-        using RunFixture f = RunFixture.Gameplay(prefs: p =>
+        using RunHarness f = RunHarness.ClearRun(prefs: p =>
         {
             if (factor is int n) p.SetInt(key, n);
         });
@@ -51,7 +51,7 @@ public sealed class PowerBarTests
     [Fact]
     public void Powers_picked_up_together_are_served_one_after_the_other()
     {
-        using RunFixture f = RunFixture.Gameplay(prefs: p => p.SetInt("MultiplierCount_Ingame", 2));
+        using RunHarness f = RunHarness.ClearRun(prefs: p => p.SetInt("MultiplierCount_Ingame", 2));
         UiImage multiplierBar = f.Bars.multiplierProgressBar!;
         f.VolumeAtRunner("Multiplier");
 
@@ -81,7 +81,7 @@ public sealed class PowerBarTests
     [Fact]
     public void A_second_jump_shoe_after_the_first_has_ended_lasts_its_full_time()
     {
-        using RunFixture f = RunFixture.Gameplay();
+        using RunHarness f = RunHarness.ClearRun();
         Assert.Equal(500, FramesOn(f, "JumpMode", p => p.isJumpModeIndicator));
         Assert.False(PlayerController.powerJump);
         Assert.False(f.Player.shoe1!.ActiveSelf);
@@ -93,7 +93,7 @@ public sealed class PowerBarTests
     [Fact]
     public void The_end_of_a_flight_lands_the_runner_and_takes_away_the_flight_coins_still_ahead()
     {
-        using RunFixture f = RunFixture.Gameplay();
+        using RunHarness f = RunHarness.ClearRun();
         f.RunFor(0.5f);
         float runningSpeed = f.Player.speed;
         ObstacleGenerator obstacles = ObstacleGenerator.Static!;

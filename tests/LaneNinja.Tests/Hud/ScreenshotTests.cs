@@ -9,10 +9,10 @@ namespace LaneNinja.Tests.Hud;
 /// <summary>The developer screenshot keys, which a player's keyboard must not reach.</summary>
 public sealed class ScreenshotTests
 {
-    private static (RunFixture, Capture) ShotScene(bool developerKeys)
+    private static (RunHarness, Capture) ShotScene(bool developerKeys)
     {
-        RunFixture f = RunFixture.Custom(s => s.CreateObject("SoundController").AddComponent<takeScreenShot>(),
-            new GameSettings { DeveloperKeys = developerKeys });
+        RunHarness f = RunHarness.Custom(s => s.CreateObject("SoundController").AddComponent<takeScreenShot>(),
+            new GameSettings { DeveloperKeys = developerKeys }).Started();
         var capture = new Capture(f.Runtime.Screen);
         f.Runtime.Services.Set<IScreenCapture>(capture);
         return (f, capture);
@@ -23,7 +23,7 @@ public sealed class ScreenshotTests
     [InlineData(true, new[] { "ScreenShot-640X1136-0.png", "ScreenShot-640X1136-1.png", "ScreenShot-640X1136-2.png" })]
     public void Each_G_saves_a_phone_sized_screenshot_under_the_next_number(bool developerKeys, string[] files)
     {
-        (RunFixture f, Capture capture) = ShotScene(developerKeys);
+        (RunHarness f, Capture capture) = ShotScene(developerKeys);
         using (f)
         {
             for (int i = 0; i < 3; i++) f.Tap(Key.G);
@@ -37,7 +37,7 @@ public sealed class ScreenshotTests
     [InlineData(true, 3)]
     public void S_pressed_twice_starts_one_capture_a_second_after_two_seconds(bool developerKeys, int taken)
     {
-        (RunFixture f, Capture capture) = ShotScene(developerKeys);
+        (RunHarness f, Capture capture) = ShotScene(developerKeys);
         using (f)
         {
             f.Tap(Key.S);

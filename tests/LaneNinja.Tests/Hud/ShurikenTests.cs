@@ -8,10 +8,10 @@ namespace LaneNinja.Tests.Hud;
 /// <summary>The thrown shuriken of the run scene: the throw, the look-ahead smash, the sword push, its lifetime.</summary>
 public sealed class ShurikenTests
 {
-    private static List<string> Shurikens(RunFixture f) =>
+    private static List<string> Shurikens(RunHarness f) =>
         f.Scene.Objects.Where(o => o.IsAlive && o.Name.StartsWith("shuriken", StringComparison.Ordinal)).Select(o => o.Name).ToList();
 
-    private static SceneObject Throw(RunFixture f)
+    private static SceneObject Throw(RunHarness f)
     {
         f.Controller.GenerateWeapon();
         return f.Scene.Objects.Last(o => o.IsAlive && o.Name.StartsWith("shuriken", StringComparison.Ordinal));
@@ -23,7 +23,7 @@ public sealed class ShurikenTests
     [InlineData(0f, new string[0])]
     public void A_throw_makes_a_numbered_shuriken_ahead_of_the_runner_only_at_normal_speed(float timeScale, string[] made)
     {
-        using RunFixture f = RunFixture.Gameplay();
+        using RunHarness f = RunHarness.ClearRun();
         f.RunFor(0.2f);
         f.Runtime.Clock.TimeScale = timeScale;
         f.Tap(Key.F);
@@ -36,7 +36,7 @@ public sealed class ShurikenTests
     [Fact]
     public void A_shuriken_appears_just_ahead_of_the_runner_s_feet()
     {
-        using RunFixture f = RunFixture.Gameplay();
+        using RunHarness f = RunHarness.ClearRun();
         f.RunFor(0.2f);
         SceneObject s = Throw(f);
         Assert.Equal(PlayerController.thisPosition + new Vector3(0f, 0.07f, 2f), s.Position);
@@ -45,7 +45,7 @@ public sealed class ShurikenTests
     [Fact]
     public void A_barrel_five_units_ahead_is_smashed_before_the_shuriken_reaches_it_and_its_debris_lies_where_it_stood()
     {
-        using RunFixture f = RunFixture.Gameplay();
+        using RunHarness f = RunHarness.ClearRun();
         f.RunFor(0.2f);
         SceneObject shuriken = Throw(f);
         SceneObject barrel = f.Scene.CreateObject("Barrel");
@@ -74,7 +74,7 @@ public sealed class ShurikenTests
     [InlineData("Barrier", false, false)]
     public void A_struck_sword_obstacle_is_knocked_away_unless_it_already_flies(string name, bool hasBody, bool knocked)
     {
-        using RunFixture f = RunFixture.Gameplay();
+        using RunHarness f = RunHarness.ClearRun();
         f.RunFor(0.2f);
         SceneObject shuriken = Throw(f);
         SceneObject group = f.Scene.CreateObject("Group");
@@ -111,7 +111,7 @@ public sealed class ShurikenTests
     [Fact]
     public void A_shuriken_that_meets_nothing_is_gone_two_seconds_after_the_throw()
     {
-        using RunFixture f = RunFixture.Gameplay();
+        using RunHarness f = RunHarness.ClearRun();
         f.RunFor(0.2f);
         SceneObject shuriken = Throw(f);
         float thrown = f.Now;

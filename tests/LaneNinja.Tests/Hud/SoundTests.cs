@@ -10,7 +10,7 @@ public sealed class SoundTests
     [Fact]
     public void Two_clicks_in_quick_succession_play_on_the_two_channels_in_turn()
     {
-        using RunFixture f = RunFixture.Gameplay();
+        using RunHarness f = RunHarness.ClearRun();
         f.StartRun();
         Assert.True(f.Runtime.Ui.Click("Pause"));
         Assert.True(f.Runtime.Ui.Click("Resume"));
@@ -30,7 +30,7 @@ public sealed class SoundTests
     [Fact]
     public void A_coin_taken_while_the_pickup_sound_still_plays_makes_no_new_sound()
     {
-        using RunFixture f = RunFixture.Gameplay();
+        using RunHarness f = RunHarness.ClearRun();
         TakeCoin(f);
         TakeCoin(f);
         Assert.Equal(2, f.Player.Coin);
@@ -41,7 +41,7 @@ public sealed class SoundTests
         Assert.Equal(2, f.Audio.Count("Coin"));
     }
 
-    private static void TakeCoin(RunFixture f)
+    private static void TakeCoin(RunHarness f)
     {
         f.CoinAtRunner();
         f.Steps();
@@ -50,7 +50,7 @@ public sealed class SoundTests
     [Fact]
     public void Stopping_the_music_mutes_it_but_it_plays_on()
     {
-        using RunFixture f = RunFixture.Gameplay();
+        using RunHarness f = RunHarness.ClearRun();
         AudioSource music = f.Sound.bgSound!;
         Assert.True(music.IsPlaying);
         int stops = f.Audio.Stopped.Count;

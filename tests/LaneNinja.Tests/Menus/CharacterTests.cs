@@ -9,11 +9,11 @@ namespace LaneNinja.Tests.Menus;
 /// <summary>The character screen: browsing, its guard and limits, the buy popup and what the run takes from it.</summary>
 public sealed class CharacterTests
 {
-    private static string Label(RunFixture f, string name) => f.Named(name).GetComponent<UiText>()!.Text;
+    private static string Label(RunHarness f, string name) => f.Named(name).GetComponent<UiText>()!.Text;
 
-    private static RunFixture Characters(int coins = 0)
+    private static RunHarness Characters(int coins = 0)
     {
-        RunFixture f = RunFixture.Menu(p => p.SetInt("TotalCoins", coins));
+        RunHarness f = RunHarness.Menu(p => p.SetInt("TotalCoins", coins));
         f.Click("Play");
         return f;
     }
@@ -21,7 +21,7 @@ public sealed class CharacterTests
     [Fact]
     public void Browsing_shows_each_character_and_stops_at_both_ends()
     {
-        using RunFixture f = Characters();
+        using RunHarness f = Characters();
         Assert.Equal(("Ninja", "FREE ", "Run"), (Label(f, "PlayerNameText"), Label(f, "PlayerPriceDisplayText"), Label(f, "playOrBuy")));
         f.Click("Previous");
         Assert.Equal(0, Playerselection.PlayerIndex);
@@ -44,7 +44,7 @@ public sealed class CharacterTests
     [Fact]
     public void Two_changes_within_the_guard_count_once_and_a_drag_on_another_screen_is_ignored()
     {
-        using RunFixture f = Characters();
+        using RunHarness f = Characters();
         f.Click("Next");
         f.Click("Next");
         Assert.Equal(1, Playerselection.PlayerIndex);
@@ -71,7 +71,7 @@ public sealed class CharacterTests
     [Fact]
     public void Too_few_coins_lead_to_the_coin_screen()
     {
-        using RunFixture f = Characters(9999);
+        using RunHarness f = Characters(9999);
         f.Click("Next");
         f.Click("Buy");
         Assert.True(f.Named("UnsufficentCoinsForPlayerselectionMenu").ActiveSelf);
@@ -85,7 +85,7 @@ public sealed class CharacterTests
     [Fact]
     public void Yes_in_the_popup_charges_a_tenth_owns_the_character_and_the_run_gives_it_its_hits()
     {
-        using RunFixture f = Characters(10000);
+        using RunHarness f = Characters(10000);
         f.Click("Next");
         f.Click("Buy");
         Assert.Equal("BUY FIRE NINJA FOR 1000 COINS?", Label(f, "BuyQuestion"));
@@ -100,14 +100,14 @@ public sealed class CharacterTests
         f.Click("Previous");
         Assert.Equal("Run", Label(f, "playOrBuy"));
 
-        f.LoadGameplay();
+        f.ReloadClearRun();
         Assert.Equal(4, f.Player.hitCount);
     }
 
     [Fact]
     public void No_in_the_popup_and_escape_charge_nothing()
     {
-        using RunFixture f = Characters(50000);
+        using RunHarness f = Characters(50000);
         f.Click("Next");
         f.Click("Buy");
         f.Click("NO");

@@ -9,9 +9,9 @@ namespace LaneNinja.Tests.Menus;
 /// <summary>The control mode chosen in the menu, in the run: on-screen buttons, or steering by tilt.</summary>
 public sealed class ControlModeTests
 {
-    private static RunFixture Run(string mode) => RunFixture.Gameplay(p => StoreKeys.ControlMode.Write(p, mode));
+    private static RunHarness Run(string mode) => RunHarness.ClearRun(p => StoreKeys.ControlMode.Write(p, mode));
 
-    private static PlayerController.PlayerLane Lane(RunFixture f) => f.Player.currentLane;
+    private static PlayerController.PlayerLane Lane(RunHarness f) => f.Player.currentLane;
 
     [Theory]
     [InlineData("", false)]
@@ -19,7 +19,7 @@ public sealed class ControlModeTests
     [InlineData("AccelarationMode", false)]
     public void The_on_screen_buttons_show_only_in_button_mode(string mode, bool shown)
     {
-        using RunFixture f = Run(mode);
+        using RunHarness f = Run(mode);
         f.RunFor(4f);
         Assert.Equal(shown, f.Named("ControlButtons").ActiveInHierarchy);
     }
@@ -27,7 +27,7 @@ public sealed class ControlModeTests
     [Fact]
     public void The_lane_and_roll_buttons_move_the_runner_and_the_jump_button_jumps_while_held()
     {
-        using RunFixture f = Run("ButtonMode");
+        using RunHarness f = Run("ButtonMode");
         f.RunFor(4f);
         Assert.True(f.Runtime.Ui.Click("LaneLeft"));
         f.RunFor(0.6f);
@@ -52,7 +52,7 @@ public sealed class ControlModeTests
     [Fact]
     public void In_tilt_mode_the_runner_keeps_to_the_lane_the_stick_points_at()
     {
-        using RunFixture f = Run("AccelarationMode");
+        using RunHarness f = Run("AccelarationMode");
         f.RunFor(4f);
         f.Input.Acceleration = new Vector3(-0.9f, 0f, 0f);
         f.RunFor(1f);
@@ -68,7 +68,7 @@ public sealed class ControlModeTests
     [Fact]
     public void Without_tilt_mode_a_held_stick_does_not_steer()
     {
-        using RunFixture f = Run("ButtonMode");
+        using RunHarness f = Run("ButtonMode");
         f.RunFor(4f);
         f.Input.Acceleration = new Vector3(-0.9f, 0f, 0f);
         f.RunFor(1f);

@@ -9,14 +9,14 @@ namespace LaneNinja.Tests.Menus;
 /// <summary>The menu scene's screens: the buttons between them, the back key, the quit dialog and the way into a run.</summary>
 public sealed class MenuScreenTests
 {
-    private static bool Shown(RunFixture f, string panel) => f.Named(panel).ActiveInHierarchy;
+    private static bool Shown(RunHarness f, string panel) => f.Named(panel).ActiveInHierarchy;
 
-    private static void Back(RunFixture f) => f.Tap(Key.Escape);
+    private static void Back(RunHarness f) => f.Tap(Key.Escape);
 
     [Fact]
     public void The_menu_opens_on_the_main_menu_at_normal_speed_with_the_coin_display()
     {
-        using RunFixture f = RunFixture.Menu();
+        using RunHarness f = RunHarness.Menu();
         Assert.Equal(Screens.mainmenu, MainMenuScreens.currentScreen);
         Assert.True(Shown(f, "MainMenuParent"));
         Assert.True(Shown(f, "TotalCoinsParent"));
@@ -37,7 +37,7 @@ public sealed class MenuScreenTests
     [InlineData(new[] { "Play", "Next", "Buy" }, "MainMenuParent", Screens.UnSufficentCoinsMenu)]
     public void Back_leads_from_each_screen_to_the_one_before(string[] clicks, string landsOn, Screens after)
     {
-        using RunFixture f = RunFixture.Menu();
+        using RunHarness f = RunHarness.Menu();
         foreach (string c in clicks)
         {
             f.Click(c);
@@ -53,7 +53,7 @@ public sealed class MenuScreenTests
     [Fact]
     public void Back_from_the_controls_goes_to_the_levels_then_the_characters_then_the_main_menu_by_key_or_pad()
     {
-        using RunFixture f = RunFixture.Menu();
+        using RunHarness f = RunHarness.Menu();
         f.Click("Play");
         f.Click("Levels");
         f.Click("Level3");
@@ -73,12 +73,12 @@ public sealed class MenuScreenTests
     [Fact]
     public void Back_on_a_fresh_main_menu_quits_but_after_no_in_the_quit_dialog_it_stays()
     {
-        using (RunFixture f = RunFixture.Menu())
+        using (RunHarness f = RunHarness.Menu())
         {
             Back(f);
             Assert.True(f.Runtime.QuitRequested);
         }
-        using (RunFixture f = RunFixture.Menu())
+        using (RunHarness f = RunHarness.Menu())
         {
             f.Click("Exit");
             Assert.True(Shown(f, "exitParent"));
@@ -90,7 +90,7 @@ public sealed class MenuScreenTests
             Assert.False(f.Runtime.QuitRequested);
             Assert.True(Shown(f, "MainMenuParent"));
         }
-        using (RunFixture f = RunFixture.Menu())
+        using (RunHarness f = RunHarness.Menu())
         {
             f.Click("Exit");
             f.Click("Yes");
@@ -103,7 +103,7 @@ public sealed class MenuScreenTests
     [InlineData("AccelarationMode")]
     public void A_control_mode_is_kept_and_leads_to_the_loading_panel_which_loads_the_run_once(string mode)
     {
-        using RunFixture f = RunFixture.Menu();
+        using RunHarness f = RunHarness.Menu();
         f.Click("Play");
         f.Click("Levels");
         f.Click("Level1");
@@ -124,7 +124,7 @@ public sealed class MenuScreenTests
     [Fact]
     public void The_loading_text_cycles_through_its_texts()
     {
-        using RunFixture f = RunFixture.Menu();
+        using RunHarness f = RunHarness.Menu();
         f.Named("LoadingMenuParent").SetActive(true);
         var seen = new HashSet<string>();
         UiText label = f.Named("loading").GetComponent<UiText>()!;
@@ -139,7 +139,7 @@ public sealed class MenuScreenTests
     [Fact]
     public void Play_shows_a_rewarded_video_on_some_presses_and_always_opens_the_characters()
     {
-        using RunFixture f = RunFixture.Menu();
+        using RunHarness f = RunHarness.Menu();
         var ads = new CountingAds();
         f.Runtime.Services.Set<IAdRuntime>(ads);
         for (int i = 0; i < 220; i++)
@@ -155,14 +155,14 @@ public sealed class MenuScreenTests
     [Fact]
     public void More_and_review_are_hidden_without_an_address_and_open_only_a_web_page()
     {
-        using (RunFixture f = RunFixture.Menu())
+        using (RunHarness f = RunHarness.Menu())
         {
             Assert.False(Shown(f, "MoreButton"));
             Assert.False(Shown(f, "ReviewButton"));
         }
-        using (RunFixture f = RunFixture.Menu(settings: new LaneNinja.Game.GameSettings { MoreGamesAddress = "file:///etc/passwd" }))
+        using (RunHarness f = RunHarness.Menu(settings: new LaneNinja.Game.GameSettings { MoreGamesAddress = "file:///etc/passwd" }))
             Assert.False(Shown(f, "MoreButton"));
-        using (RunFixture f = RunFixture.Menu(settings: new LaneNinja.Game.GameSettings { MoreGamesAddress = "https://example.org/games" }))
+        using (RunHarness f = RunHarness.Menu(settings: new LaneNinja.Game.GameSettings { MoreGamesAddress = "https://example.org/games" }))
         {
             var web = new RecordingWeb();
             f.Runtime.Services.Set<IWebOpener>(web);
@@ -175,7 +175,7 @@ public sealed class MenuScreenTests
     [Fact]
     public void Settings_change_the_volumes_in_tenths_within_bounds_and_keep_them()
     {
-        using RunFixture f = RunFixture.Menu();
+        using RunHarness f = RunHarness.Menu();
         f.Click("Settings");
         for (int i = 0; i < 14; i++) f.Click("MusicDown");
         f.Click("SoundDown");

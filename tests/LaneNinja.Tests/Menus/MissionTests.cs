@@ -7,9 +7,9 @@ namespace LaneNinja.Tests.Menus;
 /// <summary>The mission ladder as the menu runs it: lines, tick marks, flags, rewards and the level after.</summary>
 public sealed class MissionTests
 {
-    private static string Line(RunFixture f, int i) => f.Named("task" + i).GetComponent<UiText>()!.Text;
+    private static string Line(RunHarness f, int i) => f.Named("task" + i).GetComponent<UiText>()!.Text;
 
-    private static bool Ticked(RunFixture f, int i) => f.Named("task" + i + "_Tickmark").ActiveSelf;
+    private static bool Ticked(RunHarness f, int i) => f.Named("task" + i + "_Tickmark").ActiveSelf;
 
     private static void Level(PreferenceStore p, int level, params int[] counters)
     {
@@ -22,7 +22,7 @@ public sealed class MissionTests
     [Fact]
     public void A_fresh_ladder_starts_at_level_one_with_its_targets_and_arms_the_flags()
     {
-        using RunFixture f = RunFixture.Menu();
+        using RunHarness f = RunHarness.Menu();
         f.Click("Missions");
         Assert.Equal(1, f.Prefs.GetInt("Mission", 0));
         Assert.Equal("Collect 3000 coins, Left 3000", Line(f, 1));
@@ -49,7 +49,7 @@ public sealed class MissionTests
     [InlineData(-5)]
     public void A_counter_at_or_below_zero_shows_its_done_text_and_tick(int left)
     {
-        using RunFixture f = RunFixture.Menu(p => Level(p, 1, left, 20, 100));
+        using RunHarness f = RunHarness.Menu(p => Level(p, 1, left, 20, 100));
         Assert.Equal("Collect 3000 coins", Line(f, 1));
         Assert.True(Ticked(f, 1));
         Assert.Equal("Collect  20 Magnet, Left 20", Line(f, 2));
@@ -59,7 +59,7 @@ public sealed class MissionTests
     [Fact]
     public void A_level_done_pays_its_reward_into_the_wallet_once_and_shows_the_next_level_in_the_same_frame()
     {
-        using RunFixture f = RunFixture.Menu(p =>
+        using RunHarness f = RunHarness.Menu(p =>
         {
             Level(p, 1, -3, 0, -1);
             p.SetInt("TotalCoins", 950);
@@ -85,7 +85,7 @@ public sealed class MissionTests
     [Fact]
     public void Level_ten_done_finishes_the_ladder_keeping_its_lines_and_ticks()
     {
-        using RunFixture f = RunFixture.Menu(p => Level(p, 10, 0, -2, 0));
+        using RunHarness f = RunHarness.Menu(p => Level(p, 10, 0, -2, 0));
         Assert.Equal(MissionLadder.Finished, f.Prefs.GetInt("Mission", 0));
         Assert.Equal(5000, f.Prefs.GetInt("AddMissionCoins", 0));
         Assert.Equal(5000, f.Prefs.GetInt("TotalCoins", 0));
@@ -98,7 +98,7 @@ public sealed class MissionTests
     [Fact]
     public void The_whole_ladder_pays_every_reward_once()
     {
-        using RunFixture f = RunFixture.Menu();
+        using RunHarness f = RunHarness.Menu();
         int paid = 0;
         foreach (MissionLadder.Level level in MissionLadder.All)
         {

@@ -7,9 +7,9 @@ namespace LaneNinja.Tests.Menus;
 /// <summary>The splash: the logo fades in; the menu opens after a second or at once on a click.</summary>
 public sealed class SplashTests
 {
-    private static RunFixture Splash()
+    private static RunHarness Splash()
     {
-        RunFixture f = RunFixture.Menu();
+        RunHarness f = RunHarness.Menu();
         f.Runtime.LoadSceneNow("splash");
         f.Frame();
         return f;
@@ -18,7 +18,7 @@ public sealed class SplashTests
     [Fact]
     public void Without_a_click_the_menu_opens_after_a_second_with_the_logo_fading_in()
     {
-        using RunFixture f = Splash();
+        using RunHarness f = Splash();
         UiText logo = f.Named("logo").GetComponent<UiText>()!;
         byte first = logo.Color.A;
         f.Frames(30);
@@ -32,7 +32,7 @@ public sealed class SplashTests
     [Fact]
     public void A_click_opens_the_menu_at_once()
     {
-        using RunFixture f = Splash();
+        using RunHarness f = Splash();
         f.Input.PointerPress(new Vector2(100, 100));
         f.Frame();
         f.Input.PointerRelease(new Vector2(100, 100));

@@ -6,9 +6,9 @@ namespace LaneNinja.Tests.Menus;
 /// <summary>The upgrade store in the menu: prices, levels, lamps, strengths, "Full" and the not-enough-coins panel.</summary>
 public sealed class StoreTests
 {
-    private static RunFixture Store(int coins)
+    private static RunHarness Store(int coins)
     {
-        RunFixture f = RunFixture.Menu(p => p.SetInt("TotalCoins", coins));
+        RunHarness f = RunHarness.Menu(p => p.SetInt("TotalCoins", coins));
         f.Click("Store");
         return f;
     }
@@ -20,7 +20,7 @@ public sealed class StoreTests
     [InlineData("BuyJumpPower", "Jump", "JumpCost", "JumpPower_Ingame", new[] { 4000, 5000, 6000, 7000 }, new[] { 2, 4, 6, 8 })]
     public void Four_purchases_climb_the_progression_then_the_store_says_full(string button, string levelKey, string priceKey, string strengthKey, int[] prices, int[] strengths)
     {
-        using RunFixture f = Store(100000);
+        using RunHarness f = Store(100000);
         int wallet = 100000;
         for (int i = 0; i < 4; i++)
         {
@@ -42,7 +42,7 @@ public sealed class StoreTests
     [Fact]
     public void Too_few_coins_open_the_panel_that_leads_to_the_coin_screen_and_pay_nothing()
     {
-        using RunFixture f = Store(999);
+        using RunHarness f = Store(999);
         f.Click("BuyMagnet");
         Assert.Equal(999, f.Prefs.GetInt("TotalCoins", 0));
         Assert.Equal(0, f.Prefs.GetInt("MagnetPower", 0));
@@ -56,7 +56,7 @@ public sealed class StoreTests
     [Fact]
     public void Every_store_press_asks_for_a_rewarded_video_first()
     {
-        using RunFixture f = Store(4000);
+        using RunHarness f = Store(4000);
         var ads = new CountingAds();
         f.Runtime.Services.Set<LaneNinja.Game.Platform.IAdRuntime>(ads);
         f.Click("BuyMagnet");
@@ -73,7 +73,7 @@ public sealed class StoreTests
     [Fact]
     public void A_mission_reward_spent_in_the_store_never_takes_the_wallet_below_zero()
     {
-        using RunFixture f = RunFixture.Menu(p =>
+        using RunHarness f = RunHarness.Menu(p =>
         {
             p.SetInt("TotalCoins", 950);
             p.SetInt("AddMissionCoins", 100);

@@ -12,7 +12,7 @@ public sealed class SingletonTests
     [Fact]
     public void A_second_copy_destroys_its_own_object_and_the_first_keeps_serving()
     {
-        using RunFixture f = RunFixture.Custom(s => s.CreateObject("First").AddComponent<AdsManager>());
+        using RunHarness f = RunHarness.Custom(s => s.CreateObject("First").AddComponent<AdsManager>()).Started();
         AdsManager first = f.Scene.Find("First")!.GetComponent<AdsManager>()!;
 
         AdsManager second = f.Scene.CreateObject("Second").AddComponent<AdsManager>();
@@ -26,7 +26,7 @@ public sealed class SingletonTests
     [Fact]
     public void Instance_finds_a_copy_not_yet_woken_rather_than_making_another()
     {
-        using RunFixture f = RunFixture.Custom(_ => { });
+        using RunHarness f = RunHarness.Custom(_ => { }).Started();
         SceneObject hidden = f.Scene.CreateObject("Ads");
         hidden.SetActive(false);
         AdsManager waiting = hidden.AddComponent<AdsManager>();
@@ -38,7 +38,7 @@ public sealed class SingletonTests
     [Fact]
     public void Instance_makes_one_where_there_is_none_and_a_new_scene_gets_its_own()
     {
-        using RunFixture f = RunFixture.Custom(_ => { });
+        using RunHarness f = RunHarness.Custom(_ => { }).Started();
         f.Runtime.Scenes.Register("other", _ => { });
         Assert.Null(AdsManager.Existing);
 
@@ -57,7 +57,7 @@ public sealed class SingletonTests
     [Fact]
     public void A_lasting_service_survives_a_scene_load()
     {
-        using RunFixture f = RunFixture.Custom(_ => { });
+        using RunHarness f = RunHarness.Custom(_ => { }).Started();
         f.Runtime.Scenes.Register("other", _ => { });
         Keeper kept = Keeper.Instance;
 

@@ -9,13 +9,13 @@ namespace LaneNinja.Tests.Progress;
 /// <summary>The menu's coin wallet: the spendable balance, deductions, the label and the developer keys.</summary>
 public sealed class WalletTests
 {
-    private static RunFixture Menu(Action<PreferenceStore>? prefs = null, bool developerKeys = false) =>
-        RunFixture.Custom(scene =>
+    private static RunHarness Menu(Action<PreferenceStore>? prefs = null, bool developerKeys = false) =>
+        RunHarness.Custom(scene =>
         {
             SceneObject menu = scene.CreateObject("MainMenu");
             TotalCoins wallet = menu.AddComponent<TotalCoins>();
             wallet.TotalCoinstext = scene.CreateObject("TotalCoinstext", menu).AddComponent<UiText>();
-        }, new GameSettings { DeveloperKeys = developerKeys }, prefs);
+        }, new GameSettings { DeveloperKeys = developerKeys }, prefs).Started();
 
     private static TotalCoins Wallet => TotalCoins.Static ?? throw new InvalidOperationException("no wallet has started");
 
@@ -26,7 +26,7 @@ public sealed class WalletTests
     [InlineData(int.MaxValue, 100, int.MaxValue, "2147483647")]
     public void The_spendable_balance_is_the_wallet_and_the_last_mission_reward_only_a_record(int? coins, int? reward, int spendable, string label)
     {
-        using RunFixture f = Menu(p =>
+        using RunHarness f = Menu(p =>
         {
             if (coins is int c) p.SetInt("TotalCoins", c);
             if (reward is int r) p.SetInt("AddMissionCoins", r);
@@ -38,7 +38,7 @@ public sealed class WalletTests
     [Fact]
     public void Taking_more_than_the_wallet_leaves_it_below_zero_without_an_error()
     {
-        using RunFixture f = Menu(p =>
+        using RunHarness f = Menu(p =>
         {
             p.SetInt("TotalCoins", 950);
             p.SetInt("AddMissionCoins", 100);
@@ -58,7 +58,7 @@ public sealed class WalletTests
     [InlineData(100, -30, 70)]
     public void The_wallet_stops_at_the_ends_of_its_range_instead_of_wrapping(int coins, int change, int after)
     {
-        using RunFixture f = Menu(p => p.SetInt("TotalCoins", coins));
+        using RunHarness f = Menu(p => p.SetInt("TotalCoins", coins));
         if (change >= 0) Wallet.AddCoins(change);
         else Wallet.SubtractCoins(-change);
         Assert.Equal(after, f.Prefs.GetInt("TotalCoins"));
@@ -69,7 +69,7 @@ public sealed class WalletTests
     [InlineData(true, 10300, "10300")]
     public void Key_P_adds_10000_coins_only_with_the_developer_keys_on(bool developerKeys, int after, string label)
     {
-        using RunFixture f = Menu(p => p.SetInt("TotalCoins", 300), developerKeys);
+        using RunHarness f = Menu(p => p.SetInt("TotalCoins", 300), developerKeys);
         // Held for several frames, it still counts as one press.
         f.Input.PressKey(Key.P);
         f.Frames(3);
@@ -85,7 +85,7 @@ public sealed class WalletTests
     [InlineData(true)]
     public void Key_Q_wipes_the_progress_only_with_the_developer_keys_on_and_keeps_the_account_keys(bool developerKeys)
     {
-        using RunFixture f = Menu(p =>
+        using RunHarness f = Menu(p =>
         {
             p.SetInt("TotalCoins", 300);
             p.SetInt("Mission", 4);
@@ -114,7 +114,7 @@ public sealed class WalletTests
     [InlineData(200, 500, -300)]
     public void Paying_for_a_continue_follows_the_wallet_s_one_rule(int wallet, int price, int after)
     {
-        using RunFixture f = RunFixture.Gameplay(prefs: p => p.SetInt("TotalCoins", wallet));
+        using RunHarness f = RunHarness.ClearRun(prefs: p => p.SetInt("TotalCoins", wallet));
         f.Hud.continueCoins = price;
         f.Player.RespwanPlayer();
         Assert.Equal(after, f.Prefs.GetInt("TotalCoins"));

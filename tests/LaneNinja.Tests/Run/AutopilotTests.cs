@@ -13,7 +13,7 @@ public sealed class AutopilotTests
     [InlineData(5000, 0f)]
     public void After_a_lapsed_offer_the_bot_waits_on_the_end_screen_before_it_restarts(int wallet, float continueChance)
     {
-        using RunFixture f = RunFixture.Gameplay(prefs: p => p.SetInt("TotalCoins", wallet));
+        using RunHarness f = RunHarness.ClearRun(prefs: p => p.SetInt("TotalCoins", wallet));
         f.StartRun();
         Autopilot bot = f.Player.Owner.AddComponent<Autopilot>();
         bot.continueChance = continueChance;

@@ -253,7 +253,7 @@ public sealed class RunControllerTests
         h.Frame();
         GameController old = h.Controller;
         // A reload replaces the controller: the old one must have let go of the class-wide notification.
-        h.Runtime.LoadSceneNow("t");
+        h.Runtime.LoadSceneNow(RunHarness.CustomScene);
         h.Frame();
         Assert.Equal(0, DestroyUpCoinsListeners(old));
         Assert.Equal(1, DestroyUpCoinsListeners(h.Controller));

@@ -172,7 +172,7 @@ public sealed class SpawnerTests
         Assert.Equal(2, h.Prefs.GetInt("brokenCount", 0));
 
         // A reload starts the scene clock again but not the shared memory of the last release.
-        h.Runtime.LoadSceneNow("t");
+        h.Runtime.LoadSceneNow(RunHarness.CustomScene);
         h.RunUntil(30f);
         Assert.Equal(0, Released());
     }
