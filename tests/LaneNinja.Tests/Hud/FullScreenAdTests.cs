@@ -9,9 +9,9 @@ namespace LaneNinja.Tests.Hud;
 /// <summary>A full-screen ad over the run: it holds the run paused until the player closes it, whatever is pressed.</summary>
 public sealed class FullScreenAdTests
 {
-    private static RunFixture Running()
+    private static RunHarness Running()
     {
-        RunFixture f = RunFixture.Gameplay(settings: new GameSettings { PlaceholderAds = true });
+        RunHarness f = RunHarness.ClearRun(settings: new GameSettings { PlaceholderAds = true });
         f.StartRun();
         return f;
     }
@@ -23,7 +23,7 @@ public sealed class FullScreenAdTests
             if (new Rng(seed).Range(0, 11) >= 6 == high) return seed;
     }
 
-    private static void CloseAd(RunFixture f)
+    private static void CloseAd(RunHarness f)
     {
         Assert.True(f.RunUntil(() => f.Runtime.Ui.Click("CloseAd"), 60 * (int)PlaceholderAdRuntime.CloseAfterSeconds + 30));
     }
@@ -39,7 +39,7 @@ public sealed class FullScreenAdTests
     [InlineData(Press.ResumeButton, true)]
     public void Whatever_is_pressed_the_run_stays_paused_under_a_full_screen_ad_until_it_is_closed(Press press, bool pausedFirst)
     {
-        using RunFixture f = Running();
+        using RunHarness f = Running();
         if (pausedFirst) f.Tap(Key.Escape);
         Assert.Equal(pausedFirst ? 0f : 1f, f.Runtime.Clock.TimeScale);
         AdsManager.Instance.ShowInterstitialAd();
@@ -80,7 +80,7 @@ public sealed class FullScreenAdTests
     [InlineData(true)]
     public void Restart_with_an_ad_reloads_the_run_only_once_the_ad_is_closed(bool fromPause)
     {
-        using RunFixture f = Running();
+        using RunHarness f = Running();
         if (fromPause) f.Tap(Key.Escape);
         else f.Crash();
         var hud = f.Hud;
@@ -110,7 +110,7 @@ public sealed class FullScreenAdTests
     [Fact]
     public void Restart_without_an_ad_reloads_at_once()
     {
-        using RunFixture f = Running();
+        using RunHarness f = Running();
         f.Crash();
         f.Runtime.Random.Reseed(SeedDrawing(high: false));
         f.Hud.OnButtonClick("Restart");
