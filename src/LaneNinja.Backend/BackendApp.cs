@@ -106,17 +106,18 @@ public static class BackendApp
             };
         });
 
-        if (settings.TrustedProxies.Length > 0)
+        // A proxy on this machine (always) or at a listed address reports the player's address and scheme, so that
+        // plain http a local TLS-less proxy passes on from outside is refused like any other.
+        services.Configure<ForwardedHeadersOptions>(o =>
         {
-            services.Configure<ForwardedHeadersOptions>(o =>
-            {
-                o.ForwardedHeaders = ForwardedHeaders.XForwardedFor | ForwardedHeaders.XForwardedProto;
-                o.KnownProxies.Clear();
-                o.KnownIPNetworks.Clear();
-                foreach (string p in settings.TrustedProxies) o.KnownProxies.Add(IPAddress.Parse(p.Trim()));
-                o.ForwardLimit = 1;
-            });
-        }
+            o.ForwardedHeaders = ForwardedHeaders.XForwardedFor | ForwardedHeaders.XForwardedProto;
+            o.KnownProxies.Clear();
+            o.KnownIPNetworks.Clear();
+            o.KnownProxies.Add(IPAddress.Loopback);
+            o.KnownProxies.Add(IPAddress.IPv6Loopback);
+            foreach (string p in settings.TrustedProxies) o.KnownProxies.Add(IPAddress.Parse(p.Trim()));
+            o.ForwardLimit = 1;
+        });
     }
 
     /// <summary>The pipeline and the endpoints; migrates the database before the first request.</summary>
@@ -125,7 +126,7 @@ public static class BackendApp
         BackendSettings settings = app.Services.GetRequiredService<BackendSettings>();
         await app.Services.GetRequiredService<Database>().MigrateAsync(ct);
 
-        if (settings.TrustedProxies.Length > 0) app.UseForwardedHeaders();
+        app.UseForwardedHeaders();
         app.Use(Guard);
         app.UseRateLimiter();
         ApiEndpoints.Map(app);

@@ -37,15 +37,17 @@ public sealed class GuardTests
     [InlineData("http", "203.0.113.7", HttpStatusCode.Forbidden)]
     [InlineData("https", "203.0.113.7", HttpStatusCode.OK)]
     [InlineData("http", "127.0.0.1", HttpStatusCode.OK)]
-    public async Task Plain_http_is_served_only_to_this_machine(string proto, string client, HttpStatusCode expected)
+    [InlineData(null, null, HttpStatusCode.OK)]
+    public async Task Plain_http_is_served_only_to_this_machine(string? proto, string? client, HttpStatusCode expected)
     {
-        // A trusted proxy on loopback reports what it saw: the player's address and the scheme they used.
-        (BackendHost host, WireClient c, string folder) = await StartAsync(s => s.TrustedProxies = ["127.0.0.1"]);
+        // A proxy on this machine reports what it saw: the player's address and the scheme they used; without those
+        // headers the request is this machine's own.
+        (BackendHost host, WireClient c, string folder) = await StartAsync(_ => { });
         await using (host)
         {
             using var request = new HttpRequestMessage(HttpMethod.Post, c.Base + ApiPaths.Version);
-            request.Headers.Add("X-Forwarded-For", client);
-            request.Headers.Add("X-Forwarded-Proto", proto);
+            if (client is not null) request.Headers.Add("X-Forwarded-For", client);
+            if (proto is not null) request.Headers.Add("X-Forwarded-Proto", proto);
             Reply r = await WireClient.SendAsync(request);
             Assert.Equal(expected, r.Status);
             if (expected == HttpStatusCode.Forbidden) Assert.Equal("https_required", r.Field(WireFields.Error));
