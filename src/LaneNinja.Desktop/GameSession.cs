@@ -9,8 +9,11 @@ namespace LaneNinja.Desktop;
 /// </summary>
 public sealed class GameSession : IDisposable
 {
+    public const string LogFileName = "LaneNinja.log";
+
     private readonly InputScript script;
     private StreamWriter? logFile;
+    private StoreLock? storeLock;
 
     public GameSession(Options options, Runtime runtime, InputScript script, GameSettings? settings = null)
     {
@@ -23,27 +26,46 @@ public sealed class GameSession : IDisposable
         runtime.LoadSceneNow(options.Scene);
     }
 
-    /// <summary>Opens the store and loads the first scene as the options say.</summary>
+    /// <summary>
+    /// Takes the store, opens it and loads the first scene as the options say. Everything that can be found wrong
+    /// with the command line is found before the store is touched: a usage error, or another game owning the
+    /// store (<see cref="GameAlreadyRunningException"/>), leaves the store, its log and its files as they were.
+    /// </summary>
     public static GameSession Create(Options options, Action<string>? logSink = null)
     {
         InputScript script = options.InputFile is null ? InputScript.Empty : InputScript.Load(options.InputFile);
-        string prefsPath = options.PrefsFile ?? PlayerFolders.DefaultPrefsPath();
-        var pending = new List<string>();
-        PreferenceStore prefs = PreferenceStore.Open(prefsPath, pending.Add);
-        var runtime = new Runtime(prefs, options.Seed);
-        if (logSink is not null) runtime.Log.Written += logSink;
-        StreamWriter? logFile = OpenLogFile(prefsPath);
-        if (logFile is not null) runtime.Log.Written += logFile.WriteLine;
-        foreach (string line in pending) runtime.Log.Info(line);
+        string prefsPath = Path.GetFullPath(options.PrefsFile ?? PlayerFolders.DefaultPrefsPath());
+        OutputCheck.Check(options, prefsPath);
+
+        // Lines said before the log exists wait for it; from then on every line goes out as it is said.
+        var early = new List<string>();
+        Action<string>? live = null;
+        void Say(string line)
+        {
+            if (live is null) early.Add(line);
+            else live(line);
+        }
+
+        StoreLock storeLock = StoreLock.Acquire(prefsPath, Say);
+        Runtime? runtime = null;
+        StreamWriter? logFile = null;
         try
         {
+            PreferenceStore prefs = PreferenceStore.Open(prefsPath, Say);
+            runtime = new Runtime(prefs, options.Seed);
+            if (logSink is not null) runtime.Log.Written += logSink;
+            logFile = OpenLogFile(prefsPath);
+            if (logFile is not null) runtime.Log.Written += logFile.WriteLine;
+            foreach (string line in early) runtime.Log.Info(line);
+            live = runtime.Log.Info;
             GameSettings settings = SettingsFile.Load(options.Autoplay, runtime.Log.Info);
-            return new GameSession(options, runtime, script, settings) { logFile = logFile };
+            return new GameSession(options, runtime, script, settings) { logFile = logFile, storeLock = storeLock };
         }
         catch
         {
-            runtime.Dispose();
+            runtime?.Dispose();
             logFile?.Dispose();
+            storeLock.Dispose();
             throw;
         }
     }
@@ -55,7 +77,7 @@ public sealed class GameSession : IDisposable
         {
             string dir = Path.GetDirectoryName(Path.GetFullPath(prefsPath)) ?? ".";
             Directory.CreateDirectory(dir);
-            var stream = new FileStream(Path.Combine(dir, "LaneNinja.log"), FileMode.Create, FileAccess.Write, FileShare.Read);
+            var stream = new FileStream(Path.Combine(dir, LogFileName), FileMode.Create, FileAccess.Write, FileShare.Read);
             return new StreamWriter(stream) { AutoFlush = true };
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
@@ -84,15 +106,38 @@ public sealed class GameSession : IDisposable
         Frame++;
     }
 
-    public void WriteReportIfAsked()
+    /// <summary>The lock that makes this game the store's only user; links from a second start arrive through it.</summary>
+    public StoreLock? StoreLock => storeLock;
+
+    /// <summary>Changes the store could not save before it closed; known after <see cref="Dispose"/>.</summary>
+    public int UnsavedAtExit => Runtime.Prefs.UnsavedAtClose;
+
+    /// <summary>Writes the report if one was asked for; on failure says why, with the path, and returns false.</summary>
+    public bool WriteReportIfAsked(Action<string> complain)
     {
-        if (Options.ReportFile is null) return;
-        RunReport.Write(Options.ReportFile, this);
+        if (Options.ReportFile is null) return true;
+        try
+        {
+            RunReport.Write(Options.ReportFile, this);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            complain($"cannot write the report to '{Printable.Escape(Options.ReportFile)}': {Printable.Escape(e.Message)}");
+            return false;
+        }
     }
 
     public void Dispose()
     {
-        Runtime.Dispose();
-        logFile?.Dispose();
+        try
+        {
+            Runtime.Dispose();
+        }
+        finally
+        {
+            logFile?.Dispose();
+            storeLock?.Dispose();
+        }
     }
 }

@@ -8,7 +8,7 @@ namespace LaneNinja.Desktop;
 /// A replayable list of input events. One event per line, <c>FRAME EVENT ARGS</c>; '#' starts a comment.
 /// Events of frame F are applied just before frame F runs (the first frame is 0):
 /// <code>
-/// 120 key down Left          hold a key (names: Left Right Up Down Space Escape Enter, letters, digits 0-9)
+/// 120 key down Left          hold a key (names: Left Right Up Down Space Escape Enter Backspace Tab, A-Z, 0-9)
 /// 130 key up Left            let it go
 /// 140 tap Space              down on this frame, up on the next
 /// 200 pointer down 270 480   primary pointer, pixels, y grows upward
@@ -33,19 +33,37 @@ public sealed class InputScript
 
     public int LastFrame => events.Count == 0 ? -1 : events[^1].Frame;
 
+    /// <summary>Longest script accepted: about a hundred hours of one event per frame would still fit.</summary>
+    public const int MaxFileBytes = 16 * 1024 * 1024;
+
     public static InputScript Load(string path)
     {
+        string shown = Printable.Escape(path);
+        switch (FileKind.Of(path))
+        {
+            case FileKind.Kind.Missing: throw new UsageException($"input script '{shown}' does not exist");
+            case FileKind.Kind.Directory: throw new UsageException($"input script '{shown}' is a folder, not a file");
+            case FileKind.Kind.Other: throw new UsageException($"input script '{shown}' is not a regular file (a pipe or a device?)");
+        }
         string text;
         try
         {
-            text = File.ReadAllText(path);
+            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+            // The length is checked on the open file, and the read is capped too, in case it grows meanwhile.
+            if (stream.Length > MaxFileBytes) throw new UsageException($"input script '{shown}' is larger than {MaxFileBytes / (1024 * 1024)} MB");
+            var buffer = new byte[(int)stream.Length + 1];
+            int got = 0, n;
+            while (got < buffer.Length && (n = stream.Read(buffer, got, buffer.Length - got)) > 0) got += n;
+            if (got > stream.Length) throw new UsageException($"input script '{shown}' changed while it was being read");
+            text = new System.Text.UTF8Encoding(false, false).GetString(buffer, 0, got);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            throw new UsageException($"input script '{path}' cannot be read: {e.Message}");
+            throw new UsageException($"input script '{shown}' cannot be read: {Printable.Escape(e.Message)}");
         }
         return Parse(text, path);
     }
+
 
     /// <summary>Parses a script; a line that does not parse throws with its file name and line number.</summary>
     public static InputScript Parse(string text, string source = "script")
@@ -65,7 +83,7 @@ public sealed class InputScript
             }
             catch (FormatException e)
             {
-                throw new UsageException($"{source}:{n + 1}: {e.Message}: '{lines[n].Trim()}'");
+                throw new UsageException(Printable.Escape($"{source}:{n + 1}: {e.Message}: '{lines[n].Trim()}'"));
             }
         }
         // Stable: events of one frame keep their written order.
@@ -152,12 +170,19 @@ public sealed class InputScript
         return v;
     }
 
+    private static readonly Dictionary<string, Key> NamedKeys = new(StringComparer.OrdinalIgnoreCase)
+    {
+        ["Left"] = Key.Left, ["Right"] = Key.Right, ["Up"] = Key.Up, ["Down"] = Key.Down, ["Space"] = Key.Space,
+        ["Escape"] = Key.Escape, ["Enter"] = Key.Enter, ["Backspace"] = Key.Backspace, ["Tab"] = Key.Tab,
+    };
+
+    /// <summary>Only the names the README lists: the named keys, a letter or a digit. No numbers, no lists.</summary>
     internal static Key KeyName(string s)
     {
         if (s.Length == 1 && char.IsAsciiDigit(s[0])) return Key.D0 + (s[0] - '0');
-        if (Enum.TryParse(s, ignoreCase: true, out Key k) && k != Key.None && Enum.IsDefined(k) && !char.IsAsciiDigit(s[0]))
-            return k;
-        throw new FormatException($"unknown key '{s}'");
+        if (s.Length == 1 && char.IsAsciiLetter(s[0])) return Key.A + (char.ToUpperInvariant(s[0]) - 'A');
+        if (NamedKeys.TryGetValue(s, out Key k)) return k;
+        throw new FormatException($"unknown key '{s}' (keys: Left Right Up Down Space Escape Enter Backspace Tab, A-Z, 0-9)");
     }
 
     /// <summary>Applies the events of <paramref name="frame"/> to the input state.</summary>

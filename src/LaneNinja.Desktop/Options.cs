@@ -62,7 +62,7 @@ public sealed class Options
                 case "--report": o.ReportFile = NonEmpty(flag, Value(args, ref i)); break;
                 case "--screenshot": o.ScreenshotFile = NonEmpty(flag, Value(args, ref i)); break;
                 case "--prefs": o.PrefsFile = NonEmpty(flag, Value(args, ref i)); break;
-                default: throw new UsageException($"unknown option '{flag}' (try --help)");
+                default: throw new UsageException($"unknown option '{Printable.Escape(flag)}' (try --help)");
             }
         }
         if (!sceneGiven) o.Scene = o.Headless ? "gameplay" : "splash";

@@ -11,6 +11,9 @@ namespace LaneNinja.Desktop
         public const int ExitError = 1;
         public const int ExitUsage = 2;
 
+        /// <summary>Another game owns the store; this one stopped without touching it.</summary>
+        public const int ExitAlreadyRunning = 3;
+
         public static int Run(string[] args)
         {
             Options options;
@@ -29,16 +32,28 @@ namespace LaneNinja.Desktop
             }
             catch (UsageException e)
             {
-                Console.Error.WriteLine($"LaneNinja: {e.Message}");
+                Console.Error.WriteLine($"LaneNinja: {Printable.Escape(e.Message)}");
                 return ExitUsage;
             }
+            catch (GameAlreadyRunningException e)
+            {
+                Console.Error.WriteLine($"LaneNinja: {Printable.Escape(e.Message)}");
+                return ExitAlreadyRunning;
+            }
 
+            int code;
             using (session)
             {
-                int code = options.Headless ? RunHeadless(session) : WindowHost.Run(session);
-                session.WriteReportIfAsked();
-                return code;
+                code = options.Headless ? RunHeadless(session) : WindowHost.Run(session);
+                if (!session.WriteReportIfAsked(line => Console.Error.WriteLine($"LaneNinja: {line}"))) code = ExitError;
             }
+            // Closing the store saved what it could; progress it could not save is worth more than a quiet exit.
+            if (session.UnsavedAtExit > 0)
+            {
+                Console.Error.WriteLine($"LaneNinja: {session.UnsavedAtExit} changes to your progress could not be saved (see the log)");
+                if (code == ExitOk) code = ExitError;
+            }
+            return code;
         }
 
         public static int RunHeadless(GameSession session)

@@ -11,13 +11,36 @@ namespace LaneNinja.Desktop;
 /// <summary>The JSON picture of a session when it stops: scene, runner, objects, store, interface, menu, log, errors, cost.</summary>
 public static class RunReport
 {
+    /// <summary>
+    /// Writes the report beside its final place and renames it there, so a reader never sees half a report and a
+    /// failed write leaves any earlier report whole. Throws the I/O error when it cannot.
+    /// </summary>
     public static void Write(string path, GameSession session)
     {
-        string? dir = Path.GetDirectoryName(Path.GetFullPath(path));
-        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        using var stream = File.Create(path);
-        using var w = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true });
-        Write(w, session);
+        string full = Path.GetFullPath(path);
+        string dir = Path.GetDirectoryName(full) ?? ".";
+        Directory.CreateDirectory(dir);
+        string temp = Path.Combine(dir, $".{Path.GetFileName(full)}.{Environment.ProcessId}.tmp");
+        try
+        {
+            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                using (var w = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true })) Write(w, session);
+                stream.Flush(flushToDisk: true);
+            }
+            File.Move(temp, full, overwrite: true);
+        }
+        finally
+        {
+            try
+            {
+                File.Delete(temp);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // Nothing more can be done about a temporary file that will not go; the error that matters is thrown.
+            }
+        }
     }
 
     public static void Write(Utf8JsonWriter w, GameSession session)

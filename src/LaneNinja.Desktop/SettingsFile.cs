@@ -5,50 +5,112 @@ namespace LaneNinja.Desktop;
 
 /// <summary>
 /// The player's settings: LaneNinja.settings.json beside the executable, each value overridden by an environment
-/// variable. A file that cannot be read is reported and ignored.
+/// variable. A file that cannot be used is reported and ignored; within a usable file, every value that cannot be
+/// used (a wrong type, a key in the wrong case, an unknown key) is reported on a line of its own with what was
+/// used instead, and so is an environment value that is not one of the accepted forms.
 /// </summary>
 public static class SettingsFile
 {
     public const string FileName = "LaneNinja.settings.json";
+    public const int MaxFileBytes = 1024 * 1024;
+
+    private const string DeveloperKeys = "developerKeys";
+    private const string PlaceholderAds = "placeholderAds";
+    private const string MoreGamesAddress = "moreGamesAddress";
+    private static readonly string[] KnownKeys = [DeveloperKeys, PlaceholderAds, MoreGamesAddress];
 
     /// <param name="environment">Reads an environment variable; the process's own when not given.</param>
     public static GameSettings Load(bool autoplay, Action<string> log, string? directory = null, Func<string, string?>? environment = null)
     {
         environment ??= Environment.GetEnvironmentVariable;
         string path = Path.Combine(directory ?? AppContext.BaseDirectory, FileName);
-        bool developerKeys = false;
-        bool placeholderAds = false;
-        string? moreGames = null;
-        if (File.Exists(path))
-        {
-            try
-            {
-                using JsonDocument doc = JsonDocument.Parse(File.ReadAllText(path));
-                JsonElement root = doc.RootElement;
-                developerKeys = Flag(root, "developerKeys");
-                placeholderAds = Flag(root, "placeholderAds");
-                if (root.ValueKind == JsonValueKind.Object && root.TryGetProperty("moreGamesAddress", out JsonElement more) && more.ValueKind == JsonValueKind.String)
-                    moreGames = more.GetString();
-            }
-            catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or InvalidOperationException)
-            {
-                log($"settings: {path} cannot be used ({e.Message}); using the defaults");
-            }
-        }
-        developerKeys = Switch(environment("LANENINJA_DEVELOPER_KEYS")) ?? developerKeys;
-        placeholderAds = Switch(environment("LANENINJA_PLACEHOLDER_ADS")) ?? placeholderAds;
-        moreGames = environment("LANENINJA_MORE_GAMES") is { Length: > 0 } address ? address : moreGames;
+        var flags = new Dictionary<string, bool>(StringComparer.Ordinal) { [DeveloperKeys] = false, [PlaceholderAds] = false };
+        var texts = new Dictionary<string, string?>(StringComparer.Ordinal) { [MoreGamesAddress] = null };
+        ReadFile(path, flags, texts, log);
+        bool developerKeys = Env(environment, "LANENINJA_DEVELOPER_KEYS", flags[DeveloperKeys], log);
+        bool placeholderAds = Env(environment, "LANENINJA_PLACEHOLDER_ADS", flags[PlaceholderAds], log);
+        string? moreGames = environment("LANENINJA_MORE_GAMES") is { Length: > 0 } address ? address : texts[MoreGamesAddress];
         return new GameSettings { Autoplay = autoplay, DeveloperKeys = developerKeys, PlaceholderAds = placeholderAds, MoreGamesAddress = moreGames };
     }
 
-    private static bool Flag(JsonElement root, string name) =>
-        root.ValueKind == JsonValueKind.Object && root.TryGetProperty(name, out JsonElement v) && v.ValueKind == JsonValueKind.True;
-
-    private static bool? Switch(string? value) =>
-        value?.Trim().ToLowerInvariant() switch
+    private static void ReadFile(string path, Dictionary<string, bool> flags, Dictionary<string, string?> texts, Action<string> log)
+    {
+        string shown = Printable.Escape(path);
+        switch (FileKind.Of(path))
         {
-            "1" or "true" or "yes" or "on" => true,
-            "0" or "false" or "no" or "off" => false,
-            _ => null,
-        };
+            case FileKind.Kind.Missing:
+                return;
+            case FileKind.Kind.Regular:
+                break;
+            default:
+                log($"settings: {shown} is not a regular file; using the defaults");
+                return;
+        }
+        try
+        {
+            var info = new FileInfo(path);
+            if (info.Length > MaxFileBytes)
+            {
+                log($"settings: {shown} is larger than {MaxFileBytes / 1024} KB; using the defaults");
+                return;
+            }
+            using JsonDocument doc = JsonDocument.Parse(File.ReadAllText(path));
+            JsonElement root = doc.RootElement;
+            if (root.ValueKind != JsonValueKind.Object)
+            {
+                log($"settings: {shown} holds {Describe(root.ValueKind)}, not an object of settings; using the defaults");
+                return;
+            }
+            foreach (JsonProperty p in root.EnumerateObject())
+            {
+                string name = Printable.Escape(p.Name);
+                if (flags.ContainsKey(p.Name))
+                {
+                    if (p.Value.ValueKind is JsonValueKind.True or JsonValueKind.False) flags[p.Name] = p.Value.GetBoolean();
+                    else log($"settings: \"{name}\" must be true or false, not {Describe(p.Value.ValueKind)}; using {Word(flags[p.Name])}");
+                    continue;
+                }
+                if (texts.ContainsKey(p.Name))
+                {
+                    if (p.Value.ValueKind == JsonValueKind.String) texts[p.Name] = p.Value.GetString();
+                    else log($"settings: \"{name}\" must be a string, not {Describe(p.Value.ValueKind)}; using none");
+                    continue;
+                }
+                string? meant = KnownKeys.FirstOrDefault(k => string.Equals(k, p.Name, StringComparison.OrdinalIgnoreCase));
+                log(meant is not null
+                    ? $"settings: \"{name}\" is ignored; the key is spelled \"{meant}\" (names are case-sensitive)"
+                    : $"settings: \"{name}\" is not a setting; ignored (settings: {string.Join(", ", KnownKeys)})");
+            }
+        }
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or InvalidOperationException)
+        {
+            log($"settings: {shown} cannot be used ({Printable.Escape(e.Message)}); using the defaults");
+        }
+    }
+
+    private static bool Env(Func<string, string?> environment, string name, bool fromFile, Action<string> log)
+    {
+        string? raw = environment(name);
+        if (string.IsNullOrWhiteSpace(raw)) return fromFile;
+        switch (raw.Trim().ToLowerInvariant())
+        {
+            case "1" or "true" or "yes" or "on": return true;
+            case "0" or "false" or "no" or "off": return false;
+            default:
+                log($"settings: {name}={Printable.Escape(raw)} is not one of 1/0, true/false, yes/no, on/off; using {Word(fromFile)}");
+                return fromFile;
+        }
+    }
+
+    private static string Word(bool b) => b ? "true" : "false";
+
+    private static string Describe(JsonValueKind kind) => kind switch
+    {
+        JsonValueKind.String => "a string",
+        JsonValueKind.Number => "a number",
+        JsonValueKind.Array => "an array",
+        JsonValueKind.Object => "an object",
+        JsonValueKind.Null => "null",
+        _ => kind.ToString().ToLowerInvariant(),
+    };
 }

@@ -1,24 +1,29 @@
 using System.Globalization;
 using Microsoft.Data.Sqlite;
+using SQLitePCL;
 
 namespace LaneNinja.Engine;
 
 /// <summary>
 /// Player preferences (settings, best runs, unlocks) by key, kept in a small SQLite file.
-/// Everything is loaded at open and reads never touch the disk. Writes change memory at once and are
-/// flushed by <see cref="Commit"/>, which the game loop calls at the end of every frame: one transaction
-/// per frame, so a crash leaves either the previous frame's state or this frame's, never a mix.
+/// Everything is loaded at open and reads never touch the disk. Writes change memory at once; <see cref="Commit"/>,
+/// which the game loop calls at the end of every frame, hands the frame's changes to a writer thread that saves
+/// them as one transaction, so a crash leaves some frame's whole state, never a mix, and the loop never waits on
+/// the disk. A save that fails (a locked, read-only or vanished file) keeps everything, says so once through the
+/// log and <see cref="SavingFailed"/>, and is retried in the background until it works.
 /// Owned by the game loop thread; not safe for concurrent use.
 /// </summary>
 public sealed class PreferenceStore : IDisposable
 {
     private const int SchemaVersion = 1;
-    private const byte Deleted = 0;
-    private const byte KindInt = 1;
-    private const byte KindFloat = 2;
-    private const byte KindString = 3;
+    internal const byte Deleted = 0;
+    internal const byte KindInt = 1;
+    internal const byte KindFloat = 2;
+    internal const byte KindString = 3;
     private const int SqliteCorrupt = 11;
     private const int SqliteNotADatabase = 26;
+    private const int NoCheckpointOnClose = 1006;
+    private static readonly TimeSpan CloseTimeout = TimeSpan.FromSeconds(3);
 
     private static readonly string[] ExpectedColumns = ["key", "kind", "ivalue", "fvalue", "svalue"];
     private static readonly string[] SideFileSuffixes = ["-wal", "-shm", "-journal"];
@@ -32,45 +37,40 @@ public sealed class PreferenceStore : IDisposable
     // Keys whose out-of-range value has been reported, so a value read every frame is logged once.
     private readonly HashSet<string> corrected = new(StringComparer.Ordinal);
     private readonly Action<string> log;
-    private readonly SqliteConnection? connection;
-    private readonly SqliteCommand? upsert;
-    private readonly SqliteCommand? deleteOne;
-    private readonly SqliteCommand? deleteEvery;
-    private bool commitFailing;
+    private readonly PreferenceWriter? writer;
+    // Why nothing can be saved this session (no usable file at all), or null.
+    private readonly string? openTrouble;
+    private bool troubleAnnounced;
+    private bool closing;
     private bool disposed;
 
-    private PreferenceStore(string? path, SqliteConnection? connection, Dictionary<string, Entry> values, Action<string> log)
+    private PreferenceStore(string? path, SqliteConnection? connection, Dictionary<string, Entry> values, Action<string> log,
+        string? openTrouble = null)
     {
         Path = path;
-        this.connection = connection;
         this.values = values;
         this.log = log;
-        if (connection is null) return;
-
-        upsert = connection.CreateCommand();
-        upsert.CommandText =
-            "INSERT INTO prefs (key, kind, ivalue, fvalue, svalue) VALUES ($key, $kind, $ivalue, $fvalue, $svalue) " +
-            "ON CONFLICT (key) DO UPDATE SET kind = excluded.kind, ivalue = excluded.ivalue, " +
-            "fvalue = excluded.fvalue, svalue = excluded.svalue";
-        upsert.Parameters.Add("$key", SqliteType.Text);
-        upsert.Parameters.Add("$kind", SqliteType.Integer);
-        upsert.Parameters.Add("$ivalue", SqliteType.Integer);
-        upsert.Parameters.Add("$fvalue", SqliteType.Real);
-        upsert.Parameters.Add("$svalue", SqliteType.Text);
-
-        deleteOne = connection.CreateCommand();
-        deleteOne.CommandText = "DELETE FROM prefs WHERE key = $key";
-        deleteOne.Parameters.Add("$key", SqliteType.Text);
-
-        deleteEvery = connection.CreateCommand();
-        deleteEvery.CommandText = "DELETE FROM prefs";
+        this.openTrouble = openTrouble;
+        if (connection is not null) writer = new PreferenceWriter(path!, connection, () => OpenForWriting(path!));
     }
 
     /// <summary>The database file, or null when preferences live only in memory.</summary>
     public string? Path { get; }
 
-    /// <summary>True while writes made since the last successful commit are not yet on disk.</summary>
-    public bool HasPendingWrites => clearPending || pending.Count > 0;
+    /// <summary>True while writes made in this session are not yet in the file.</summary>
+    public bool HasPendingWrites => clearPending || pending.Count > 0 || (writer?.HasOutstanding ?? false);
+
+    /// <summary>Why progress cannot be saved right now, or null while saving works (or was never asked for).</summary>
+    public string? SaveTrouble => writer?.Trouble ?? openTrouble;
+
+    /// <summary>
+    /// Raised on the game thread, at a commit, when saving starts to fail (or fails again after it had worked),
+    /// with the reason. The store keeps everything and keeps trying; this is for telling the player.
+    /// </summary>
+    public event Action<string>? SavingFailed;
+
+    /// <summary>Changes that were still not in the file when the store closed (0 when everything was saved).</summary>
+    public int UnsavedAtClose { get; private set; }
 
     /// <summary>A store that never touches the disk but behaves like a file-backed one.</summary>
     public static PreferenceStore InMemory() =>
@@ -97,7 +97,7 @@ public sealed class PreferenceStore : IDisposable
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             log($"preferences: cannot use {path} ({e.Message}); keeping preferences in memory only, they will not be saved");
-            return InMemory(log);
+            return Unsaved(log, e.Message);
         }
 
         var loaded = new Dictionary<string, Entry>(StringComparer.Ordinal);
@@ -110,7 +110,7 @@ public sealed class PreferenceStore : IDisposable
             {
                 log($"preferences: {full} is unreadable ({problem}) and could not be set aside; " +
                     "keeping preferences in memory only, they will not be saved");
-                return InMemory(log);
+                return Unsaved(log, problem);
             }
             log($"preferences: {full} was unreadable ({problem}); moved it to {aside} and started with empty preferences");
             outcome = TryOpenFile(full, loaded, log, out connection, out problem);
@@ -118,7 +118,7 @@ public sealed class PreferenceStore : IDisposable
         if (outcome != Outcome.Ok)
         {
             log($"preferences: cannot open {full} ({problem}); keeping preferences in memory only, they will not be saved");
-            return InMemory(log);
+            return Unsaved(log, problem);
         }
         return new PreferenceStore(full, connection, loaded, log);
     }
@@ -184,50 +184,42 @@ public sealed class PreferenceStore : IDisposable
     }
 
     /// <summary>
-    /// Writes this frame's changes in one transaction. Does nothing, and allocates nothing, when nothing
-    /// changed. If the write fails the changes stay queued and are tried again on the next commit.
+    /// Hands this frame's changes to the writer, to be saved as one transaction, and passes on what the writer has
+    /// reported meanwhile. Never waits on the disk. Does nothing, and allocates nothing, when nothing changed.
     /// </summary>
     public void Commit()
     {
         ThrowIfDisposed();
+        ReportWriter();
         if (!clearPending && pending.Count == 0) return;
-        if (connection is null)
-        {
-            ClearQueue();
-            return;
-        }
-
-        SqliteTransaction? transaction = null;
-        try
-        {
-            transaction = connection.BeginTransaction();
-            if (clearPending)
-            {
-                deleteEvery!.Transaction = transaction;
-                deleteEvery.ExecuteNonQuery();
-            }
-            foreach (KeyValuePair<string, Entry> change in pending)
-            {
-                if (change.Value.Kind == Deleted) Delete(transaction, change.Key);
-                else Upsert(transaction, change.Key, change.Value);
-            }
-            transaction.Commit();
-        }
-        catch (SqliteException e)
-        {
-            TryRollBack(transaction);
-            if (!commitFailing) log($"preferences: saving to {Path} failed ({e.Message}); will retry next frame");
-            commitFailing = true;
-            return;
-        }
-        finally
-        {
-            transaction?.Dispose();
-        }
-
-        if (commitFailing) log($"preferences: saving to {Path} works again");
-        commitFailing = false;
+        writer?.Hand(pending, clearPending);
         ClearQueue();
+    }
+
+    /// <summary>
+    /// Commits, then waits until everything is in the file or <paramref name="timeout"/> has passed. False when
+    /// something is still unsaved. For tests and tools; the game loop never waits.
+    /// </summary>
+    public bool Flush(TimeSpan timeout)
+    {
+        Commit();
+        bool saved = writer?.WaitUntilSaved(timeout) ?? true;
+        ReportWriter();
+        return saved;
+    }
+
+    private void ReportWriter()
+    {
+        writer?.DrainMessages(log);
+        string? trouble = SaveTrouble;
+        if (trouble is null)
+        {
+            troubleAnnounced = false;
+            return;
+        }
+        if (troubleAnnounced || closing) return;
+        troubleAnnounced = true;
+        SavingFailed?.Invoke(trouble);
     }
 
     /// <summary>Every key with its value (int, float or string), ordered by key.</summary>
@@ -250,10 +242,15 @@ public sealed class PreferenceStore : IDisposable
         return list;
     }
 
-    /// <summary>Commits what is still queued, then closes and releases the file.</summary>
+    /// <summary>
+    /// Commits what is still queued, lets the writer save it (trying for a few seconds if the file is locked or
+    /// failing), then closes and releases the file. What could not be saved is logged and left in
+    /// <see cref="UnsavedAtClose"/>.
+    /// </summary>
     public void Dispose()
     {
         if (disposed) return;
+        closing = true;
         try
         {
             Commit();
@@ -261,13 +258,13 @@ public sealed class PreferenceStore : IDisposable
         finally
         {
             disposed = true;
-            upsert?.Dispose();
-            deleteOne?.Dispose();
-            deleteEvery?.Dispose();
-            if (connection is not null)
+            if (writer is not null)
             {
-                connection.Dispose();
-                SqliteConnection.ClearPool(connection);
+                UnsavedAtClose = writer.Stop(CloseTimeout);
+                writer.DrainMessages(log);
+                if (UnsavedAtClose > 0)
+                    log($"preferences: {UnsavedAtClose} changes could not be saved to {Path} before closing " +
+                        $"({writer.Trouble ?? "the writer did not finish"}); they are lost");
             }
         }
     }
@@ -278,6 +275,9 @@ public sealed class PreferenceStore : IDisposable
         log($"preferences: \"{key}\" holds {found}, outside {min.ToString(null, CultureInfo.InvariantCulture)} " +
             $"to {max.ToString(null, CultureInfo.InvariantCulture)}; using {used}");
     }
+
+    private static PreferenceStore Unsaved(Action<string> log, string why) =>
+        new(null, null, new Dictionary<string, Entry>(StringComparer.Ordinal), log, why);
 
     /// <summary>An in-memory store whose messages (corrected values) go to <paramref name="log"/>.</summary>
     public static PreferenceStore InMemory(Action<string> log) =>
@@ -294,45 +294,6 @@ public sealed class PreferenceStore : IDisposable
         pending[key] = entry;
     }
 
-    private void Upsert(SqliteTransaction transaction, string key, Entry entry)
-    {
-        SqliteCommand command = upsert!;
-        command.Transaction = transaction;
-        SqliteParameterCollection p = command.Parameters;
-        p[0].Value = key;
-        p[1].Value = (int)entry.Kind;
-        switch (entry.Kind)
-        {
-            case KindInt:
-                p[2].Value = entry.Number;
-                p[3].Value = DBNull.Value;
-                p[4].Value = DBNull.Value;
-                break;
-            case KindFloat:
-                // The REAL column keeps the file readable by any SQLite tool; the bit pattern in ivalue is
-                // what is read back, since SQLite has no NaN and folds -0.0 into 0.
-                float f = BitConverter.Int32BitsToSingle(entry.Number);
-                p[2].Value = entry.Number;
-                p[3].Value = float.IsNaN(f) ? DBNull.Value : (double)f;
-                p[4].Value = DBNull.Value;
-                break;
-            default:
-                p[2].Value = DBNull.Value;
-                p[3].Value = DBNull.Value;
-                p[4].Value = entry.Text!;
-                break;
-        }
-        command.ExecuteNonQuery();
-    }
-
-    private void Delete(SqliteTransaction transaction, string key)
-    {
-        SqliteCommand command = deleteOne!;
-        command.Transaction = transaction;
-        command.Parameters[0].Value = key;
-        command.ExecuteNonQuery();
-    }
-
     private void ClearQueue()
     {
         pending.Clear();
@@ -340,19 +301,6 @@ public sealed class PreferenceStore : IDisposable
     }
 
     private void ThrowIfDisposed() => ObjectDisposedException.ThrowIf(disposed, this);
-
-    private static void TryRollBack(SqliteTransaction? transaction)
-    {
-        if (transaction is null) return;
-        try
-        {
-            transaction.Rollback();
-        }
-        catch (Exception e) when (e is SqliteException or InvalidOperationException)
-        {
-            // SQLite already rolled back on its own (it does so for some I/O errors); nothing is left to undo.
-        }
-    }
 
     private static string CleanKey(string key)
     {
@@ -393,24 +341,17 @@ public sealed class PreferenceStore : IDisposable
     private static Outcome TryOpenFile(string path, Dictionary<string, Entry> into, Action<string> log,
         out SqliteConnection? connection, out string problem)
     {
-        var builder = new SqliteConnectionStringBuilder
-        {
-            DataSource = path,
-            Mode = SqliteOpenMode.ReadWriteCreate,
-            // One long-lived connection: a pool buys nothing, and a pooled handle would keep the file open
-            // after Dispose or while a broken file is being moved aside.
-            Pooling = false,
-            // Only another running copy of the game can hold the lock; waiting longer would freeze a frame.
-            DefaultTimeout = 1,
-        };
         connection = null;
         problem = "";
-        var c = new SqliteConnection(builder.ToString());
+        // Start-up may wait a few seconds for another program's lock; frames never wait (the writer retries).
+        var c = new SqliteConnection(ConnectionString(path, busySeconds: 5));
         try
         {
             c.Open();
+            // Inspect before changing anything, so a damaged file is moved aside exactly as it was found: without
+            // this, closing the connection would checkpoint a pending write-ahead log into the damaged file.
+            raw.sqlite3_db_config(c.Handle!, NoCheckpointOnClose, 1, out _);
 
-            // Inspect before changing anything, so a foreign file is moved aside exactly as it was found.
             string check = Scalar(c, "PRAGMA integrity_check") as string ?? "no result";
             if (check != "ok") return Fail(c, out problem, Outcome.Corrupt, $"integrity check: {check}");
 
@@ -447,6 +388,7 @@ public sealed class PreferenceStore : IDisposable
                 if (skipped > 0) log($"preferences: ignored {skipped} unreadable entries in {path}");
             }
 
+            raw.sqlite3_db_config(c.Handle!, NoCheckpointOnClose, 0, out _);
             connection = c;
             return Outcome.Ok;
         }
@@ -459,6 +401,39 @@ public sealed class PreferenceStore : IDisposable
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             return Fail(c, out problem, Outcome.Unavailable, e.Message);
+        }
+    }
+
+    private static string ConnectionString(string path, int busySeconds) => new SqliteConnectionStringBuilder
+    {
+        DataSource = path,
+        Mode = SqliteOpenMode.ReadWriteCreate,
+        // One long-lived connection: a pool buys nothing, and a pooled handle would keep the file open after
+        // Dispose or while a broken file is being moved aside.
+        Pooling = false,
+        DefaultTimeout = busySeconds,
+    }.ToString();
+
+    /// <summary>The writer's connection when it has to start again (the file was read-only or went away).</summary>
+    private static SqliteConnection OpenForWriting(string path)
+    {
+        var c = new SqliteConnection(ConnectionString(path, busySeconds: 0));
+        try
+        {
+            c.Open();
+            string mode = Scalar(c, "PRAGMA journal_mode") as string ?? "";
+            Execute(c, string.Equals(mode, "wal", StringComparison.OrdinalIgnoreCase)
+                ? "PRAGMA synchronous = NORMAL"
+                : "PRAGMA synchronous = FULL");
+            if (Scalar(c, "SELECT count(*) FROM sqlite_master WHERE name = 'prefs'") is not 1L)
+                throw new InvalidOperationException($"{path} no longer holds the preferences table");
+            return c;
+        }
+        catch
+        {
+            c.Dispose();
+            SqliteConnection.ClearPool(c);
+            throw;
         }
     }
 
@@ -598,5 +573,5 @@ public sealed class PreferenceStore : IDisposable
     }
 
     /// <summary>One value: an int, or a float's bit pattern, in Number; a string in Text.</summary>
-    private readonly record struct Entry(byte Kind, int Number, string? Text);
+    internal readonly record struct Entry(byte Kind, int Number, string? Text);
 }

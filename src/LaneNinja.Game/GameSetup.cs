@@ -1,5 +1,6 @@
 using LaneNinja.Engine;
 using LaneNinja.Game.Content;
+using LaneNinja.Game.Hud;
 using LaneNinja.Game.Platform;
 
 namespace LaneNinja.Game;
@@ -16,5 +17,18 @@ public static class GameSetup
         GameplayScene.Register(runtime);
         MenuScene.Register(runtime);
         SplashScene.Register(runtime);
+        TellThePlayerWhenSavingFails(runtime);
+    }
+
+    // The store reports each time saving starts to fail; the player is told once a session, the log every time.
+    private static void TellThePlayerWhenSavingFails(Runtime runtime)
+    {
+        bool told = false;
+        runtime.Prefs.SavingFailed += _ =>
+        {
+            if (told) return;
+            told = true;
+            SaveNotice.Show(runtime);
+        };
     }
 }

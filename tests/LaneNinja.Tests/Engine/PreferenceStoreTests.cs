@@ -7,6 +7,7 @@ public sealed class PreferenceStoreTests : IDisposable
 {
     private readonly string dir = Directory.CreateTempSubdirectory("laneninja-prefs-").FullName;
     private readonly List<string> log = new();
+    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(20);
 
     private string DbPath => Path.Combine(dir, "prefs.db");
 
@@ -188,7 +189,7 @@ public sealed class PreferenceStoreTests : IDisposable
         Assert.Contains(log, l => l.Contains("ignored 5 unreadable"));
 
         store.DeleteAll();
-        store.Commit();
+        Assert.True(store.Flush(Patience));
 
         using (SqliteConnection c = Reader()) Assert.Empty(Rows(c));
         store.Dispose();
@@ -234,6 +235,7 @@ public sealed class PreferenceStoreTests : IDisposable
         Assert.Equal(["gone", "keep", "old"], writer.LookAtFile());
 
         w.Frame();
+        Assert.True(w.Runtime.Prefs.Flush(Patience));
 
         Assert.Equal(["gone", "keep", "old"], writer.SeenInFrame);
         Assert.Equal(["a", "b", "keep", "changed"], writer.LookAtFile());
@@ -246,7 +248,7 @@ public sealed class PreferenceStoreTests : IDisposable
         using PreferenceStore store = Open();
         store.SetInt("a", 1);
         store.SetString("s", "x");
-        store.Commit();
+        Assert.True(store.Flush(Patience));
         using SqliteConnection reader = Reader();
         long version = (long)Scalar(reader, "PRAGMA data_version")!;
 
@@ -255,12 +257,12 @@ public sealed class PreferenceStoreTests : IDisposable
         store.DeleteKey("never there");
         Assert.False(store.HasPendingWrites);
         store.Commit();
-        store.Commit();
+        Assert.True(store.Flush(Patience));
         Assert.Equal(version, (long)Scalar(reader, "PRAGMA data_version")!);
 
         store.SetInt("a", 2);
         Assert.True(store.HasPendingWrites);
-        store.Commit();
+        Assert.True(store.Flush(Patience));
         Assert.NotEqual(version, (long)Scalar(reader, "PRAGMA data_version")!);
     }
 
@@ -380,7 +382,7 @@ public sealed class PreferenceStoreTests : IDisposable
         Assert.Equal(new[] { "plain", "value", text, text + "#n" }.Order(StringComparer.Ordinal), Rows(reader).Order(StringComparer.Ordinal));
 
         reopened.DeleteKey(text);
-        reopened.Commit();
+        Assert.True(reopened.Flush(Patience));
         Assert.Equal(new[] { "plain", "value", text + "#n" }.Order(StringComparer.Ordinal), Rows(reader).Order(StringComparer.Ordinal));
     }
 }
