@@ -78,6 +78,15 @@ public sealed class ProviderConfigTests : IAsyncLifetime
         Assert.Equal(1, provider.Hits("/certs"));
     }
 
+    [Fact]
+    public async Task While_the_key_set_cannot_be_had_google_sign_ins_report_the_provider_away_without_asking_each_time()
+    {
+        provider.Jwks = null;
+        for (int i = 0; i < 3; i++)
+            Assert.Equal("provider_unavailable", (await client.SignInAsync("google", IdToken())).Reply.Field(WireFields.Error));
+        Assert.Equal(1, provider.Hits("/certs"));
+    }
+
     [Theory]
     [InlineData("laneninja-dev-google", Issuer)]
     [InlineData(ClientId, "https://accounts.elsewhere")]
@@ -137,7 +146,8 @@ public sealed class ProviderConfigTests : IAsyncLifetime
 
         public string Base { get; }
 
-        public string Jwks { get; set; } = "";
+        /// <summary>The key set served; null answers 503.</summary>
+        public string? Jwks { get; set; } = "";
 
         public int Hits(string path)
         {
@@ -168,7 +178,7 @@ public sealed class ProviderConfigTests : IAsyncLifetime
             switch (path)
             {
                 case "/certs":
-                    return (200, Jwks);
+                    return Jwks is null ? (503, "{}") : (200, Jwks);
                 case "/v1.0/debug_token":
                     if (q["access_token"] != AppId + "|" + AppSecret) return (400, new { error = new { message = "bad app token", code = 190 } });
                     return q["input_token"] switch

@@ -6,18 +6,22 @@ namespace LaneNinja.Backend.Auth;
 /// <summary>
 /// Signing keys published by identity providers, fetched on first use and kept for an hour. A token signed with a
 /// key not yet known triggers one early refetch (providers rotate keys), at most every 30 seconds per address, so
-/// tokens with made-up key ids cannot make the service hammer the provider.
+/// tokens with made-up key ids cannot make the service hammer the provider. While the provider cannot be reached,
+/// the keys already known go on verifying, and without any the sign-ins fail at once for a few seconds.
 /// </summary>
 public sealed class JwksCache(HttpClient http, TimeProvider time)
 {
     private static readonly TimeSpan MaxAge = TimeSpan.FromHours(1);
     private static readonly TimeSpan MinRefetch = TimeSpan.FromSeconds(30);
+    private static readonly TimeSpan FailureBackoff = TimeSpan.FromSeconds(5);
+
+    /// <summary>What is known of one address, replaced whole so that readers outside the gate see one state.</summary>
+    private sealed record Snapshot(IList<SecurityKey> Keys, DateTimeOffset FetchedAt, DateTimeOffset FailedAt);
 
     private sealed class Entry
     {
         public readonly SemaphoreSlim Gate = new(1, 1);
-        public IList<SecurityKey> Keys = [];
-        public DateTimeOffset FetchedAt = DateTimeOffset.MinValue;
+        public volatile Snapshot Current = new([], DateTimeOffset.MinValue, DateTimeOffset.MinValue);
     }
 
     private readonly ConcurrentDictionary<string, Entry> entries = new(StringComparer.Ordinal);
@@ -25,34 +29,31 @@ public sealed class JwksCache(HttpClient http, TimeProvider time)
     public async Task<IList<SecurityKey>> GetKeysAsync(string address, string? keyId, CancellationToken ct)
     {
         Entry e = entries.GetOrAdd(address, _ => new Entry());
-        if (Fresh(e, keyId)) return e.Keys;
+        if (Fresh(e.Current, keyId) is { } quick) return quick;
         await e.Gate.WaitAsync(ct);
         try
         {
-            if (Fresh(e, keyId)) return e.Keys;
+            Snapshot s = e.Current;
+            if (Fresh(s, keyId) is { } keys) return keys;
             DateTimeOffset now = time.GetUtcNow();
-            if (now - e.FetchedAt < MinRefetch) return e.Keys;
-            string json;
-            try
+            if (now - s.FetchedAt < MinRefetch) return s.Keys;
+            if (now - s.FailedAt < FailureBackoff)
             {
-                using HttpResponseMessage reply = await http.GetAsync(address, ct);
-                if (!reply.IsSuccessStatusCode) throw new ProviderUnavailableException($"signing keys answered {(int)reply.StatusCode}");
-                json = await reply.Content.ReadAsStringAsync(ct);
-            }
-            catch (Exception ex) when (ex is HttpRequestException or TaskCanceledException && !ct.IsCancellationRequested)
-            {
-                throw new ProviderUnavailableException("signing keys could not be fetched");
+                if (s.Keys.Count > 0) return s.Keys;
+                throw new ProviderUnavailableException("signing keys could not be fetched a moment ago");
             }
             try
             {
-                e.Keys = new JsonWebKeySet(json).GetSigningKeys();
+                e.Current = new Snapshot(await FetchAsync(address, ct), now, DateTimeOffset.MinValue);
+                return e.Current.Keys;
             }
-            catch (Exception ex) when (ex is ArgumentException or System.Text.Json.JsonException or InvalidOperationException)
+            catch (ProviderUnavailableException)
             {
-                throw new ProviderUnavailableException("signing keys are not a key set");
+                e.Current = s with { FailedAt = now };
+                // Keys that are merely old still verify tokens while the provider is away.
+                if (s.Keys.Count > 0) return s.Keys;
+                throw;
             }
-            e.FetchedAt = now;
-            return e.Keys;
         }
         finally
         {
@@ -60,7 +61,30 @@ public sealed class JwksCache(HttpClient http, TimeProvider time)
         }
     }
 
-    private bool Fresh(Entry e, string? keyId) =>
-        time.GetUtcNow() - e.FetchedAt < MaxAge
-        && (keyId is null || e.Keys.Any(k => k.KeyId == keyId));
+    private async Task<IList<SecurityKey>> FetchAsync(string address, CancellationToken ct)
+    {
+        string json;
+        try
+        {
+            using HttpResponseMessage reply = await http.GetAsync(address, ct);
+            if (!reply.IsSuccessStatusCode) throw new ProviderUnavailableException($"signing keys answered {(int)reply.StatusCode}");
+            json = await reply.Content.ReadAsStringAsync(ct);
+        }
+        catch (Exception ex) when (ex is HttpRequestException or TaskCanceledException && !ct.IsCancellationRequested)
+        {
+            throw new ProviderUnavailableException("signing keys could not be fetched");
+        }
+        try
+        {
+            return new JsonWebKeySet(json).GetSigningKeys();
+        }
+        catch (Exception ex) when (ex is ArgumentException or System.Text.Json.JsonException or InvalidOperationException)
+        {
+            throw new ProviderUnavailableException("signing keys are not a key set");
+        }
+    }
+
+    /// <summary>The keys when they are young enough and hold the wanted key id; otherwise null.</summary>
+    private IList<SecurityKey>? Fresh(Snapshot s, string? keyId) =>
+        time.GetUtcNow() - s.FetchedAt < MaxAge && (keyId is null || s.Keys.Any(k => k.KeyId == keyId)) ? s.Keys : null;
 }
