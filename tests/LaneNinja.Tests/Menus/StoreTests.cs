@@ -89,12 +89,12 @@ public sealed class StoreTests
     [Fact]
     public void Upgrades_bought_in_the_menu_are_what_the_next_run_reads()
     {
-        using RunFixture f = Store(100000);
+        using RunHarness f = Store(100000);
         f.Click("BuyMagnet");
         f.Click("BuyMultiplier");
         f.Click("BuyMultiplier");
         f.Click("BuyFlyPower");
-        f.LoadGameplay();
+        f.ReloadClearRun();
         f.RunFor(4f);
         Assert.Equal((3, 4, 2, 1), (f.Bars.MagnetValue, f.Bars.MultiplerValue, f.Bars.JetpackValue, f.Bars.DoubleJumpValue));
     }
