@@ -97,7 +97,8 @@ public static class GameplayScene
         return source;
     }
 
-    private static SceneObject Runner(Scene scene)
+    /// <summary>The runner as the run scene has it: mover, animation, look, side probes, controller and gear.</summary>
+    public static SceneObject Runner(Scene scene)
     {
         SceneObject p = scene.CreateObject("Player");
         p.Tag = "Player";

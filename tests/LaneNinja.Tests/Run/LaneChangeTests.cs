@@ -162,6 +162,6 @@ public sealed class LaneChangeTests
 
         h.Player.CurrentState = PlayerStates.PlayerAlive;
         h.RunFor(0.5f);
-        Assert.Equal(-2.5f, h.Player.Owner.Position.X, 2);
+        Assert.Equal(TestScenes.Lanes[0], h.Player.Owner.Position.X, 2);
     }
 }

@@ -281,13 +281,14 @@ public sealed class RunnerMovementTests
         h.Probe(() => xs.Add((p.lanePosition, p.Owner.Position.X)));
         h.Frames(8);
 
-        Assert.Equal(2.5f, p.targetLanePosition);
+        float right = TestScenes.Lanes[2];
+        Assert.Equal(right, p.targetLanePosition);
         Assert.Equal(PlayerController.PlayerLane.three, p.lastLane);
-        float gap = 2.5f;
+        float gap = right;
         foreach ((float lane, float x) in xs)
         {
             gap *= 1f - factor;
-            Assert.Equal(2.5f - gap, lane, 4);
+            Assert.Equal(right - gap, lane, 4);
             Assert.Equal(lane, x);
         }
     }

@@ -9,9 +9,9 @@ namespace LaneNinja.Tests.Run;
 /// <summary>Small scenes made of only the parts a rule needs.</summary>
 public static class TestScenes
 {
-    // The runner's shape is the run scene's own, so rules that hang on where its feet are hold here as there.
-    public static readonly float[] Lanes = [-2.5f, 0f, 2.5f];
-    public const float StartHeight = 0.01f;
+    // The runner is the run scene's own, so rules that hang on its lanes or where its feet are hold here as there.
+    public static readonly float[] Lanes = RunTuning.Lanes;
+    public const float StartHeight = RunTuning.FeetClearance;
     public const float StandingHeight = RunTuning.StandingHeight;
     public static readonly Vector3 StandingCentre = RunTuning.StandingPosition;
     public const float DownHeight = RunTuning.DownHeight;
@@ -34,39 +34,20 @@ public static class TestScenes
     public static SceneObject Ground(Scene scene, float fromZ = -100f, float toZ = 4000f) =>
         Box(scene, "Ground", new Vector3(0f, -0.5f, (fromZ + toZ) / 2), new Vector3(40f, 1f, toZ - fromZ));
 
-    /// <summary>The runner as the run scene has it, less the look: mover, animation, side probes and controller.</summary>
+    /// <summary>
+    /// The run scene's own runner, standing at (<paramref name="x"/>, feet clear of the ground, <paramref name="z"/>)
+    /// and held at a steady speed of 10, so that distances follow from time alone.
+    /// </summary>
     public static PlayerController Runner(Scene scene, float x = 0f, float z = 0f)
     {
-        SceneObject p = scene.CreateObject("Player");
-        p.Tag = "Player";
+        SceneObject p = GameplayScene.Runner(scene);
         p.Position = new Vector3(x, StartHeight, z);
-        CharacterMover mover = p.AddComponent<CharacterMover>();
-        mover.Radius = RunTuning.CapsuleRadius;
-        mover.Height = StandingHeight;
-        mover.Center = StandingCentre;
-        AnimationController anim = p.AddComponent<AnimationController>();
-        anim.Graph = RunnerAnimations.Ninja();
-        PlayerObstacleCheck probes = p.AddComponent<PlayerObstacleCheck>();
-        probes.charPositionOffset = RightProbeOffset;
-
-        PlayerController pc = p.AddComponent<PlayerController>();
+        PlayerController pc = p.GetComponent<PlayerController>()!;
         pc.speed = 10f;
         pc.TopSpeed = 10f;
         pc.increaseSpeedTime = 0f;
-        pc.LanesPositions = (float[])Lanes.Clone();
-        pc.currentLane = PlayerController.PlayerLane.two;
-        pc.lastLane = PlayerController.PlayerLane.two;
         pc.lanePosition = x;
         pc.targetLanePosition = x;
-        pc.laneShiftSpeed = 0.25f;
-        pc.flySpeed = 0.03f;
-        pc.tilt = 4f;
-        pc.StandingHeight = StandingHeight;
-        pc.StandingPosition = StandingCentre;
-        pc.DownHeight = DownHeight;
-        pc.DownPosistion = DownCentre;
-        pc.ObstacleCheck = probes;
-        pc.playerAnimator = anim;
         return pc;
     }
 
