@@ -13,6 +13,9 @@ public abstract class Component
     internal bool awakeCalled;
     internal bool startCalled;
     internal bool enabledCalled;
+
+    /// <summary>On the scene's list of components waiting for their Start.</summary>
+    internal bool startQueued;
     internal ComponentKind kind;
 
     /// <summary>Timed calls scheduled on this component and not yet run out or cancelled.</summary>

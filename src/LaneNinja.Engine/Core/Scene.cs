@@ -28,6 +28,7 @@ public sealed class Scene
     // Wake walks nested builds: each call uses the stretch above what its callers hold.
     private readonly List<Component> wakeComponents = new();
     private readonly List<SceneObject> wakeChildren = new();
+    private int buildRootsHead;
     private int buildDepth;
     private bool componentsDirty;
 
@@ -97,12 +98,15 @@ public sealed class Scene
 
     private void WakeBuilt()
     {
-        while (buildRoots.Count > 0)
+        // First built, first woken; a build started by an Awake joins the same queue (and a nested call
+        // carries on through it), as if the roots were taken off its front one by one.
+        while (buildRootsHead < buildRoots.Count)
         {
-            SceneObject root = buildRoots[0];
-            buildRoots.RemoveAt(0);
+            SceneObject root = buildRoots[buildRootsHead++];
             if (!root.IsDestroyed) Wake(root);
         }
+        buildRoots.Clear();
+        buildRootsHead = 0;
     }
 
     public SceneObject Instantiate(Template template, Vector3 position, Quaternion rotation, SceneObject? parent = null)
@@ -262,7 +266,7 @@ public sealed class Scene
         rootScratch.Clear();
         // The flush also drops the delayed destroys of what it destroyed; a survivor's stays due.
         FlushDestroys();
-        pendingStart.RemoveAll(c => c.IsDestroyed);
+        DropFromPendingStart(startedToo: false);
     }
 
     // ---- lifecycle plumbing ----
@@ -378,7 +382,11 @@ public sealed class Scene
         if (c.enabledCalled || c.IsDestroyed) return;
         c.enabledCalled = true;
         Safe(c, "OnEnable", static x => x.OnEnable());
-        if (!c.startCalled && !pendingStart.Contains(c)) pendingStart.Add(c);
+        if (!c.startCalled && !c.startQueued)
+        {
+            c.startQueued = true;
+            pendingStart.Add(c);
+        }
     }
 
     private void CallDisable(Component c)
@@ -399,7 +407,23 @@ public sealed class Scene
             BegunCount++;
             Safe(c, "Start", static x => x.Start());
         }
-        pendingStart.RemoveAll(static c => c.startCalled || c.IsDestroyed);
+        DropFromPendingStart(startedToo: true);
+    }
+
+    private void DropFromPendingStart(bool startedToo)
+    {
+        int kept = 0;
+        for (int i = 0; i < pendingStart.Count; i++)
+        {
+            Component c = pendingStart[i];
+            if (c.IsDestroyed || (startedToo && c.startCalled))
+            {
+                c.startQueued = false;
+                continue;
+            }
+            pendingStart[kept++] = c;
+        }
+        if (kept < pendingStart.Count) pendingStart.RemoveRange(kept, pendingStart.Count - kept);
     }
 
     internal void RunFixedUpdates() => RunList(fixedUpdaters, "FixedUpdate", static c => c.FixedUpdate());
