@@ -19,7 +19,7 @@ public sealed class Scene
     private readonly List<Component> fixedUpdaters = new();
     private readonly List<Component> pendingStart = new();
     private readonly List<SceneObject> pendingDestroy = new();
-    private readonly List<(SceneObject Obj, double Due)> delayedDestroy = new();
+    private readonly List<(SceneObject Obj, double Due)> delayedDestroy = new(64);
     private readonly List<SceneObject> buildRoots = new();
     private readonly List<SceneObject> destroyBatch = new();
     private readonly List<SceneObject> ownersToCompact = new();

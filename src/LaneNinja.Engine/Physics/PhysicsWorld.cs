@@ -19,17 +19,17 @@ public sealed class PhysicsWorld
     private readonly Runtime runtime;
     private readonly List<Collider> colliders = new();
     private readonly SpatialGrid grid = new();
-    private readonly List<Collider> moved = new();
-    private readonly List<Collider> candidates = new();
+    private readonly List<Collider> moved = new(256);
+    private readonly List<Collider> candidates = new(128);
     private readonly List<SceneObject> movingRoots = new();
-    private readonly List<Collider> movingScratch = new();
+    private readonly List<Collider> movingScratch = new(32);
     private readonly List<MoverHit> queuedHits = new();
     private readonly List<(Collider A, Collider B)> enters = new();
     private readonly List<(Collider A, Collider B)> exits = new();
     private readonly Dictionary<int, Collider> byId = new();
     private readonly bool[] ignore = new bool[32 * 32];
-    private HashSet<long> current = new();
-    private HashSet<long> previous = new();
+    private HashSet<long> current = new(64);
+    private HashSet<long> previous = new(64);
     private int nextId = 1;
     private bool compactNeeded;
 
@@ -273,24 +273,33 @@ public sealed class PhysicsWorld
         current.Clear();
         enters.Clear();
         exits.Clear();
-        movingScratch.Clear();
-        foreach (SceneObject root in movingRoots)
-            if (root.ActiveInHierarchy) root.GetComponentsInChildren(movingScratch);
-        foreach (Collider a in movingScratch)
+        for (int r = 0; r < movingRoots.Count; r++)
         {
-            if (!a.IsLive) continue;
-            Aabb ab = a.Bounds;
-            List<Collider> near = Near(ab);
-            for (int i = 0; i < near.Count; i++)
+            SceneObject root = movingRoots[r];
+            if (!root.ActiveInHierarchy) continue;
+            movingScratch.Clear();
+            root.GetComponentsInChildren(movingScratch);
+            // One look at the grid for the whole moving object (the box around its live volumes) serves each of
+            // its volumes: a superset of what each would find, in the same order.
+            List<Collider>? near = NearAll(movingScratch);
+            if (near is null) continue;
+            SceneObject top = Top(root);
+            for (int k = 0; k < movingScratch.Count; k++)
             {
-                Collider b = near[i];
-                if (b == a || !b.IsLive || (!a.IsTrigger && !b.IsTrigger)) continue;
-                if (!LayersCollide(a.Layer, b.Layer)) continue;
-                if (SameRoot(a.Owner, b.Owner)) continue;
-                if (!ab.Overlaps(b.Bounds)) continue;
-                long key = Key(a.id, b.id);
-                if (!current.Add(key)) continue;
-                if (!previous.Contains(key)) enters.Add((a, b));
+                Collider a = movingScratch[k];
+                if (!a.IsLive) continue;
+                Aabb ab = a.Bounds;
+                for (int i = 0; i < near.Count; i++)
+                {
+                    Collider b = near[i];
+                    if (b == a || !b.IsLive || (!a.IsTrigger && !b.IsTrigger)) continue;
+                    if (!LayersCollide(a.Layer, b.Layer)) continue;
+                    if (Top(b.Owner) == top) continue;
+                    if (!ab.Overlaps(b.Bounds)) continue;
+                    long key = Key(a.id, b.id);
+                    if (!current.Add(key)) continue;
+                    if (!previous.Contains(key)) enters.Add((a, b));
+                }
             }
         }
         foreach (long key in previous)
@@ -319,12 +328,29 @@ public sealed class PhysicsWorld
         return candidates;
     }
 
-    private static bool SameRoot(SceneObject a, SceneObject b)
+    private static SceneObject Top(SceneObject o)
     {
-        SceneObject ra = a, rb = b;
-        while (ra.Parent is not null) ra = ra.Parent;
-        while (rb.Parent is not null) rb = rb.Parent;
-        return ra == rb;
+        while (o.Parent is not null) o = o.Parent;
+        return o;
+    }
+
+    /// <summary>What may touch any of the live volumes in the list; null when none is live.</summary>
+    private List<Collider>? NearAll(List<Collider> volumes)
+    {
+        bool any = false;
+        Vector3 lo = default, hi = default;
+        for (int k = 0; k < volumes.Count; k++)
+        {
+            Collider a = volumes[k];
+            if (!a.IsLive) continue;
+            Aabb ab = a.Bounds;
+            Vector3 min = Vector3.Min(ab.Min, ab.Max), max = Vector3.Max(ab.Min, ab.Max);
+            if (!float.IsFinite(min.X + min.Y + min.Z + max.X + max.Y + max.Z)) return All();
+            lo = any ? Vector3.Min(lo, min) : min;
+            hi = any ? Vector3.Max(hi, max) : max;
+            any = true;
+        }
+        return any ? Near(new Aabb(lo, hi)) : null;
     }
 
     private static long Key(int a, int b) => a < b ? ((long)a << 32) | (uint)b : ((long)b << 32) | (uint)a;

@@ -30,7 +30,7 @@ internal sealed class SpatialGrid
     // Each bucket is a chain of nodes in one array, with spent nodes kept on a free chain: once the world has
     // been as full as it gets, filing and moving volumes allocates nothing.
     private readonly int[] heads = new int[1 << BucketBits];
-    private Node[] nodes = new Node[256];
+    private Node[] nodes = new Node[1024];
     private int nodeCount;
     private int freeNode = -1;
     private readonly List<Collider> oversize = new();
