@@ -9,7 +9,7 @@ internal static class SignInPage
     private const string Style = """
         body{font-family:sans-serif;max-width:34rem;margin:2rem auto;padding:0 1rem;color:#222}
         .warn{background:#fff3cd;border:1px solid #e0b400;padding:.8rem;border-radius:.4rem}
-        form{margin:1rem 0} label{display:block;margin:.4rem 0} input{width:100%;padding:.3rem}
+        form{margin:1rem 0} label{display:block;margin:.4rem 0} input{width:100%;padding:.3rem;box-sizing:border-box}
         button{padding:.4rem 1rem;margin:.2rem 0}
         """;
 
