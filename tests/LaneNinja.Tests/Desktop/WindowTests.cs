@@ -109,6 +109,45 @@ public sealed class WindowTests(ITestOutputHelper output)
         }
     }
 
+    [Fact]
+    public async Task A_display_without_OpenGL_stops_the_game_with_a_message_instead_of_a_crash()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        string? xvfb = FindOnPath("Xvfb");
+        if (xvfb is null)
+        {
+            output.WriteLine("NOT RUN: no Xvfb to serve a display without OpenGL");
+            return;
+        }
+        // A virtual display of our own with its OpenGL extension turned off; it names its number on stdout.
+        var start = new ProcessStartInfo(xvfb) { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (string a in new[] { "-displayfd", "1", "-extension", "GLX", "-screen", "0", "640x480x24", "-nolisten", "tcp" })
+            start.ArgumentList.Add(a);
+        using Process server = Process.Start(start)!;
+        string dir = Path.Combine(Path.GetTempPath(), "laneninja-nogl-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            string? number = await server.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(30));
+            Assert.True(int.TryParse(number, out int display), $"the virtual display did not start ('{number}')");
+            (int code, string log) = RunGame(dir, new Dictionary<string, string?> { ["DISPLAY"] = $":{display}", ["WAYLAND_DISPLAY"] = null },
+                "--frames", "30", "--prefs", Path.Combine(dir, "prefs.db"));
+            output.WriteLine(log);
+            Assert.Equal(1, code);
+            Assert.Contains("no OpenGL", log);
+            Assert.Contains("--headless", log);
+        }
+        finally
+        {
+            if (!server.HasExited) server.Kill();
+            server.WaitForExit(10_000);
+            if (Directory.Exists(dir)) Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    private static string? FindOnPath(string program) =>
+        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries)
+            .Select(d => Path.Combine(d, program)).FirstOrDefault(File.Exists);
+
     private static (int Code, string Log) RunGame(string workDir, params string[] args) => RunGame(workDir, null, args);
 
     private static (int Code, string Log) RunGame(string workDir, Dictionary<string, string?>? environment, params string[] args)
