@@ -354,6 +354,8 @@ public static class MenuScene
             body.Offset = new Vector3(0f, 0.95f, 0f);
             body.Color = Palette.Suits[i % Palette.Suits.Length];
             figure.AddComponent<Turntable>();
+            // Standing ready, not running on the spot.
+            figure.AddComponent<AnimationController>().Graph = new AnimationGraph().State("Idle", 2f, loop: true);
             figures.Add(figure);
             camStops.Add(new Vector3(x, 1.7f, -3.2f));
         }

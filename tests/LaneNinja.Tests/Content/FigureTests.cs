@@ -60,7 +60,7 @@ public sealed class FigureTests
             foreach (string s in new[]
                      {
                          "Run", "Jump", "Double_Jump", "Roll", "Slide", "Down", "LeftTurn", "RightTurn", "LeftSideHit",
-                         "RightSideHit", "HitLeft", "HitRight", "CrashBack", "JetPackJump", "JetPackFly", "JetPackLand", "NoSuchState",
+                         "RightSideHit", "HitLeft", "HitRight", "CrashBack", "JetPackJump", "JetPackFly", "JetPackLand", "Idle", "NoSuchState",
                      })
                 data.Add(figure, s);
         foreach (string s in new[] { "Run", "Attack", "NoSuchState" }) data.Add("chaser", s);

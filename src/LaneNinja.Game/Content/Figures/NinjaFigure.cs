@@ -46,8 +46,23 @@ public static class NinjaFigure
             case "JetPackJump": return JetPackJump(t, time);
             case "JetPackFly": return JetPackFly(time);
             case "JetPackLand": return JetPackLand(t, runPhase, time);
+            case "Idle": return Idle(time);
             default: return Run(runPhase);
         }
+    }
+
+    /// <summary>Standing ready on the character stage: a slow breath, arms a little out, head looking about.</summary>
+    public static FigurePose Idle(double time)
+    {
+        float b = MathF.Sin((float)(time * 1.7));
+        var p = FigurePose.Standing(0.5f + 0.004f * b);
+        p.Chest = 0.03f * b;
+        p.Head = 0.08f * MathF.Sin((float)(time * 0.6));
+        p.ArmL = new Limb(0.08f, 0.18f, 0.35f);
+        p.ArmR = new Limb(0.08f, 0.18f, 0.35f);
+        p.LegL = new Limb(0f, 0.06f, 0.05f);
+        p.LegR = new Limb(0f, 0.06f, 0.05f);
+        return p;
     }
 
     public static FigurePose Run(float phase)
