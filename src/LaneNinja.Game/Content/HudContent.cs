@@ -29,7 +29,7 @@ public static class HudContent
     /// <summary>The mission notice, the power-up banner and the best-distance banner, a row each under four bars.</summary>
     public const float NoticeTop = BarsTop + 4 * BarPitch + 8f, PowerUpBannerTop = NoticeTop + 80f, BestBannerTop = PowerUpBannerTop + 80f;
 
-    /// <summary>The throw button stands clear of the strip an ad banner takes at the bottom of the screen.</summary>
+    /// <summary>The throw button and the control buttons stand clear of the strip an ad banner takes at the bottom of the screen.</summary>
     public const float AdStripHeight = 56f, ThrowButtonBottom = AdStripHeight + 24f;
 
     public static readonly Rgba Ink = UiKit.Ink;
@@ -107,10 +107,13 @@ public static class HudContent
             .On(show, null, "Shown")
             .On(hide, null, "Hidden");
 
-    /// <summary>The on-screen lane, jump and roll buttons of the button control mode, along the bottom edge.</summary>
+    /// <summary>
+    /// The on-screen lane, jump and roll buttons of the button control mode, along the bottom edge beside the throw
+    /// button and like it clear of the ad banner's strip.
+    /// </summary>
     private static void ControlButtons(Scene scene, SceneObject hudPanel)
     {
-        SceneObject row = Panel(scene, hudPanel, "ControlButtons", new Vector2(24, -28), new Vector2(380, 104), new Rgba(0, 0, 0, 0), anchor: new(0, 1), pivot: new(0, 1));
+        SceneObject row = Panel(scene, hudPanel, "ControlButtons", new Vector2(24, -ThrowButtonBottom), new Vector2(380, 104), new Rgba(0, 0, 0, 0), anchor: new(0, 1), pivot: new(0, 1));
         ControlModes modes = hudPanel.AddComponent<ControlModes>();
         modes.buttons = row;
         // Shown by the control mode when the HUD first opens.

@@ -1,6 +1,8 @@
 using LaneNinja.Engine;
 using LaneNinja.Game;
 using LaneNinja.Game.Hud;
+using LaneNinja.Game.Menus;
+using LaneNinja.Game.Progress;
 
 namespace LaneNinja.Tests.Hud;
 
@@ -11,19 +13,22 @@ namespace LaneNinja.Tests.Hud;
 /// </summary>
 public sealed class HudLayoutTests
 {
-    public static TheoryData<int, int> Screens => new()
+    private static readonly (int Width, int Height)[] Windows =
+    [
+        (540, 960), (1080, 1920), (360, 640), (300, 960), (540, 1400), (720, 1280), (1280, 720), (1920, 1080), (800, 600), (2560, 600),
+    ];
+
+    /// <summary>Every window, with the keys and drags alone and with the on-screen control buttons.</summary>
+    public static TheoryData<int, int, bool> Screens()
     {
-        { 540, 960 },
-        { 1080, 1920 },
-        { 360, 640 },
-        { 300, 960 },
-        { 540, 1400 },
-        { 720, 1280 },
-        { 1280, 720 },
-        { 1920, 1080 },
-        { 800, 600 },
-        { 2560, 600 },
-    };
+        var data = new TheoryData<int, int, bool>();
+        foreach ((int w, int h) in Windows)
+        {
+            data.Add(w, h, false);
+            data.Add(w, h, true);
+        }
+        return data;
+    }
 
     /// <summary>The HUD's own pieces and the ad banner: each a rectangle of its own (its contents lie inside it).</summary>
     private static List<UiElement> Pieces(RunHarness f)
@@ -63,10 +68,14 @@ public sealed class HudLayoutTests
 
     [Theory]
     [MemberData(nameof(Screens))]
-    public void With_bars_banners_a_mission_notice_and_an_ad_banner_up_together_nothing_overlaps(int width, int height)
+    public void With_bars_banners_a_mission_notice_and_an_ad_banner_up_together_nothing_overlaps(int width, int height, bool controlButtons)
     {
         using RunHarness f = RunHarness.ClearRun(
-            prefs: p => p.SetFloat("BestDistance", 1234f),
+            prefs: p =>
+            {
+                p.SetFloat("BestDistance", 1234f);
+                if (controlButtons) StoreKeys.ControlMode.Write(p, ControlSelection.ButtonMode);
+            },
             settings: new GameSettings { PlaceholderAds = true });
         f.Runtime.Screen.Width = width;
         f.Runtime.Screen.Height = height;
@@ -90,8 +99,9 @@ public sealed class HudLayoutTests
             AssertTidy(f, width, height, $"frame {frame}", settled: false);
         }
         AssertTidy(f, width, height, "in place", settled: true);
-        // Coins, distance, pause, throw, multiplier, four bars, three notices and the ad banner, all in view.
+        // Coins, distance, pause, throw, multiplier, four bars, three notices and the ad banner (and the control
+        // buttons' row), all in view.
         int names = Pieces(f).Count(e => Inside(e.ScreenRect, width, height));
-        Assert.True(names == 13, string.Join(", ", Pieces(f).Select(e => $"{e.Owner.Name} {e.ScreenRect}")));
+        Assert.True(names == (controlButtons ? 14 : 13), string.Join(", ", Pieces(f).Select(e => $"{e.Owner.Name} {e.ScreenRect}")));
     }
 }
