@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Text;
 using LaneNinja.Engine;
 using Raylib_cs;
 
@@ -73,30 +74,43 @@ public sealed class UiRenderer : IDisposable
         if (p.Outline.A > 0) Raylib.DrawRectangleRoundedLinesEx(R(r), p.Roundness, 12, 2f, C(p.Outline));
     }
 
-    private void DrawText(UiText t, float k)
+    // The label's characters as UTF-8 with a closing zero, written into one reused buffer: a counter that
+    // changes every frame is drawn without making a string.
+    private byte[] utf8 = new byte[256];
+
+    private unsafe void DrawText(UiText t, float k)
     {
-        if (string.IsNullOrEmpty(t.Text)) return;
+        ReadOnlySpan<char> chars = t.Chars;
+        if (chars.IsEmpty) return;
         UiRect r = t.ScreenRect;
         float size = t.FontSize * k * t.Owner.LossyScale.Y;
         if (size < 4) return;
-        float spacing = size * 0.04f;
-        Vector2 m = Raylib.MeasureTextEx(font, t.Text, size, spacing);
-        // Shrink rather than spill out of the box.
-        if (m.X > r.Width && r.Width > 0)
+        int need = Encoding.UTF8.GetMaxByteCount(chars.Length) + 1;
+        if (utf8.Length < need) utf8 = new byte[Math.Max(need, utf8.Length * 2)];
+        int n = Encoding.UTF8.GetBytes(chars, utf8);
+        utf8[n] = 0;
+        fixed (byte* text = utf8)
         {
-            size *= r.Width / m.X;
-            spacing = size * 0.04f;
-            m = Raylib.MeasureTextEx(font, t.Text, size, spacing);
+            sbyte* s = (sbyte*)text;
+            float spacing = size * 0.04f;
+            Vector2 m = Raylib.MeasureTextEx(font, s, size, spacing);
+            // Shrink rather than spill out of the box.
+            if (m.X > r.Width && r.Width > 0)
+            {
+                size *= r.Width / m.X;
+                spacing = size * 0.04f;
+                m = Raylib.MeasureTextEx(font, s, size, spacing);
+            }
+            float x = t.Align switch
+            {
+                UiAlign.Left => r.X,
+                UiAlign.Right => r.X + r.Width - m.X,
+                _ => r.X + (r.Width - m.X) / 2,
+            };
+            float y = r.Y + (r.Height - m.Y) / 2;
+            if (t.Shadow) Raylib.DrawTextEx(font, s, new Vector2(x + size * 0.06f, y + size * 0.07f), size, spacing, new Color(0, 0, 0, 150));
+            Raylib.DrawTextEx(font, s, new Vector2(x, y), size, spacing, C(t.Color));
         }
-        float x = t.Align switch
-        {
-            UiAlign.Left => r.X,
-            UiAlign.Right => r.X + r.Width - m.X,
-            _ => r.X + (r.Width - m.X) / 2,
-        };
-        float y = r.Y + (r.Height - m.Y) / 2;
-        if (t.Shadow) Raylib.DrawTextEx(font, t.Text, new Vector2(x + size * 0.06f, y + size * 0.07f), size, spacing, new Color(0, 0, 0, 150));
-        Raylib.DrawTextEx(font, t.Text, new Vector2(x, y), size, spacing, C(t.Color));
     }
 
     private void DrawImage(UiImage img, float time)

@@ -19,9 +19,8 @@ public sealed class ContinueTimer : Component
         if (ring is not null) ring.FillAmount = left;
         if (seconds is not null)
         {
-            int whole = (int)MathF.Ceiling(left * state.Length);
-            string text = whole.ToString(System.Globalization.CultureInfo.InvariantCulture);
-            if (seconds.Text != text) seconds.Text = text;
+            // Set as a number: the label keeps its digits in its own buffer and changes nothing when equal.
+            seconds.SetNumber((int)MathF.Ceiling(left * state.Length));
         }
     }
 }

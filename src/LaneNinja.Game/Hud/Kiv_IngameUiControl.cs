@@ -286,7 +286,7 @@ public sealed class Kiv_IngameUiControl : Component
         continueScreen?.SetActive(true);
         HUD?.SetActive(false);
         continueCoins = countinueCount * (float)ContinueStep;
-        if (cointinueCost is not null) cointinueCost.Text = ((long)continueCoins).ToString(CultureInfo.InvariantCulture);
+        cointinueCost?.SetNumber((long)continueCoins);
         countinueCount++;
         if (worldCruveScript is not null) worldCruveScript.Enabled = false;
     }
@@ -319,7 +319,7 @@ public sealed class Kiv_IngameUiControl : Component
     {
         highestScoreAnim?.SetTrigger("ShowHighestScore");
         if (highestScoreText is not null)
-            highestScoreText.Text = ((long)Math.Round(StoreKeys.BestDistance.Read(Prefs), MidpointRounding.ToEven)).ToString(CultureInfo.InvariantCulture);
+            highestScoreText.SetNumber((long)Math.Round(StoreKeys.BestDistance.Read(Prefs), MidpointRounding.ToEven));
         Invoke(nameof(HideHighestIndicatorAnim), 3f);
     }
 
