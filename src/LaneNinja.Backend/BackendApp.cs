@@ -130,6 +130,8 @@ public static class BackendApp
         app.Use(Guard);
         app.UseRateLimiter();
         ApiEndpoints.Map(app);
+        if (!app.Services.GetRequiredService<GoogleTokenVerifier>().Configured && !app.Services.GetRequiredService<FacebookTokenVerifier>().Configured)
+            app.Logger.LogWarning("Neither Google nor Facebook sign-in is configured: every sign-in will be refused.");
         if (app.Services.GetService<DevIdentityProvider>() is { } dev)
         {
             dev.Map(app);
