@@ -130,7 +130,9 @@ public static class BackendApp
         app.Use(Guard);
         app.UseRateLimiter();
         ApiEndpoints.Map(app);
-        if (!app.Services.GetRequiredService<GoogleTokenVerifier>().Configured && !app.Services.GetRequiredService<FacebookTokenVerifier>().Configured)
+        if (string.IsNullOrWhiteSpace(settings.Google.ClientId)
+            && (string.IsNullOrWhiteSpace(settings.Facebook.AppId) || string.IsNullOrWhiteSpace(settings.Facebook.AppSecret))
+            && app.Services.GetService<DevIdentityProvider>() is null)
             app.Logger.LogWarning("Neither Google nor Facebook sign-in is configured: every sign-in will be refused.");
         if (app.Services.GetService<DevIdentityProvider>() is { } dev)
         {
