@@ -5,7 +5,7 @@ using LaneNinja.Game.Platform;
 
 namespace LaneNinja.Game;
 
-/// <summary>Registers the game's scenes and templates with an engine.</summary>
+/// <summary>Registers the game's scenes, templates and interface pictures with an engine.</summary>
 public static class GameSetup
 {
     public static void Install(Runtime runtime, GameSettings? settings = null)
@@ -14,6 +14,7 @@ public static class GameSetup
         runtime.Services.Set(settings);
         if (runtime.Services.Get<IAdRuntime>() is null)
             runtime.Services.Set<IAdRuntime>(settings.PlaceholderAds ? new PlaceholderAdRuntime(runtime) : new NoAdRuntime(runtime));
+        Pictures.Define(runtime.Ui.Pictures);
         GameplayScene.Register(runtime);
         MenuScene.Register(runtime);
         SplashScene.Register(runtime);

@@ -6,7 +6,9 @@ using Raylib_cs;
 namespace LaneNinja.Desktop.Window;
 
 /// <summary>
-/// Draws the on-screen interface over the world: panels, text and the game's pictures, all painted in code.
+/// Draws the on-screen interface over the world in the interface's order, each element clipped to its scroll
+/// views: panels, text, pictures the game paints from shapes, and pixel images (uploaded as textures, updated
+/// when they change, freed when no element holds them). The focused button gets a glowing edge.
 /// Text uses a bold sans-serif font found on the system, or the drawing library's own font without one.
 /// </summary>
 public sealed class UiRenderer : IDisposable
@@ -24,6 +26,10 @@ public sealed class UiRenderer : IDisposable
 
     private readonly Font font;
     private readonly bool ownFont;
+    private readonly PictureCanvas canvas = new();
+    private readonly PixelImageCache<Texture2D> textures = new(new RaylibTextures());
+    private UiRect screen;
+    private UiRect clip;
 
     public UiRenderer()
     {
@@ -42,20 +48,55 @@ public sealed class UiRenderer : IDisposable
 
     public void Draw(Runtime runtime)
     {
-        IReadOnlyList<UiElement> elements = runtime.Ui.Elements;
+        UiSystem uiSystem = runtime.Ui;
+        IReadOnlyList<UiElement> elements = uiSystem.Elements;
         float time = (float)runtime.Clock.UnscaledTime;
-        float k = runtime.Ui.Scale;
+        float k = uiSystem.Scale;
+        screen = new UiRect(0, 0, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        clip = screen;
         for (int i = 0; i < elements.Count; i++)
         {
             UiElement e = elements[i];
-            if (e.IsDestroyed || !e.IsShown) continue;
+            if (e.IsDestroyed) continue;
+            // Pictures held by hidden elements keep their textures.
+            if (e is UiImage { Pixels: { } held } && !e.IsShown) textures.Keep(held);
+            if (!e.IsShown || e.VisibleRect.IsEmpty) continue;
+            SetClip(e.ClipRect);
             switch (e)
             {
                 case UiPanel p: DrawPanel(p); break;
-                case UiImage img: DrawImage(img, time); break;
+                case UiImage img: DrawImage(uiSystem.Pictures, img, time); break;
                 case UiText t: DrawText(t, k); break;
             }
         }
+        DrawFocus(uiSystem, time, k);
+        SetClip(screen);
+        textures.EndFrame();
+    }
+
+    /// <summary>Pixel images with a texture on the card (for tests and the debug overlay).</summary>
+    internal int TextureCount => textures.Count;
+
+    private void SetClip(UiRect r)
+    {
+        if (r == clip) return;
+        clip = r;
+        if (r == screen) Raylib.EndScissorMode();
+        else Scissor(r);
+    }
+
+    private static void Scissor(UiRect r) =>
+        Raylib.BeginScissorMode((int)MathF.Floor(r.X), (int)MathF.Floor(r.Y), (int)MathF.Ceiling(r.Width), (int)MathF.Ceiling(r.Height));
+
+    /// <summary>A glowing edge around the focused button, once the player steers by keyboard or gamepad.</summary>
+    private void DrawFocus(UiSystem uiSystem, float time, float k)
+    {
+        if (!uiSystem.FocusVisible || uiSystem.Focused is not { IsShown: true } f || f.VisibleRect.IsEmpty) return;
+        SetClip(f.ClipRect);
+        float roundness = f.Owner.GetComponent<UiPanel>()?.Roundness ?? 0f;
+        byte alpha = (byte)(200 + 55 * MathF.Sin(time * 6f));
+        UiRect r = f.ScreenRect.Inflate(4f * k);
+        Raylib.DrawRectangleRoundedLinesEx(R(r), roundness, 12, MathF.Max(2f, 4f * k), new Color((byte)255, (byte)214, (byte)80, alpha));
     }
 
     private static Color C(Rgba c) => new(c.R, c.G, c.B, c.A);
@@ -113,129 +154,90 @@ public sealed class UiRenderer : IDisposable
         }
     }
 
-    private void DrawImage(UiImage img, float time)
+    private void DrawImage(UiPictures pictures, UiImage img, float time)
     {
         UiRect r = img.ScreenRect;
         if (r.Width <= 0 || r.Height <= 0) return;
         Color tint = C(img.Color);
-        if (img.Picture.Length == 0 || img.Picture == "bar")
+        if (img.Pixels is { } pixels)
         {
-            // A bar fills from the left.
-            float w = r.Width * img.FillAmount;
-            if (w <= 0.5f) return;
-            var filled = new Rectangle(r.X, r.Y, w, r.Height);
-            if (img.Picture == "bar") Raylib.DrawRectangleRounded(filled, 0.6f, 8, tint);
-            else Raylib.DrawRectangleRec(filled, tint);
+            Texture2D tex = textures.Get(pixels);
+            float fill = img.FillAmount;
+            if (fill <= 0f) return;
+            var source = new Rectangle(0, 0, pixels.Width * fill, pixels.Height);
+            Raylib.DrawTexturePro(tex, source, new Rectangle(r.X, r.Y, r.Width * fill, r.Height), Vector2.Zero, 0f, tint);
             return;
         }
-        bool clip = img.FillAmount < 1f;
-        if (clip)
+        PictureDefinition? picture = img.Picture.Length == 0 ? null : pictures.Get(img.Picture);
+        if (picture is null)
         {
-            if (img.Picture == "ring")
-            {
-                Ring(r, img.FillAmount, tint);
-                return;
-            }
-            Raylib.BeginScissorMode((int)r.X, (int)r.Y, (int)(r.Width * img.FillAmount), (int)r.Height);
+            // No picture: a flat tinted rectangle that fills from the left.
+            float w = r.Width * img.FillAmount;
+            if (w > 0.5f) Raylib.DrawRectangleRec(new Rectangle(r.X, r.Y, w, r.Height), tint);
+            return;
         }
-        Picture(img.Picture, r, tint, time, img);
-        if (clip) Raylib.EndScissorMode();
-    }
-
-    private static void Ring(UiRect r, float fill, Color tint)
-    {
-        Vector2 c = r.Center;
-        float outer = MathF.Min(r.Width, r.Height) / 2;
-        Raylib.DrawRing(c, outer * 0.8f, outer, 0, 360, 48, new Color(255, 255, 255, 40));
-        if (fill > 0) Raylib.DrawRing(c, outer * 0.8f, outer, -90, -90 + 360 * fill, 48, tint);
+        canvas.Begin(r, time, img.Color, img.FillAmount, SpinAngle(img));
+        picture.Paint(canvas);
+        bool cut = !picture.PaintsFill && img.FillAmount < 1f;
+        UiRect before = clip;
+        if (cut)
+        {
+            if (img.FillAmount <= 0f) return;
+            UiRect part = clip.Intersect(r with { Width = r.Width * img.FillAmount });
+            if (part.IsEmpty) return;
+            Scissor(part);
+        }
+        Replay(canvas.Commands);
+        if (cut)
+        {
+            if (before == screen) Raylib.EndScissorMode();
+            else Scissor(before);
+        }
     }
 
     // The angle about the screen's normal that a turning picture's object has been given.
     private static float SpinAngle(UiImage img)
     {
-        System.Numerics.Quaternion q = img.Owner.LocalRotation;
+        Quaternion q = img.Owner.LocalRotation;
         return -2f * MathF.Atan2(q.Z, q.W);
     }
 
-    private void Picture(string name, UiRect r, Color tint, float time, UiImage img)
+    private void Replay(IReadOnlyList<PictureCommand> commands)
     {
-        Vector2 c = r.Center;
-        float s = MathF.Min(r.Width, r.Height);
-        switch (name)
+        for (int i = 0; i < commands.Count; i++)
         {
-            case "coin":
-                Raylib.DrawCircleV(c, s * 0.48f, new Color(176, 116, 20, 255));
-                Raylib.DrawCircleV(c, s * 0.42f, new Color(255, 200, 50, 255));
-                Raylib.DrawCircleV(c, s * 0.28f, new Color(255, 228, 120, 255));
-                Raylib.DrawRectangleRec(new Rectangle(c.X - s * 0.05f, c.Y - s * 0.18f, s * 0.1f, s * 0.36f), new Color(214, 150, 30, 255));
-                break;
-            case "pause":
-                Raylib.DrawRectangleRounded(new Rectangle(c.X - s * 0.28f, c.Y - s * 0.32f, s * 0.2f, s * 0.64f), 0.4f, 6, Color.White);
-                Raylib.DrawRectangleRounded(new Rectangle(c.X + s * 0.08f, c.Y - s * 0.32f, s * 0.2f, s * 0.64f), 0.4f, 6, Color.White);
-                break;
-            case "shuriken":
-                Star(c, s * 0.48f, s * 0.14f, time * 2f, new Color(210, 216, 228, 255));
-                Raylib.DrawCircleV(c, s * 0.1f, new Color(40, 44, 56, 255));
-                break;
-            case "magnet":
-                Raylib.DrawRing(c with { Y = c.Y - s * 0.05f }, s * 0.16f, s * 0.36f, 180, 360, 24, new Color(220, 40, 40, 255));
-                Raylib.DrawRectangleRec(new Rectangle(c.X - s * 0.36f, c.Y - s * 0.05f, s * 0.2f, s * 0.3f), new Color(220, 40, 40, 255));
-                Raylib.DrawRectangleRec(new Rectangle(c.X + s * 0.16f, c.Y - s * 0.05f, s * 0.2f, s * 0.3f), new Color(220, 40, 40, 255));
-                Raylib.DrawRectangleRec(new Rectangle(c.X - s * 0.36f, c.Y + s * 0.25f, s * 0.2f, s * 0.12f), new Color(230, 230, 236, 255));
-                Raylib.DrawRectangleRec(new Rectangle(c.X + s * 0.16f, c.Y + s * 0.25f, s * 0.2f, s * 0.12f), new Color(230, 230, 236, 255));
-                break;
-            case "multiplier":
-                Raylib.DrawCircleV(c, s * 0.46f, new Color(255, 196, 40, 255));
-                CenteredText("x2", c, s * 0.55f, new Color(120, 50, 0, 255));
-                break;
-            case "jetpack":
-                Raylib.DrawRectangleRounded(new Rectangle(c.X - s * 0.3f, c.Y - s * 0.38f, s * 0.26f, s * 0.56f), 0.5f, 8, new Color(170, 176, 190, 255));
-                Raylib.DrawRectangleRounded(new Rectangle(c.X + s * 0.04f, c.Y - s * 0.38f, s * 0.26f, s * 0.56f), 0.5f, 8, new Color(170, 176, 190, 255));
-                float flick = 0.8f + 0.2f * MathF.Sin(time * 30f);
-                Raylib.DrawTriangle(new(c.X - s * 0.28f, c.Y + s * 0.2f), new(c.X - s * 0.17f, c.Y + s * (0.2f + 0.28f * flick)), new(c.X - s * 0.06f, c.Y + s * 0.2f), new Color(255, 140, 30, 255));
-                Raylib.DrawTriangle(new(c.X + s * 0.06f, c.Y + s * 0.2f), new(c.X + s * 0.17f, c.Y + s * (0.2f + 0.28f * flick)), new(c.X + s * 0.28f, c.Y + s * 0.2f), new Color(255, 140, 30, 255));
-                break;
-            case "shoe":
-                Raylib.DrawRectangleRounded(new Rectangle(c.X - s * 0.36f, c.Y, s * 0.72f, s * 0.24f), 0.6f, 8, new Color(60, 200, 110, 255));
-                Raylib.DrawRectangleRounded(new Rectangle(c.X - s * 0.36f, c.Y - s * 0.26f, s * 0.3f, s * 0.34f), 0.4f, 8, new Color(60, 200, 110, 255));
-                Raylib.DrawTriangle(new(c.X - s * 0.1f, c.Y - s * 0.2f), new(c.X + s * 0.38f, c.Y - s * 0.4f), new(c.X + s * 0.12f, c.Y - s * 0.02f), Color.White);
-                break;
-            case "tick":
-                Raylib.DrawCircleV(c, s * 0.48f, tint);
-                Raylib.DrawLineEx(new(c.X - s * 0.24f, c.Y + s * 0.02f), new(c.X - s * 0.06f, c.Y + s * 0.2f), s * 0.1f, Color.White);
-                Raylib.DrawLineEx(new(c.X - s * 0.06f, c.Y + s * 0.2f), new(c.X + s * 0.26f, c.Y - s * 0.18f), s * 0.1f, Color.White);
-                break;
-            case "spinner":
-                // Eight dots fading round a ring, turned as the picture's object is turned.
-                float turn = SpinAngle(img);
-                for (int i = 0; i < 8; i++)
-                {
-                    float a = turn + i * MathF.PI / 4;
-                    var dot = new Vector2(c.X + MathF.Cos(a) * s * 0.38f, c.Y + MathF.Sin(a) * s * 0.38f);
-                    Raylib.DrawCircleV(dot, s * 0.07f, new Color(tint.R, tint.G, tint.B, (byte)(60 + 195 * i / 7)));
-                }
-                break;
-            case "trophy":
-                Raylib.DrawCircleSector(c with { Y = c.Y - s * 0.1f }, s * 0.3f, 0, 180, 16, new Color(255, 200, 50, 255));
-                Raylib.DrawRectangleRec(new Rectangle(c.X - s * 0.3f, c.Y - s * 0.3f, s * 0.6f, s * 0.2f), new Color(255, 200, 50, 255));
-                Raylib.DrawRectangleRec(new Rectangle(c.X - s * 0.06f, c.Y + s * 0.15f, s * 0.12f, s * 0.15f), new Color(255, 200, 50, 255));
-                Raylib.DrawRectangleRec(new Rectangle(c.X - s * 0.2f, c.Y + s * 0.28f, s * 0.4f, s * 0.1f), new Color(214, 150, 30, 255));
-                break;
-            case "count3" or "count2" or "count1":
-                Raylib.DrawCircleV(c, s * 0.5f, new Color(20, 24, 44, 200));
-                Raylib.DrawRing(c, s * 0.44f, s * 0.5f, 0, 360, 48, new Color(255, 206, 64, 255));
-                CenteredText(name[^1..], c, s * 0.72f, new Color(255, 250, 240, 255));
-                break;
-            case "countGo":
-                CenteredText("GO!", c with { X = c.X + s * 0.03f, Y = c.Y + s * 0.03f }, s * 0.9f, new Color(0, 0, 0, 140));
-                CenteredText("GO!", c, s * 0.9f, new Color(255, 206, 64, 255));
-                break;
-            case "swipeLeft" or "swipeRight" or "swipeUp" or "swipeDown":
-                SwipeHint(name, c, s, time);
-                break;
-            default:
-                Raylib.DrawRectangleRec(new Rectangle(r.X, r.Y, r.Width, r.Height), tint);
-                break;
+            PictureCommand c = commands[i];
+            Color color = C(c.Color);
+            switch (c.Shape)
+            {
+                case PictureShape.Circle:
+                    Raylib.DrawCircleV(c.A, c.F1, color);
+                    break;
+                case PictureShape.Ring:
+                    Raylib.DrawRing(c.A, c.F1, c.F2, c.F3, c.F4, 48, color);
+                    break;
+                case PictureShape.Sector:
+                    Raylib.DrawCircleSector(c.A, c.F1, c.F3, c.F4, 16, color);
+                    break;
+                case PictureShape.Rect:
+                    Raylib.DrawRectangleRec(new Rectangle(c.A.X, c.A.Y, c.B.X, c.B.Y), color);
+                    break;
+                case PictureShape.RoundedRect:
+                    Raylib.DrawRectangleRounded(new Rectangle(c.A.X, c.A.Y, c.B.X, c.B.Y), c.F1, 8, color);
+                    break;
+                case PictureShape.Triangle:
+                    // The drawing library fills counter-clockwise triangles only (as seen on screen).
+                    float cross = (c.B.X - c.A.X) * (c.C.Y - c.A.Y) - (c.B.Y - c.A.Y) * (c.C.X - c.A.X);
+                    if (cross < 0) Raylib.DrawTriangle(c.A, c.B, c.C, color);
+                    else Raylib.DrawTriangle(c.A, c.C, c.B, color);
+                    break;
+                case PictureShape.Line:
+                    Raylib.DrawLineEx(c.A, c.B, c.F1, color);
+                    break;
+                case PictureShape.Text when c.Text is { Length: > 0 } text:
+                    CenteredText(text, c.A, c.F1, color);
+                    break;
+            }
         }
     }
 
@@ -246,45 +248,30 @@ public sealed class UiRenderer : IDisposable
         Raylib.DrawTextEx(font, text, new Vector2(c.X - m.X / 2, c.Y - m.Y / 2), size, spacing, color);
     }
 
-    private static void Star(Vector2 c, float outer, float inner, float angle, Color color)
-    {
-        for (int i = 0; i < 4; i++)
-        {
-            float a = angle + i * MathF.PI / 2;
-            Vector2 tip = c + new Vector2(MathF.Cos(a), MathF.Sin(a)) * outer;
-            Vector2 l = c + new Vector2(MathF.Cos(a - MathF.PI / 4), MathF.Sin(a - MathF.PI / 4)) * inner;
-            Vector2 rr = c + new Vector2(MathF.Cos(a + MathF.PI / 4), MathF.Sin(a + MathF.PI / 4)) * inner;
-            Raylib.DrawTriangle(tip, l, rr, color);
-            Raylib.DrawTriangle(tip, rr, l, color);
-        }
-    }
-
-    /// <summary>A finger sliding along an arrow in the swipe's direction, over and over.</summary>
-    private static void SwipeHint(string name, Vector2 c, float s, float time)
-    {
-        Vector2 dir = name switch
-        {
-            "swipeLeft" => new Vector2(-1, 0),
-            "swipeRight" => new Vector2(1, 0),
-            "swipeUp" => new Vector2(0, -1),
-            _ => new Vector2(0, 1),
-        };
-        var arrow = new Color(255, 255, 255, 200);
-        Vector2 from = c - dir * s * 0.3f;
-        Vector2 to = c + dir * s * 0.3f;
-        Raylib.DrawLineEx(from, to, s * 0.05f, arrow);
-        Vector2 side = new(-dir.Y, dir.X);
-        Raylib.DrawTriangle(to + dir * s * 0.12f, to + side * s * 0.1f, to - side * s * 0.1f, arrow);
-        Raylib.DrawTriangle(to + dir * s * 0.12f, to - side * s * 0.1f, to + side * s * 0.1f, arrow);
-        float u = (time * 0.9f) % 1f;
-        Vector2 finger = Vector2.Lerp(from, to, u) + side * s * 0.12f;
-        byte alpha = (byte)(255 * MathF.Sin(u * MathF.PI));
-        Raylib.DrawCircleV(finger, s * 0.09f, new Color((byte)255, (byte)226, (byte)196, alpha));
-        Raylib.DrawCircleV(finger, s * 0.13f, new Color((byte)255, (byte)255, (byte)255, (byte)(alpha / 4)));
-    }
-
     public void Dispose()
     {
+        textures.Dispose();
         if (ownFont) Raylib.UnloadFont(font);
+    }
+
+    private sealed unsafe class RaylibTextures : ITextureStore<Texture2D>
+    {
+        public Texture2D Upload(PixelImage image)
+        {
+            fixed (byte* p = image.Pixels)
+            {
+                var pixels = new Image { Data = p, Width = image.Width, Height = image.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                Texture2D t = Raylib.LoadTextureFromImage(pixels);
+                Raylib.SetTextureFilter(t, TextureFilter.Bilinear);
+                return t;
+            }
+        }
+
+        public void Update(Texture2D texture, PixelImage image)
+        {
+            fixed (byte* p = image.Pixels) Raylib.UpdateTexture(texture, p);
+        }
+
+        public void Free(Texture2D texture) => Raylib.UnloadTexture(texture);
     }
 }

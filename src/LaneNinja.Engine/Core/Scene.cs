@@ -53,6 +53,11 @@ public sealed class Scene
     /// <summary>Components woken and started since the runtime started: the rest of bringing objects to life.</summary>
     public long BegunCount { get; private set; }
 
+    /// <summary>Changes whenever an object moves to another parent or place among its siblings (the interface re-sorts on it).</summary>
+    public int HierarchyVersion { get; private set; }
+
+    internal void HierarchyChanged() => HierarchyVersion++;
+
     /// <summary>Creates an empty object at the root of the scene.</summary>
     public SceneObject CreateObject(string name, SceneObject? parent = null)
     {
@@ -274,6 +279,8 @@ public sealed class Scene
     internal void AddRoot(SceneObject o) => roots.Add(o);
 
     internal void RemoveRoot(SceneObject o) => roots.Remove(o);
+
+    internal List<SceneObject> RootList => roots;
 
     internal void OnComponentAdded(Component c)
     {

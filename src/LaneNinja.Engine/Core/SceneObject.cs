@@ -189,8 +189,31 @@ public sealed class SceneObject
             Rotation = worldRot;
         }
         TransformChanged();
+        Scene.HierarchyChanged();
         Scene.RefreshActive(this, parent?.ActiveInHierarchy ?? true);
     }
+
+    /// <summary>Place among its siblings (or among the scene's roots); later siblings draw over earlier ones.</summary>
+    public int SiblingIndex => Parent is null ? Scene.RootList.IndexOf(this) : Parent.children.IndexOf(this);
+
+    /// <summary>Moves the object to <paramref name="index"/> among its siblings (clamped), keeping their order otherwise.</summary>
+    public void SetSiblingIndex(int index)
+    {
+        if (IsDestroyed) return;
+        List<SceneObject> list = Parent is null ? Scene.RootList : Parent.children;
+        int at = list.IndexOf(this);
+        if (at < 0) return;
+        index = Math.Clamp(index, 0, list.Count - 1);
+        if (index == at) return;
+        list.RemoveAt(at);
+        list.Insert(index, this);
+        Scene.HierarchyChanged();
+    }
+
+    /// <summary>Draws the object over all its siblings.</summary>
+    public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
+
+    public void SetAsFirstSibling() => SetSiblingIndex(0);
 
     private bool IsDescendantOf(SceneObject other)
     {

@@ -22,6 +22,9 @@ public sealed class InputState
     public bool PointerUp { get; private set; }
     public Vector2 PointerPosition { get; private set; }
 
+    /// <summary>Mouse wheel turned this frame, in notches; positive is away from the player (scrolls up).</summary>
+    public float ScrollWheel { get; private set; }
+
     /// <summary>The window has the keyboard focus (always true headless); hosts clear it when the player looks away.</summary>
     public bool HasFocus { get; set; } = true;
 
@@ -53,6 +56,18 @@ public sealed class InputState
 
     public void PointerMove(Vector2 position) => PointerPosition = position;
 
+    /// <summary>Wheel notches turned (hosts may call this several times a frame; the turns add up).</summary>
+    public void Scroll(float notches)
+    {
+        if (float.IsFinite(notches)) ScrollWheel = Math.Clamp(ScrollWheel + notches, -100f, 100f);
+    }
+
+    /// <summary>
+    /// Takes a press out of this frame, so that a key the interface used (to move its focus or press a button)
+    /// does not also act in the game. The key stays held.
+    /// </summary>
+    public void Consume(Key k) => pressed[(int)k] = false;
+
     public void PointerRelease(Vector2 position)
     {
         PointerPosition = position;
@@ -68,6 +83,7 @@ public sealed class InputState
         Array.Clear(released);
         PointerDown = false;
         PointerUp = false;
+        ScrollWheel = 0f;
     }
 
     /// <summary>Releases everything (focus lost, scene change by a host).</summary>

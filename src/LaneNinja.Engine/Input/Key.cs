@@ -8,4 +8,7 @@ public enum Key
     A, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
     D0, D1, D2, D3, D4, D5, D6, D7, D8, D9,
     GamepadLeft, GamepadRight, GamepadUp, GamepadDown, GamepadJump, GamepadRoll, GamepadThrow, GamepadStart,
+
+    /// <summary>Either shift key (Shift+Tab moves the interface's focus backwards).</summary>
+    Shift,
 }

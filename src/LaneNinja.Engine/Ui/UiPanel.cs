@@ -9,4 +9,7 @@ public sealed class UiPanel : UiElement
     public float Roundness { get; set; }
 
     public Rgba Outline { get; set; } = new(0, 0, 0, 0);
+
+    // A see-through container lets the pointer through to what lies beneath it.
+    protected override bool BlocksPointerByDefault => Color.A > 0 || Outline.A > 0;
 }

@@ -3,20 +3,69 @@ using System.Numerics;
 namespace LaneNinja.Engine;
 
 /// <summary>
-/// Lays the interface out on the current screen every frame and turns pointer presses on buttons into clicks.
-/// Runs before the frame updates, so a click is handled in the frame it happens.
+/// The on-screen interface: keeps the elements in hierarchy order, lays them out on the current screen every
+/// frame (scroll views shift and clip their children), turns pointer presses, drags and the mouse wheel into
+/// clicks and scrolling, and moves a focus between buttons with the arrow keys, Tab and the gamepad's d-pad,
+/// pressing the focused one with Enter or A. Runs before the frame updates, so a click is handled in the frame
+/// it happens, and a key the interface used is taken out of that frame for the game.
 /// </summary>
 public sealed class UiSystem
 {
+    /// <summary>Frames after a screen puts the focus on a button before Enter or A can press it, so a key
+    /// hammered in the game (a gamepad's jump is its A) does not press the first button of a dialog that
+    /// just opened.</summary>
+    public const int SubmitGuardFrames = 15;
+
+    /// <summary>Pixels a pointer must travel on a scroll view before the press becomes a drag.</summary>
+    public const float DragThreshold = 10f;
+
+    private static readonly (Key Key, Vector2 Dir)[] Directions =
+    [
+        (Key.Up, new Vector2(0, -1)), (Key.GamepadUp, new Vector2(0, -1)),
+        (Key.Down, new Vector2(0, 1)), (Key.GamepadDown, new Vector2(0, 1)),
+        (Key.Left, new Vector2(-1, 0)), (Key.GamepadLeft, new Vector2(-1, 0)),
+        (Key.Right, new Vector2(1, 0)), (Key.GamepadRight, new Vector2(1, 0)),
+    ];
+
+    private static readonly Key[] SubmitKeys = [Key.Enter, Key.GamepadJump];
+
     private readonly Runtime runtime;
-    private readonly List<UiElement> elements = new();
-    private int nextOrder;
+    private readonly List<UiElement> registered = new();
+    private readonly List<UiElement> drawList = new();
+    private readonly List<SceneObject> roots = new();
+    private readonly List<UiScrollView> shownViews = new();
+    private readonly List<UiElement> candidates = new();
+    private readonly List<(UiElement Modal, UiElement Focus)> focusStack = new();
+    private bool dirty = true;
+    private int seenHierarchy = -1;
+    private Scene? seenScene;
+    private int modalFloor;
+    private UiElement? modalTop;
+
     private UiButton? pressed;
+    private UiScrollView? dragView;
+    private Vector2 dragStart;
+    private Vector2 dragStartOffset;
+    private bool dragging;
+
+    private UiElement? focused;
+    private UiElement? revealPending;
+    private long focusSince = long.MinValue / 2;
 
     internal UiSystem(Runtime runtime) => this.runtime = runtime;
 
-    /// <summary>Every live element, in drawing order (created first, drawn first).</summary>
-    public IReadOnlyList<UiElement> Elements => elements;
+    /// <summary>Every live element, in drawing order: a parent before its children, earlier siblings first.</summary>
+    public IReadOnlyList<UiElement> Elements
+    {
+        get
+        {
+            if (NeedsRebuild()) Rebuild();
+            return drawList;
+        }
+    }
+
+    /// <summary>The pictures image elements can name; the game defines them as content.</summary>
+    public UiPictures Pictures { get; } = new();
 
     /// <summary>Reference units to pixels.</summary>
     public float Scale
@@ -24,42 +73,164 @@ public sealed class UiSystem
         get
         {
             ScreenInfo s = runtime.Screen;
-            return MathF.Min(s.Width / UiElement.ReferenceWidth, s.Height / UiElement.ReferenceHeight);
+            return MathF.Max(1e-4f, MathF.Min(s.Width / UiElement.ReferenceWidth, s.Height / UiElement.ReferenceHeight));
         }
     }
 
+    /// <summary>The button (or scroll view) the arrow keys move from and Enter presses; null when nothing can take it.</summary>
+    public UiElement? Focused => focused is { IsDestroyed: false } ? focused : null;
+
+    /// <summary>
+    /// The focus is drawn: the player last used the keyboard or a gamepad. A pointer press hides it again;
+    /// the first key press after that only shows it.
+    /// </summary>
+    public bool FocusVisible { get; set; }
+
     internal void Register(UiElement e)
     {
-        e.order = nextOrder++;
-        elements.Add(e);
+        registered.Add(e);
+        dirty = true;
     }
 
     internal void Update()
     {
-        bool removed = false;
-        for (int i = 0; i < elements.Count; i++)
+        if (NeedsRebuild()) Rebuild();
+        LayoutAll();
+        if (revealPending is not null)
         {
-            UiElement e = elements[i];
-            if (e.IsDestroyed) { removed = true; continue; }
-            // Hidden elements keep their last rectangle; they are laid out again when shown.
-            if (e.IsShown) Layout(e);
+            UiElement e = revealPending;
+            revealPending = null;
+            ScrollIntoView(e);
         }
-        if (removed) elements.RemoveAll(static e => e.IsDestroyed);
-        HandlePointer();
+        FindModal();
+        bool moved = HandleWheel() | HandlePointer();
+        CollectCandidates();
+        KeepFocusValid();
+        moved |= HandleKeys();
+        if (moved) LayoutAll();
     }
 
-    private void Layout(UiElement e)
+    // ---- order ----
+
+    private bool NeedsRebuild()
+    {
+        if (dirty || seenHierarchy != runtime.Scene.HierarchyVersion || !ReferenceEquals(seenScene, runtime.Scene)) return true;
+        for (int i = 0; i < drawList.Count; i++)
+            if (drawList[i].IsDestroyed) return true;
+        return false;
+    }
+
+    private void Rebuild()
+    {
+        dirty = false;
+        seenScene = runtime.Scene;
+        seenHierarchy = runtime.Scene.HierarchyVersion;
+        registered.RemoveAll(static e => e.IsDestroyed);
+        roots.Clear();
+        foreach (UiElement e in registered)
+        {
+            SceneObject o = e.Owner;
+            if (o.IsDestroyed || HasUiAncestor(o) || roots.Contains(o)) continue;
+            roots.Add(o);
+        }
+        if (roots.Count > 1) roots.Sort(CompareInHierarchy);
+        drawList.Clear();
+        foreach (SceneObject r in roots) Collect(r, null);
+    }
+
+    private static bool HasUiAncestor(SceneObject o)
+    {
+        for (SceneObject? p = o.Parent; p is not null; p = p.Parent)
+            if (p.GetComponent<UiElement>() is not null) return true;
+        return false;
+    }
+
+    private void Collect(SceneObject o, UiElement? parent)
+    {
+        if (o.IsDestroyed) return;
+        int first = drawList.Count;
+        UiElement? hang = null;
+        foreach (Component c in o.Components)
+        {
+            if (c is not UiElement e || e.IsDestroyed) continue;
+            e.parentElement = parent;
+            e.drawIndex = drawList.Count;
+            drawList.Add(e);
+            // Children hang in the object's first element, or in its scroll view's content when it has one.
+            if (hang is null || (e is UiScrollView && hang is not UiScrollView)) hang = e;
+        }
+        IReadOnlyList<SceneObject> children = o.Children;
+        for (int i = 0; i < children.Count; i++) Collect(children[i], hang ?? parent);
+        for (int i = first; i < drawList.Count && drawList[i].Owner == o; i++) drawList[i].subtreeEnd = drawList.Count;
+    }
+
+    /// <summary>Orders two objects as a walk of the hierarchy meets them (roots in scene order).</summary>
+    private static int CompareInHierarchy(SceneObject a, SceneObject b)
+    {
+        if (a == b) return 0;
+        List<SceneObject> pa = PathOf(a), pb = PathOf(b);
+        int n = Math.Min(pa.Count, pb.Count);
+        for (int i = 0; i < n; i++)
+        {
+            if (pa[i] == pb[i]) continue;
+            return pa[i].SiblingIndex.CompareTo(pb[i].SiblingIndex);
+        }
+        return pa.Count.CompareTo(pb.Count);
+    }
+
+    private static List<SceneObject> PathOf(SceneObject o)
+    {
+        var path = new List<SceneObject>();
+        for (SceneObject? p = o; p is not null; p = p.Parent) path.Add(p);
+        path.Reverse();
+        return path;
+    }
+
+    // ---- layout ----
+
+    private void LayoutAll()
     {
         ScreenInfo s = runtime.Screen;
-        UiRect parent = new(0, 0, s.Width, s.Height);
-        for (SceneObject? p = e.Owner.Parent; p is not null; p = p.Parent)
+        var screen = new UiRect(0, 0, s.Width, s.Height);
+        shownViews.Clear();
+        LayoutRange(0, drawList.Count, screen);
+        // Views that fit their content to their children measure them now; a change lays them out again.
+        foreach (UiScrollView v in shownViews)
+            if (Refit(v)) LayoutRange(v.drawIndex + 1, v.subtreeEnd, screen);
+    }
+
+    private void LayoutRange(int from, int to, UiRect screen)
+    {
+        for (int i = from; i < to; i++)
         {
-            UiElement? pe = p.GetComponent<UiElement>();
-            if (pe is null) continue;
-            // Parents come first in creation order, so their rectangle is already this frame's.
-            parent = pe.ScreenRect;
-            break;
+            UiElement e = drawList[i];
+            // Hidden elements keep their last rectangle; they are laid out again when shown.
+            if (e.IsDestroyed || !e.IsShown) continue;
+            UiElement? p = e.parentElement;
+            UiRect area = p switch
+            {
+                null => screen,
+                UiScrollView v => v.ContentRect,
+                _ => p.ScreenRect,
+            };
+            UiRect clip = p?.childClip ?? screen;
+            Layout(e, area);
+            e.ClipRect = clip;
+            if (e is UiScrollView view)
+            {
+                LayoutContent(view);
+                view.childClip = clip.Intersect(view.ScreenRect);
+                if (!shownViews.Contains(view)) shownViews.Add(view);
+            }
+            else
+            {
+                e.childClip = clip;
+            }
         }
+    }
+
+    private void Layout(UiElement e, UiRect parent)
+    {
         float k = Scale;
         // Scales multiply down the hierarchy, so a panel scaled to nothing takes its contents with it.
         Vector3 ls = e.Owner.LossyScale;
@@ -71,53 +242,252 @@ public sealed class UiSystem
         e.ScreenRect = new UiRect(ax - w * e.Pivot.X, ay - h * e.Pivot.Y, w, h);
     }
 
-    private void HandlePointer()
+    private void LayoutContent(UiScrollView v)
+    {
+        float k = Scale;
+        UiRect r = v.ScreenRect;
+        var view = new Vector2(r.Width / k, r.Height / k);
+        Vector2 fitted = v.EffectiveContentSize;
+        var content = new Vector2(
+            MathF.Max(view.X, v.ContentSize.X > 0 ? v.ContentSize.X : fitted.X),
+            MathF.Max(view.Y, v.ContentSize.Y > 0 ? v.ContentSize.Y : fitted.Y));
+        v.SetLimits(view, content);
+        Vector2 off = v.ScrollOffset;
+        v.ContentRect = new UiRect(r.X - off.X * k, r.Y - off.Y * k, content.X * k, content.Y * k);
+    }
+
+    private bool Refit(UiScrollView v)
+    {
+        if (v.ContentSize.X > 0 && v.ContentSize.Y > 0) return false;
+        float k = Scale;
+        UiRect c = v.ContentRect;
+        float right = 0, bottom = 0;
+        for (int i = v.drawIndex + 1; i < v.subtreeEnd; i++)
+        {
+            UiElement e = drawList[i];
+            if (e.IsDestroyed || !e.IsShown || NearestView(e) != v) continue;
+            right = MathF.Max(right, (e.ScreenRect.Right - c.X) / k);
+            bottom = MathF.Max(bottom, (e.ScreenRect.Bottom - c.Y) / k);
+        }
+        Vector2 old = v.EffectiveContentSize;
+        var view = new Vector2(v.ScreenRect.Width / k, v.ScreenRect.Height / k);
+        var fitted = new Vector2(
+            v.ContentSize.X > 0 ? v.ContentSize.X : MathF.Max(view.X, right),
+            v.ContentSize.Y > 0 ? v.ContentSize.Y : MathF.Max(view.Y, bottom));
+        if (MathF.Abs(fitted.X - old.X) < 0.5f && MathF.Abs(fitted.Y - old.Y) < 0.5f) return false;
+        v.SetLimits(view, fitted);
+        LayoutContent(v);
+        return true;
+    }
+
+    private static UiScrollView? NearestView(UiElement e)
+    {
+        for (UiElement? p = e.parentElement; p is not null; p = p.parentElement)
+            if (p is UiScrollView v) return v;
+        return null;
+    }
+
+    /// <summary>Scrolls every view around the element so that it is wholly in sight (as little as needed).</summary>
+    public void ScrollIntoView(UiElement e)
+    {
+        if (e.IsDestroyed) return;
+        if (NeedsRebuild()) Rebuild();
+        bool moved = false;
+        UiRect target = e.ScreenRect;
+        float k = Scale;
+        for (UiScrollView? v = NearestView(e); v is not null; v = NearestView(v))
+        {
+            UiRect view = v.ScreenRect;
+            Vector2 before = v.ScrollOffset;
+            Vector2 delta = Vector2.Zero;
+            if (v.Vertical)
+            {
+                if (target.Y < view.Y) delta.Y = (target.Y - view.Y) / k;
+                else if (target.Bottom > view.Bottom) delta.Y = MathF.Min(target.Bottom - view.Bottom, target.Y - view.Y) / k;
+            }
+            if (v.Horizontal)
+            {
+                if (target.X < view.X) delta.X = (target.X - view.X) / k;
+                else if (target.Right > view.Right) delta.X = MathF.Min(target.Right - view.Right, target.X - view.X) / k;
+            }
+            if (v.ScrollBy(delta))
+            {
+                moved = true;
+                Vector2 shift = (v.ScrollOffset - before) * k;
+                target = target with { X = target.X - shift.X, Y = target.Y - shift.Y };
+            }
+            target = v.ScreenRect;
+        }
+        if (moved) LayoutAll();
+    }
+
+    // ---- pointer ----
+
+    private void FindModal()
+    {
+        modalFloor = 0;
+        modalTop = null;
+        for (int i = drawList.Count - 1; i >= 0; i--)
+        {
+            UiElement e = drawList[i];
+            if (e.Modal && !e.IsDestroyed && e.IsShown)
+            {
+                modalFloor = i;
+                modalTop = e;
+                return;
+            }
+        }
+    }
+
+    private Vector2 PointerPixel()
     {
         InputState input = runtime.Input;
-        Vector2 at = new(input.PointerPosition.X, runtime.Screen.Height - input.PointerPosition.Y);
+        return new Vector2(input.PointerPosition.X, runtime.Screen.Height - input.PointerPosition.Y);
+    }
+
+    private bool HandleWheel()
+    {
+        float wheel = runtime.Input.ScrollWheel;
+        if (wheel == 0) return false;
+        UiScrollView? v = ViewOf(ElementAt(PointerPixel()));
+        if (v is null) return false;
+        float by = -wheel * v.Step;
+        return v.ScrollBy(v.MaxScroll.Y > 0 ? new Vector2(0, by) : new Vector2(by, 0));
+    }
+
+    private bool HandlePointer()
+    {
+        InputState input = runtime.Input;
+        Vector2 at = PointerPixel();
+        bool moved = false;
         if (input.PointerDown)
         {
-            UiButton? b = ButtonAt(at);
+            FocusVisible = false;
+            UiElement? hit = ElementAt(at);
+            UiButton? b = ButtonOf(hit);
             if (b is not null)
             {
                 pressed = b;
                 b.IsPressed = true;
+                if (b.Focusable) SetFocus(b, byPlayer: true);
                 Call(b, b.OnPress, "OnPress");
             }
+            dragView = ViewOf(hit);
+            dragStart = at;
+            dragStartOffset = dragView?.ScrollOffset ?? Vector2.Zero;
+            dragging = false;
         }
-        if (input.PointerUp && pressed is not null)
+        if (input.PointerHeld && dragView is not null && !dragView.IsDestroyed)
         {
-            UiButton b = pressed;
-            pressed = null;
-            b.IsPressed = false;
-            Call(b, b.OnRelease, "OnRelease");
-            if (!b.IsDestroyed && b.IsShown && b.Interactable && b.ScreenRect.Contains(at)) Call(b, b.OnClick, "OnClick");
+            Vector2 d = at - dragStart;
+            if (!dragging && d.Length() > DragThreshold)
+            {
+                // A press that turns into a drag scrolls the view and presses nothing.
+                dragging = true;
+                if (pressed is not null)
+                {
+                    UiButton b = pressed;
+                    pressed = null;
+                    b.IsPressed = false;
+                    Call(b, b.OnRelease, "OnRelease");
+                }
+            }
+            if (dragging)
+            {
+                Vector2 target = dragStartOffset - d / Scale;
+                if (!dragView.Horizontal) target.X = dragView.ScrollOffset.X;
+                if (!dragView.Vertical) target.Y = dragView.ScrollOffset.Y;
+                moved |= dragView.ScrollBy(target - dragView.ScrollOffset);
+            }
         }
+        if (input.PointerUp)
+        {
+            dragView = null;
+            dragging = false;
+            if (pressed is not null)
+            {
+                UiButton b = pressed;
+                pressed = null;
+                b.IsPressed = false;
+                Call(b, b.OnRelease, "OnRelease");
+                if (!b.IsDestroyed && b.IsShown && b.Interactable && b.drawIndex >= modalFloor && b.VisibleRect.Contains(at))
+                    Call(b, b.OnClick, "OnClick");
+            }
+        }
+        return moved;
     }
 
-    /// <summary>The topmost shown, interactable button under a pixel (top-left origin).</summary>
-    public UiButton? ButtonAt(Vector2 pixel)
+    /// <summary>
+    /// The topmost shown element under a pixel (top-left origin) that catches the pointer: a button or an
+    /// element that blocks it, within reach of the topmost dialog; null over empty screen.
+    /// </summary>
+    public UiElement? ElementAt(Vector2 pixel)
     {
-        for (int i = elements.Count - 1; i >= 0; i--)
-            if (elements[i] is UiButton { IsShown: true, Interactable: true } b && !b.IsDestroyed && b.ScreenRect.Contains(pixel))
-                return b;
+        if (NeedsRebuild()) Rebuild();
+        for (int i = drawList.Count - 1; i >= modalFloor && i >= 0; i--)
+        {
+            UiElement e = drawList[i];
+            if (e.IsDestroyed || !e.IsShown || !(e is UiButton || e.BlocksPointer)) continue;
+            if (e.VisibleRect.Contains(pixel)) return e;
+        }
         return null;
     }
 
-    /// <summary>Clicks the shown button of that name, as a player would; false when there is none to click.</summary>
+    /// <summary>The shown, interactable button a press on a pixel (top-left origin) would press, if any.</summary>
+    public UiButton? ButtonAt(Vector2 pixel) => ButtonOf(ElementAt(pixel));
+
+    // The button an element belongs to: itself, one on its object, or the nearest one above it. A disabled
+    // button takes the press and does nothing with it.
+    private static UiButton? ButtonOf(UiElement? e)
+    {
+        if (e is null) return null;
+        for (SceneObject? o = e.Owner; o is not null; o = o.Parent)
+        {
+            UiButton? b = o.GetComponent<UiButton>();
+            if (b is null) continue;
+            return b.IsShown && b.Interactable ? b : null;
+        }
+        return null;
+    }
+
+    private static UiScrollView? ViewOf(UiElement? e)
+    {
+        if (e is null) return null;
+        UiScrollView? v = e as UiScrollView ?? e.Owner.GetComponent<UiScrollView>() ?? NearestView(e);
+        for (; v is not null; v = NearestView(v))
+            if (v.IsShown && v.CanScroll) return v;
+        return null;
+    }
+
+    /// <summary>
+    /// Clicks the shown button of that name, as a player would: not one beneath an open dialog, and a button
+    /// scrolled out of its view is scrolled into it first. False when there is none to click.
+    /// </summary>
     public bool Click(string buttonName)
     {
-        for (int i = elements.Count - 1; i >= 0; i--)
+        if (NeedsRebuild()) Rebuild();
+        FindModal();
+        for (int i = drawList.Count - 1; i >= modalFloor; i--)
         {
-            if (elements[i] is UiButton { IsShown: true, Interactable: true } b && !b.IsDestroyed && b.ButtonName == buttonName)
+            if (drawList[i] is UiButton { IsShown: true, Interactable: true } b && !b.IsDestroyed && b.ButtonName == buttonName)
             {
-                Call(b, b.OnPress, "OnPress");
-                Call(b, b.OnRelease, "OnRelease");
-                Call(b, b.OnClick, "OnClick");
+                if (NearestView(b) is not null)
+                {
+                    LayoutAll();
+                    ScrollIntoView(b);
+                }
+                Press(b);
                 return true;
             }
         }
         return false;
+    }
+
+    private void Press(UiButton b)
+    {
+        Call(b, b.OnPress, "OnPress");
+        Call(b, b.OnRelease, "OnRelease");
+        Call(b, b.OnClick, "OnClick");
     }
 
     private void Call(UiButton b, Action<string>? handler, string what)
@@ -131,5 +501,167 @@ public sealed class UiSystem
         {
             runtime.ReportError($"button '{b.ButtonName}' {what}", e);
         }
+    }
+
+    // ---- focus ----
+
+    /// <summary>Puts the focus on a button or scroll view (a screen choosing where the player starts); null clears it.</summary>
+    public void Focus(UiElement? e)
+    {
+        if (e is not null && e is not (UiButton or UiScrollView)) throw new ArgumentException("only a button or a scroll view takes the focus", nameof(e));
+        SetFocus(e, byPlayer: false);
+        // Scrolled to once laid out: a screen may choose its focus while it is being built.
+        revealPending = e;
+    }
+
+    private void SetFocus(UiElement? e, bool byPlayer)
+    {
+        if (ReferenceEquals(e, focused)) return;
+        focused = e;
+        if (!byPlayer) focusSince = runtime.Clock.FrameCount;
+    }
+
+    private void CollectCandidates()
+    {
+        candidates.Clear();
+        for (int i = modalFloor; i < drawList.Count; i++)
+        {
+            if (drawList[i] is UiButton b && IsCandidate(b)) candidates.Add(b);
+        }
+        for (int i = modalFloor; i < drawList.Count; i++)
+        {
+            if (drawList[i] is not UiScrollView { Focusable: true, CanScroll: true } v || !v.IsShown || v.IsDestroyed || v.VisibleRect.IsEmpty) continue;
+            bool hasButtons = false;
+            foreach (UiElement c in candidates)
+                if (c.drawIndex > v.drawIndex && c.drawIndex < v.subtreeEnd) { hasButtons = true; break; }
+            if (!hasButtons) candidates.Add(v);
+        }
+        if (candidates.Count > 1) candidates.Sort(static (a, b) => a.drawIndex.CompareTo(b.drawIndex));
+    }
+
+    // A button scrolled out of its view can still take the focus (the view scrolls to it); one merely off
+    // the screen or clipped away otherwise cannot.
+    private static bool IsCandidate(UiButton b) =>
+        !b.IsDestroyed && b.IsShown && b.Interactable && b.Focusable && !b.ScreenRect.IsEmpty
+        && (NearestView(b) is not null || !b.VisibleRect.IsEmpty);
+
+    private void KeepFocusValid()
+    {
+        if (focused is not null && candidates.Contains(focused))
+        {
+            PruneFocusStack();
+            return;
+        }
+        // A dialog over the focused button takes the focus away; it comes back when the dialog goes.
+        if (focused is not null && !focused.IsDestroyed && modalTop is not null && focused.drawIndex < modalFloor)
+            Remember(modalTop, focused);
+        if (candidates.Count > 0)
+        {
+            UiElement? back = null;
+            for (int i = focusStack.Count - 1; i >= 0 && back is null; i--)
+                if (candidates.Contains(focusStack[i].Focus)) back = focusStack[i].Focus;
+            SetFocus(back ?? candidates[0], byPlayer: false);
+            if (back is not null) focusStack.RemoveAll(x => ReferenceEquals(x.Focus, back));
+        }
+        PruneFocusStack();
+    }
+
+    private void PruneFocusStack()
+    {
+        for (int i = focusStack.Count - 1; i >= 0; i--)
+            if (focusStack[i].Modal.IsDestroyed || !focusStack[i].Modal.IsShown) focusStack.RemoveAt(i);
+    }
+
+    private void Remember(UiElement modal, UiElement f)
+    {
+        foreach ((UiElement m, UiElement _) in focusStack)
+            if (ReferenceEquals(m, modal)) return;
+        focusStack.Add((modal, f));
+    }
+
+    private bool HandleKeys()
+    {
+        InputState input = runtime.Input;
+        bool tab = input.GetKeyDown(Key.Tab);
+        bool submit = false;
+        foreach (Key k in SubmitKeys) submit |= input.GetKeyDown(k);
+        bool anyDir = false;
+        foreach ((Key k, Vector2 _) in Directions) anyDir |= input.GetKeyDown(k);
+        if (!tab && !submit && !anyDir) return false;
+        if (candidates.Count == 0)
+        {
+            // Keys steer the game; the focus will show on the next screen with buttons.
+            FocusVisible = true;
+            return false;
+        }
+        // With buttons on screen the keys belong to the interface.
+        ConsumeNavigation(input);
+        if (!FocusVisible)
+        {
+            // The first press shows where the focus is, so a key never presses a button the player cannot see.
+            FocusVisible = true;
+            return false;
+        }
+        bool moved = false;
+        if (tab) moved |= Step(input.GetKey(Key.Shift) ? -1 : 1);
+        foreach ((Key k, Vector2 dir) in Directions)
+            if (input.GetKeyDown(k)) moved |= Move(dir);
+        if (submit && focused is UiButton b && runtime.Clock.FrameCount - focusSince >= SubmitGuardFrames) Press(b);
+        return moved;
+    }
+
+    private static void ConsumeNavigation(InputState input)
+    {
+        input.Consume(Key.Tab);
+        foreach (Key k in SubmitKeys) input.Consume(k);
+        foreach ((Key k, Vector2 _) in Directions) input.Consume(k);
+    }
+
+    private bool Step(int by)
+    {
+        int at = focused is null ? -1 : candidates.IndexOf(focused);
+        int next = at < 0 ? 0 : ((at + by) % candidates.Count + candidates.Count) % candidates.Count;
+        return FocusAndReveal(candidates[next]);
+    }
+
+    private bool Move(Vector2 dir)
+    {
+        if (focused is null) return FocusAndReveal(candidates[0]);
+        if (focused is UiScrollView v && v.ScrollBy(dir * v.Step)) return true;
+        UiElement? best = Nearest(focused.ScreenRect, dir);
+        return best is not null && FocusAndReveal(best);
+    }
+
+    private bool FocusAndReveal(UiElement e)
+    {
+        SetFocus(e, byPlayer: true);
+        ScrollIntoView(e);
+        return true;
+    }
+
+    /// <summary>The candidate nearest in a direction: distance along it, with sideways offset weighing double.</summary>
+    private UiElement? Nearest(UiRect from, Vector2 dir)
+    {
+        UiElement? best = null;
+        float bestScore = float.MaxValue;
+        Vector2 fc = from.Center;
+        foreach (UiElement c in candidates)
+        {
+            if (ReferenceEquals(c, focused)) continue;
+            UiRect r = c.ScreenRect;
+            Vector2 d = r.Center - fc;
+            float along = Vector2.Dot(d, dir);
+            if (along < 1f) continue;
+            float side = MathF.Abs(dir.X != 0 ? d.Y : d.X);
+            // Rectangles that overlap sideways line up with the focused one: their sideways offset counts little.
+            bool lined = dir.X != 0 ? r.Y < from.Bottom && r.Bottom > from.Y : r.X < from.Right && r.Right > from.X;
+            float score = along + side * (lined ? 0.5f : 2f);
+            if (score < bestScore)
+            {
+                bestScore = score;
+                best = c;
+            }
+        }
+        return best;
     }
 }

@@ -78,6 +78,9 @@ public static class HudContent
         countDown.SetActive(false);
 
         SceneObject tutorialParent = Tutorial(scene, canvas, hudPanel);
+        // Both lie under the HUD's dialogs: a paused tutorial is dimmed with the rest of the run.
+        countDown.SetAsFirstSibling();
+        tutorialParent.SetAsFirstSibling();
 
         RunIntro intro = canvas.AddComponent<RunIntro>();
         intro.countDown = countDown;
@@ -125,6 +128,8 @@ public static class HudContent
             UiButton button = b.GetComponent<UiButton>()!;
             button.OnPress = modes.OnPress;
             button.OnRelease = modes.OnRelease;
+            // The keys they stand for steer the runner; the focus leaves them.
+            button.Focusable = false;
         }
     }
 
@@ -138,9 +143,12 @@ public static class HudContent
         hud.distanceCountText = Text(scene, dist, "distanceCountText", "000000", 34, Ink, new Vector2(-14, 0), new Vector2(180, 50), UiAlign.Right, anchor: new(1, 0.5f), pivot: new(1, 0.5f));
         hud.multiplierCountText = Text(scene, hudPanel, "multiplierCountText", "x 1", 28, Gold, new Vector2(-18, 78), new Vector2(120, 36), UiAlign.Right, anchor: new(1, 0), pivot: new(1, 0));
 
-        Button(scene, hudPanel, "Pause", "", new Vector2(0, TopRow), new Vector2(64, 64), Pill, hud.OnButtonClick, anchor: new(0.5f, 0), pivot: new(0.5f, 0), picture: "pause");
+        // Escape and F do what these two do, so the focus leaves them and the arrow keys keep steering the runner.
+        SceneObject pauseButton = Button(scene, hudPanel, "Pause", "", new Vector2(0, TopRow), new Vector2(64, 64), Pill, hud.OnButtonClick, anchor: new(0.5f, 0), pivot: new(0.5f, 0), picture: "pause");
         SceneObject throwButton = Button(scene, hudPanel, "Throw", "", new Vector2(-24, -ThrowButtonBottom), new Vector2(104, 104), Pill, null, anchor: new(1, 1), pivot: new(1, 1), picture: "shuriken");
         throwButton.GetComponent<UiButton>()!.OnPress = _ => InputController.Static?.ThrowShuriken();
+        pauseButton.GetComponent<UiButton>()!.Focusable = false;
+        throwButton.GetComponent<UiButton>()!.Focusable = false;
         ControlButtons(scene, hudPanel);
 
         (hud.magnetIndicator, bars.magnetProgressBar) = Indicator(scene, hudPanel, "magnetIndicator", "magnet", 0);
@@ -184,6 +192,7 @@ public static class HudContent
     private static SceneObject PausePanel(Scene scene, SceneObject parent, Kiv_IngameUiControl hud)
     {
         SceneObject dim = Panel(scene, parent, "ResumeMenuParent", Vector2.Zero, Vector2.Zero, Dim);
+        dim.GetComponent<UiPanel>()!.Modal = true;
         SceneObject card = Panel(scene, dim, "PauseCard", Vector2.Zero, new Vector2(380, 420), Card, roundness: 0.12f);
         Text(scene, card, "PausedTitle", "PAUSED", 52, Ink, new Vector2(0, 60), new Vector2(340, 70), anchor: new(0.5f, 0));
         Button(scene, card, "Resume", "RESUME", new Vector2(0, -40), new Vector2(280, 70), Accept, hud.OnButtonClick);
@@ -196,6 +205,7 @@ public static class HudContent
     private static SceneObject ContinuePanel(Scene scene, SceneObject parent, Kiv_IngameUiControl hud, AnimationController hudAnim)
     {
         SceneObject dim = Panel(scene, parent, "continueScreen", Vector2.Zero, Vector2.Zero, Dim);
+        dim.GetComponent<UiPanel>()!.Modal = true;
         SceneObject card = Panel(scene, dim, "ContinueCard", Vector2.Zero, new Vector2(400, 480), Card, roundness: 0.12f);
         Text(scene, card, "ContinueTitle", "CONTINUE?", 48, Ink, new Vector2(0, 56), new Vector2(360, 64), anchor: new(0.5f, 0));
         SceneObject ringObj = Image(scene, card, "ContinueRing", "ring", new Vector2(0, -50), new Vector2(150, 150), color: Gold);
@@ -216,6 +226,7 @@ public static class HudContent
     private static SceneObject NotEnoughPanel(Scene scene, SceneObject parent, Kiv_IngameUiControl hud)
     {
         SceneObject dim = Panel(scene, parent, "unSufficentCoins", Vector2.Zero, Vector2.Zero, Dim);
+        dim.GetComponent<UiPanel>()!.Modal = true;
         SceneObject card = Panel(scene, dim, "NotEnoughCard", Vector2.Zero, new Vector2(400, 300), Card, roundness: 0.12f);
         Text(scene, card, "NotEnoughTitle", "NOT ENOUGH COINS", 36, Warn.Scale(1.3f), new Vector2(0, -60), new Vector2(380, 60));
         Button(scene, card, "Okay", "OKAY", new Vector2(0, 60), new Vector2(240, 70), Neutral, hud.OnButtonClick);
@@ -226,6 +237,7 @@ public static class HudContent
     private static SceneObject EndPanel(Scene scene, SceneObject parent, Kiv_IngameUiControl hud)
     {
         SceneObject dim = Panel(scene, parent, "GameEndMenuParent", Vector2.Zero, Vector2.Zero, Dim);
+        dim.GetComponent<UiPanel>()!.Modal = true;
         SceneObject card = Panel(scene, dim, "EndCard", new Vector2(0, -40), new Vector2(440, 560), Card, roundness: 0.1f);
         Text(scene, card, "EndTitle", "RUN OVER", 54, Ink, new Vector2(0, 56), new Vector2(400, 70), anchor: new(0.5f, 0));
         GameEnd end = dim.AddComponent<GameEnd>();

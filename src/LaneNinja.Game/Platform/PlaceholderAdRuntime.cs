@@ -48,6 +48,7 @@ public sealed class PlaceholderAdRuntime(Runtime runtime) : IAdRuntime
             return;
         }
         SceneObject ad = Panel(scene, null, "AdFullScreen", Vector2.Zero, Vector2.Zero, new Rgba(24, 26, 40, 250));
+        ad.GetComponent<UiPanel>()!.Modal = true;
         Text(scene, ad, "AdTitle", kind == "rewarded video" ? "REWARDED VIDEO" : "ADVERTISEMENT", 46f, Ink, new Vector2(0f, -60f), new Vector2(500f, 70f));
         UiText wait = Text(scene, ad, "AdWait", "", 28f, new Rgba(190, 196, 220), new Vector2(0f, 20f), new Vector2(500f, 50f));
         PlaceholderAdView view = ad.AddComponent<PlaceholderAdView>();
