@@ -585,8 +585,14 @@ public sealed class UiSystem
         bool tab = input.GetKeyDown(Key.Tab);
         bool submit = false;
         foreach (Key k in SubmitKeys) submit |= input.GetKeyDown(k);
+        Vector2 dirs = Vector2.Zero;
         bool anyDir = false;
-        foreach ((Key k, Vector2 _) in Directions) anyDir |= input.GetKeyDown(k);
+        foreach ((Key k, Vector2 dir) in Directions)
+        {
+            if (!input.GetKeyDown(k)) continue;
+            anyDir = true;
+            dirs += dir;
+        }
         if (!tab && !submit && !anyDir) return false;
         if (candidates.Count == 0)
         {
@@ -604,8 +610,9 @@ public sealed class UiSystem
         }
         bool moved = false;
         if (tab) moved |= Step(input.GetKey(Key.Shift) ? -1 : 1);
-        foreach ((Key k, Vector2 dir) in Directions)
-            if (input.GetKeyDown(k)) moved |= Move(dir);
+        // One step a frame: an arrow and the d-pad pressed together count once, opposite ones cancel.
+        if (dirs.X != 0) moved |= Move(new Vector2(MathF.Sign(dirs.X), 0));
+        else if (dirs.Y != 0) moved |= Move(new Vector2(0, MathF.Sign(dirs.Y)));
         if (submit && focused is UiButton b && runtime.Clock.FrameCount - focusSince >= SubmitGuardFrames) Press(b);
         return moved;
     }
