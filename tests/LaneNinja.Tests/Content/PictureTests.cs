@@ -9,6 +9,7 @@ public sealed class PictureTests
     [Theory]
     [InlineData(GameplayScene.Name)]
     [InlineData(MenuScene.Name)]
+    [InlineData(SplashScene.Name)]
     public void Every_picture_a_scene_names_is_defined_and_paints_inside_its_box(string scene)
     {
         using var runtime = new Runtime();
