@@ -86,12 +86,16 @@ public sealed class StoreTroubleTests : IDisposable
         Assert.NotNull(rt.Prefs.SaveTrouble);
         Assert.Single(log, l => l.Contains("disk says no"));
         rt.RunFrame();
-        SceneObject notice = Assert.Single(rt.Scene.Objects, o => o.Name == "SaveNotice" && !o.IsDestroyed);
+        Assert.Single(rt.Scene.Objects, o => o.Name == "SaveNoticeLine" && !o.IsDestroyed);
         Assert.Contains(rt.Ui.Elements, e => e is UiText t && t.Text == SaveNotice.Message && t.IsShown);
+        // A scene loaded meanwhile does not bury it or take it away.
+        rt.LoadSceneNow("blank");
+        rt.RunFrame();
+        Assert.Contains(rt.Ui.Elements, e => e is UiText t && t.Text == SaveNotice.Message && t.IsShown && !t.IsDestroyed);
 
         // The notice goes after a few seconds and does not come back while the trouble lasts.
         for (int i = 0; i < 60 * 8; i++) rt.RunFrame();
-        Assert.DoesNotContain(rt.Scene.Objects, o => o.Name == "SaveNotice" && !o.IsDestroyed);
+        Assert.DoesNotContain(rt.Scene.Objects, o => o.Name.StartsWith("SaveNotice") && !o.IsDestroyed);
 
         using (SqliteConnection other = Other()) Execute(other, "DROP TRIGGER refuse_insert; DROP TRIGGER refuse_update;");
         rt.Prefs.SetInt("TotalCoins", 161);
