@@ -18,6 +18,7 @@ namespace LaneNinja.Bench;
 ///              and, with a display, drawing them
 ///   draw       drawing cost under the window (needs a display), and how the window keeps real time (game
 ///              frames a second, frames caught up and dropped) with drawing as it is and slowed
+///        LaneNinja.Bench store [--frames N]   (one frame's store commit: bytes allocated, see StoreCommitBench)
 ///        LaneNinja.Bench backend [--seconds N] [--workers N]   (the rewards backend under load, see BackendLoad)
 /// </summary>
 public static class Benchmarks
@@ -28,6 +29,11 @@ public static class Benchmarks
     public static int Run(string[] args)
     {
         if (args.Length == 2 && args[0] == "store-writer") return StoreWriter.Run(args[1]);
+        if (args.Length >= 1 && args[0] == "store")
+        {
+            StoreCommitBench.Run(Math.Clamp(IntArg(args, "--frames", 60 * 60 * 5), 600, 60 * 60 * 60));
+            return 0;
+        }
         if (args.Contains("backend"))
         {
             BackendLoad.Run(Math.Clamp(IntArg(args, "--seconds", 5), 1, 60), Math.Clamp(IntArg(args, "--workers", 16), 1, 256));
