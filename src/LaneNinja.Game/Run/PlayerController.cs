@@ -33,10 +33,11 @@ public sealed partial class PlayerController : Component
         public Vector3 potPosition;
         public bool isBarrelBroken;
         public bool isPotBroken;
-        public EventHandler? switchOnMagnetPower;
-        public EventHandler? switchOFFMagnetPower;
+        // Every coin listens to these three, so they are lists rather than multicast delegates.
+        public readonly HandlerList switchOnMagnetPower = new();
+        public readonly HandlerList switchOFFMagnetPower = new();
         public EventHandler? DestroyUpCoins;
-        public EventHandler? gameEnded;
+        public readonly HandlerList gameEnded = new();
     }
 
     private static Shared Class => PerRuntime<Shared>.Value;
@@ -53,10 +54,10 @@ public sealed partial class PlayerController : Component
     public static bool isBarrelBroken { get => Class.isBarrelBroken; set => Class.isBarrelBroken = value; }
     public static bool isPotBroken { get => Class.isPotBroken; set => Class.isPotBroken = value; }
 
-    public static event EventHandler? switchOnMagnetPower { add => Class.switchOnMagnetPower += value; remove => Class.switchOnMagnetPower -= value; }
-    public static event EventHandler? switchOFFMagnetPower { add => Class.switchOFFMagnetPower += value; remove => Class.switchOFFMagnetPower -= value; }
+    public static event EventHandler? switchOnMagnetPower { add => Class.switchOnMagnetPower.Add(value); remove => Class.switchOnMagnetPower.Remove(value); }
+    public static event EventHandler? switchOFFMagnetPower { add => Class.switchOFFMagnetPower.Add(value); remove => Class.switchOFFMagnetPower.Remove(value); }
     public static event EventHandler? DestroyUpCoins { add => Class.DestroyUpCoins += value; remove => Class.DestroyUpCoins -= value; }
-    public static event EventHandler? gameEnded { add => Class.gameEnded += value; remove => Class.gameEnded -= value; }
+    public static event EventHandler? gameEnded { add => Class.gameEnded.Add(value); remove => Class.gameEnded.Remove(value); }
 
     public PlayerStates CurrentState;
     public float speed = 10f;
@@ -326,8 +327,8 @@ public sealed partial class PlayerController : Component
         if (flyHeight > 10.0f) Trigger("JetPackFly");
     }
 
-    internal static void RaiseSwitchOnMagnetPower() => Class.switchOnMagnetPower?.Invoke(null, EventArgs.Empty);
-    internal static void RaiseSwitchOffMagnetPower() => Class.switchOFFMagnetPower?.Invoke(null, EventArgs.Empty);
+    internal static void RaiseSwitchOnMagnetPower() => Class.switchOnMagnetPower.Raise(null, EventArgs.Empty);
+    internal static void RaiseSwitchOffMagnetPower() => Class.switchOFFMagnetPower.Raise(null, EventArgs.Empty);
     internal static void RaiseDestroyUpCoins() => Class.DestroyUpCoins?.Invoke(null, EventArgs.Empty);
-    internal static void RaiseGameEnded() => Class.gameEnded?.Invoke(null, EventArgs.Empty);
+    internal static void RaiseGameEnded() => Class.gameEnded.Raise(null, EventArgs.Empty);
 }
