@@ -109,6 +109,22 @@ public sealed class StoreTroubleTests : IDisposable
     }
 
     [Fact]
+    public void A_store_that_cannot_be_opened_at_all_tells_the_player_as_well_as_the_log()
+    {
+        File.WriteAllText(Path.Combine(dir, "a-file"), "in the way");
+        using var rt = new Runtime(PreferenceStore.Open(Path.Combine(dir, "a-file", "prefs.db"), log.Add));
+        GameSetup.Install(rt);
+        rt.Scenes.Register("blank", _ => { });
+        rt.LoadSceneNow("blank");
+        rt.RunFrame();
+        rt.RunFrame();
+
+        Assert.Contains(log, l => l.Contains("they will not be saved"));
+        Assert.NotNull(rt.Prefs.SaveTrouble);
+        Assert.Contains(rt.Ui.Elements, e => e is UiText t && t.Text == SaveNotice.Message && t.IsShown);
+    }
+
+    [Fact]
     public async Task A_store_locked_by_another_program_never_holds_up_a_frame_and_loses_nothing_when_the_lock_ends()
     {
         using (PreferenceStore seed = PreferenceStore.Open(DbPath, log.Add)) seed.SetInt("frame", 0);
