@@ -203,8 +203,8 @@ public static class Benchmarks
             }
             medians[e] = full.Median;
             Console.WriteLine($"colliders: {extras[e],4} extra, about {colliderSum / Math.Max(1, full.Frames)} in the world: " +
-                $"frame ms median {full.Median:F4}, p99 {full.P99:F4}; runner z {PlayerController.thisPosition.Z:F1}, " +
-                $"distance {runtime.Prefs.GetInt("TotalDistance", 0)}");
+                $"frame ms median {full.Median:F4}, p99 {full.P99:F4}; the same run each time: objects the game made " +
+                $"{runtime.Scene.CreatedCount - ballast.Made}, runner z {PlayerController.thisPosition.Z:F1}");
         }
         Console.WriteLine($"colliders: median with 1000 extra / with 20 extra = {medians[^1] / medians[1]:F2}, " +
             $"500 / 20 = {medians[3] / medians[1]:F2}");
@@ -227,6 +227,8 @@ public static class Benchmarks
             random = new Random(seed);
         }
 
+        public long Made { get; private set; }
+
         public void Keep()
         {
             float z = PlayerController.thisPosition.Z;
@@ -234,6 +236,7 @@ public static class Benchmarks
             while (boxes.Count < count)
             {
                 SceneObject o = runtime.Scene.CreateObject("ballast");
+                Made++;
                 o.SurvivesLoad = true;
                 float side = random.Next(2) == 0 ? -1f : 1f;
                 o.Position = new Vector3(side * (14f + 30f * random.NextSingle()), 6f * random.NextSingle(),
