@@ -18,6 +18,7 @@ public static partial class FileKind
 
     private const int AtFdCwd = -100;
     private const uint StatxType = 0x1;
+    private const uint StatxIno = 0x100;
     private const int TypeMask = 0xF000;
     private const int TypeRegular = 0x8000;
     private const int TypeDirectory = 0x4000;
@@ -54,6 +55,32 @@ public static partial class FileKind
             TypeDirectory => Kind.Directory,
             _ => Kind.Other,
         };
+    }
+
+    /// <summary>
+    /// True when both paths name one existing file, whatever the names: hard links, bind mounts and links all
+    /// count. Only known on Linux; elsewhere false (paths are then compared by name, after resolving links).
+    /// </summary>
+    public static bool SameFile(string a, string b)
+    {
+        if (!OperatingSystem.IsLinux()) return false;
+        try
+        {
+            return Identity(a) is { } x && Identity(b) is { } y && x == y;
+        }
+        catch (Exception e) when (e is EntryPointNotFoundException or DllNotFoundException)
+        {
+            return false;
+        }
+    }
+
+    private static unsafe (uint Major, uint Minor, ulong Inode)? Identity(string path)
+    {
+        byte* buffer = stackalloc byte[256];
+        if (Statx(AtFdCwd, path, 0, StatxType | StatxIno, buffer) != 0) return null;
+        if ((*(uint*)buffer & StatxIno) == 0) return null;
+        // stx_ino at 32; stx_dev_major and stx_dev_minor at 136 and 140.
+        return (*(uint*)(buffer + 136), *(uint*)(buffer + 140), *(ulong*)(buffer + 32));
     }
 
     [LibraryImport("libc", EntryPoint = "statx", StringMarshalling = StringMarshalling.Utf8, SetLastError = true)]

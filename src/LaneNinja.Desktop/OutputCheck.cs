@@ -39,7 +39,7 @@ public static class OutputCheck
         }
         foreach (string mine in owned)
         {
-            if (Same(full, mine))
+            if (Same(full, mine) || FileKind.SameFile(full, mine))
                 throw new UsageException($"option '{flag}': '{shown}' is the game's own file {Printable.Escape(mine)}; writing there would destroy the saved progress");
         }
         switch (FileKind.Of(full))

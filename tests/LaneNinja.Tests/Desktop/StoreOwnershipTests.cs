@@ -78,7 +78,7 @@ public sealed class StoreOwnershipTests : IDisposable
         Assert.False(StoreLock.TryHandOver(Path.Combine(dir, "nobody.db"), "laneninja://x"));
     }
 
-    public static TheoryData<string> OwnFiles => new() { "prefs.db", "prefs.db-wal", "prefs.db-journal", "prefs.db.lock", "./sub/../prefs.db", "LaneNinja.log", "link-to-store" };
+    public static TheoryData<string> OwnFiles => new() { "prefs.db", "prefs.db-wal", "prefs.db-journal", "prefs.db.lock", "./sub/../prefs.db", "LaneNinja.log", "link-to-store", "hard-link-to-store" };
 
     [Theory]
     [MemberData(nameof(OwnFiles))]
@@ -87,6 +87,9 @@ public sealed class StoreOwnershipTests : IDisposable
         MakeStore(1234);
         Directory.CreateDirectory(Path.Combine(dir, "sub"));
         File.CreateSymbolicLink(Path.Combine(dir, "link-to-store"), Store);
+        if (OperatingSystem.IsLinux())
+            using (var ln = System.Diagnostics.Process.Start("ln", [Store, Path.Combine(dir, "hard-link-to-store")])) ln.WaitForExit();
+        else if (name == "hard-link-to-store") return;
         byte[] before = File.ReadAllBytes(Store);
 
         string output = Path.Combine(dir, name);
