@@ -49,10 +49,10 @@ public static class MenuScene
         canvas.GetComponent<MenuIntro>()!.bestLabel = best;
         MainMenu mainMenu = main.AddComponent<MainMenu>();
         Button(scene, main, "Play", "PLAY", new Vector2(0, -80), new Vector2(320, 100), HudContent.Accept, mainMenu.OnButtunClick);
-        Button(scene, main, "Store", "UPGRADES", new Vector2(-85, 40), new Vector2(160, 76), HudContent.Neutral, mainMenu.OnButtunClick);
-        Button(scene, main, "Missions", "MISSIONS", new Vector2(85, 40), new Vector2(160, 76), HudContent.Neutral, mainMenu.OnButtunClick);
-        Button(scene, main, "Settings", "SETTINGS", new Vector2(-85, 132), new Vector2(160, 76), HudContent.Neutral, mainMenu.OnButtunClick);
-        Button(scene, main, "Credits", "CREDITS", new Vector2(85, 132), new Vector2(160, 76), HudContent.Neutral, mainMenu.OnButtunClick);
+        Button(scene, main, "Store", "UPGRADES", new Vector2(-98, 40), new Vector2(186, 76), HudContent.Neutral, mainMenu.OnButtunClick);
+        Button(scene, main, "Missions", "MISSIONS", new Vector2(98, 40), new Vector2(186, 76), HudContent.Neutral, mainMenu.OnButtunClick);
+        Button(scene, main, "Settings", "SETTINGS", new Vector2(-98, 132), new Vector2(186, 76), HudContent.Neutral, mainMenu.OnButtunClick);
+        Button(scene, main, "Credits", "CREDITS", new Vector2(98, 132), new Vector2(186, 76), HudContent.Neutral, mainMenu.OnButtunClick);
         mainMenu.exitButton = Button(scene, main, "Exit", "QUIT", new Vector2(0, 224), new Vector2(200, 70), HudContent.Warn, mainMenu.OnButtunClick);
         mainMenu.moreButton = Button(scene, main, "More", "MORE GAMES", new Vector2(-85, 320), new Vector2(160, 56), HudContent.Neutral, mainMenu.OnButtunClick);
         mainMenu.reviewButton = Button(scene, main, "Review", "REVIEW", new Vector2(85, 320), new Vector2(160, 56), HudContent.Neutral, mainMenu.OnButtunClick);
@@ -162,12 +162,21 @@ public static class MenuScene
         Text(scene, credits, "CreditsTitle", "CREDITS", 44, Ink, new Vector2(0, -330), new Vector2(520, 60));
         string[] creditLines =
         [
-            "LANENINJA", "", "made by the LaneNinja team", "", "GAME DESIGN AND CODE", "the LaneNinja team", "",
-            "ART", "every shape drawn in code", "", "SOUND AND MUSIC", "synthesised in code at start-up", "",
-            "THANKS", "everyone who played the early runs",
+            "LANENINJA", "", "made by the LaneNinja team", "",
+            "GAME DESIGN", "the LaneNinja team", "",
+            "CODE", "the LaneNinja team", "",
+            "ART", "every shape drawn in code:", "ninjas, streets, temples,", "barrels, pots and coins", "",
+            "SOUND AND MUSIC", "synthesised in code at start-up", "",
+            "TESTING", "a bot that ran for hours", "and the players of the early runs", "",
+            "THANKS", "everyone who played", "", "keep running!",
         ];
+        SceneObject creditsView = scene.CreateObject("CreditsList", credits);
+        UiScrollView view = creditsView.AddComponent<UiScrollView>();
+        view.Position = new Vector2(0, 20);
+        view.Size = new Vector2(500, 520);
         for (int i = 0; i < creditLines.Length; i++)
-            Text(scene, credits, "Credit" + i, creditLines[i], i == 0 ? 34 : 22, i == 0 ? HudContent.Gold : Ink, new Vector2(0, -250 + i * 34), new Vector2(500, 32));
+            Text(scene, creditsView, "Credit" + i, creditLines[i], i == 0 ? 34 : 22, i == 0 ? HudContent.Gold : Ink, new Vector2(0, i * 34), new Vector2(500, 32),
+                anchor: new(0.5f, 0), pivot: new(0.5f, 0));
         Button(scene, credits, "Back", "BACK", new Vector2(16, 16), new Vector2(120, 56), HudContent.Neutral, cm.OnButtonClick, anchor: Vector2.Zero, pivot: Vector2.Zero);
 
         // ---- coin screen: how coins are earned ----
@@ -187,8 +196,15 @@ public static class MenuScene
         inApp.InnAppMenuParent = coinsInfo;
         inApp.MainMenuParent = main;
 
+        // ---- coin display: above the screens, under the pop-ups and the loading panel ----
+        SceneObject coinsParent = Panel(scene, canvas, "TotalCoinsParent", new Vector2(-14, 14), new Vector2(230, 60), HudContent.Pill, anchor: new(1, 0), pivot: new(1, 0), roundness: 0.5f);
+        Image(scene, coinsParent, "CoinIcon", "coin", new Vector2(10, 0), new Vector2(42, 42), anchor: new(0, 0.5f), pivot: new(0, 0.5f));
+        wallet.TotalCoinstext = Text(scene, coinsParent, "TotalCoinstext", "0", 30, HudContent.Gold, new Vector2(58, 0), new Vector2(110, 50), UiAlign.Left, anchor: new(0, 0.5f), pivot: new(0, 0.5f));
+        Button(scene, coinsParent, "BuyCoins", "+", new Vector2(-6, 0), new Vector2(50, 50), HudContent.Accept, wallet.OnButtonClic, anchor: new(1, 0.5f), pivot: new(1, 0.5f));
+
         // ---- pop-ups ----
         SceneObject popup = Panel(scene, canvas, "ByPopupMenuParent", Vector2.Zero, Vector2.Zero, HudContent.Dim);
+        popup.GetComponent<UiPanel>()!.Modal = true;
         buyPopUP buy = popup.AddComponent<buyPopUP>();
         SceneObject popupCard = Panel(scene, popup, "BuyCard", Vector2.Zero, new Vector2(460, 280), HudContent.Card);
         ps.buyQuestion = Text(scene, popupCard, "BuyQuestion", "", 26, Ink, new Vector2(0, -60), new Vector2(420, 80));
@@ -196,14 +212,17 @@ public static class MenuScene
         Button(scene, popupCard, "NO", "NO", new Vector2(100, 70), new Vector2(160, 76), HudContent.Warn, buy.OnButtonClick);
 
         SceneObject lackPlayer = Panel(scene, canvas, "UnsufficentCoinsForPlayerselectionMenu", Vector2.Zero, Vector2.Zero, HudContent.Dim);
+        lackPlayer.GetComponent<UiPanel>()!.Modal = true;
         UnsufficentCoinsForPlayerselection lackP = lackPlayer.AddComponent<UnsufficentCoinsForPlayerselection>();
         LackCard(scene, lackPlayer, "ok", lackP.OnButtonClick);
 
         SceneObject lackStore = Panel(scene, canvas, "UnSufficentCoinsMenuParent", Vector2.Zero, Vector2.Zero, HudContent.Dim);
+        lackStore.GetComponent<UiPanel>()!.Modal = true;
         UnsufficentCoinsMenu lackS = lackStore.AddComponent<UnsufficentCoinsMenu>();
         LackCard(scene, lackStore, "Ok", lackS.OnButtonClick);
 
         SceneObject exit = Panel(scene, canvas, "exitParent", Vector2.Zero, Vector2.Zero, HudContent.Dim);
+        exit.GetComponent<UiPanel>()!.Modal = true;
         ExitParent ex = exit.AddComponent<ExitParent>();
         SceneObject exitCard = Panel(scene, exit, "ExitCard", Vector2.Zero, new Vector2(440, 260), HudContent.Card);
         Text(scene, exitCard, "ExitQuestion", "QUIT THE GAME?", 34, Ink, new Vector2(0, -50), new Vector2(400, 60));
@@ -234,12 +253,6 @@ public static class MenuScene
         loading.AddComponent<LoadingMenu>().sceneName = GameplayScene.Name;
         loading.AddComponent<LoadingRotation>().LoadinBg = spinner;
         loading.AddComponent<loadingText>().loading = loadingLabel;
-
-        // ---- coin display, above every panel ----
-        SceneObject coinsParent = Panel(scene, canvas, "TotalCoinsParent", new Vector2(-14, 14), new Vector2(230, 60), HudContent.Pill, anchor: new(1, 0), pivot: new(1, 0), roundness: 0.5f);
-        Image(scene, coinsParent, "CoinIcon", "coin", new Vector2(10, 0), new Vector2(42, 42), anchor: new(0, 0.5f), pivot: new(0, 0.5f));
-        wallet.TotalCoinstext = Text(scene, coinsParent, "TotalCoinstext", "0", 30, HudContent.Gold, new Vector2(58, 0), new Vector2(110, 50), UiAlign.Left, anchor: new(0, 0.5f), pivot: new(0, 0.5f));
-        Button(scene, coinsParent, "BuyCoins", "+", new Vector2(-6, 0), new Vector2(50, 50), HudContent.Accept, wallet.OnButtonClic, anchor: new(1, 0.5f), pivot: new(1, 0.5f));
 
         // ---- wiring ----
         wallet.MainMenuParent = main;

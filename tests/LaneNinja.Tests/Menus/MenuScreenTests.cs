@@ -196,4 +196,76 @@ public sealed class MenuScreenTests
 
         public void Open(string address) => Opened.Add(address);
     }
+
+    private static string? FocusedName(RunHarness f) => (f.Runtime.Ui.Focused as UiButton)?.ButtonName;
+
+    /// <summary>Moves the focus with <paramref name="key"/> until it is on <paramref name="button"/>.</summary>
+    private static void FocusOn(RunHarness f, string button, Key key)
+    {
+        for (int i = 0; i < 30 && FocusedName(f) != button; i++) f.Tap(key);
+        Assert.Equal(button, FocusedName(f));
+    }
+
+    [Fact]
+    public void The_keyboard_alone_reaches_a_run_through_every_selection_screen()
+    {
+        using RunHarness f = RunHarness.Menu();
+        f.RunFor(0.5f);
+        // The first key only shows where the focus is.
+        f.Tap(Key.Tab);
+        Assert.True(f.Runtime.Ui.FocusVisible);
+        FocusOn(f, "Play", Key.Tab);
+        f.Tap(Key.Enter);
+        Assert.Equal(Screens.playerSelectionMenu, MainMenuScreens.currentScreen);
+        f.RunFor(0.5f);
+        FocusOn(f, "Levels", Key.Tab);
+        f.Tap(Key.Enter);
+        f.RunFor(0.5f);
+        FocusOn(f, "Level2", Key.Down);
+        f.Tap(Key.Enter);
+        Assert.Equal("cityGameplay", levelSelection.levelName);
+        f.RunFor(0.5f);
+        FocusOn(f, "ButtonMode", Key.Tab);
+        f.Tap(Key.Enter);
+        Assert.True(Shown(f, "LoadingMenuParent"));
+        f.RunFor(2f);
+        Assert.Equal("gameplay", f.Scene.Name);
+    }
+
+    [Fact]
+    public void A_gamepad_opens_the_store_buys_with_a_and_goes_back_with_b()
+    {
+        using RunHarness f = RunHarness.Menu(p => p.SetInt("TotalCoins", 1500));
+        f.RunFor(0.5f);
+        FocusOn(f, "Store", Key.GamepadDown);
+        f.Tap(Key.GamepadJump);
+        Assert.True(Shown(f, "StoreMenuParent"));
+        f.RunFor(0.5f);
+        FocusOn(f, "BuyMagnet", Key.GamepadUp);
+        f.Tap(Key.GamepadJump);
+        Assert.Equal(500, f.Prefs.GetInt("TotalCoins", 0));
+        f.Tap(Key.GamepadRoll);
+        Assert.True(Shown(f, "MainMenuParent"));
+    }
+
+    [Fact]
+    public void A_pop_up_keeps_the_focus_and_the_clicks_to_itself()
+    {
+        using RunHarness f = RunHarness.Menu();
+        f.Click("Exit");
+        f.RunFor(0.5f);
+        for (int i = 0; i < 6; i++)
+        {
+            f.Tap(Key.Tab);
+            Assert.Contains(FocusedName(f), new[] { "Yes", "No" });
+        }
+        // The coin display's "+" lies under the dialog's shade: a click there does nothing.
+        UiRect plus = f.Named("BuyCoinsButton").GetComponent<UiButton>()!.ScreenRect;
+        var at = new System.Numerics.Vector2(plus.Center.X, f.Runtime.Screen.Height - plus.Center.Y);
+        f.Input.PointerPress(at);
+        f.Frame();
+        f.Input.PointerRelease(at);
+        f.Frame();
+        Assert.False(Shown(f, "InnAppMenuParent"));
+    }
 }
