@@ -3,6 +3,7 @@ using System.Threading.RateLimiting;
 using LaneNinja.Backend.Api;
 using LaneNinja.Backend.Auth;
 using LaneNinja.Backend.DevProvider;
+using LaneNinja.Backend.OfferWalls;
 using LaneNinja.Backend.Storage;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Diagnostics;
@@ -46,6 +47,7 @@ public static class BackendApp
         services.AddSingleton(_ => Database.Create(settings));
         services.AddSingleton<AccountStore>();
         services.AddHostedService<Housekeeping>();
+        OfferWallSetup.Configure(builder, settings);
         services.AddSingleton(_ => new HttpClient(new SocketsHttpHandler
         {
             PooledConnectionLifetime = TimeSpan.FromMinutes(5),
@@ -130,6 +132,7 @@ public static class BackendApp
         app.Use(Guard);
         app.UseRateLimiter();
         ApiEndpoints.Map(app);
+        OfferWallSetup.Map(app);
         if (string.IsNullOrWhiteSpace(settings.Google.ClientId)
             && (string.IsNullOrWhiteSpace(settings.Facebook.AppId) || string.IsNullOrWhiteSpace(settings.Facebook.AppSecret))
             && app.Services.GetService<DevIdentityProvider>() is null)

@@ -41,6 +41,8 @@ public sealed class BackendSettings
     public DevProviderSettings DevProvider { get; set; } = new();
 
     public LimitSettings Limits { get; set; } = new();
+
+    public OfferWallSettings OfferWalls { get; set; } = new();
 }
 
 public sealed class GoogleSettings

@@ -55,7 +55,7 @@ public sealed class BrowserSignInTests(SqliteBackendFixture f) : IClassFixture<S
         Assert.Equal("0", profile.Field(WireFields.Points));
     }
 
-    private static ChromeDriver StartBrowser()
+    internal static ChromeDriver StartBrowser()
     {
         var options = new ChromeOptions { BinaryLocation = Chromium };
         options.AddArguments("--headless", "--disable-gpu", "--disable-background-networking", "--disable-component-update",

@@ -33,6 +33,23 @@ public abstract class BackendFixture : IAsyncLifetime
         AppVersion = 12,
         Limits = new LimitSettings { SignInsPerMinute = 100_000 },
         DevProvider = new DevProviderSettings { Enabled = true },
+        OfferWalls = new OfferWallSettings
+        {
+            Tapjoy = { Secret = WallSecrets[OfferWallNetworks.Tapjoy] },
+            AdGem = { Secret = WallSecrets[OfferWallNetworks.AdGem] },
+            IronSource = { Secret = WallSecrets[OfferWallNetworks.IronSource] },
+            OfferToro = { Secret = WallSecrets[OfferWallNetworks.OfferToro] },
+            DemoWalls = true,
+        },
+    };
+
+    /// <summary>The secret each network signs its postbacks with in the tests.</summary>
+    public static readonly IReadOnlyDictionary<string, string> WallSecrets = new Dictionary<string, string>
+    {
+        [OfferWallNetworks.Tapjoy] = "tapjoy-test-secret-1",
+        [OfferWallNetworks.AdGem] = "adgem-test-secret-2",
+        [OfferWallNetworks.IronSource] = "ironsource-test-secret-3",
+        [OfferWallNetworks.OfferToro] = "offertoro-test-secret-4",
     };
 
     private BackendSettings? settings;

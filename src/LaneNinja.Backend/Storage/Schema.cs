@@ -75,6 +75,19 @@ internal static class Schema
             );
             CREATE INDEX dev_tokens_by_code ON dev_tokens (code_hash);
             """,
+            // 2: the ledger of offer-wall credits; a network's transaction id is credited once.
+            $"""
+            CREATE TABLE offerwall_credits (
+                id {id},
+                network TEXT NOT NULL,
+                transaction_id TEXT NOT NULL,
+                account_id BIGINT NOT NULL REFERENCES accounts (id),
+                points BIGINT NOT NULL,
+                credited_at BIGINT NOT NULL,
+                UNIQUE (network, transaction_id)
+            );
+            CREATE INDEX offerwall_credits_by_account ON offerwall_credits (account_id);
+            """,
         ];
     }
 }
