@@ -24,6 +24,7 @@ public sealed class Scene
     private readonly List<SceneObject> destroyBatch = new();
     private readonly List<SceneObject> ownersToCompact = new();
     private readonly List<SceneObject> rootScratch = new();
+    private readonly List<SceneObject> mainCameraTagged = new();
 
     // Wake walks nested builds: each call uses the stretch above what its callers hold.
     private readonly List<Component> wakeComponents = new();
@@ -61,7 +62,7 @@ public sealed class Scene
     /// <summary>Creates an empty object at the root of the scene.</summary>
     public SceneObject CreateObject(string name, SceneObject? parent = null)
     {
-        var obj = new SceneObject(this, name);
+        var obj = new SceneObject(this, name) { Sequence = CreatedCount };
         CreatedCount++;
         all.Add(obj);
         if (all.Count > MaxObjectsAlive) MaxObjectsAlive = all.Count;
@@ -141,6 +142,21 @@ public sealed class Scene
 
     public SceneObject? FindWithTag(string tag)
     {
+        // The main camera is looked up every drawn frame: its few candidates are kept aside, and the one made
+        // first is the one the scene's list would have found first.
+        if (string.Equals(tag, VisibilityTracker.MainCameraTag, StringComparison.Ordinal))
+        {
+            SceneObject? first = null;
+            bool gone = false;
+            for (int i = 0; i < mainCameraTagged.Count; i++)
+            {
+                SceneObject o = mainCameraTagged[i];
+                if (o.IsDestroyed || !o.IsMainCameraTagged) { gone = true; continue; }
+                if (o.ActiveInHierarchy && (first is null || o.Sequence < first.Sequence)) first = o;
+            }
+            if (gone) mainCameraTagged.RemoveAll(static o => o.IsDestroyed || !o.IsMainCameraTagged);
+            return first;
+        }
         foreach (SceneObject o in all)
             if (o.ActiveInHierarchy && o.CompareTag(tag)) return o;
         return null;
@@ -277,6 +293,11 @@ public sealed class Scene
     // ---- lifecycle plumbing ----
 
     internal void AddRoot(SceneObject o) => roots.Add(o);
+
+    internal void MainCameraTagged(SceneObject o)
+    {
+        if (!mainCameraTagged.Contains(o)) mainCameraTagged.Add(o);
+    }
 
     internal void RemoveRoot(SceneObject o) => roots.Remove(o);
 

@@ -36,9 +36,14 @@ public sealed class SceneObject
         set
         {
             tag = value;
-            IsMainCameraTagged = string.Equals(value, VisibilityTracker.MainCameraTag, StringComparison.Ordinal);
+            bool camera = string.Equals(value, VisibilityTracker.MainCameraTag, StringComparison.Ordinal);
+            if (camera && !IsMainCameraTagged) Scene.MainCameraTagged(this);
+            IsMainCameraTagged = camera;
         }
     }
+
+    /// <summary>Place in the order of creation, which is the order of the scene's list of objects.</summary>
+    internal long Sequence { get; init; }
 
     /// <summary>Tagged as the main camera (kept as a flag so that no frame compares tags).</summary>
     internal bool IsMainCameraTagged { get; private set; }

@@ -154,4 +154,34 @@ public sealed class VisibilityTests
         w.Frame();
         Assert.Equal(["visible", "invisible", "visible", "invisible", "visible", "invisible", "visible"], seen.Events);
     }
+
+    [Fact]
+    public void The_main_camera_is_the_first_made_of_the_shown_objects_tagged_so()
+    {
+        using var w = new EngineWorld();
+        SceneObject a = w.Scene.CreateObject("a");
+        SceneObject b = w.Scene.CreateObject("b");
+        SceneObject c = w.Scene.CreateObject("c");
+        c.Tag = "MainCamera";
+        c.AddComponent<Camera>();
+        Assert.Same(c, Camera.Main(w.Scene)!.Owner);
+
+        // A tagged object made earlier wins even without a camera of its own, as a search of the scene finds it first.
+        b.Tag = "MainCamera";
+        Assert.Same(b, w.Scene.FindWithTag("MainCamera"));
+        Assert.Null(Camera.Main(w.Scene));
+
+        b.SetActive(false);
+        Assert.Same(c, w.Scene.FindWithTag("MainCamera"));
+        a.Tag = "MainCamera";
+        a.Tag = "Untagged";
+        a.Tag = "MainCamera";
+        Assert.Same(a, w.Scene.FindWithTag("MainCamera"));
+        w.Scene.Destroy(a);
+        w.Frame();
+        c.Tag = "Player";
+        Assert.Null(w.Scene.FindWithTag("MainCamera"));
+        b.SetActive(true);
+        Assert.Same(b, w.Scene.FindWithTag("MainCamera"));
+    }
 }
