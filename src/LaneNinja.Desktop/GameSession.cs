@@ -59,7 +59,10 @@ public sealed class GameSession : IDisposable
             foreach (string line in early) runtime.Log.Info(line);
             live = runtime.Log.Info;
             GameSettings settings = SettingsFile.Load(options.Autoplay, runtime.Log.Info);
-            return new GameSession(options, runtime, script, settings) { logFile = logFile, storeLock = storeLock };
+            var session = new GameSession(options, runtime, script, settings) { logFile = logFile, storeLock = storeLock };
+            Runtime rt = runtime;
+            storeLock.LinkHandedOver += link => rt.MainThread.Post(() => session.HandOver(link));
+            return session;
         }
         catch
         {
@@ -108,6 +111,16 @@ public sealed class GameSession : IDisposable
 
     /// <summary>The lock that makes this game the store's only user; links from a second start arrive through it.</summary>
     public StoreLock? StoreLock => storeLock;
+
+    /// <summary>A link handed over by a second start of the game, raised on the game thread; untrusted text.</summary>
+    public event Action<string>? LinkReceived;
+
+    private void HandOver(string link)
+    {
+        string shown = Printable.Escape(link.Length > 200 ? link[..200] + "..." : link);
+        Runtime.Log.Info($"a second start handed over a link: {shown}");
+        LinkReceived?.Invoke(link);
+    }
 
     /// <summary>Changes the store could not save before it closed; known after <see cref="Dispose"/>.</summary>
     public int UnsavedAtExit => Runtime.Prefs.UnsavedAtClose;

@@ -343,19 +343,29 @@ internal sealed class PreferenceWriter
     /// <summary>The writer's statements, prepared once per connection.</summary>
     private sealed class Statements : IDisposable
     {
+        private readonly List<sqlite3_stmt> made = new(6);
+
         public Statements(sqlite3 db)
         {
             // A lock held by someone else is waited on briefly, then retried later from the writer's own loop.
             raw.sqlite3_busy_timeout(db, 100);
-            Begin = Prepare(db, "BEGIN IMMEDIATE");
-            Commit = Prepare(db, "COMMIT");
-            Rollback = Prepare(db, "ROLLBACK");
-            DeleteAll = Prepare(db, "DELETE FROM prefs");
-            DeleteOne = Prepare(db, "DELETE FROM prefs WHERE key = ?1");
-            Upsert = Prepare(db,
-                "INSERT INTO prefs (key, kind, ivalue, fvalue, svalue) VALUES (?1, ?2, ?3, ?4, ?5) " +
-                "ON CONFLICT (key) DO UPDATE SET kind = excluded.kind, ivalue = excluded.ivalue, " +
-                "fvalue = excluded.fvalue, svalue = excluded.svalue");
+            try
+            {
+                Begin = Prepare(db, "BEGIN IMMEDIATE");
+                Commit = Prepare(db, "COMMIT");
+                Rollback = Prepare(db, "ROLLBACK");
+                DeleteAll = Prepare(db, "DELETE FROM prefs");
+                DeleteOne = Prepare(db, "DELETE FROM prefs WHERE key = ?1");
+                Upsert = Prepare(db,
+                    "INSERT INTO prefs (key, kind, ivalue, fvalue, svalue) VALUES (?1, ?2, ?3, ?4, ?5) " +
+                    "ON CONFLICT (key) DO UPDATE SET kind = excluded.kind, ivalue = excluded.ivalue, " +
+                    "fvalue = excluded.fvalue, svalue = excluded.svalue");
+            }
+            catch
+            {
+                Dispose();
+                throw;
+            }
         }
 
         public sqlite3_stmt Begin { get; }
@@ -365,21 +375,22 @@ internal sealed class PreferenceWriter
         public sqlite3_stmt DeleteOne { get; }
         public sqlite3_stmt Upsert { get; }
 
-        private static sqlite3_stmt Prepare(sqlite3 db, string sql)
+        private sqlite3_stmt Prepare(sqlite3 db, string sql)
         {
             int rc = raw.sqlite3_prepare_v2(db, sql, out sqlite3_stmt st);
-            if (rc != SqliteOk) throw new SqliteException(raw.sqlite3_errmsg(db).utf8_to_string(), rc);
+            if (rc != SqliteOk)
+            {
+                st?.Dispose();
+                throw new SqliteException(raw.sqlite3_errmsg(db).utf8_to_string(), rc);
+            }
+            made.Add(st);
             return st;
         }
 
         public void Dispose()
         {
-            Begin.Dispose();
-            Commit.Dispose();
-            Rollback.Dispose();
-            DeleteAll.Dispose();
-            DeleteOne.Dispose();
-            Upsert.Dispose();
+            foreach (sqlite3_stmt st in made) st.Dispose();
+            made.Clear();
         }
     }
 }

@@ -72,9 +72,18 @@ public sealed class StoreOwnershipTests : IDisposable
         using GameSession running = Session();
         var got = new TaskCompletionSource<string>();
         running.StoreLock!.LinkHandedOver += link => got.TrySetResult(link);
+        string? onGameThread = null;
+        running.LinkReceived += link => onGameThread = link;
 
         Assert.True(StoreLock.TryHandOver(Store, "laneninja://invite?iby=friend-7"));
         Assert.Equal("laneninja://invite?iby=friend-7", await got.Task.WaitAsync(TimeSpan.FromSeconds(20)));
+        // The game takes it in its own frame, through the main-thread queue.
+        for (int i = 0; i < 600 && onGameThread is null; i++)
+        {
+            running.Step();
+            await Task.Delay(5);
+        }
+        Assert.Equal("laneninja://invite?iby=friend-7", onGameThread);
         Assert.False(StoreLock.TryHandOver(Path.Combine(dir, "nobody.db"), "laneninja://x"));
     }
 
