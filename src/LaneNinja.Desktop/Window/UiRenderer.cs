@@ -28,6 +28,7 @@ public sealed class UiRenderer : IDisposable
     private readonly bool ownFont;
     private readonly PictureCanvas canvas = new();
     private readonly PixelImageCache<Texture2D> textures = new(new RaylibTextures());
+    private readonly List<UiScrollView> openViews = new();
     private UiRect screen;
     private UiRect clip;
 
@@ -54,6 +55,7 @@ public sealed class UiRenderer : IDisposable
         float k = uiSystem.Scale;
         screen = new UiRect(0, 0, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         clip = screen;
+        openViews.Clear();
         for (int i = 0; i < elements.Count; i++)
         {
             UiElement e = elements[i];
@@ -61,14 +63,18 @@ public sealed class UiRenderer : IDisposable
             // Pictures held by hidden elements keep their textures.
             if (e is UiImage { Pixels: { } held } && !e.IsShown) textures.Keep(held);
             if (!e.IsShown || e.VisibleRect.IsEmpty) continue;
+            // A scroll view's bar goes over its content, once the last of its children is drawn.
+            while (openViews.Count > 0 && !IsInside(e, openViews[^1])) CloseView(k);
             SetClip(e.ClipRect);
             switch (e)
             {
                 case UiPanel p: DrawPanel(p); break;
                 case UiImage img: DrawImage(uiSystem.Pictures, img, time); break;
                 case UiText t: DrawText(t, k); break;
+                case UiScrollView { CanScroll: true } v: openViews.Add(v); break;
             }
         }
+        while (openViews.Count > 0) CloseView(k);
         DrawFocus(uiSystem, time, k);
         SetClip(screen);
         textures.EndFrame();
@@ -94,9 +100,45 @@ public sealed class UiRenderer : IDisposable
         if (!uiSystem.FocusVisible || uiSystem.Focused is not { IsShown: true } f || f.VisibleRect.IsEmpty) return;
         SetClip(f.ClipRect);
         float roundness = f.Owner.GetComponent<UiPanel>()?.Roundness ?? 0f;
-        byte alpha = (byte)(200 + 55 * MathF.Sin(time * 6f));
-        UiRect r = f.ScreenRect.Inflate(4f * k);
-        Raylib.DrawRectangleRoundedLinesEx(R(r), roundness, 12, MathF.Max(2f, 4f * k), new Color((byte)255, (byte)214, (byte)80, alpha));
+        float width = MathF.Max(2f, 3f * k);
+        // A soft glow that breathes, round a steady bright edge.
+        byte glow = (byte)(70 + 50 * MathF.Sin(time * 5f));
+        Raylib.DrawRectangleRoundedLinesEx(R(f.ScreenRect.Inflate(4f * k + width)), roundness, 12, width * 1.6f, new Color((byte)255, (byte)214, (byte)80, glow));
+        Raylib.DrawRectangleRoundedLinesEx(R(f.ScreenRect.Inflate(3f * k)), roundness, 12, width, new Color(255, 214, 80, 255));
+    }
+
+    private static bool IsInside(UiElement e, UiScrollView view)
+    {
+        for (SceneObject? o = e.Owner; o is not null; o = o.Parent)
+            if (o == view.Owner) return true;
+        return false;
+    }
+
+    /// <summary>A thin bar at the view's right (or bottom) edge: how much there is and where the view stands.</summary>
+    private void CloseView(float k)
+    {
+        UiScrollView v = openViews[^1];
+        openViews.RemoveAt(openViews.Count - 1);
+        SetClip(v.ClipRect);
+        UiRect r = v.ScreenRect;
+        Vector2 content = v.EffectiveContentSize * k;
+        float t = MathF.Max(3f, 5f * k);
+        var track = new Color(255, 255, 255, 36);
+        var thumb = new Color(255, 255, 255, 150);
+        if (v.MaxScroll.Y > 0 && content.Y > 0)
+        {
+            float len = MathF.Max(24f * k, r.Height * r.Height / content.Y);
+            float at = r.Y + (r.Height - len) * (v.ScrollOffset.Y / v.MaxScroll.Y);
+            Raylib.DrawRectangleRounded(new Rectangle(r.Right - t - 2 * k, r.Y, t, r.Height), 1f, 6, track);
+            Raylib.DrawRectangleRounded(new Rectangle(r.Right - t - 2 * k, at, t, len), 1f, 6, thumb);
+        }
+        else if (v.MaxScroll.X > 0 && content.X > 0)
+        {
+            float len = MathF.Max(24f * k, r.Width * r.Width / content.X);
+            float at = r.X + (r.Width - len) * (v.ScrollOffset.X / v.MaxScroll.X);
+            Raylib.DrawRectangleRounded(new Rectangle(r.X, r.Bottom - t - 2 * k, r.Width, t), 1f, 6, track);
+            Raylib.DrawRectangleRounded(new Rectangle(at, r.Bottom - t - 2 * k, len, t), 1f, 6, thumb);
+        }
     }
 
     private static Color C(Rgba c) => new(c.R, c.G, c.B, c.A);

@@ -55,12 +55,17 @@ public sealed class UiScrollView : UiElement
         return offset != before;
     }
 
+    /// <summary>The content has been measured at least once (or needs no measuring): its limits can be trusted.</summary>
+    internal bool measured;
+
     internal void SetLimits(Vector2 viewSize, Vector2 contentSize)
     {
         EffectiveContentSize = contentSize;
         MaxScroll = new Vector2(
             Horizontal ? MathF.Max(0, contentSize.X - viewSize.X) : 0,
             Vertical ? MathF.Max(0, contentSize.Y - viewSize.Y) : 0);
+        // A fitted view's first layout does not know its content yet; an offset asked for before stays until it does.
+        if (!measured && (ContentSize.X <= 0 || ContentSize.Y <= 0)) return;
         limitsKnown = true;
         offset = Clamp(offset);
     }

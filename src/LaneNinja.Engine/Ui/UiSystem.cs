@@ -274,7 +274,9 @@ public sealed class UiSystem
         var fitted = new Vector2(
             v.ContentSize.X > 0 ? v.ContentSize.X : MathF.Max(view.X, right),
             v.ContentSize.Y > 0 ? v.ContentSize.Y : MathF.Max(view.Y, bottom));
-        if (MathF.Abs(fitted.X - old.X) < 0.5f && MathF.Abs(fitted.Y - old.Y) < 0.5f) return false;
+        bool first = !v.measured;
+        v.measured = true;
+        if (!first && MathF.Abs(fitted.X - old.X) < 0.5f && MathF.Abs(fitted.Y - old.Y) < 0.5f) return false;
         v.SetLimits(view, fitted);
         LayoutContent(v);
         return true;
@@ -560,10 +562,18 @@ public sealed class UiSystem
             UiElement? back = null;
             for (int i = focusStack.Count - 1; i >= 0 && back is null; i--)
                 if (candidates.Contains(focusStack[i].Focus)) back = focusStack[i].Focus;
-            SetFocus(back ?? candidates[0], byPlayer: false);
+            SetFocus(back ?? FirstInSight(), byPlayer: false);
             if (back is not null) focusStack.RemoveAll(x => ReferenceEquals(x.Focus, back));
         }
         PruneFocusStack();
+    }
+
+    // The first button the player can see: a list scrolled on to some row keeps its place.
+    private UiElement FirstInSight()
+    {
+        foreach (UiElement c in candidates)
+            if (!c.VisibleRect.IsEmpty) return c;
+        return candidates[0];
     }
 
     private void PruneFocusStack()

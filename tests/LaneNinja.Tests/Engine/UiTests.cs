@@ -224,9 +224,10 @@ public sealed class UiTests
     }
 
     /// <summary>A 300-pixel view at (100, 100) onto ten 100-pixel rows: "Row0" .. "Row9".</summary>
-    private static (UiScrollView View, UiButton[] Rows) List(Screen s)
+    private static (UiScrollView View, UiButton[] Rows) List(Screen s, float startAt = 0)
     {
         UiScrollView view = s.Element<UiScrollView>("List", null, new Vector2(100, 100), new Vector2(300, 300));
+        view.ScrollOffset = new Vector2(0, startAt);
         var rows = new UiButton[10];
         for (int i = 0; i < rows.Length; i++) rows[i] = s.Button($"Row{i}", view.Owner, 0, i * 100, w: 300, h: 100);
         s.World.Frame();
@@ -257,6 +258,18 @@ public sealed class UiTests
         Assert.True(rows[0].VisibleRect.IsEmpty);
         s.Click(150, 150);
         Assert.Equal(["Row7"], s.Clicks);
+    }
+
+    [Theory]
+    [InlineData(250f, 250f)]
+    [InlineData(5000f, 700f)]
+    public void An_offset_chosen_while_building_holds_once_the_content_is_measured(float asked, float got)
+    {
+        using var s = new Screen();
+        (UiScrollView view, UiButton[] rows) = List(s, startAt: asked);
+        Assert.Equal(got, view.ScrollOffset.Y, 3);
+        // The focus starts on the first row in sight, so the list keeps its place.
+        Assert.Same(rows[(int)(got / 100)], s.Ui.Focused);
     }
 
     [Fact]
