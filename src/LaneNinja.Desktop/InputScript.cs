@@ -8,7 +8,7 @@ namespace LaneNinja.Desktop;
 /// A replayable list of input events. One event per line, <c>FRAME EVENT ARGS</c>; '#' starts a comment.
 /// Events of frame F are applied just before frame F runs (the first frame is 0):
 /// <code>
-/// 120 key down Left          hold a key (names: Left Right Up Down Space Escape Enter Backspace Tab, A-Z, 0-9)
+/// 120 key down Left          hold a key (names: Left Right Up Down Space Escape Enter Backspace Tab Shift, A-Z, 0-9)
 /// 130 key up Left            let it go
 /// 140 tap Space              down on this frame, up on the next
 /// 200 pointer down 270 480   primary pointer, pixels, y grows upward
@@ -17,6 +17,7 @@ namespace LaneNinja.Desktop;
 /// 300 swipe left 200         a drag of 200 px from the screen centre, spread over 4 frames
 /// 300 swipe up 150 100 200   the same from (100, 200)
 /// 400 click Play             press the button of that name on show, as a click on it would
+/// 500 wheel -2 270 480       turn the mouse wheel two notches towards the player (scrolls down) over (270, 480)
 /// </code>
 /// </summary>
 public sealed class InputScript
@@ -146,8 +147,14 @@ public sealed class InputScript
                 Expect(w, 3);
                 into.Add(ScriptEvent.Click(frame, w[2]));
                 break;
+            case "wheel":
+                Expect(w, 5);
+                float notches = Coord(w[2]);
+                if (MathF.Abs(notches) > 100) throw new FormatException("a wheel turn is at most 100 notches");
+                into.Add(ScriptEvent.Wheel(frame, notches, new Vector2(Coord(w[3]), Coord(w[4]))));
+                break;
             default:
-                throw new FormatException($"unknown event '{w[1]}' (key, tap, pointer, swipe, click)");
+                throw new FormatException($"unknown event '{w[1]}' (key, tap, pointer, swipe, click, wheel)");
         }
     }
 
@@ -174,6 +181,7 @@ public sealed class InputScript
     {
         ["Left"] = Key.Left, ["Right"] = Key.Right, ["Up"] = Key.Up, ["Down"] = Key.Down, ["Space"] = Key.Space,
         ["Escape"] = Key.Escape, ["Enter"] = Key.Enter, ["Backspace"] = Key.Backspace, ["Tab"] = Key.Tab,
+        ["Shift"] = Key.Shift,
     };
 
     /// <summary>Only the names the README lists: the named keys, a letter or a digit. No numbers, no lists.</summary>
@@ -182,7 +190,7 @@ public sealed class InputScript
         if (s.Length == 1 && char.IsAsciiDigit(s[0])) return Key.D0 + (s[0] - '0');
         if (s.Length == 1 && char.IsAsciiLetter(s[0])) return Key.A + (char.ToUpperInvariant(s[0]) - 'A');
         if (NamedKeys.TryGetValue(s, out Key k)) return k;
-        throw new FormatException($"unknown key '{s}' (keys: Left Right Up Down Space Escape Enter Backspace Tab, A-Z, 0-9)");
+        throw new FormatException($"unknown key '{s}' (keys: Left Right Up Down Space Escape Enter Backspace Tab Shift, A-Z, 0-9)");
     }
 
     /// <summary>Applies the events of <paramref name="frame"/> to the input state.</summary>
@@ -220,6 +228,7 @@ public sealed class InputScript
         public static ScriptEvent KeyUp(int f, Key k) => new(f, 1, k, default, default, null, default, 0);
         public static ScriptEvent Pointer(int f, PointerAction a, Vector2 at) => new(f, 2, Key.None, a, at, null, default, 0);
         public static ScriptEvent Swipe(int f, Vector2? start, Vector2 drag, int step) => new(f, 3, Key.None, default, default, start, drag, step);
+        public static ScriptEvent Wheel(int f, float notches, Vector2 at) => new(f, 5, Key.None, default, at, null, new Vector2(notches, 0), 0);
 
         public void Apply(InputState input, ScreenInfo screen)
         {
@@ -231,6 +240,10 @@ public sealed class InputScript
                     if (Action == PointerAction.Down) input.PointerPress(At);
                     else if (Action == PointerAction.Move) input.PointerMove(At);
                     else input.PointerRelease(At);
+                    break;
+                case 5:
+                    input.PointerMove(At);
+                    input.Scroll(Drag.X);
                     break;
                 default:
                     Vector2 from = Start ?? new Vector2(screen.Width * 0.5f, screen.Height * 0.5f);

@@ -39,11 +39,19 @@ internal sealed class WindowInput
             if (Raylib.IsKeyReleased(from)) input.ReleaseKey(to);
         }
 
+        // Either shift key is one Shift (Shift+Tab walks the interface's focus backwards).
+        bool shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
+        if (shift && !input.GetKey(Key.Shift)) input.PressKey(Key.Shift);
+        else if (!shift && input.GetKey(Key.Shift)) input.ReleaseKey(Key.Shift);
+
         Vector2 mouse = Raylib.GetMousePosition();
         var at = new Vector2(mouse.X, screenHeight - mouse.Y);
         if (Raylib.IsMouseButtonPressed(MouseButton.Left)) input.PointerPress(at);
-        else if (Raylib.IsMouseButtonDown(MouseButton.Left)) input.PointerMove(at);
+        // The pointer follows the mouse when no button is held too, so the wheel scrolls the list under it.
+        else input.PointerMove(at);
         if (Raylib.IsMouseButtonReleased(MouseButton.Left)) input.PointerRelease(at);
+        float wheel = Raylib.GetMouseWheelMove();
+        if (wheel != 0) input.Scroll(wheel);
 
         FeedGamepad(input);
     }

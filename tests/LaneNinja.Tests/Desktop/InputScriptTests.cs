@@ -17,6 +17,9 @@ public sealed class InputScriptTests : IDisposable
     [InlineData("10 key down GamepadJump")]
     [InlineData("10 tap D5")]
     [InlineData("10 tap  LeftRight")]
+    [InlineData("10 wheel 500 10 10")]
+    [InlineData("10 wheel NaN 10 10")]
+    [InlineData("10 wheel -2 10")]
     public void Only_the_documented_key_names_are_accepted(string line) =>
         Assert.Throws<UsageException>(() => InputScript.Parse(line));
 
@@ -27,8 +30,19 @@ public sealed class InputScriptTests : IDisposable
     [InlineData("10 tap 7")]
     [InlineData("10 key down BACKSPACE")]
     [InlineData("10 key up Tab")]
+    [InlineData("10 tap shift")]
     public void Documented_names_are_accepted_in_any_case(string line) =>
         Assert.Equal(2 - (line.Contains("key") ? 1 : 0), InputScript.Parse(line).Count);
+
+    [Fact]
+    public void A_wheel_turn_scrolls_over_its_point()
+    {
+        var input = new LaneNinja.Engine.InputState();
+        InputScript.Parse("5 wheel -2.5 270 480").Apply(5, input, new LaneNinja.Engine.ScreenInfo());
+        Assert.Equal(-2.5f, input.ScrollWheel);
+        Assert.Equal(new System.Numerics.Vector2(270, 480), input.PointerPosition);
+        Assert.False(input.PointerHeld);
+    }
 
     [Fact]
     public void A_message_shows_control_bytes_of_the_file_escaped()
