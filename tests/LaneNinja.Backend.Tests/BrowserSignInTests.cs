@@ -55,17 +55,8 @@ public sealed class BrowserSignInTests(SqliteBackendFixture f) : IClassFixture<S
         Assert.Equal("0", profile.Field(WireFields.Points));
     }
 
-    internal static ChromeDriver StartBrowser()
-    {
-        var options = new ChromeOptions { BinaryLocation = Chromium };
-        options.AddArguments("--headless", "--disable-gpu", "--disable-background-networking", "--disable-component-update",
-            "--disable-sync", "--no-first-run", "--disable-dev-shm-usage", $"--user-data-dir={Directory.CreateTempSubdirectory("laneninja-chromium-").FullName}");
-        if (Environment.UserName == "root") options.AddArgument("--no-sandbox");
-        ChromeDriverService service = ChromeDriverService.CreateDefaultService(Path.GetDirectoryName(ChromeDriver)!, Path.GetFileName(ChromeDriver));
-        service.HideCommandPromptWindow = true;
-        service.SuppressInitialDiagnosticInformation = true;
-        return new ChromeDriver(service, options, TimeSpan.FromSeconds(60));
-    }
+    /// <summary>Headless Chromium with a fresh profile that goes when the browser is disposed.</summary>
+    internal static ChromeDriver StartBrowser() => HeadlessChromium.Start(Chromium, ChromeDriver);
 
     /// <summary>The game's side of the redirect: a listener on a free loopback port that takes one callback.</summary>
     private sealed class LoopbackCallback : IDisposable

@@ -4,11 +4,17 @@ using LaneNinja.Wire;
 namespace LaneNinja.Backend.Tests;
 
 /// <summary>What stands in front of every endpoint: the sign-in rate limit and the https rule.</summary>
-public sealed class GuardTests
+public sealed class GuardTests : IDisposable
 {
-    private static async Task<(BackendHost Host, WireClient Client, string Folder)> StartAsync(Action<BackendSettings> change)
+    private readonly string folder = Directory.CreateTempSubdirectory("laneninja-guard-").FullName;
+
+    public void Dispose()
     {
-        string folder = Directory.CreateTempSubdirectory("laneninja-guard-").FullName;
+        try { Directory.Delete(folder, true); } catch (IOException) { }
+    }
+
+    private async Task<(BackendHost Host, WireClient Client, string Folder)> StartAsync(Action<BackendSettings> change)
+    {
         BackendSettings s = BackendFixture.BaseSettings();
         s.SqlitePath = Path.Combine(folder, "b.db");
         change(s);
@@ -19,7 +25,7 @@ public sealed class GuardTests
     [Fact]
     public async Task Sign_ins_past_the_rate_limit_get_a_json_refusal_while_other_endpoints_still_answer()
     {
-        (BackendHost host, WireClient c, string folder) = await StartAsync(s => s.Limits.SignInsPerMinute = 3);
+        (BackendHost host, WireClient c, _) = await StartAsync(s => s.Limits.SignInsPerMinute = 3);
         await using (host)
         {
             for (int i = 0; i < 3; i++)
@@ -30,7 +36,6 @@ public sealed class GuardTests
             Assert.Null(limited.Field(WireFields.Data));
             Assert.Equal("12", (await c.PostAsync(ApiPaths.Version, [])).Field(WireFields.Version));
         }
-        Directory.Delete(folder, true);
     }
 
     [Theory]
@@ -42,7 +47,7 @@ public sealed class GuardTests
     {
         // A proxy on this machine reports what it saw: the player's address and the scheme they used; without those
         // headers the request is this machine's own.
-        (BackendHost host, WireClient c, string folder) = await StartAsync(_ => { });
+        (BackendHost host, WireClient c, _) = await StartAsync(_ => { });
         await using (host)
         {
             using var request = new HttpRequestMessage(HttpMethod.Post, c.Base + ApiPaths.Version);
@@ -52,7 +57,6 @@ public sealed class GuardTests
             Assert.Equal(expected, r.Status);
             if (expected == HttpStatusCode.Forbidden) Assert.Equal("https_required", r.Field(WireFields.Error));
         }
-        Directory.Delete(folder, true);
     }
 
     [Theory]
@@ -69,13 +73,12 @@ public sealed class GuardTests
     [Fact]
     public async Task The_development_provider_is_off_by_default_outside_development()
     {
-        (BackendHost host, WireClient c, string folder) = await StartAsync(s => s.DevProvider = new DevProviderSettings());
+        (BackendHost host, WireClient c, _) = await StartAsync(s => s.DevProvider = new DevProviderSettings());
         await using (host)
         {
             Assert.Equal(HttpStatusCode.NotFound, (await c.GetAsync("/dev/google/jwks")).Status);
             Reply g = await c.PostAsync(ApiPaths.GoogleLogin, [(WireFields.GoogleToken, "x")]);
             Assert.Equal("provider_not_configured", g.Field(WireFields.Error));
         }
-        Directory.Delete(folder, true);
     }
 }
