@@ -11,7 +11,7 @@ public sealed class PlaceholderAdTests
     [Fact]
     public void A_full_screen_ad_pauses_the_game_and_can_be_closed_only_after_its_wait()
     {
-        var rt = new Runtime(PreferenceStore.InMemory());
+        using var rt = new Runtime(PreferenceStore.InMemory());
         GameSetup.Install(rt, new GameSettings { PlaceholderAds = true });
         rt.Scenes.Register("blank", _ => { });
         rt.LoadSceneNow("blank");

@@ -29,7 +29,7 @@ public sealed class MenuSoakTests(ITestOutputHelper output)
     [Fact]
     public void Half_an_hour_through_menus_and_runs_keeps_the_books_straight()
     {
-        var runtime = new Runtime(PreferenceStore.InMemory(), seed: 11);
+        using var runtime = new Runtime(PreferenceStore.InMemory(), seed: 11);
         GameSetup.Install(runtime, new GameSettings { Autoplay = true });
         runtime.Prefs.SetInt("TotalCoins", StartingWallet);
         runtime.LoadSceneNow(SplashScene.Name);
