@@ -266,6 +266,8 @@ public static class MenuScene
         wallet.StoreMenuParent = store;
         wallet.InnAppMenuParent = coinsInfo;
         wallet.UnsufficentCoinsForPlayerselectionMenu = lackPlayer;
+        wallet.otherPanels.Add(missions);
+        wallet.otherPanels.Add(settings);
 
         screens.MainMenuParent = main;
         screens.LoadingMenuParent = loading;

@@ -92,18 +92,9 @@ public sealed class MainMenuScreens : Component
     /// <summary>Hides every panel but the coin display, whose visibility stays as it is.</summary>
     public void DeActive()
     {
-        MainMenuParent?.SetActive(false);
-        LoadingMenuParent?.SetActive(false);
-        PlayerSelectionParent?.SetActive(false);
-        ControlselectionMenuParent?.SetActive(false);
-        CredtsMenuParent?.SetActive(false);
-        ByPopupMenuParent?.SetActive(false);
-        UnSufficentCoinsMenuParent?.SetActive(false);
-        LevelSelectionMenuParent?.SetActive(false);
-        StoreMenuParent?.SetActive(false);
-        InnAppMenuParent?.SetActive(false);
-        UnsufficentCoinsForPlayerselectionMenu?.SetActive(false);
-        missionsParent?.SetActive(false);
-        foreach (SceneObject panel in otherPanels) panel.SetActive(false);
+        MenuPanels.Hide(MainMenuParent, LoadingMenuParent, PlayerSelectionParent, ControlselectionMenuParent, CredtsMenuParent,
+            ByPopupMenuParent, UnSufficentCoinsMenuParent, LevelSelectionMenuParent, StoreMenuParent, InnAppMenuParent,
+            UnsufficentCoinsForPlayerselectionMenu, missionsParent);
+        MenuPanels.Hide(otherPanels);
     }
 }

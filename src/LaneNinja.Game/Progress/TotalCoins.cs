@@ -81,18 +81,17 @@ public sealed class TotalCoins : Component
         SoundController.Static?.playSoundFromName("Click");
     }
 
+    /// <summary>
+    /// The menu's panels beyond the eleven above (missions, settings): the coin display shows over them too, so
+    /// "BuyCoins" must hide them as well or the coin screen would open on top of one.
+    /// </summary>
+    public List<SceneObject> otherPanels = new();
+
     public void DeActive()
     {
-        MainMenuParent?.SetActive(false);
-        LoadingMenuParent?.SetActive(false);
-        PlayerSelectionParent?.SetActive(false);
-        ControlselectionMenuParent?.SetActive(false);
-        CredtsMenuParent?.SetActive(false);
-        ByPopupMenuParent?.SetActive(false);
-        UnSufficentCoinsMenuParent?.SetActive(false);
-        LevelSelectionMenuParent?.SetActive(false);
-        StoreMenuParent?.SetActive(false);
-        InnAppMenuParent?.SetActive(false);
-        UnsufficentCoinsForPlayerselectionMenu?.SetActive(false);
+        MenuPanels.Hide(MainMenuParent, LoadingMenuParent, PlayerSelectionParent, ControlselectionMenuParent, CredtsMenuParent,
+            ByPopupMenuParent, UnSufficentCoinsMenuParent, LevelSelectionMenuParent, StoreMenuParent, InnAppMenuParent,
+            UnsufficentCoinsForPlayerselectionMenu);
+        MenuPanels.Hide(otherPanels);
     }
 }

@@ -50,6 +50,22 @@ public sealed class MenuScreenTests
         Assert.False(f.Runtime.QuitRequested);
     }
 
+    [Theory]
+    [InlineData("Missions", "missionsParent")]
+    [InlineData("Settings", "settingsParent")]
+    [InlineData("Store", "StoreMenuParent")]
+    public void The_coin_button_opens_the_coin_screen_alone_from_any_screen(string screen, string panel)
+    {
+        using RunHarness f = RunHarness.Menu();
+        f.Click(screen);
+        f.Click("BuyCoins");
+        Assert.True(Shown(f, "InnAppMenuParent"));
+        Assert.False(Shown(f, panel));
+        Back(f);
+        Assert.True(Shown(f, "MainMenuParent"));
+        Assert.False(Shown(f, "InnAppMenuParent"));
+    }
+
     [Fact]
     public void Back_from_the_controls_goes_to_the_levels_then_the_characters_then_the_main_menu_by_key_or_pad()
     {
