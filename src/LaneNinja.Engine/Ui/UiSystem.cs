@@ -33,6 +33,11 @@ public sealed class UiSystem
     private readonly List<UiElement> registered = new();
     private readonly List<UiElement> drawList = new();
     private readonly List<SceneObject> roots = new();
+
+    // Rebuilding follows any change of the scene's hierarchy, so it must not allocate: one comparison delegate
+    // and two path lists serve every sort.
+    private readonly Comparison<SceneObject> byHierarchy;
+    private readonly List<SceneObject> pathA = new(), pathB = new();
     private readonly List<UiScrollView> shownViews = new();
     private readonly List<UiElement> candidates = new();
     private readonly List<(UiElement Modal, UiElement Focus)> focusStack = new();
@@ -52,7 +57,11 @@ public sealed class UiSystem
     private UiElement? revealPending;
     private long focusSince = long.MinValue / 2;
 
-    internal UiSystem(Runtime runtime) => this.runtime = runtime;
+    internal UiSystem(Runtime runtime)
+    {
+        this.runtime = runtime;
+        byHierarchy = CompareInHierarchy;
+    }
 
     /// <summary>Every live element, in drawing order: a parent before its children, earlier siblings first.</summary>
     public IReadOnlyList<UiElement> Elements
@@ -133,7 +142,7 @@ public sealed class UiSystem
             if (o.IsDestroyed || HasUiAncestor(o) || roots.Contains(o)) continue;
             roots.Add(o);
         }
-        if (roots.Count > 1) roots.Sort(CompareInHierarchy);
+        if (roots.Count > 1) roots.Sort(byHierarchy);
         drawList.Clear();
         foreach (SceneObject r in roots) Collect(r, null);
     }
@@ -150,25 +159,26 @@ public sealed class UiSystem
         if (o.IsDestroyed) return;
         int first = drawList.Count;
         UiElement? hang = null;
-        foreach (Component c in o.Components)
+        List<Component> comps = o.ComponentList;
+        for (int k = 0; k < comps.Count; k++)
         {
-            if (c is not UiElement e || e.IsDestroyed) continue;
+            if (comps[k] is not UiElement e || e.IsDestroyed) continue;
             e.parentElement = parent;
             e.drawIndex = drawList.Count;
             drawList.Add(e);
             // Children hang in the object's first element, or in its scroll view's content when it has one.
             if (hang is null || (e is UiScrollView && hang is not UiScrollView)) hang = e;
         }
-        IReadOnlyList<SceneObject> children = o.Children;
+        List<SceneObject> children = o.ChildList;
         for (int i = 0; i < children.Count; i++) Collect(children[i], hang ?? parent);
         for (int i = first; i < drawList.Count && drawList[i].Owner == o; i++) drawList[i].subtreeEnd = drawList.Count;
     }
 
     /// <summary>Orders two objects as a walk of the hierarchy meets them (roots in scene order).</summary>
-    private static int CompareInHierarchy(SceneObject a, SceneObject b)
+    private int CompareInHierarchy(SceneObject a, SceneObject b)
     {
         if (a == b) return 0;
-        List<SceneObject> pa = PathOf(a), pb = PathOf(b);
+        List<SceneObject> pa = PathOf(a, pathA), pb = PathOf(b, pathB);
         int n = Math.Min(pa.Count, pb.Count);
         for (int i = 0; i < n; i++)
         {
@@ -178,9 +188,9 @@ public sealed class UiSystem
         return pa.Count.CompareTo(pb.Count);
     }
 
-    private static List<SceneObject> PathOf(SceneObject o)
+    private static List<SceneObject> PathOf(SceneObject o, List<SceneObject> path)
     {
-        var path = new List<SceneObject>();
+        path.Clear();
         for (SceneObject? p = o; p is not null; p = p.Parent) path.Add(p);
         path.Reverse();
         return path;
