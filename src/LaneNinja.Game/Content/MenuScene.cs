@@ -99,6 +99,8 @@ public static class MenuScene
         SceneObject am = Button(scene, controls, "AccelarationMode", "TILT", new Vector2(0, 30), new Vector2(340, 110), HudContent.Neutral, cs.OnButtonClic);
         Text(scene, am, "AccelarationModeHint", "steer with a gamepad's stick", 18, Soft, new Vector2(0, 36), new Vector2(320, 24));
         Button(scene, controls, "Back", "BACK", new Vector2(16, 16), new Vector2(120, 56), HudContent.Neutral, cs.OnButtonClic, anchor: Vector2.Zero, pivot: Vector2.Zero);
+        cs.buttonModeButton = bm.GetComponent<UiButton>();
+        cs.tiltModeButton = am.GetComponent<UiButton>();
 
         // ---- upgrade store ----
         SceneObject store = Panel(scene, canvas, "StoreMenuParent", Vector2.Zero, Vector2.Zero, Clear);
@@ -149,7 +151,8 @@ public static class MenuScene
             ticks[i] = Image(scene, row, "task" + (i + 1) + "_Tickmark", "tick", new Vector2(-16, 0), new Vector2(56, 56), anchor: new(1, 0.5f), pivot: new(1, 0.5f), color: HudContent.Accept);
             ticks[i].SetActive(false);
         }
-        Text(scene, missions, "MissionsHint", "finish all three tasks for the level's reward", 20, Soft, new Vector2(0, 180), new Vector2(520, 30));
+        ladder.rewardText = Text(scene, missions, "MissionReward", "REWARD 100", 26, HudContent.Gold, new Vector2(0, 180), new Vector2(520, 36));
+        Text(scene, missions, "MissionsHint", "finish all three tasks for the level's coins", 20, Soft, new Vector2(0, 216), new Vector2(520, 30));
         ladder.task1 = lines[0]; ladder.task2 = lines[1]; ladder.task3 = lines[2];
         ladder.task1_Tickmark = ticks[0]; ladder.task2_Tickmark = ticks[1]; ladder.task3_Tickmark = ticks[2];
         ladder.mainMenuParent = main;

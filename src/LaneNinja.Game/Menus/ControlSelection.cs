@@ -17,6 +17,15 @@ public sealed class ControlSelection : Component
     public SceneObject? ControlSelectionParent;
     public SceneObject? TotalCoinsParent;
 
+    /// <summary>The two mode buttons: the one chosen last takes the focus when the screen opens.</summary>
+    public UiButton? buttonModeButton, tiltModeButton;
+
+    protected override void OnEnable()
+    {
+        UiButton? last = Current(Prefs) == AccelarationMode ? tiltModeButton : buttonModeButton;
+        if (last is not null) Runtime.Ui.Focus(last);
+    }
+
     /// <summary>
     /// The control mode the next run plays with: the stored choice, or "" before one was made (the run then plays
     /// with keys, drags and the pad alone, as it always did).

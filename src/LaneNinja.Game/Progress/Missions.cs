@@ -18,6 +18,9 @@ public sealed class Missions : Component
     /// <summary>Shows the level being played, "LEVEL n"; once the ladder is finished it says so.</summary>
     public UiText? levelText;
 
+    /// <summary>What finishing the level pays, "REWARD n COINS".</summary>
+    public UiText? rewardText;
+
     public static Missions? Static { get => PerRuntime<Shared>.Value.Static; set => PerRuntime<Shared>.Value.Static = value; }
 
     private sealed class Shared
@@ -26,6 +29,7 @@ public sealed class Missions : Component
     }
 
     private const string LevelPrefix = "LEVEL ";
+    private const string RewardPrefix = "REWARD ";
 
     private UiText?[] lines = [];
     private SceneObject?[] ticks = [];
@@ -70,10 +74,15 @@ public sealed class Missions : Component
                     if (level.Number == 1 && i == 1) LogOnce("Swipe Left at missions");
                 }
             }
-            if (levelText is not null) levelText.SetNumber(level.Number, 0, LevelPrefix);
+            levelText?.SetNumber(level.Number, 0, LevelPrefix);
+            rewardText?.SetNumber(level.Reward, 0, RewardPrefix);
             if (allDone) Complete(level);
         }
-        if (levelText is not null && StoreKeys.Mission.Read(Prefs) >= MissionLadder.Finished) levelText.Text = "ALL LEVELS DONE";
+        if (StoreKeys.Mission.Read(Prefs) >= MissionLadder.Finished)
+        {
+            if (levelText is not null) levelText.Text = "ALL LEVELS DONE";
+            if (rewardText is not null) rewardText.Text = "EVERY REWARD PAID";
+        }
     }
 
     private void Complete(MissionLadder.Level level)

@@ -137,6 +137,20 @@ public sealed class MenuScreenTests
         Assert.Equal(1, loads);
     }
 
+    [Theory]
+    [InlineData("", "ButtonMode")]
+    [InlineData("ButtonMode", "ButtonMode")]
+    [InlineData("AccelarationMode", "AccelarationMode")]
+    public void The_control_screen_opens_with_the_last_choice_in_focus(string stored, string focused)
+    {
+        using RunHarness f = RunHarness.Menu(p => LaneNinja.Game.Progress.StoreKeys.ControlMode.Write(p, stored));
+        f.Click("Play");
+        f.Click("Levels");
+        f.Click("Level1");
+        f.Frame();
+        Assert.Equal(focused, FocusedName(f));
+    }
+
     [Fact]
     public void The_loading_text_cycles_through_its_texts()
     {
