@@ -66,46 +66,75 @@ public sealed class WindowTests(ITestOutputHelper output)
         }
     }
 
-    [Theory]
-    [InlineData("", "Play")]
-    [InlineData("10 click Play", "PlayerNameText")]
-    [InlineData("10 click Play|20 click Levels", "Level3")]
-    [InlineData("10 click Play|20 click Levels|30 click Level1", "AccelarationMode")]
-    [InlineData("10 click Store", "BuyJumpPower")]
-    [InlineData("10 click Missions", "task3")]
-    [InlineData("10 click Settings", "MusicUp")]
-    [InlineData("10 click Credits", "CreditsTitle")]
-    [InlineData("10 click BuyCoins", "InnAppTitle")]
-    [InlineData("10 click Exit", "ExitQuestion")]
-    public void Each_menu_screen_is_drawn_in_the_window_with_its_elements(string clicks, string element)
+    /// <summary>
+    /// The menu's screens, each drawn by a game process of its own. A class of its own, and the processes side by
+    /// side, so that they do not hold up the rest of the suite one after another.
+    /// </summary>
+    public sealed class MenuScreens(ITestOutputHelper output)
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        // The clicks that open a screen (one script line each, '|' between), and an element it must show.
+        private static readonly (string Clicks, string Element)[] Screens =
+        [
+            ("", "Play"),
+            ("10 click Play", "PlayerNameText"),
+            ("10 click Play|20 click Levels", "Level3"),
+            ("10 click Play|20 click Levels|30 click Level1", "AccelarationMode"),
+            ("10 click Store", "BuyJumpPower"),
+            ("10 click Missions", "task3"),
+            ("10 click Settings", "MusicUp"),
+            ("10 click Credits", "CreditsTitle"),
+            ("10 click BuyCoins", "InnAppTitle"),
+            ("10 click Exit", "ExitQuestion"),
+        ];
+
+        [Fact]
+        public void Each_menu_screen_is_drawn_in_the_window_with_its_elements()
         {
-            output.WriteLine("NOT RUN: no display (DISPLAY is not set)");
-            return;
+            if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+            {
+                output.WriteLine("NOT RUN: no display (DISPLAY is not set)");
+                return;
+            }
+            var failures = new System.Collections.Concurrent.ConcurrentQueue<string>();
+            Parallel.ForEach(Screens, new ParallelOptions { MaxDegreeOfParallelism = 4 }, screen =>
+            {
+                try
+                {
+                    Check(screen.Clicks, screen.Element);
+                }
+                catch (Exception e)
+                {
+                    failures.Enqueue($"after \"{screen.Clicks}\" (looking for {screen.Element}): {e.Message}");
+                }
+            });
+            Assert.True(failures.IsEmpty, string.Join("\n\n", failures));
         }
-        string dir = Path.Combine(Path.GetTempPath(), "laneninja-menu-window-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(dir);
-        try
+
+        private static void Check(string clicks, string element)
         {
-            string script = Path.Combine(dir, "clicks.txt");
-            File.WriteAllText(script, clicks.Replace('|', '\n'));
-            string shot = Path.Combine(dir, "menu.png");
-            string report = Path.Combine(dir, "report.json");
-            (int code, string log) = RunGame(dir, "--scene", "Mainmenu", "--frames", "50", "--input", script, "--screenshot", shot,
-                "--report", report, "--prefs", Path.Combine(dir, "prefs.db"));
-            Assert.True(code == 0, log);
-            (int width, int height, byte[] rgba) = Png.Decode(File.ReadAllBytes(shot));
-            var colours = new HashSet<int>();
-            for (int i = 0; i < width * height * 4; i += 4) colours.Add(rgba[i] << 16 | rgba[i + 1] << 8 | rgba[i + 2]);
-            Assert.True(colours.Count > 30, $"the screen has only {colours.Count} colours");
-            using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(report));
-            Assert.Contains(doc.RootElement.GetProperty("ui").EnumerateArray(), e => e.GetProperty("name").GetString() == element);
-            Assert.Empty(doc.RootElement.GetProperty("errors").EnumerateArray());
-        }
-        finally
-        {
-            Directory.Delete(dir, recursive: true);
+            string dir = Path.Combine(Path.GetTempPath(), "laneninja-menu-window-" + Guid.NewGuid().ToString("N"));
+            Directory.CreateDirectory(dir);
+            try
+            {
+                string script = Path.Combine(dir, "clicks.txt");
+                File.WriteAllText(script, clicks.Replace('|', '\n'));
+                string shot = Path.Combine(dir, "menu.png");
+                string report = Path.Combine(dir, "report.json");
+                (int code, string log) = RunGame(dir, "--scene", "Mainmenu", "--frames", "50", "--input", script, "--screenshot", shot,
+                    "--report", report, "--prefs", Path.Combine(dir, "prefs.db"));
+                Assert.True(code == 0, log);
+                (int width, int height, byte[] rgba) = Png.Decode(File.ReadAllBytes(shot));
+                var colours = new HashSet<int>();
+                for (int i = 0; i < width * height * 4; i += 4) colours.Add(rgba[i] << 16 | rgba[i + 1] << 8 | rgba[i + 2]);
+                Assert.True(colours.Count > 30, $"the screen has only {colours.Count} colours");
+                using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(report));
+                Assert.Contains(doc.RootElement.GetProperty("ui").EnumerateArray(), e => e.GetProperty("name").GetString() == element);
+                Assert.Empty(doc.RootElement.GetProperty("errors").EnumerateArray());
+            }
+            finally
+            {
+                Directory.Delete(dir, recursive: true);
+            }
         }
     }
 
