@@ -24,6 +24,31 @@ public sealed class ControlModeTests
         Assert.Equal(shown, f.Named("ControlButtons").ActiveInHierarchy);
     }
 
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1280, 720)]
+    public void The_on_screen_buttons_sit_inside_the_window_clear_of_the_other_buttons(int width, int height)
+    {
+        using RunHarness f = Run("ButtonMode");
+        f.Runtime.Screen.Width = width;
+        f.Runtime.Screen.Height = height;
+        f.RunFor(4f);
+        var shown = f.Runtime.Ui.Elements.OfType<UiButton>().Where(b => b.IsShown && !b.VisibleRect.IsEmpty).ToList();
+        Assert.Contains(shown, b => b.ButtonName == "Jump");
+        foreach (UiButton a in shown)
+        {
+            UiRect r = a.VisibleRect;
+            Assert.True(r.X >= 0 && r.Y >= 0 && r.X + r.Width <= width && r.Y + r.Height <= height, $"{a.ButtonName} at {r}");
+            foreach (UiButton b in shown)
+            {
+                if (ReferenceEquals(a, b)) continue;
+                UiRect q = b.VisibleRect;
+                Assert.False(r.X < q.X + q.Width && q.X < r.X + r.Width && r.Y < q.Y + q.Height && q.Y < r.Y + r.Height,
+                    $"{a.ButtonName} overlaps {b.ButtonName}");
+            }
+        }
+    }
+
     [Fact]
     public void The_lane_and_roll_buttons_move_the_runner_and_the_jump_button_jumps_while_held()
     {
