@@ -50,6 +50,8 @@ public sealed class InputController : Component
     // Presses waiting for the runner's next physics step, in the order they came.
     private readonly Request[] pending = new Request[8];
     private int pendingCount;
+    private int stepsSeen;
+    private int stepsSeenAtAsk;
 
     protected override void Start()
     {
@@ -62,6 +64,8 @@ public sealed class InputController : Component
 
     protected override void EarlyUpdate()
     {
+        // Presses that a step has passed by were not for a runner that is there to take them: they go.
+        if (pendingCount > 0 && stepsSeen != stepsSeenAtAsk) pendingCount = 0;
         InputState input = Input;
         if (input.GetKeyDown(Key.Down)) Ask(Request.Roll);
         SpaceBar_Pressed();
@@ -113,6 +117,7 @@ public sealed class InputController : Component
     {
         if (Stopped || playerScript is null || pendingCount == pending.Length) return;
         pending[pendingCount++] = request;
+        stepsSeenAtAsk = stepsSeen;
     }
 
     private void AskJump()
@@ -129,6 +134,8 @@ public sealed class InputController : Component
     {
         if (playerScript?.controller is { IsGrounded: false }) isJump = false;
     }
+
+    protected override void FixedUpdate() => stepsSeen++;
 
     /// <summary>Carries out the presses kept since the last physics step; the runner calls it at the start of each step.</summary>
     public void TakeRequests()

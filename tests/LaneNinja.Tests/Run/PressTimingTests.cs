@@ -83,4 +83,20 @@ public sealed class PressTimingTests(ITestOutputHelper output)
         Assert.Equal(0, h.StoredCount("MissionRoll/SlideCount"));
         Assert.Equal(0, h.StoredCount("MissionJumpCount"));
     }
+
+    [Fact]
+    public void Presses_no_runner_took_are_not_kept_for_a_runner_that_comes_back()
+    {
+        using RunHarness h = RunHarness.Custom(TestScenes.RunnerOnGround);
+        h.Frames(60);
+        h.Player.Enabled = false;
+        h.Tap(Key.Left);
+        h.Tap(Key.Down);
+        h.Frames(3);
+        h.Player.Enabled = true;
+        h.Frames(30);
+
+        Assert.Equal(PlayerController.PlayerLane.two, h.Player.currentLane);
+        Assert.Equal(0, h.StoredCount("MissionRoll/SlideCount"));
+    }
 }
