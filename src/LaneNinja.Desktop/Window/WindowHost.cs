@@ -41,6 +41,7 @@ public static class WindowHost
             if (audio is not null) runtime.Audio = audio;
             runtime.Services.Set<IScreenCapture>(new WindowScreenCapture());
             runtime.Services.Set<IWebOpener>(new SystemWebOpener(runtime.Log));
+            using var awake = new ScreenAwake(runtime.Log);
             var display = new WindowDisplayMode(runtime);
             runtime.Services.Set<IDisplayMode>(display);
             // Under a script or a screenshot the window keeps its size, so what is drawn is what was asked for.
@@ -62,6 +63,7 @@ public static class WindowHost
                     break;
                 }
                 display.PollKeys();
+                awake.Tick(Stopwatch.GetElapsedTime(started).TotalSeconds);
                 runtime.Screen.Width = Raylib.GetScreenWidth();
                 runtime.Screen.Height = Raylib.GetScreenHeight();
                 // Presses read now wait in the input state for the next frame, even through a pass that runs none.
