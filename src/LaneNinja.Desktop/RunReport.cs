@@ -119,13 +119,14 @@ public static class RunReport
         w.WriteStartArray("ui");
         foreach (UiElement e in rt.Ui.Elements)
         {
-            if (e.IsDestroyed || !e.IsShown) continue;
+            // What is on screen: shown, and not scrolled out of its list.
+            if (e.IsDestroyed || !e.IsShown || e.VisibleRect.IsEmpty) continue;
             w.WriteStartObject();
             w.WriteString("name", e is UiButton b ? b.ButtonName : e.Owner.Name);
             w.WriteString("kind", e.GetType().Name);
             if (e is UiText t) w.WriteString("text", t.Text);
             if (e is UiImage { Picture.Length: > 0 } img) w.WriteString("picture", img.Picture);
-            UiRect r = e.ScreenRect;
+            UiRect r = e.VisibleRect;
             w.WriteStartArray("rect");
             w.WriteNumberValue(Math.Round(r.X, 1));
             w.WriteNumberValue(Math.Round(r.Y, 1));

@@ -75,6 +75,16 @@ public sealed class MenuScriptTests : IDisposable
         Assert.Equal("AccelarationMode", r.GetProperty("prefs").GetProperty("ControlMode").GetString());
     }
 
+    [Fact]
+    public void The_report_lists_what_is_on_screen_and_not_the_credits_scrolled_out_of_view()
+    {
+        JsonElement r = Run(30, "10 click Credits", "--scene", "Mainmenu");
+        var names = r.GetProperty("ui").EnumerateArray().Select(e => e.GetProperty("name").GetString()).ToList();
+        Assert.Contains("Credit0", names);
+        Assert.DoesNotContain("Credit25", names);
+        Assert.DoesNotContain("Play", names);
+    }
+
     [Theory]
     [InlineData("10 click")]
     [InlineData("10 click Play Store")]
