@@ -56,6 +56,7 @@ public sealed class UiSystem
     private UiElement? focused;
     private UiElement? revealPending;
     private long focusSince = long.MinValue / 2;
+    private bool focusWasOnScreen;
 
     internal UiSystem(Runtime runtime)
     {
@@ -531,6 +532,7 @@ public sealed class UiSystem
         if (ReferenceEquals(e, focused)) return;
         focused = e;
         if (!byPlayer) focusSince = runtime.Clock.FrameCount;
+        if (e is null) focusWasOnScreen = false;
     }
 
     private void CollectCandidates()
@@ -561,6 +563,9 @@ public sealed class UiSystem
     {
         if (focused is not null && candidates.Contains(focused))
         {
+            // Back on screen after a while away (the continue offer of the next crash): a fresh screen again.
+            if (!focusWasOnScreen) focusSince = runtime.Clock.FrameCount;
+            focusWasOnScreen = true;
             PruneFocusStack();
             return;
         }
@@ -575,6 +580,7 @@ public sealed class UiSystem
             SetFocus(back ?? FirstInSight(), byPlayer: false);
             if (back is not null) focusStack.RemoveAll(x => ReferenceEquals(x.Focus, back));
         }
+        focusWasOnScreen = candidates.Count > 0;
         PruneFocusStack();
     }
 

@@ -162,6 +162,14 @@ public sealed class UiTests
         s.Tap(Key.Right);
         s.Tap(Key.GamepadJump);
         Assert.Equal(["One", "Two"], s.Clicks);
+
+        // The same screen shown again (the next crash's offer) is a new screen: the guard holds again.
+        foreach (UiElement e in s.Ui.Elements) e.Owner.SetActive(false);
+        s.World.Frames(30);
+        foreach (UiElement e in s.Ui.Elements) e.Owner.SetActive(true);
+        s.World.Frame();
+        s.Tap(Key.GamepadJump);
+        Assert.Equal(["One", "Two"], s.Clicks);
         Assert.Empty(s.Runtime.Errors);
     }
 
