@@ -20,7 +20,9 @@ public sealed class GameSession : IDisposable
         Options = options;
         Runtime = runtime;
         this.script = script;
-        GameSetup.Install(runtime, settings ?? new GameSettings { Autoplay = options.Autoplay });
+        settings ??= new GameSettings { Autoplay = options.Autoplay };
+        GameSetup.Install(runtime, settings);
+        OfferWalls.OfferWallSdks.Install(runtime, settings.OfferWalls);
         if (!runtime.Scenes.Contains(options.Scene))
             throw new UsageException($"option '--scene': no scene named '{options.Scene}' (scenes: {string.Join(", ", runtime.Scenes.Names)})");
         runtime.LoadSceneNow(options.Scene);

@@ -17,7 +17,7 @@ public static class SettingsFile
     private const string DeveloperKeys = "developerKeys";
     private const string PlaceholderAds = "placeholderAds";
     private const string MoreGamesAddress = "moreGamesAddress";
-    private static readonly string[] KnownKeys = [DeveloperKeys, PlaceholderAds, MoreGamesAddress];
+    private static readonly string[] KnownKeys = [DeveloperKeys, PlaceholderAds, MoreGamesAddress, OfferWalls.OfferWallSettingsFile.Key];
 
     /// <param name="environment">Reads an environment variable; the process's own when not given.</param>
     public static GameSettings Load(bool autoplay, Action<string> log, string? directory = null, Func<string, string?>? environment = null)
@@ -26,14 +26,20 @@ public static class SettingsFile
         string path = Path.Combine(directory ?? AppContext.BaseDirectory, FileName);
         var flags = new Dictionary<string, bool>(StringComparer.Ordinal) { [DeveloperKeys] = false, [PlaceholderAds] = false };
         var texts = new Dictionary<string, string?>(StringComparer.Ordinal) { [MoreGamesAddress] = null };
-        ReadFile(path, flags, texts, log);
+        var objects = new Dictionary<string, JsonElement?>(StringComparer.Ordinal) { [OfferWalls.OfferWallSettingsFile.Key] = null };
+        ReadFile(path, flags, texts, objects, log);
         bool developerKeys = Env(environment, "LANENINJA_DEVELOPER_KEYS", flags[DeveloperKeys], log);
         bool placeholderAds = Env(environment, "LANENINJA_PLACEHOLDER_ADS", flags[PlaceholderAds], log);
         string? moreGames = environment("LANENINJA_MORE_GAMES") is { Length: > 0 } address ? address : texts[MoreGamesAddress];
-        return new GameSettings { Autoplay = autoplay, DeveloperKeys = developerKeys, PlaceholderAds = placeholderAds, MoreGamesAddress = moreGames };
+        return new GameSettings
+        {
+            Autoplay = autoplay, DeveloperKeys = developerKeys, PlaceholderAds = placeholderAds, MoreGamesAddress = moreGames,
+            OfferWalls = OfferWalls.OfferWallSettingsFile.Read(objects[OfferWalls.OfferWallSettingsFile.Key], environment, log),
+        };
     }
 
-    private static void ReadFile(string path, Dictionary<string, bool> flags, Dictionary<string, string?> texts, Action<string> log)
+    private static void ReadFile(string path, Dictionary<string, bool> flags, Dictionary<string, string?> texts,
+        Dictionary<string, JsonElement?> objects, Action<string> log)
     {
         string shown = Printable.Escape(path);
         switch (FileKind.Of(path))
@@ -68,6 +74,11 @@ public static class SettingsFile
                 {
                     if (p.Value.ValueKind is JsonValueKind.True or JsonValueKind.False) flags[p.Name] = p.Value.GetBoolean();
                     else log($"settings: \"{name}\" must be true or false, not {Describe(p.Value.ValueKind)}; using {Word(flags[p.Name])}");
+                    continue;
+                }
+                if (objects.ContainsKey(p.Name))
+                {
+                    objects[p.Name] = p.Value.Clone();
                     continue;
                 }
                 if (texts.ContainsKey(p.Name))

@@ -14,4 +14,7 @@ public sealed class GameSettings
 
     /// <summary>The web page that lists the maker's games, for "More" and "Review"; without one they are hidden.</summary>
     public string? MoreGamesAddress { get; init; }
+
+    /// <summary>The offer-wall networks' ids and web walls; none set: no wall is ready.</summary>
+    public OfferWalls.OfferWallSettings OfferWalls { get; init; } = new();
 }

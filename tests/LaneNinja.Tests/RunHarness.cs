@@ -60,10 +60,11 @@ public sealed class RunHarness : IDisposable
     }
 
     /// <summary>The menu scene, loaded and run for one frame, as "Home" or the splash opens it.</summary>
-    public static RunHarness Menu(Action<PreferenceStore>? prefs = null, GameSettings? settings = null)
+    public static RunHarness Menu(Action<PreferenceStore>? prefs = null, GameSettings? settings = null, Action<Runtime>? beforeLoad = null)
     {
         var h = new RunHarness(1, settings);
         prefs?.Invoke(h.Prefs);
+        beforeLoad?.Invoke(h.Runtime);
         h.Runtime.LoadSceneNow(MenuScene.Name);
         h.Frame();
         return h;

@@ -38,6 +38,12 @@ public static class MenuScene
         SceneObject backdrop = Panel(scene, canvas, "Backdrop", Vector2.Zero, Vector2.Zero, Shade);
         canvas.AddComponent<MenuIntro>();
         canvas.AddComponent<AdsManager>();
+        // The ad runtime and the offer-wall launchers the account screen's wall buttons reach.
+        canvas.AddComponent<AdsRuntimeInitializer>();
+        canvas.AddComponent<TapJoyManager>();
+        canvas.AddComponent<AdgemManager>();
+        canvas.AddComponent<IronSourceManager>();
+        canvas.AddComponent<OffertoroManager>();
         MainMenuScreens screens = canvas.AddComponent<MainMenuScreens>();
         TotalCoins wallet = canvas.AddComponent<TotalCoins>();
 

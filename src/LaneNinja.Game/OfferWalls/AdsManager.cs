@@ -4,9 +4,11 @@ using Quillon;
 
 namespace LaneNinja.Game.OfferWalls;
 
-/// <summary>The scene's door to the advertising runtime.</summary>
+/// <summary>The scene's door to the advertising runtime, and the account screen's four offer-wall buttons.</summary>
 public sealed class AdsManager : Singleton<AdsManager>
 {
+    public const string LoginFirstAlert = "Please Login First";
+
     private IAdRuntime Ads => Runtime.Services.Get<IAdRuntime>() ?? SetDefault();
 
     private IAdRuntime SetDefault()
@@ -18,6 +20,37 @@ public sealed class AdsManager : Singleton<AdsManager>
 
     /// <summary>A full-screen ad is up: the game beneath it stays paused, whatever the player presses, until it closes.</summary>
     public bool FullScreenAdUp => Ads.FullScreenShowing;
+
+    // A banner a previous scene showed goes when this one is made, before any of its parts starts (the run shows
+    // its own banner when it starts).
+    protected override void OnRegistered() => HideBannerAd();
+
+    public void OpenTapjoyOfferwall()
+    {
+        if (SignedInOrTold()) TapJoyManager.Instance.OpenOfferWall();
+    }
+
+    public void OpenAdgemOfferwall()
+    {
+        if (SignedInOrTold()) AdgemManager.Instance.ShowOfferWall();
+    }
+
+    public void OpenOffertororwall()
+    {
+        if (SignedInOrTold()) OffertoroManager.Instance.ShowOfferWall();
+    }
+
+    public void OpenIronsourceOfferwall()
+    {
+        if (SignedInOrTold()) IronSourceManager.Instance.ShowOfferWall();
+    }
+
+    private static bool SignedInOrTold()
+    {
+        if (AccountLink.SignedIn) return true;
+        AccountLink.Alert(LoginFirstAlert);
+        return false;
+    }
 
     public void ShowIronsourceBanner() => Ads.ShowBanner();
 

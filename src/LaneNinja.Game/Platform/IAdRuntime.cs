@@ -23,4 +23,10 @@ public interface IAdRuntime
 
     /// <summary>A full-screen ad is on screen now: the game beneath it is held paused until it closes.</summary>
     bool FullScreenShowing => false;
+
+    /// <summary>The runtime has been started; a runtime without a start of its own always has.</summary>
+    bool Initialized => true;
+
+    /// <summary>Starts the runtime (its networks and default ad clients); once per process.</summary>
+    void Initialize() { }
 }
