@@ -56,6 +56,7 @@ public sealed class UiRenderer : IDisposable
         screen = new UiRect(0, 0, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         clip = screen;
         openViews.Clear();
+        SceneObject? pressedOn = uiSystem.Pressed?.Owner;
         for (int i = 0; i < elements.Count; i++)
         {
             UiElement e = elements[i];
@@ -68,7 +69,7 @@ public sealed class UiRenderer : IDisposable
             SetClip(e.ClipRect);
             switch (e)
             {
-                case UiPanel p: DrawPanel(p); break;
+                case UiPanel p: DrawPanel(p, pressedOn); break;
                 case UiImage img: DrawImage(uiSystem.Pictures, img, time); break;
                 case UiText t: DrawText(t, k); break;
                 case UiScrollView { CanScroll: true } v: openViews.Add(v); break;
@@ -145,14 +146,16 @@ public sealed class UiRenderer : IDisposable
 
     private static Rectangle R(UiRect r) => new(r.X, r.Y, r.Width, r.Height);
 
-    private static void DrawPanel(UiPanel p)
+    private static void DrawPanel(UiPanel p, SceneObject? pressedOn)
     {
         UiRect r = p.ScreenRect;
         if (r.Width <= 0 || r.Height <= 0) return;
         if (p.Color.A > 0)
         {
-            if (p.Roundness > 0) Raylib.DrawRectangleRounded(R(r), p.Roundness, 12, C(p.Color));
-            else Raylib.DrawRectangleRec(R(r), C(p.Color));
+            // A button held down under the pointer sinks a shade.
+            Color color = C(ReferenceEquals(p.Owner, pressedOn) ? p.Color.Scale(0.8f) : p.Color);
+            if (p.Roundness > 0) Raylib.DrawRectangleRounded(R(r), p.Roundness, 12, color);
+            else Raylib.DrawRectangleRec(R(r), color);
         }
         if (p.Outline.A > 0) Raylib.DrawRectangleRoundedLinesEx(R(r), p.Roundness, 12, 2f, C(p.Outline));
     }

@@ -19,6 +19,10 @@ public sealed class UiSystem
     /// <summary>Pixels a pointer must travel on a scroll view before the press becomes a drag.</summary>
     public const float DragThreshold = 10f;
 
+    // A released drag glides on, losing a tenth of its speed each frame, until it is slower than half a unit a frame.
+    private const float CoastDecay = 0.9f;
+    private const float CoastStop = 0.5f;
+
     private static readonly (Key Key, Vector2 Dir)[] Directions =
     [
         (Key.Up, new Vector2(0, -1)), (Key.GamepadUp, new Vector2(0, -1)),
@@ -52,6 +56,9 @@ public sealed class UiSystem
     private Vector2 dragStart;
     private Vector2 dragStartOffset;
     private bool dragging;
+    private Vector2 dragVelocity;
+    private UiScrollView? coasting;
+    private Vector2 coastVelocity;
 
     private UiElement? focused;
     private UiElement? revealPending;
@@ -90,6 +97,9 @@ public sealed class UiSystem
     /// <summary>The button (or scroll view) the arrow keys move from and Enter presses; null when nothing can take it.</summary>
     public UiElement? Focused => focused is { IsDestroyed: false } ? focused : null;
 
+    /// <summary>The button the pointer is holding down, if any (drawn a shade darker).</summary>
+    public UiButton? Pressed => pressed is { IsDestroyed: false } ? pressed : null;
+
     /// <summary>
     /// The focus is drawn: the player last used the keyboard or a gamepad. A pointer press hides it again;
     /// the first key press after that only shows it.
@@ -113,7 +123,7 @@ public sealed class UiSystem
             ScrollIntoView(e);
         }
         FindModal();
-        bool moved = HandleWheel() | HandlePointer();
+        bool moved = Coast() | HandleWheel() | HandlePointer();
         CollectCandidates();
         KeepFocusValid();
         moved |= HandleKeys();
@@ -358,10 +368,24 @@ public sealed class UiSystem
         return new Vector2(input.PointerPosition.X, runtime.Screen.Height - input.PointerPosition.Y);
     }
 
+    private bool Coast()
+    {
+        if (coasting is null) return false;
+        UiScrollView v = coasting;
+        if (v.IsDestroyed || !v.IsShown || coastVelocity.Length() < CoastStop || !v.ScrollBy(coastVelocity))
+        {
+            coasting = null;
+            return false;
+        }
+        coastVelocity *= CoastDecay;
+        return true;
+    }
+
     private bool HandleWheel()
     {
         float wheel = runtime.Input.ScrollWheel;
         if (wheel == 0) return false;
+        coasting = null;
         UiScrollView? v = ViewOf(ElementAt(PointerPixel()));
         if (v is null) return false;
         float by = -wheel * v.Step;
@@ -376,6 +400,7 @@ public sealed class UiSystem
         if (input.PointerDown)
         {
             FocusVisible = false;
+            coasting = null;
             UiElement? hit = ElementAt(at);
             UiButton? b = ButtonOf(hit);
             if (b is not null)
@@ -410,13 +435,22 @@ public sealed class UiSystem
                 Vector2 target = dragStartOffset - d / Scale;
                 if (!dragView.Horizontal) target.X = dragView.ScrollOffset.X;
                 if (!dragView.Vertical) target.Y = dragView.ScrollOffset.Y;
-                moved |= dragView.ScrollBy(target - dragView.ScrollOffset);
+                Vector2 before = dragView.ScrollOffset;
+                moved |= dragView.ScrollBy(target - before);
+                dragVelocity = Vector2.Lerp(dragVelocity, dragView.ScrollOffset - before, 0.5f);
             }
         }
         if (input.PointerUp)
         {
+            // A list let go while moving glides on and slows down.
+            if (dragging && dragView is not null && dragVelocity.Length() > CoastStop)
+            {
+                coasting = dragView;
+                coastVelocity = dragVelocity;
+            }
             dragView = null;
             dragging = false;
+            dragVelocity = Vector2.Zero;
             if (pressed is not null)
             {
                 UiButton b = pressed;

@@ -301,6 +301,15 @@ public sealed class UiTests
         s.World.Frame();
         Assert.Equal(150f, view.ScrollOffset.Y, 3);
         Assert.Empty(s.Clicks);
+        // Let go while moving, the list glides on, slows and stops within its content.
+        s.World.Frame();
+        float glide = view.ScrollOffset.Y;
+        Assert.InRange(glide, 151f, 700f);
+        s.World.Frames(120);
+        float rest = view.ScrollOffset.Y;
+        s.World.Frame();
+        Assert.InRange(rest, glide, 700f);
+        Assert.Equal(rest, view.ScrollOffset.Y);
     }
 
     [Fact]
