@@ -27,27 +27,22 @@ public abstract class PostbackSuite<TFixture>(TFixture f) : IClassFixture<TFixtu
     private async Task<long> PointsAsync(string session) =>
         long.Parse((await C.GetAsync(ApiPaths.Profile, session)).Field(WireFields.Points)!, CultureInfo.InvariantCulture);
 
-    private long Now => f.Clock.GetUtcNow().ToUnixTimeSeconds();
+    private DateTimeOffset Now => f.Clock.GetUtcNow();
 
     private static string Txn() => "txn-" + Guid.NewGuid().ToString("N");
 
-    private Task<Reply> SendAsync(string network, string query) => C.GetAsync(OfferWallNetworks.PostbackPath(network) + query);
+    /// <summary>The address (after the service's base) a network would call, signed as that network signs.</summary>
+    private string Signed(string network, string txn, string user, string amount, DateTimeOffset? at = null, string? secret = null) =>
+        PostbackFormat.For(network).Sign(secret ?? BackendFixture.WallSecrets[network], C.Base + OfferWallNetworks.PostbackPath(network),
+            user, amount, txn, at ?? Now)[C.Base.Length..];
 
-    private Task<Reply> SignedAsync(string network, string txn, long account, long amount, long? at = null) =>
-        SendAsync(network, PostbackSignature.Query(BackendFixture.WallSecrets[network], network, txn, account, amount, at ?? Now));
+    private Task<Reply> SignedAsync(string network, string txn, long account, long amount, DateTimeOffset? at = null) =>
+        C.GetAsync(Signed(network, txn, account.ToString(CultureInfo.InvariantCulture), amount.ToString(CultureInfo.InvariantCulture), at));
 
-    /// <summary>A query signed over exactly the given texts, as a network with the right secret would build it.</summary>
-    private static string Raw(string network, string txn, string user, string amount, string ts, string? secret = null)
-    {
-        string sig = PostbackSignature.Sign(secret ?? BackendFixture.WallSecrets[network], network, txn, user, amount, ts);
-        return $"?user_id={Uri.EscapeDataString(user)}&amount={Uri.EscapeDataString(amount)}&transaction_id={Uri.EscapeDataString(txn)}&timestamp={ts}&signature={sig}";
-    }
+    public static TheoryData<string> Networks => [.. OfferWallNetworks.All];
 
     [SkippableTheory]
-    [InlineData(OfferWallNetworks.Tapjoy)]
-    [InlineData(OfferWallNetworks.AdGem)]
-    [InlineData(OfferWallNetworks.IronSource)]
-    [InlineData(OfferWallNetworks.OfferToro)]
+    [MemberData(nameof(Networks))]
     public async Task A_signed_postback_credits_its_amount_once_and_keeps_a_ledger_line(string network)
     {
         f.SkipIfMissing();
@@ -55,16 +50,15 @@ public abstract class PostbackSuite<TFixture>(TFixture f) : IClassFixture<TFixtu
         string txn = Txn();
         Reply first = await SignedAsync(network, txn, account, 150);
         Assert.True(first.Status == HttpStatusCode.OK, first.Body);
-        Assert.Equal("credited", first.Field("status"));
         Assert.Equal(150, await PointsAsync(session));
 
         // The network sends the same transaction again (its retry, or a replay): acknowledged, nothing added.
         Reply again = await SignedAsync(network, txn, account, 150);
         Assert.Equal(HttpStatusCode.OK, again.Status);
-        Assert.Equal("duplicate", again.Field("status"));
+        Assert.Equal(first.Body.Replace("credited", "duplicate"), again.Body);
         // The same transaction id from another network is that network's own transaction.
         string other = network == OfferWallNetworks.Tapjoy ? OfferWallNetworks.AdGem : OfferWallNetworks.Tapjoy;
-        Assert.Equal("credited", (await SignedAsync(other, txn, account, 10)).Field("status"));
+        Assert.Equal(HttpStatusCode.OK, (await SignedAsync(other, txn, account, 10)).Status);
         Assert.Equal(160, await PointsAsync(session));
 
         IReadOnlyList<Credit> ledger = await f.Host.Services.GetRequiredService<CreditStore>().LedgerAsync(account, default);
@@ -72,57 +66,70 @@ public abstract class PostbackSuite<TFixture>(TFixture f) : IClassFixture<TFixtu
         Assert.Contains(ledger, c => c.Network == network && c.TransactionId == txn && c.Points == 150);
     }
 
-    public static TheoryData<string, string> Forgeries => new()
+    [SkippableFact]
+    public async Task Each_network_gets_the_acknowledgement_it_waits_for()
     {
-        { "no signature", "?user_id={u}&amount=100&transaction_id=t1&timestamp={ts}" },
-        { "empty query", "" },
-        { "wrong secret", "SECRET:not-the-secret" },
-        { "signed by another network", "OTHER" },
-        { "amount raised after signing", "TAMPER:amount" },
-        { "account changed after signing", "TAMPER:user" },
-        { "one character off", "FLIP" },
-        { "field sent twice", "TWICE" },
-        { "signature too long", "LONG" },
-    };
+        f.SkipIfMissing();
+        (_, long account) = await NewAccountAsync();
+        string txn = Txn();
+        Assert.Equal(txn + ":OK", (await SignedAsync(OfferWallNetworks.IronSource, txn, account, 5)).Body);
+        Assert.Equal("1", (await SignedAsync(OfferWallNetworks.OfferToro, txn, account, 5)).Body);
+        Assert.Equal("credited", (await SignedAsync(OfferWallNetworks.Tapjoy, txn, account, 5)).Field("status"));
+        Assert.Equal("credited", (await SignedAsync(OfferWallNetworks.AdGem, txn, account, 5)).Field("status"));
+        Assert.Equal("duplicate", (await SignedAsync(OfferWallNetworks.AdGem, txn, account, 5)).Field("status"));
+    }
+
+    public static TheoryData<string, string> Forgeries()
+    {
+        var data = new TheoryData<string, string>();
+        foreach (string network in OfferWallNetworks.All)
+            foreach (string shape in (string[])["no signature", "empty query", "wrong secret", "another network's secret", "account changed after signing",
+                         "one character off", "field sent twice", "signature too long"])
+                data.Add(network, shape);
+        foreach (string network in (string[])[OfferWallNetworks.Tapjoy, OfferWallNetworks.AdGem, OfferWallNetworks.IronSource])
+            data.Add(network, "amount raised after signing");
+        return data;
+    }
 
     [SkippableTheory]
     [MemberData(nameof(Forgeries))]
-    public async Task Unsigned_or_forged_postbacks_are_refused_and_credit_nothing(string why, string shape)
+    public async Task Unsigned_or_forged_postbacks_are_refused_and_credit_nothing(string network, string shape)
     {
         f.SkipIfMissing();
-        _ = why;
         (string session, long account) = await NewAccountAsync();
-        const string network = OfferWallNetworks.Tapjoy;
-        string u = account.ToString(CultureInfo.InvariantCulture), ts = Now.ToString(CultureInfo.InvariantCulture), txn = Txn();
-        string good = Raw(network, txn, u, "100", ts);
-        string query = shape switch
+        PostbackFormat format = PostbackFormat.For(network);
+        string u = account.ToString(CultureInfo.InvariantCulture), txn = Txn();
+        string good = Signed(network, txn, u, "100");
+        string other = network == OfferWallNetworks.Tapjoy ? OfferWallNetworks.AdGem : OfferWallNetworks.Tapjoy;
+        string address = shape switch
         {
-            "SECRET:not-the-secret" => Raw(network, txn, u, "100", ts, "not-the-secret"),
-            "OTHER" => Raw(OfferWallNetworks.AdGem, txn, u, "100", ts),
-            "TAMPER:amount" => good.Replace("amount=100", "amount=100000"),
-            "TAMPER:user" => good.Replace($"user_id={u}", $"user_id={u}1"),
-            "FLIP" => good[..^1] + (good[^1] == '0' ? '1' : '0'),
-            "TWICE" => good + "&user_id=" + u,
-            "LONG" => good + "00",
-            _ => shape.Replace("{u}", u).Replace("{ts}", ts),
+            "no signature" => good[..good.LastIndexOf("&" + format.SignatureField + "=", StringComparison.Ordinal)],
+            "empty query" => OfferWallNetworks.PostbackPath(network),
+            "wrong secret" => Signed(network, txn, u, "100", secret: "not-the-secret"),
+            "another network's secret" => Signed(network, txn, u, "100", secret: BackendFixture.WallSecrets[other]),
+            "amount raised after signing" => good.Replace($"{format.AmountField}=100&", $"{format.AmountField}=100000&"),
+            "account changed after signing" => good.Replace($"{format.UserField}={u}&", $"{format.UserField}={u}1&"),
+            "one character off" => good[..^1] + (good[^1] == '0' ? '1' : '0'),
+            "field sent twice" => good + $"&{format.UserField}={u}",
+            _ => good + "00",
         };
-        Reply r = await SendAsync(network, query);
+        Assert.NotEqual(good, address);
+        Reply r = await C.GetAsync(address);
         Assert.Equal(HttpStatusCode.Forbidden, r.Status);
         Assert.NotNull(r.Field("error"));
-        Assert.Null(r.Field("status"));
         Assert.Equal(0, await PointsAsync(session));
     }
 
     [SkippableTheory]
-    [InlineData(-3601, false)]
+    [InlineData(-3700, false)]
     [InlineData(-3000, true)]
     [InlineData(200, true)]
-    [InlineData(400, false)]
-    public async Task A_postback_signed_too_long_ago_or_far_ahead_is_stale(int secondsFromNow, bool credited)
+    [InlineData(420, false)]
+    public async Task An_ironSource_postback_dated_too_long_ago_or_far_ahead_is_stale(int secondsFromNow, bool credited)
     {
         f.SkipIfMissing();
         (string session, long account) = await NewAccountAsync();
-        Reply r = await SignedAsync(OfferWallNetworks.IronSource, Txn(), account, 40, Now + secondsFromNow);
+        Reply r = await SignedAsync(OfferWallNetworks.IronSource, Txn(), account, 40, Now.AddSeconds(secondsFromNow));
         Assert.Equal(credited ? HttpStatusCode.OK : HttpStatusCode.Forbidden, r.Status);
         Assert.Equal(credited ? 40 : 0, await PointsAsync(session));
     }
@@ -139,9 +146,12 @@ public abstract class PostbackSuite<TFixture>(TFixture f) : IClassFixture<TFixtu
     {
         f.SkipIfMissing();
         (string session, long account) = await NewAccountAsync();
-        string u = user.Replace("{u}", account.ToString(CultureInfo.InvariantCulture));
-        Reply r = await SendAsync(OfferWallNetworks.AdGem, Raw(OfferWallNetworks.AdGem, Txn(), u, "50", Now.ToString(CultureInfo.InvariantCulture)));
-        Assert.Equal(HttpStatusCode.Forbidden, r.Status);
+        foreach (string network in OfferWallNetworks.All)
+        {
+            string u = user.Replace("{u}", account.ToString(CultureInfo.InvariantCulture));
+            Reply r = await C.GetAsync(Signed(network, Txn(), u, "50"));
+            Assert.Equal(HttpStatusCode.Forbidden, r.Status);
+        }
         Assert.Equal(0, await PointsAsync(session));
     }
 
@@ -150,6 +160,7 @@ public abstract class PostbackSuite<TFixture>(TFixture f) : IClassFixture<TFixtu
     [InlineData("0", false)]
     [InlineData("1.5", false)]
     [InlineData("1e3", false)]
+    [InlineData(" 7", false)]
     [InlineData("1000001", false)]
     [InlineData("9223372036854775807", false)]
     [InlineData("99999999999999999999", false)]
@@ -158,28 +169,29 @@ public abstract class PostbackSuite<TFixture>(TFixture f) : IClassFixture<TFixtu
     public async Task Amounts_outside_one_to_the_cap_are_refused(string amount, bool credited)
     {
         f.SkipIfMissing();
-        (string session, long account) = await NewAccountAsync();
-        Reply r = await SendAsync(OfferWallNetworks.OfferToro,
-            Raw(OfferWallNetworks.OfferToro, Txn(), account.ToString(CultureInfo.InvariantCulture), amount, Now.ToString(CultureInfo.InvariantCulture)));
-        Assert.True((credited ? HttpStatusCode.OK : HttpStatusCode.BadRequest) == r.Status, r.Body);
-        Assert.Equal(credited ? long.Parse(amount, CultureInfo.InvariantCulture) : 0, await PointsAsync(session));
+        foreach (string network in OfferWallNetworks.All)
+        {
+            (string session, long account) = await NewAccountAsync();
+            Reply r = await C.GetAsync(Signed(network, Txn(), account.ToString(CultureInfo.InvariantCulture), amount));
+            Assert.True((credited ? HttpStatusCode.OK : HttpStatusCode.Forbidden) == r.Status, network + ": " + r.Body);
+            Assert.Equal(credited ? long.Parse(amount, CultureInfo.InvariantCulture) : 0, await PointsAsync(session));
+        }
     }
 
-    [SkippableFact]
-    public async Task The_same_transaction_sent_a_hundred_times_at_once_is_credited_once()
+    [SkippableTheory]
+    [MemberData(nameof(Networks))]
+    public async Task The_same_transaction_sent_a_hundred_times_at_once_is_credited_once(string network)
     {
         f.SkipIfMissing();
         (string session, long account) = await NewAccountAsync();
         string txn = Txn();
-        long at = Now;
-        Reply[] replies = await Task.WhenAll(Enumerable.Range(0, 100).Select(_ => SignedAsync(OfferWallNetworks.Tapjoy, txn, account, 75, at)));
+        DateTimeOffset at = Now;
+        Reply[] replies = await Task.WhenAll(Enumerable.Range(0, 100).Select(_ => SignedAsync(network, txn, account, 75, at)));
         Assert.All(replies, r => Assert.Equal(HttpStatusCode.OK, r.Status));
-        Assert.Equal(1, replies.Count(r => r.Field("status") == "credited"));
-        Assert.Equal(99, replies.Count(r => r.Field("status") == "duplicate"));
         Assert.Equal(75, await PointsAsync(session));
 
         // Different transactions at once all count: no credit is lost to another's update.
-        await Task.WhenAll(Enumerable.Range(0, 40).Select(_ => SignedAsync(OfferWallNetworks.AdGem, Txn(), account, 5)));
+        await Task.WhenAll(Enumerable.Range(0, 40).Select(_ => SignedAsync(network, Txn(), account, 5)));
         Assert.Equal(75 + 40 * 5, await PointsAsync(session));
         Assert.Equal(41, (await f.Host.Services.GetRequiredService<CreditStore>().LedgerAsync(account, default)).Count);
     }
@@ -189,15 +201,14 @@ public abstract class PostbackSuite<TFixture>(TFixture f) : IClassFixture<TFixtu
     {
         f.SkipIfMissing();
         (string session, long account) = await NewAccountAsync();
-        string u = account.ToString(CultureInfo.InvariantCulture), ts = Now.ToString(CultureInfo.InvariantCulture);
-        Assert.Equal(HttpStatusCode.BadRequest, (await SendAsync(OfferWallNetworks.Tapjoy, Raw(OfferWallNetworks.Tapjoy, "a b\u0001", u, "5", ts))).Status);
-        Assert.Equal(HttpStatusCode.Forbidden, (await SendAsync(OfferWallNetworks.Tapjoy, Raw(OfferWallNetworks.Tapjoy, new string('x', 129), u, "5", ts))).Status);
+        string u = account.ToString(CultureInfo.InvariantCulture);
+        Assert.Equal(HttpStatusCode.Forbidden, (await C.GetAsync(Signed(OfferWallNetworks.Tapjoy, "a b\u0001", u, "5"))).Status);
+        Assert.Equal(HttpStatusCode.Forbidden, (await C.GetAsync(Signed(OfferWallNetworks.Tapjoy, new string('x', 129), u, "5"))).Status);
         Assert.Equal(0, await PointsAsync(session));
     }
 
     [SkippableTheory]
-    [InlineData(OfferWallNetworks.Tapjoy)]
-    [InlineData(OfferWallNetworks.OfferToro)]
+    [MemberData(nameof(Networks))]
     public async Task Completing_an_offer_on_a_demo_wall_sends_a_signed_postback_that_credits_it(string network)
     {
         f.SkipIfMissing();

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Net;
 using System.Text;
 using System.Text.Json;
@@ -37,7 +38,7 @@ public static class DemoWalls
 
     private static IResult WallPage(string network, HttpContext ctx)
     {
-        string? user = ctx.Request.Query[PostbackSignature.UserId].Count == 1 ? ctx.Request.Query[PostbackSignature.UserId][0] : null;
+        string? user = ctx.Request.Query["user_id"].Count == 1 ? ctx.Request.Query["user_id"][0] : null;
         string? appId = ctx.Request.Query["app_id"].Count == 1 ? ctx.Request.Query["app_id"][0] : null;
         if (user is null || !PostbackEndpoints.IsAccountId(user, out _))
             return Page(network, "<p id=\"problem\">This wall was opened without a signed-in account. Sign in in the game and open the wall again.</p>", 400);
@@ -62,7 +63,7 @@ public static class DemoWalls
     {
         (FormFields? form, IResult? error) = await FormFields.ReadAsync(ctx.Request, ct);
         if (form is null) return error!;
-        string? user = form.Get(PostbackSignature.UserId, 32, out _);
+        string? user = form.Get("user_id", 32, out _);
         string? offerId = form.Get("offer", 32, out _);
         DemoOffer? offer = Offers(network).FirstOrDefault(o => o.Id == offerId);
         if (user is null || !PostbackEndpoints.IsAccountId(user, out long accountId) || offer is null)
@@ -71,16 +72,24 @@ public static class DemoWalls
         if (secret is null) return Page(network, "<p id=\"problem\">This network's postbacks are not set up.</p>", 503);
 
         string transaction = "demo-" + Secrets.NewToken()[..20];
-        string query = PostbackSignature.Query(secret, network, transaction, accountId, offer.Points, time.GetUtcNow().ToUnixTimeSeconds());
+        string postback = PostbackFormat.For(network).Sign(secret, self.Combine(OfferWallNetworks.PostbackPath(network)),
+            user, offer.Points.ToString(CultureInfo.InvariantCulture), transaction, time.GetUtcNow());
         string status;
         try
         {
-            using HttpResponseMessage r = await http.GetAsync(self.Combine(OfferWallNetworks.PostbackPath(network)) + query, ct);
-            using JsonDocument reply = JsonDocument.Parse(await r.Content.ReadAsStringAsync(ct));
-            status = r.IsSuccessStatusCode && reply.RootElement.TryGetProperty("status", out JsonElement s) && s.GetString() == "credited"
-                ? $"<p id=\"result\">Offer completed: <strong>{offer.Points} points</strong> were credited to account {E(user)}. "
-                  + "Refresh the coins on the game's account screen to see them.</p>"
-                : $"<p id=\"problem\">The postback was refused: {E(reply.RootElement.TryGetProperty("message", out JsonElement m) ? m.GetString() ?? "" : r.StatusCode.ToString())}</p>";
+            using HttpResponseMessage r = await http.GetAsync(postback, ct);
+            string body = await r.Content.ReadAsStringAsync(ct);
+            if (r.IsSuccessStatusCode)
+            {
+                status = $"<p id=\"result\">Offer completed: <strong>{offer.Points} points</strong> were credited to account {E(user)}. "
+                    + "Refresh the coins on the game's account screen to see them.</p>";
+            }
+            else
+            {
+                using JsonDocument reply = JsonDocument.Parse(body);
+                string why = reply.RootElement.TryGetProperty("message", out JsonElement m) ? m.GetString() ?? "" : r.StatusCode.ToString();
+                status = $"<p id=\"problem\">The postback was refused: {E(why)}</p>";
+            }
         }
         catch (Exception e) when (e is HttpRequestException or JsonException or TaskCanceledException)
         {
