@@ -44,12 +44,13 @@ public sealed class UiSystem
     private readonly List<SceneObject> pathA = new(), pathB = new();
     private readonly List<UiScrollView> shownViews = new();
     private readonly List<UiElement> candidates = new();
-    private readonly List<(UiElement Modal, UiElement Focus)> focusStack = new();
+    // Buttons that had the focus lately, newest last: a dialog closing or a screen coming back gives it back.
+    private readonly List<UiElement> recentFocus = new();
+    private const int RecentFocusKept = 8;
     private bool dirty = true;
     private int seenHierarchy = -1;
     private Scene? seenScene;
     private int modalFloor;
-    private UiElement? modalTop;
 
     private UiButton? pressed;
     private UiScrollView? dragView;
@@ -349,14 +350,12 @@ public sealed class UiSystem
     private void FindModal()
     {
         modalFloor = 0;
-        modalTop = null;
         for (int i = drawList.Count - 1; i >= 0; i--)
         {
             UiElement e = drawList[i];
             if (e.Modal && !e.IsDestroyed && e.IsShown)
             {
                 modalFloor = i;
-                modalTop = e;
                 return;
             }
         }
@@ -564,6 +563,12 @@ public sealed class UiSystem
     private void SetFocus(UiElement? e, bool byPlayer)
     {
         if (ReferenceEquals(e, focused)) return;
+        if (focused is { IsDestroyed: false } old)
+        {
+            recentFocus.Remove(old);
+            if (recentFocus.Count == RecentFocusKept) recentFocus.RemoveAt(0);
+            recentFocus.Add(old);
+        }
         focused = e;
         if (!byPlayer) focusSince = runtime.Clock.FrameCount;
         if (e is null) focusWasOnScreen = false;
@@ -600,22 +605,19 @@ public sealed class UiSystem
             // Back on screen after a while away (the continue offer of the next crash): a fresh screen again.
             if (!focusWasOnScreen) focusSince = runtime.Clock.FrameCount;
             focusWasOnScreen = true;
-            PruneFocusStack();
             return;
         }
-        // A dialog over the focused button takes the focus away; it comes back when the dialog goes.
-        if (focused is not null && !focused.IsDestroyed && modalTop is not null && focused.drawIndex < modalFloor)
-            Remember(modalTop, focused);
+        recentFocus.RemoveAll(static e => e.IsDestroyed);
         if (candidates.Count > 0)
         {
+            // A dialog that closes, or a screen the player comes back to, gives the focus back where it was.
             UiElement? back = null;
-            for (int i = focusStack.Count - 1; i >= 0 && back is null; i--)
-                if (candidates.Contains(focusStack[i].Focus)) back = focusStack[i].Focus;
+            for (int i = recentFocus.Count - 1; i >= 0 && back is null; i--)
+                if (candidates.Contains(recentFocus[i])) back = recentFocus[i];
+            if (back is not null) recentFocus.Remove(back);
             SetFocus(back ?? FirstInSight(), byPlayer: false);
-            if (back is not null) focusStack.RemoveAll(x => ReferenceEquals(x.Focus, back));
         }
         focusWasOnScreen = candidates.Count > 0;
-        PruneFocusStack();
     }
 
     // The first button the player can see: a list scrolled on to some row keeps its place.
@@ -624,19 +626,6 @@ public sealed class UiSystem
         foreach (UiElement c in candidates)
             if (!c.VisibleRect.IsEmpty) return c;
         return candidates[0];
-    }
-
-    private void PruneFocusStack()
-    {
-        for (int i = focusStack.Count - 1; i >= 0; i--)
-            if (focusStack[i].Modal.IsDestroyed || !focusStack[i].Modal.IsShown) focusStack.RemoveAt(i);
-    }
-
-    private void Remember(UiElement modal, UiElement f)
-    {
-        foreach ((UiElement m, UiElement _) in focusStack)
-            if (ReferenceEquals(m, modal)) return;
-        focusStack.Add((modal, f));
     }
 
     private bool HandleKeys()

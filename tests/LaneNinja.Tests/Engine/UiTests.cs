@@ -229,6 +229,20 @@ public sealed class UiTests
         Assert.Same(grid["Four"], s.Ui.Focused);
         s.Click(120, 110);
         Assert.Equal(["One"], s.Clicks);
+
+        // Another screen in its place and back again: the focus returns to the button it left (the click
+        // put it on One and hid it; the first key shows it, the second moves it).
+        s.Tap(Key.Down);
+        s.Tap(Key.Down);
+        Assert.Same(grid["Three"], s.Ui.Focused);
+        foreach (UiButton b in grid.Values) b.Owner.SetActive(false);
+        UiButton other = s.Button("Other", null, 100, 600);
+        s.World.Frame();
+        Assert.Same(other, s.Ui.Focused);
+        other.Owner.SetActive(false);
+        foreach (UiButton b in grid.Values) b.Owner.SetActive(true);
+        s.World.Frame();
+        Assert.Same(grid["Three"], s.Ui.Focused);
     }
 
     /// <summary>A 300-pixel view at (100, 100) onto ten 100-pixel rows: "Row0" .. "Row9".</summary>
