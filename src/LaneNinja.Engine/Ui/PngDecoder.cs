@@ -42,13 +42,15 @@ public static class PngDecoder
             if (!sawHeader)
             {
                 if (!type.SequenceEqual("IHDR"u8) || body.Length != 13) throw new FormatException("a PNG picture starts with its header");
-                width = checked((int)BinaryPrimitives.ReadUInt32BigEndian(body));
-                height = checked((int)BinaryPrimitives.ReadUInt32BigEndian(body[4..]));
+                uint w = BinaryPrimitives.ReadUInt32BigEndian(body);
+                uint h = BinaryPrimitives.ReadUInt32BigEndian(body[4..]);
+                if (w < 1 || h < 1 || w > PixelImage.MaxSide || h > PixelImage.MaxSide)
+                    throw new FormatException($"a PNG picture of {w} x {h} is outside 1..{PixelImage.MaxSide} pixels each way");
+                width = (int)w;
+                height = (int)h;
                 depth = body[8];
                 colorType = body[9];
                 interlace = body[12];
-                if (width < 1 || height < 1 || width > PixelImage.MaxSide || height > PixelImage.MaxSide)
-                    throw new FormatException($"a PNG picture of {width} x {height} is outside 1..{PixelImage.MaxSide} pixels each way");
                 if (!ValidDepth(colorType, depth) || body[10] != 0 || body[11] != 0 || interlace > 1)
                     throw new FormatException("a PNG picture of an unknown kind");
                 sawHeader = true;
@@ -147,8 +149,9 @@ public static class PngDecoder
                 got += n;
             }
         }
-        catch (InvalidDataException e)
+        catch (Exception e) when (e is InvalidDataException or IOException)
         {
+            // Damaged deflate data surfaces as either, depending on where the inflater trips.
             throw new FormatException("a PNG picture's pixels are damaged", e);
         }
         if (got < raw.Length) throw new FormatException("a PNG picture's pixels are cut short");

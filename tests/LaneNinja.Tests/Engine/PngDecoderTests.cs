@@ -168,7 +168,47 @@ public sealed class PngDecoderTests
         BinaryPrimitives.WriteUInt32BigEndian(huge.AsSpan(16), 100_000);
         BinaryPrimitives.WriteUInt32BigEndian(huge.AsSpan(29), PngDecoder.Crc32(huge.AsSpan(12, 17)));
         data.Add("100000 pixels wide", huge);
+        byte[] negative = (byte[])huge.Clone();
+        BinaryPrimitives.WriteUInt32BigEndian(negative.AsSpan(16), uint.MaxValue);
+        BinaryPrimitives.WriteUInt32BigEndian(negative.AsSpan(29), PngDecoder.Crc32(negative.AsSpan(12, 17)));
+        data.Add("a width past the sign bit", negative);
         return data;
+    }
+
+    /// <summary>Rewrites every chunk's checksum, so that damage inside a chunk reaches the reader behind the check.</summary>
+    private static void FixChecksums(byte[] png)
+    {
+        int pos = 8;
+        while (pos + 12 <= png.Length)
+        {
+            int length = (int)Math.Min(BinaryPrimitives.ReadUInt32BigEndian(png.AsSpan(pos)), (uint)(png.Length - pos - 12));
+            BinaryPrimitives.WriteUInt32BigEndian(png.AsSpan(pos + 8 + length), PngDecoder.Crc32(png.AsSpan(pos + 4, 4 + length)));
+            pos += 12 + length;
+        }
+    }
+
+    [Theory]
+    [InlineData(6, 8, false)]
+    [InlineData(3, 4, true)]
+    [InlineData(0, 1, false)]
+    public void Damage_behind_good_checksums_is_refused_or_read_never_anything_worse(int colorType, int depth, bool interlaced)
+    {
+        byte[] good = Encode(Picture(colorType, depth), colorType, depth, interlaced);
+        var random = new Random(colorType * 100 + depth);
+        for (int i = 0; i < 400; i++)
+        {
+            byte[] bad = (byte[])good.Clone();
+            for (int n = random.Next(1, 4); n > 0; n--) bad[random.Next(8, bad.Length)] = (byte)random.Next(256);
+            FixChecksums(bad);
+            try
+            {
+                PixelImage image = PngDecoder.Decode(bad);
+                Assert.Equal(image.Width * image.Height * 4, image.Pixels.Length);
+            }
+            catch (FormatException)
+            {
+            }
+        }
     }
 
     [Theory]
