@@ -19,6 +19,17 @@ public sealed class PixelImage
         Pixels = new byte[width * height * 4];
     }
 
+    /// <summary>
+    /// Reads a downloaded picture, PNG or baseline JPEG, told apart by their first bytes; throws
+    /// <see cref="FormatException"/> for anything else or anything damaged.
+    /// </summary>
+    public static PixelImage Decode(ReadOnlySpan<byte> file)
+    {
+        if (PngDecoder.IsPng(file)) return PngDecoder.Decode(file);
+        if (JpegDecoder.IsJpeg(file)) return JpegDecoder.Decode(file);
+        throw new FormatException("not a picture this game can show (PNG or JPEG)");
+    }
+
     public int Width { get; }
     public int Height { get; }
 
