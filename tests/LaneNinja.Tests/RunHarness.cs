@@ -205,6 +205,18 @@ public sealed class RunHarness : IDisposable
         Frame();
     }
 
+    /// <summary>
+    /// The pointer pressed at <paramref name="at"/> for a frame, then released there for a frame: unlike
+    /// <see cref="Click"/>, it reaches whatever lies under the point, a shade or a dialog included.
+    /// </summary>
+    public void PressAt(Vector2 at)
+    {
+        Input.PointerPress(at);
+        Frame();
+        Input.PointerRelease(at);
+        Frame();
+    }
+
     /// <summary>A drag and its release: one whole swipe gesture.</summary>
     public void Swipe(Vector2 from, Vector2 by)
     {

@@ -27,10 +27,7 @@ public sealed class HudKeyboardTests
         // The pause button shows through the dim, but a click on it reaches only the dialog.
         UiRect pause = f.Named("PauseButton").GetComponent<UiButton>()!.ScreenRect;
         var at = new Vector2(pause.Center.X, f.Runtime.Screen.Height - pause.Center.Y);
-        f.Input.PointerPress(at);
-        f.Frame();
-        f.Input.PointerRelease(at);
-        f.Frame();
+        f.PressAt(at);
         Assert.False(f.Hud.ResumeMenuParent!.ActiveSelf);
 
         f.Frames(UiSystem.SubmitGuardFrames);

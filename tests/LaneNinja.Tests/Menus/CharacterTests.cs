@@ -50,21 +50,11 @@ public sealed class CharacterTests
         Assert.Equal(1, Playerselection.PlayerIndex);
         f.RunFor(0.4f);
         // A drag to the left shows the next character.
-        f.Input.PointerPress(new Vector2(400, 480));
-        f.Frame();
-        f.Input.PointerMove(new Vector2(300, 480));
-        f.Frame();
-        f.Input.PointerRelease(new Vector2(300, 480));
-        f.Frame();
+        f.Swipe(new Vector2(400, 480), new Vector2(-100, 0));
         Assert.Equal(2, Playerselection.PlayerIndex);
         f.RunFor(0.4f);
         MainMenuScreens.currentScreen = MainMenuScreens.MenuScreens.StoreMenu;
-        f.Input.PointerPress(new Vector2(400, 480));
-        f.Frame();
-        f.Input.PointerMove(new Vector2(300, 480));
-        f.Frame();
-        f.Input.PointerRelease(new Vector2(300, 480));
-        f.Frame();
+        f.Swipe(new Vector2(400, 480), new Vector2(-100, 0));
         Assert.Equal(2, Playerselection.PlayerIndex);
     }
 

@@ -292,10 +292,7 @@ public sealed class MenuScreenTests
         // The coin display's "+" lies under the dialog's shade: a click there does nothing.
         UiRect plus = f.Named("BuyCoinsButton").GetComponent<UiButton>()!.ScreenRect;
         var at = new System.Numerics.Vector2(plus.Center.X, f.Runtime.Screen.Height - plus.Center.Y);
-        f.Input.PointerPress(at);
-        f.Frame();
-        f.Input.PointerRelease(at);
-        f.Frame();
+        f.PressAt(at);
         Assert.False(Shown(f, "InnAppMenuParent"));
     }
 }

@@ -33,10 +33,7 @@ public sealed class SplashTests
     public void A_click_opens_the_menu_at_once()
     {
         using RunHarness f = Splash();
-        f.Input.PointerPress(new Vector2(100, 100));
-        f.Frame();
-        f.Input.PointerRelease(new Vector2(100, 100));
-        f.Frame();
+        f.PressAt(new Vector2(100, 100));
         Assert.Equal("Mainmenu", f.Scene.Name);
     }
 }
