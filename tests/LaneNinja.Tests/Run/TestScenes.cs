@@ -3,6 +3,7 @@ using LaneNinja.Engine;
 using LaneNinja.Game.Content;
 using LaneNinja.Game.Menus;
 using LaneNinja.Game.Run;
+using LaneNinja.Tests.Engine;
 
 namespace LaneNinja.Tests.Run;
 
@@ -16,17 +17,12 @@ public static class TestScenes
     public static readonly Vector3 StandingCentre = RunTuning.StandingPosition;
     public const float DownHeight = RunTuning.DownHeight;
     public static readonly Vector3 DownCentre = RunTuning.DownPosition;
-    public static readonly Vector3 RightProbeOffset = RunTuning.RightProbeOffset;
 
     /// <summary>A solid box (or trigger volume) with a tag.</summary>
     public static SceneObject Box(Scene scene, string name, Vector3 centre, Vector3 size, string tag = "Untagged", bool trigger = false)
     {
-        SceneObject o = scene.CreateObject(name);
+        SceneObject o = EngineWorld.Box(scene, name, centre, size, trigger).Owner;
         o.Tag = tag;
-        o.Position = centre;
-        BoxVolume v = o.AddComponent<BoxVolume>();
-        v.Size = size;
-        v.IsTrigger = trigger;
         return o;
     }
 
