@@ -23,7 +23,8 @@ public sealed class Options
         usage: LaneNinja [options]
 
           --headless         run without a window, as fast as the machine allows
-          --autoplay         a bot plays the runner (in the window or headless)
+          --autoplay         a bot plays the runner (in the window or headless); started from the splash
+                             or the menu it plays the menus too
           --frames N         stop after N frames (N >= 1); a frame is 1/60 s of game time
           --seed N           seed of the game's one random source (default 0)
           --scene NAME       first scene to load: splash, Mainmenu or gameplay (default: splash in the
