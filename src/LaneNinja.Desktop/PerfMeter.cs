@@ -5,24 +5,18 @@ namespace LaneNinja.Desktop;
 /// <summary>
 /// Simulation cost per frame: wall time and bytes allocated on the game thread. Its memory is fixed however
 /// long the game runs: the median and p99 come from a histogram of every frame (buckets 1 % wide, from a
-/// tenth of a microsecond to ten seconds), and only the most recent frames are kept one by one.
+/// tenth of a microsecond to ten seconds).
 /// </summary>
 public sealed class PerfMeter
 {
-    /// <summary>How many of the latest frames are kept individually.</summary>
-    public const int RecentCapacity = 4096;
-
     private const double LowestMs = 1e-4;
     private const double Growth = 1.01;
     private static readonly double LogGrowth = Math.Log(Growth);
     private static readonly int BucketCount = (int)Math.Ceiling(Math.Log(1e4 / LowestMs) / LogGrowth) + 2;
 
     private readonly long[] histogram = new long[BucketCount];
-    private readonly double[] recentMs = new double[RecentCapacity];
-    private readonly long[] recentBytes = new long[RecentCapacity];
     private readonly int[] startCollections = new int[3];
     private long count;
-    private int next;
     private double minMs = double.MaxValue;
     private double maxMs;
     private long startTimestamp;
@@ -43,7 +37,6 @@ public sealed class PerfMeter
     public long FrameBytesTotal { get; private set; }
     public double LastMilliseconds { get; private set; }
     public long LastBytes { get; private set; }
-    public double MaxMilliseconds => maxMs;
 
     public void Begin()
     {
@@ -67,30 +60,12 @@ public sealed class PerfMeter
         histogram[Bucket(ms)]++;
         if (ms < minMs) minMs = ms;
         if (ms > maxMs) maxMs = ms;
-        recentMs[next] = ms;
-        recentBytes[next] = bytes;
-        next = next + 1 == RecentCapacity ? 0 : next + 1;
         count++;
         if (bytes != 0)
         {
             AllocatingFrames++;
             FrameBytesTotal += bytes;
         }
-    }
-
-    /// <summary>The latest frames, oldest first (at most <see cref="RecentCapacity"/>).</summary>
-    public int CopyRecent(Span<double> ms, Span<long> bytes)
-    {
-        int n = (int)Math.Min(count, RecentCapacity);
-        n = Math.Min(n, Math.Min(ms.Length, bytes.Length));
-        int start = (next - n + RecentCapacity) % RecentCapacity;
-        for (int i = 0; i < n; i++)
-        {
-            int k = (start + i) % RecentCapacity;
-            ms[i] = recentMs[k];
-            bytes[i] = recentBytes[k];
-        }
-        return n;
     }
 
     public long BytesAllocated => GC.GetAllocatedBytesForCurrentThread() - TotalBytesAtStart;
