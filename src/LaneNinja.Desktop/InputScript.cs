@@ -32,8 +32,6 @@ public sealed class InputScript
 
     public int Count => events.Count;
 
-    public int LastFrame => events.Count == 0 ? -1 : events[^1].Frame;
-
     /// <summary>Longest script accepted: about a hundred hours of one event per frame would still fit.</summary>
     public const int MaxFileBytes = 16 * 1024 * 1024;
 

@@ -28,14 +28,6 @@ public sealed class Camera : Component
     public Matrix4x4 Projection(float aspect) =>
         Matrix4x4.CreatePerspectiveFieldOfView(FieldOfView * Mathx.Deg2Rad, aspect, Near, Far);
 
-    /// <summary>True when any part of the box may be in view.</summary>
-    public bool SeesBox(in Aabb box, float aspect)
-    {
-        Span<Vector4> planes = stackalloc Vector4[6];
-        FrustumPlanes(View * Projection(aspect), planes);
-        return Inside(planes, box);
-    }
-
     /// <summary>The six planes bounding what <paramref name="viewProjection"/> sees, normals pointing inward.</summary>
     public static void FrustumPlanes(in Matrix4x4 viewProjection, Span<Vector4> planes)
     {
