@@ -1,5 +1,7 @@
 using LaneNinja.Engine;
 using LaneNinja.Game;
+using LaneNinja.Game.Account;
+using LaneNinja.Game.Platform;
 
 namespace LaneNinja.Desktop;
 
@@ -14,6 +16,7 @@ public sealed class GameSession : IDisposable
     private readonly InputScript script;
     private StreamWriter? logFile;
     private StoreLock? storeLock;
+    private EmbeddedBackend? embeddedBackend;
 
     public GameSession(Options options, Runtime runtime, InputScript script, GameSettings? settings = null)
     {
@@ -61,9 +64,11 @@ public sealed class GameSession : IDisposable
             foreach (string line in early) runtime.Log.Info(line);
             live = runtime.Log.Info;
             GameSettings settings = SettingsFile.Load(options.Autoplay, runtime.Log.Info);
-            var session = new GameSession(options, runtime, script, settings) { logFile = logFile, storeLock = storeLock };
+            EmbeddedBackend? embedded = UseAccountBackend(runtime, settings, prefsPath);
+            var session = new GameSession(options, runtime, script, settings) { logFile = logFile, storeLock = storeLock, embeddedBackend = embedded };
             Runtime rt = runtime;
             storeLock.LinkHandedOver += link => rt.MainThread.Post(() => session.HandOver(link));
+            session.TakeLinks();
             return session;
         }
         catch
@@ -73,6 +78,31 @@ public sealed class GameSession : IDisposable
             storeLock.Dispose();
             throw;
         }
+    }
+
+    /// <summary>
+    /// The account layer's backend: the one the settings name, or, without one, the backend inside the game (started
+    /// only when the account layer first asks). The keyring keeps provider refresh tokens where the machine has one.
+    /// </summary>
+    private static EmbeddedBackend? UseAccountBackend(Runtime runtime, GameSettings settings, string prefsPath)
+    {
+        if (SecretToolStore.TryCreate() is { } secrets) runtime.Services.Set<ISecretStore>(secrets);
+        if (settings.Account.BackendAddress is null)
+        {
+            var embedded = new EmbeddedBackend(Path.GetDirectoryName(prefsPath) ?? ".", runtime.Log);
+            runtime.Services.Set<IAccountBackend>(embedded);
+            return embedded;
+        }
+        runtime.Services.Set<IAccountBackend>(new FixedAccountBackend(settings.Account.ForDeployedBackend(runtime.Log.Info)));
+        return null;
+    }
+
+    /// <summary>Links from the command line and from a second start reach the account layer on the game's thread.</summary>
+    private void TakeLinks()
+    {
+        Runtime runtime = Runtime;
+        if (Options.Link is { } link) runtime.MainThread.Post(() => FirebaseController.Instance.OnDynamicLink(null, link));
+        LinkReceived += handed => FirebaseController.Instance.OnDynamicLink(null, handed);
     }
 
     /// <summary>The log goes beside the store; a log that cannot be written is not worth stopping the game for.</summary>
@@ -147,6 +177,7 @@ public sealed class GameSession : IDisposable
     {
         try
         {
+            embeddedBackend?.Dispose();
             Runtime.Dispose();
         }
         finally

@@ -15,6 +15,8 @@ public sealed class Options
     public string? ReportFile { get; private set; }
     public string? ScreenshotFile { get; private set; }
     public string? PrefsFile { get; private set; }
+    /// <summary>A laneninja:// link to hand to the game (to the one already running on the store, if any).</summary>
+    public string? Link { get; private set; }
     public bool ShowHelp { get; private set; }
 
     public const string Usage = """
@@ -33,6 +35,8 @@ public sealed class Options
           --report FILE      write a JSON report of the scene when the run stops
           --screenshot FILE  window only: save a PNG of the last frame
           --prefs FILE       the preference store's file (default: the user's data folder)
+          --link ADDRESS     a laneninja:// link (a friend's invitation); handed to the game that already
+                             runs on this store, if one does
           --help             show this text
         """;
 
@@ -63,6 +67,7 @@ public sealed class Options
                 case "--report": o.ReportFile = NonEmpty(flag, Value(args, ref i)); break;
                 case "--screenshot": o.ScreenshotFile = NonEmpty(flag, Value(args, ref i)); break;
                 case "--prefs": o.PrefsFile = NonEmpty(flag, Value(args, ref i)); break;
+                case "--link": o.Link = LinkValue(flag, Value(args, ref i)); break;
                 default: throw new UsageException($"unknown option '{Printable.Escape(flag)}' (try --help)");
             }
         }
@@ -84,6 +89,14 @@ public sealed class Options
                 ? $"option '{flag}' needs a whole number of at least 1, not '{text}'"
                 : $"option '{flag}' needs a whole number, not '{text}'");
         return v;
+    }
+
+    private static string LinkValue(string flag, string text)
+    {
+        if (text.Length > StoreLinkListener.MaxLength || !Uri.TryCreate(text, UriKind.Absolute, out Uri? uri)
+            || !string.Equals(uri.Scheme, Game.Account.FirebaseController.LinkScheme, StringComparison.OrdinalIgnoreCase))
+            throw new UsageException($"option '{flag}' needs a laneninja:// address, not '{Printable.Escape(text.Length > 200 ? text[..200] + "..." : text)}'");
+        return text;
     }
 
     private static string NonEmpty(string flag, string text)

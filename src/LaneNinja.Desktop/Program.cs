@@ -16,7 +16,7 @@ namespace LaneNinja.Desktop
 
         public static int Run(string[] args)
         {
-            Options options;
+            Options options = null!;
             GameSession session;
             try
             {
@@ -34,6 +34,18 @@ namespace LaneNinja.Desktop
             {
                 Console.Error.WriteLine($"LaneNinja: {Printable.Escape(e.Message)}");
                 return ExitUsage;
+            }
+            catch (GameAlreadyRunningException e) when (options.Link is not null)
+            {
+                // The game that runs takes the link: that is what opening a link while playing should do.
+                string store = Path.GetFullPath(options.PrefsFile ?? PlayerFolders.DefaultPrefsPath());
+                if (StoreLock.TryHandOver(store, options.Link))
+                {
+                    Console.WriteLine("LaneNinja: the link was handed to the game that is already running");
+                    return ExitOk;
+                }
+                Console.Error.WriteLine($"LaneNinja: {Printable.Escape(e.Message)}");
+                return ExitAlreadyRunning;
             }
             catch (GameAlreadyRunningException e)
             {

@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Reflection;
 using System.Text.Json;
 using LaneNinja.Engine;
+using LaneNinja.Game.Account;
 using LaneNinja.Game.Content;
 using LaneNinja.Game.Menus;
 using LaneNinja.Game.Progress;
@@ -143,6 +144,16 @@ public static class RunReport
         w.WriteString("theme", Themes.For(levelSelection.levelName).Title);
         w.WriteString("controlMode", ControlSelection.Current(rt.Prefs));
         w.WriteNumber("PlayerIndex", Playerselection.PlayerIndex);
+        w.WriteEndObject();
+
+        // The account as the player sees it; never a token.
+        UserData account = UserData.Shared;
+        w.WriteStartObject("account");
+        w.WriteBoolean("signedIn", UserAuthenticator.SignedIn);
+        w.WriteString("id", account.id);
+        w.WriteNumber("points", account.currencyBalance);
+        w.WriteString("provider", UserAuthenticator.Existing?.GetProvider() ?? "");
+        w.WriteString("backend", ClientManager.Existing is null ? "" : ClientManager.apiPath);
         w.WriteEndObject();
 
         PerfMeter p = session.Perf;

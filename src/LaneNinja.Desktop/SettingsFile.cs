@@ -1,5 +1,6 @@
 using System.Text.Json;
 using LaneNinja.Game;
+using LaneNinja.Game.Account;
 
 namespace LaneNinja.Desktop;
 
@@ -17,7 +18,22 @@ public static class SettingsFile
     private const string DeveloperKeys = "developerKeys";
     private const string PlaceholderAds = "placeholderAds";
     private const string MoreGamesAddress = "moreGamesAddress";
-    private static readonly string[] KnownKeys = [DeveloperKeys, PlaceholderAds, MoreGamesAddress, OfferWalls.OfferWallSettingsFile.Key];
+    // The account layer's settings, each with its environment variable.
+    private static readonly (string Key, string Variable)[] AccountKeys =
+    [
+        ("backendAddress", "LANENINJA_BACKEND_ADDRESS"),
+        ("encryptionKey", "LANENINJA_ENCRYPTION_KEY"),
+        ("countryLookupAddress", "LANENINJA_COUNTRY_LOOKUP"),
+        ("updateAddress", "LANENINJA_UPDATE_ADDRESS"),
+        ("googleClientId", "LANENINJA_GOOGLE_CLIENT_ID"),
+        ("googleClientSecret", "LANENINJA_GOOGLE_CLIENT_SECRET"),
+        ("googleAuthority", "LANENINJA_GOOGLE_AUTHORITY"),
+        ("facebookClientId", "LANENINJA_FACEBOOK_CLIENT_ID"),
+        ("facebookAuthorizeAddress", "LANENINJA_FACEBOOK_AUTHORIZE"),
+        ("facebookTokenAddress", "LANENINJA_FACEBOOK_TOKEN"),
+    ];
+
+    private static readonly string[] KnownKeys = [DeveloperKeys, PlaceholderAds, MoreGamesAddress, OfferWalls.OfferWallSettingsFile.Key, .. AccountKeys.Select(k => k.Key)];
 
     /// <param name="environment">Reads an environment variable; the process's own when not given.</param>
     public static GameSettings Load(bool autoplay, Action<string> log, string? directory = null, Func<string, string?>? environment = null)
@@ -26,15 +42,36 @@ public static class SettingsFile
         string path = Path.Combine(directory ?? AppContext.BaseDirectory, FileName);
         var flags = new Dictionary<string, bool>(StringComparer.Ordinal) { [DeveloperKeys] = false, [PlaceholderAds] = false };
         var texts = new Dictionary<string, string?>(StringComparer.Ordinal) { [MoreGamesAddress] = null };
+        foreach ((string key, _) in AccountKeys) texts[key] = null;
         var objects = new Dictionary<string, JsonElement?>(StringComparer.Ordinal) { [OfferWalls.OfferWallSettingsFile.Key] = null };
         ReadFile(path, flags, texts, objects, log);
         bool developerKeys = Env(environment, "LANENINJA_DEVELOPER_KEYS", flags[DeveloperKeys], log);
         bool placeholderAds = Env(environment, "LANENINJA_PLACEHOLDER_ADS", flags[PlaceholderAds], log);
         string? moreGames = environment("LANENINJA_MORE_GAMES") is { Length: > 0 } address ? address : texts[MoreGamesAddress];
+        string? Text(string key)
+        {
+            string variable = AccountKeys.First(k => k.Key == key).Variable;
+            return environment(variable) is { Length: > 0 } v ? v.Trim() : texts[key] is { Length: > 0 } t ? t.Trim() : null;
+        }
+        var defaults = new AccountSettings();
+        var account = new AccountSettings
+        {
+            BackendAddress = Text("backendAddress"),
+            EncryptionKey = Text("encryptionKey"),
+            CountryLookupAddress = Text("countryLookupAddress"),
+            UpdateAddress = Text("updateAddress"),
+            GoogleClientId = Text("googleClientId"),
+            GoogleClientSecret = Text("googleClientSecret"),
+            GoogleAuthority = Text("googleAuthority") ?? defaults.GoogleAuthority,
+            FacebookClientId = Text("facebookClientId"),
+            FacebookAuthorizeAddress = Text("facebookAuthorizeAddress") ?? defaults.FacebookAuthorizeAddress,
+            FacebookTokenAddress = Text("facebookTokenAddress") ?? defaults.FacebookTokenAddress,
+        };
         return new GameSettings
         {
             Autoplay = autoplay, DeveloperKeys = developerKeys, PlaceholderAds = placeholderAds, MoreGamesAddress = moreGames,
             OfferWalls = OfferWalls.OfferWallSettingsFile.Read(objects[OfferWalls.OfferWallSettingsFile.Key], environment, log),
+            Account = account,
         };
     }
 

@@ -17,4 +17,7 @@ public sealed class GameSettings
 
     /// <summary>The offer-wall networks' ids and web walls; none set: no wall is ready.</summary>
     public OfferWalls.OfferWallSettings OfferWalls { get; init; } = new();
+
+    /// <summary>The account layer's backend, providers and keys.</summary>
+    public Account.AccountSettings Account { get; init; } = new();
 }

@@ -1,4 +1,5 @@
 using LaneNinja.Engine;
+using LaneNinja.Game.Account;
 using LaneNinja.Game.Content;
 using LaneNinja.Game.Hud;
 using LaneNinja.Game.Platform;
@@ -14,6 +15,9 @@ public static class GameSetup
         runtime.Services.Set(settings);
         if (runtime.Services.Get<IAdRuntime>() is null)
             runtime.Services.Set<IAdRuntime>(settings.PlaceholderAds ? new PlaceholderAdRuntime(runtime) : new NoAdRuntime(runtime));
+        // With a backend to talk to, sign-in runs in the system browser unless the host brings its own.
+        if (runtime.Services.Get<IAccountBackend>() is not null && runtime.Services.Get<ISignInPlatform>() is null)
+            runtime.Services.Set<ISignInPlatform>(new BrowserSignIn(() => ClientManager.Endpoints, () => runtime.Services.Get<IWebOpener>(), runtime.Services.Get<ISecretStore>()));
         Pictures.Define(runtime.Ui.Pictures);
         GameplayScene.Register(runtime);
         MenuScene.Register(runtime);

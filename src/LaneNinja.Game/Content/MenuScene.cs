@@ -59,6 +59,7 @@ public static class MenuScene
         Button(scene, main, "Missions", "MISSIONS", new Vector2(98, 40), new Vector2(186, 76), HudContent.Neutral, mainMenu.OnButtunClick);
         Button(scene, main, "Settings", "SETTINGS", new Vector2(-98, 132), new Vector2(186, 76), HudContent.Neutral, mainMenu.OnButtunClick);
         Button(scene, main, "Credits", "CREDITS", new Vector2(98, 132), new Vector2(186, 76), HudContent.Neutral, mainMenu.OnButtunClick);
+        Button(scene, main, "Account", "ACCOUNT", new Vector2(14, 14), new Vector2(170, 60), HudContent.Neutral, mainMenu.OnButtunClick, anchor: Vector2.Zero, pivot: Vector2.Zero);
         mainMenu.exitButton = Button(scene, main, "Exit", "QUIT", new Vector2(0, 224), new Vector2(200, 70), HudContent.Warn, mainMenu.OnButtunClick);
         mainMenu.moreButton = Button(scene, main, "More", "MORE GAMES", new Vector2(-85, 320), new Vector2(160, 56), HudContent.Neutral, mainMenu.OnButtunClick);
         mainMenu.reviewButton = Button(scene, main, "Review", "REVIEW", new Vector2(85, 320), new Vector2(160, 56), HudContent.Neutral, mainMenu.OnButtunClick);
@@ -255,6 +256,17 @@ public static class MenuScene
         set.settingsParent = settings;
         set.MainMenuParent = main;
 
+        // ---- account ----
+        AccountScreen.EnsureServices(scene);
+        SceneObject account = AccountScreen.Build(scene, canvas, name =>
+        {
+            if (name != "Back") return;
+            SoundController.Static?.playSoundFromName("Click");
+            screens.DeActive();
+            main.SetActive(true);
+            MainMenuScreens.currentScreen = MainMenuScreens.MenuScreens.mainmenu;
+        });
+
         // ---- loading ----
         SceneObject loading = Panel(scene, canvas, "LoadingMenuParent", Vector2.Zero, Vector2.Zero, new Rgba(14, 16, 30));
         UiText loadingLabel = Text(scene, loading, "loading", "LOADING", 40, Ink, new Vector2(0, 120), new Vector2(400, 60));
@@ -262,6 +274,8 @@ public static class MenuScene
         loading.AddComponent<LoadingMenu>().sceneName = GameplayScene.Name;
         loading.AddComponent<LoadingRotation>().LoadinBg = spinner;
         loading.AddComponent<loadingText>().loading = loadingLabel;
+
+        AccountScreen.BuildOverlays(scene, canvas, account);
 
         // ---- wiring ----
         wallet.MainMenuParent = main;
@@ -293,6 +307,8 @@ public static class MenuScene
         screens.missionsParent = missions;
         screens.otherPanels.Add(exit);
         screens.otherPanels.Add(settings);
+        screens.otherPanels.Add(account);
+        mainMenu.accountParent = account;
 
         mainMenu.MainMenuParent = main;
         mainMenu.CreditsMenuParent = credits;
@@ -338,7 +354,7 @@ public static class MenuScene
         sm.StoreMenuParent = store;
 
         // Every panel but the main menu starts hidden, so nothing else starts before it is opened.
-        foreach (SceneObject panel in new[] { select, levels, controls, store, missions, credits, coinsInfo, popup, lackPlayer, lackStore, exit, settings, loading })
+        foreach (SceneObject panel in new[] { select, levels, controls, store, missions, credits, coinsInfo, popup, lackPlayer, lackStore, exit, settings, account, loading })
             panel.SetActive(false);
 
         if (scene.Runtime.Services.Get<GameSettings>() is { Autoplay: true }) canvas.AddComponent<MenuAutopilot>();

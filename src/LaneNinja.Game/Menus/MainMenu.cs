@@ -19,6 +19,9 @@ public sealed class MainMenu : Component
     /// <summary>The settings panel (volumes, fullscreen).</summary>
     public SceneObject? settingsParent;
 
+    /// <summary>The account screen: sign-in, the account's id and points.</summary>
+    public SceneObject? accountParent;
+
     /// <summary>"More" and "Review": shown only when the settings name an address for them.</summary>
     public SceneObject? moreButton, reviewButton;
 
@@ -77,6 +80,12 @@ public sealed class MainMenu : Component
                 MainMenuParent?.SetActive(false);
                 settingsParent?.SetActive(true);
                 MainMenuScreens.currentScreen = MainMenuScreens.MenuScreens.SettingsMenu;
+                break;
+            case "Account":
+                Click();
+                MainMenuParent?.SetActive(false);
+                accountParent?.SetActive(true);
+                MainMenuScreens.currentScreen = MainMenuScreens.MenuScreens.AccountMenu;
                 break;
             case "Exit":
                 Click();

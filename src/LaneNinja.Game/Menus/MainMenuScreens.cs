@@ -22,6 +22,8 @@ public sealed class MainMenuScreens : Component
         Missions = 9,
         /// <summary>The settings panel; back leads to the main menu.</summary>
         SettingsMenu = 10,
+        /// <summary>The account screen; back leads to the main menu.</summary>
+        AccountMenu = 11,
     }
 
     private sealed class Shared
@@ -58,6 +60,8 @@ public sealed class MainMenuScreens : Component
     protected override void Update()
     {
         if (!BackKey.Pressed(Input)) return;
+        // While the account's loader holds the screen, the back key waits too.
+        if (Account.UIManager.InputBlocked) return;
         // Once the run is on its way there is nowhere to go back to.
         if (LoadingMenuParent is { ActiveSelf: true }) return;
         switch (currentScreen)

@@ -111,9 +111,11 @@ public static class StoreKeys
     public static readonly StringKey Rfb = new("rfb");
     public static readonly StringKey Country = new("country");
     public static readonly StringKey LastUsedProvider = new("LAST_USED_PROVIDER");
+    /// <summary>This installation's random device id, sent as "aid" and "uuid"; made once.</summary>
+    public static readonly StringKey InstallationId = new("installationId");
 
     /// <summary>Kept by <see cref="WipeProgress"/>.</summary>
-    public static IReadOnlyList<StringKey> AccountKeys { get; } = [FirebaseToken, Rfb, Country, LastUsedProvider];
+    public static IReadOnlyList<StringKey> AccountKeys { get; } = [FirebaseToken, Rfb, Country, LastUsedProvider, InstallationId];
 
     /// <summary>
     /// The developer wipe: every key goes, so the game is as on a fresh installation, except the account keys.

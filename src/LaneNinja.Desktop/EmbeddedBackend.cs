@@ -1,0 +1,78 @@
+using System.Security.Cryptography;
+using LaneNinja.Backend;
+using LaneNinja.Engine;
+using LaneNinja.Game.Account;
+using LaneNinja.Game.Platform;
+
+namespace LaneNinja.Desktop;
+
+/// <summary>
+/// The rewards backend inside the game, for a machine whose settings name none: started on a free loopback port
+/// the first time the account layer asks, with the local test sign-in, its accounts kept beside the store. The key
+/// of the sign-in reply's block is made fresh for each start, as both ends live in this process.
+/// </summary>
+public sealed class EmbeddedBackend(string dataFolder, Log log) : IAccountBackend, IDisposable
+{
+    public const string DatabaseFileName = "backend.db";
+
+    private readonly object gate = new();
+    private Task<AccountEndpoints>? started;
+    private BackendHost? host;
+
+    public Task<AccountEndpoints> EndpointsAsync()
+    {
+        lock (gate) return started ??= Task.Run(StartAsync);
+    }
+
+    private async Task<AccountEndpoints> StartAsync()
+    {
+        string key = RandomNumberGenerator.GetString("ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz0123456789", 12);
+        Directory.CreateDirectory(dataFolder);
+        BackendHost h = await BackendHost.StartAsync(new BackendSettings
+        {
+            Embedded = true,
+            EncodingKey = key,
+            AppVersion = ApplicationVersion.Number,
+            SqlitePath = Path.Combine(dataFolder, DatabaseFileName),
+        }, "http://127.0.0.1:0").ConfigureAwait(false);
+        lock (gate) host = h;
+        string b = h.BaseAddress;
+        return new AccountEndpoints
+        {
+            BaseApiPath = b,
+            EncryptionKey = key,
+            Google = new ProviderEndpoints { ClientId = "laneninja-dev-google", Authority = b + "/dev/google" },
+            Facebook = new ProviderEndpoints { ClientId = "laneninja-dev-facebook", AuthorizeAddress = b + "/dev/facebook/authorize", TokenAddress = b + "/dev/facebook/token" },
+        };
+    }
+
+    /// <summary>Tells the game's log where the embedded backend runs, once it does (call on the game's thread).</summary>
+    public static void Announce(Log log, string address) => log.Info("account: embedded backend on " + address);
+
+    public void Dispose()
+    {
+        Task<AccountEndpoints>? starting;
+        lock (gate) starting = started;
+        if (starting is null) return;
+        try
+        {
+            // A start still under way finishes first, so that its server does not outlive the game.
+            starting.Wait(TimeSpan.FromSeconds(10));
+        }
+        catch (AggregateException)
+        {
+            // It did not start: nothing to stop.
+        }
+        BackendHost? h;
+        lock (gate) h = host;
+        if (h is null) return;
+        try
+        {
+            if (!h.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(5))) log.Info("account: the embedded backend took too long to stop");
+        }
+        catch (AggregateException)
+        {
+            // Stopping at exit: nothing more to do about it.
+        }
+    }
+}

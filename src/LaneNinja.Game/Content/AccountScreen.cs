@@ -1,0 +1,101 @@
+using System.Numerics;
+using LaneNinja.Engine;
+using LaneNinja.Game.Account;
+using LaneNinja.Game.Platform;
+using static LaneNinja.Game.Content.UiKit;
+
+namespace LaneNinja.Game.Content;
+
+/// <summary>
+/// The account screen of the menu (sign-in buttons, the account's id and points, sign-out, profile), with the
+/// layers every menu screen shares: the update popup, the loader that blocks input, and the alerts' toast.
+/// </summary>
+internal static class AccountScreen
+{
+    private static readonly Rgba Clear = new(0, 0, 0, 0);
+    private static readonly Rgba Soft = new(200, 206, 230);
+    private static readonly Rgba FacebookBlue = new(59, 89, 152);
+    private static readonly Rgba GoogleRed = new(200, 70, 60);
+
+    /// <summary>Builds the account screen (hidden) and its UIManager; the popup and loader go above every panel.</summary>
+    public static SceneObject Build(Scene scene, SceneObject canvas, Action<string> back)
+    {
+        SceneObject account = Panel(scene, canvas, "accountParent", Vector2.Zero, Vector2.Zero, Clear);
+        UIManager ui = account.AddComponent<UIManager>();
+        Text(scene, account, "AccountTitle", "ACCOUNT", 44, Ink, new Vector2(0, -330), new Vector2(520, 60));
+        ui.statusText = Text(scene, account, "AccountStatus", "NOT SIGNED IN", 24, Soft, new Vector2(0, -270), new Vector2(520, 40));
+
+        SceneObject card = Panel(scene, account, "AccountCard", new Vector2(0, -150), new Vector2(480, 170), HudContent.Card);
+        Text(scene, card, "IdLabel", "ID", 22, Soft, new Vector2(24, -40), new Vector2(120, 40), UiAlign.Left, anchor: new(0, 0.5f), pivot: new(0, 0.5f));
+        ui.idText = Text(scene, card, "idText", "", 26, Ink, new Vector2(130, -40), new Vector2(330, 40), UiAlign.Left, anchor: new(0, 0.5f), pivot: new(0, 0.5f));
+        Text(scene, card, "PointsLabel", "POINTS", 22, Soft, new Vector2(24, 30), new Vector2(120, 40), UiAlign.Left, anchor: new(0, 0.5f), pivot: new(0, 0.5f));
+        ui.coinText = Text(scene, card, "coinText", "", 34, HudContent.Gold, new Vector2(130, 30), new Vector2(200, 50), UiAlign.Left, anchor: new(0, 0.5f), pivot: new(0, 0.5f));
+        Button(scene, card, "RefreshCoins", "REFRESH", new Vector2(-16, 30), new Vector2(130, 56), HudContent.Neutral, ui.OnButtonClick, anchor: new(1, 0.5f), pivot: new(1, 0.5f));
+
+        ui.facebookLoginButton = Button(scene, account, "FacebookLogin", "SIGN IN WITH FACEBOOK", new Vector2(0, 20), new Vector2(420, 90), FacebookBlue, ui.OnButtonClick);
+        ui.googleLoginButton = Button(scene, account, "GoogleLogin", "SIGN IN WITH GOOGLE", new Vector2(0, 130), new Vector2(420, 90), GoogleRed, ui.OnButtonClick);
+        ui.profileButton = Button(scene, account, "OpenProfile", "PROFILE", new Vector2(0, 20), new Vector2(320, 90), HudContent.Accept, ui.OnButtonClick);
+        ui.logoutButton = Button(scene, account, "LogOut", "SIGN OUT", new Vector2(0, 130), new Vector2(320, 90), HudContent.Warn, ui.OnButtonClick);
+        Text(scene, account, "AccountHint", "points are earned on the offer walls; they are not game coins", 18, Soft, new Vector2(0, 230), new Vector2(520, 30));
+        Button(scene, account, "Back", "BACK", new Vector2(0, 300), new Vector2(220, 76), HudContent.Neutral, back);
+
+        SceneObject profile = Panel(scene, account, "profileContanier", Vector2.Zero, Vector2.Zero, HudContent.Dim);
+        profile.GetComponent<UiPanel>()!.Modal = true;
+        SceneObject profileCard = Panel(scene, profile, "ProfileCard", Vector2.Zero, new Vector2(470, 420), HudContent.Card);
+        Text(scene, profileCard, "ProfileTitle", "PROFILE", 34, Ink, new Vector2(0, -170), new Vector2(440, 50));
+        SceneObject picture = Image(scene, profileCard, "ProfilePicture", "shuriken", new Vector2(0, -80), new Vector2(110, 110));
+        ui.profilePicture = picture.GetComponent<UiImage>();
+        ui.profileNameText = Text(scene, profileCard, "ProfileName", "", 28, Ink, new Vector2(0, 10), new Vector2(440, 44));
+        ui.profileEmailText = Text(scene, profileCard, "ProfileEmail", "", 22, Soft, new Vector2(0, 55), new Vector2(440, 36));
+        ui.profileIdText = Text(scene, profileCard, "ProfileId", "", 22, Soft, new Vector2(0, 95), new Vector2(440, 36));
+        Button(scene, profileCard, "CloseProfile", "CLOSE", new Vector2(0, 160), new Vector2(200, 70), HudContent.Neutral, ui.OnButtonClick);
+        ui.profileContanier = profile;
+        profile.SetActive(false);
+        return account;
+    }
+
+    /// <summary>The layers above every panel: the update popup, the loader and its input blocker, the toast.</summary>
+    public static void BuildOverlays(Scene scene, SceneObject canvas, SceneObject account)
+    {
+        UIManager ui = account.GetComponent<UIManager>()!;
+        SceneObject update = Panel(scene, canvas, "updateContainer", Vector2.Zero, Vector2.Zero, HudContent.Dim);
+        update.GetComponent<UiPanel>()!.Modal = true;
+        SceneObject updateCard = Panel(scene, update, "UpdateCard", Vector2.Zero, new Vector2(460, 300), HudContent.Card);
+        Text(scene, updateCard, "UpdateTitle", "A NEW VERSION IS OUT", 30, Ink, new Vector2(0, -90), new Vector2(420, 50));
+        Text(scene, updateCard, "UpdateHint", "update the game to keep your account working", 20, Soft, new Vector2(0, -40), new Vector2(420, 36));
+        Button(scene, updateCard, "Update", "UPDATE", new Vector2(0, 40), new Vector2(220, 70), HudContent.Accept, ui.OnButtonClick);
+        ui.updateCloseButton = Button(scene, updateCard, "CloseUpdate", "LATER", new Vector2(0, 115), new Vector2(180, 56), HudContent.Neutral, ui.OnButtonClick);
+        ui.updateCloseButton.SetActive(false);
+        ui.updateContainer = update;
+        update.SetActive(false);
+
+        SceneObject blocker = Panel(scene, canvas, "loaderInputDisabler", Vector2.Zero, Vector2.Zero, new Rgba(0, 0, 0, 120));
+        blocker.GetComponent<UiPanel>()!.Modal = true;
+        ui.loaderInputDisabler = blocker;
+        blocker.SetActive(false);
+        SceneObject loader = Panel(scene, canvas, "loaderContainer", new Vector2(0, 0), new Vector2(260, 200), HudContent.Card);
+        SceneObject spinner = Image(scene, loader, "LoaderSpinner", "spinner", new Vector2(0, -20), new Vector2(90, 90), color: HudContent.Gold);
+        ui.loaderSpinner = spinner;
+        Text(scene, loader, "LoaderText", "PLEASE WAIT", 24, Ink, new Vector2(0, 60), new Vector2(240, 36));
+        ui.loaderContainer = loader;
+        loader.SetActive(false);
+
+        // Alerts show above everything of the menu.
+        SceneObject alerts = Panel(scene, canvas, "NotificationsManager", Vector2.Zero, Vector2.Zero, Clear);
+        alerts.AddComponent<NotificationsManager>();
+    }
+
+    /// <summary>The account's services, made once per runtime when the host has a backend for them.</summary>
+    public static void EnsureServices(Scene scene)
+    {
+        if (scene.Runtime.Services.Get<IAccountBackend>() is null) return;
+        if (ClientManager.Existing is null)
+        {
+            SceneObject client = scene.CreateObject("ClientManager");
+            client.AddComponent<DeviceInfoController>();
+            client.AddComponent<ClientManager>();
+        }
+        if (UserAuthenticator.Existing is null) scene.CreateObject("UserAuthenticator").AddComponent<UserAuthenticator>();
+        if (FirebaseController.Existing is null) scene.CreateObject("FirebaseController").AddComponent<FirebaseController>();
+    }
+}
