@@ -31,7 +31,7 @@ public sealed class BrowserSignIn(Func<AccountEndpoints?> endpoints, Func<IWebOp
     {
         ProviderEndpoints p = Endpoints(provider);
         IWebOpener web = opener() ?? throw new SignInFailedException("no browser to sign in with on this machine");
-        using var browser = new LoopbackBrowser(web);
+        using var browser = new LoopbackBrowser(web, BrowserTimeout);
         (string token, string? refresh) = p.Authority is not null
             ? await OidcSignInAsync(p, browser, cancel).ConfigureAwait(false)
             : await OAuthSignInAsync(p, browser, cancel).ConfigureAwait(false);
@@ -62,6 +62,7 @@ public sealed class BrowserSignIn(Func<AccountEndpoints?> endpoints, Func<IWebOp
                 ClientId = p.ClientId,
                 ClientSecret = p.ClientSecret,
                 RefreshToken = refresh,
+                ClientCredentialStyle = ClientCredentialStyle.PostBody,
             }, cancel).ConfigureAwait(false);
             if (r.IsError || string.IsNullOrEmpty(r.AccessToken)) throw Refused(provider, p, r.Error);
             (token, next) = (r.AccessToken, r.RefreshToken);
@@ -106,6 +107,7 @@ public sealed class BrowserSignIn(Func<AccountEndpoints?> endpoints, Func<IWebOp
         DisablePushedAuthorization = true,
         IdentityTokenValidator = new JwtIdentityTokenValidator(),
         BrowserTimeout = BrowserTimeout,
+        TokenClientCredentialStyle = ClientCredentialStyle.PostBody,
     };
 
     private async Task<(string, string?)> OAuthSignInAsync(ProviderEndpoints p, LoopbackBrowser browser, CancellationToken cancel)
@@ -138,6 +140,7 @@ public sealed class BrowserSignIn(Func<AccountEndpoints?> endpoints, Func<IWebOp
             Code = answer.Code,
             RedirectUri = browser.RedirectUri,
             CodeVerifier = verifier,
+            ClientCredentialStyle = ClientCredentialStyle.PostBody,
         }, cancel).ConfigureAwait(false);
         if (tokens.IsError || string.IsNullOrEmpty(tokens.AccessToken)) throw new SignInFailedException("the code was not taken (" + Short(tokens.Error) + ")");
         return (tokens.AccessToken, tokens.RefreshToken);

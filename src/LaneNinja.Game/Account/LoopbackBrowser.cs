@@ -19,9 +19,13 @@ public sealed class LoopbackBrowser : IBrowser, IDisposable
     private readonly IWebOpener opener;
     private readonly HttpListener listener = new();
 
-    public LoopbackBrowser(IWebOpener opener)
+    private readonly TimeSpan wait;
+
+    /// <param name="wait">How long the player has to finish in the browser.</param>
+    public LoopbackBrowser(IWebOpener opener, TimeSpan wait)
     {
         this.opener = opener;
+        this.wait = wait;
         int port = FreePort();
         RedirectUri = $"http://127.0.0.1:{port}/callback/";
         listener.Prefixes.Add(RedirectUri);
@@ -34,7 +38,7 @@ public sealed class LoopbackBrowser : IBrowser, IDisposable
     public async Task<BrowserResult> InvokeAsync(BrowserOptions options, CancellationToken cancellationToken = default)
     {
         using var timeout = CancellationTokenSource.CreateLinkedTokenSource(cancellationToken);
-        timeout.CancelAfter(options.Timeout > TimeSpan.Zero ? options.Timeout : TimeSpan.FromMinutes(5));
+        timeout.CancelAfter(wait);
         opener.Open(options.StartUrl);
         try
         {

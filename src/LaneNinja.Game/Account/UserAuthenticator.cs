@@ -376,6 +376,7 @@ public sealed class UserAuthenticator : PersistentSingleton<UserAuthenticator>
 
     public void LoginFailed(bool withAlert)
     {
+        Log.Info("account: not signed in");
         Class.wallsWithoutAccount?.Invoke();
         isAutoLogin = false;
         userAuthenticated.BoolVar = false;

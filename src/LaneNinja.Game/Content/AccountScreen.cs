@@ -21,7 +21,8 @@ internal static class AccountScreen
     public static SceneObject Build(Scene scene, SceneObject canvas, Action<string> back)
     {
         SceneObject account = Panel(scene, canvas, "accountParent", Vector2.Zero, Vector2.Zero, Clear);
-        UIManager ui = account.AddComponent<UIManager>();
+        // On the canvas, which is always on, so that it starts with the scene and is found while the screen is hidden.
+        UIManager ui = canvas.AddComponent<UIManager>();
         Text(scene, account, "AccountTitle", "ACCOUNT", 44, Ink, new Vector2(0, -330), new Vector2(520, 60));
         ui.statusText = Text(scene, account, "AccountStatus", "NOT SIGNED IN", 24, Soft, new Vector2(0, -270), new Vector2(520, 40));
 
@@ -57,7 +58,7 @@ internal static class AccountScreen
     /// <summary>The layers above every panel: the update popup, the loader and its input blocker, the toast.</summary>
     public static void BuildOverlays(Scene scene, SceneObject canvas, SceneObject account)
     {
-        UIManager ui = account.GetComponent<UIManager>()!;
+        UIManager ui = canvas.GetComponent<UIManager>()!;
         SceneObject update = Panel(scene, canvas, "updateContainer", Vector2.Zero, Vector2.Zero, HudContent.Dim);
         update.GetComponent<UiPanel>()!.Modal = true;
         SceneObject updateCard = Panel(scene, update, "UpdateCard", Vector2.Zero, new Vector2(460, 300), HudContent.Card);

@@ -1,0 +1,96 @@
+using LaneNinja.Game.Account;
+using LaneNinja.Game.Platform;
+using OpenQA.Selenium;
+using OpenQA.Selenium.Chrome;
+using OpenQA.Selenium.Support.UI;
+
+namespace LaneNinja.Tests.Account;
+
+/// <summary>
+/// A whole interactive sign-in through a real browser (Debian's Chromium, headless): the game opens the
+/// authorization address, the player signs in on the test provider's page, the browser is sent back to the
+/// game's loopback listener, and the account screen shows the account's id and points.
+/// </summary>
+public sealed class ChromiumSignInTests(AccountBackend backend) : IClassFixture<AccountBackend>
+{
+    private const string Chromium = "/usr/bin/chromium";
+    private const string ChromeDriver = "/usr/bin/chromedriver";
+
+    [SkippableFact]
+    public void The_player_signs_in_in_the_browser_and_the_account_screen_shows_id_and_points()
+    {
+        bool there = File.Exists(Chromium) && File.Exists(ChromeDriver);
+        if (!there && string.Equals(Environment.GetEnvironmentVariable("CI"), "true", StringComparison.OrdinalIgnoreCase))
+            throw new InvalidOperationException("Chromium with chromedriver is needed in CI (Debian: chromium chromium-driver)");
+        Skip.IfNot(there, "Chromium with chromedriver (Debian: chromium chromium-driver) is not installed here; this test runs in CI");
+
+        using var browser = new ChromiumPlayer("Chromium Ninja");
+        using var h = new AccountHarness(backend.Endpoints, browser);
+        h.UntilStarted();
+        Assert.True(h.Click("Account"));
+        Assert.True(h.Click("GoogleLogin"));
+        h.UntilSignInEnds(1, 90);
+
+        Assert.True(UserAuthenticator.SignedIn, string.Join("\n", h.Log.TakeLast(20)));
+        browser.Finish();
+        Assert.True(browser.SawNotice);
+        Assert.Contains("go back to the game", browser.LastPage);
+        Assert.Equal(UserData.Shared.id, h.Label("idText").Text);
+        Assert.NotEqual("", h.Label("idText").Text);
+        Assert.Equal("0", h.Label("coinText").Text);
+        Assert.Equal("SIGNED IN AS Chromium Ninja", h.Label("AccountStatus").Text);
+    }
+
+    /// <summary>The player at a real browser: opens the address the game gives and fills the test sign-in's form.</summary>
+    private sealed class ChromiumPlayer(string name) : IWebOpener, IDisposable
+    {
+        private ChromeDriver? driver;
+        private Task? work;
+
+        public bool SawNotice { get; private set; }
+
+        public string LastPage { get; private set; } = "";
+
+        public void Open(string address) => work = Task.Run(() =>
+        {
+            driver = Start();
+            driver.Navigate().GoToUrl(address);
+            SawNotice = driver.FindElement(By.Id("notice")).Text.Contains("local test sign-in", StringComparison.Ordinal);
+            driver.FindElement(By.Id("name")).SendKeys(name);
+            driver.FindElement(By.Id("email")).SendKeys("chromium@example.test");
+            driver.FindElement(By.Id("signin")).Click();
+            new WebDriverWait(driver, TimeSpan.FromSeconds(30)).Until(d => d.PageSource.Contains("back to the game", StringComparison.Ordinal));
+            LastPage = driver.PageSource;
+        });
+
+        private static ChromeDriver Start()
+        {
+            var options = new ChromeOptions { BinaryLocation = Chromium };
+            options.AddArguments("--headless", "--disable-gpu", "--disable-background-networking", "--disable-component-update",
+                "--disable-sync", "--no-first-run", "--disable-dev-shm-usage",
+                $"--user-data-dir={Directory.CreateTempSubdirectory("laneninja-chromium-").FullName}");
+            if (Environment.UserName == "root") options.AddArgument("--no-sandbox");
+            ChromeDriverService service = ChromeDriverService.CreateDefaultService(Path.GetDirectoryName(ChromeDriver)!, Path.GetFileName(ChromeDriver));
+            service.HideCommandPromptWindow = true;
+            service.SuppressInitialDiagnosticInformation = true;
+            return new ChromeDriver(service, options, TimeSpan.FromSeconds(60));
+        }
+
+        /// <summary>Waits for the browser's part to end; its failure, if any, is the test's.</summary>
+        public void Finish() => work?.Wait(TimeSpan.FromSeconds(30));
+
+        public void Dispose()
+        {
+            try
+            {
+                Finish();
+            }
+            catch (AggregateException)
+            {
+                // The assertions above say what went wrong.
+            }
+            driver?.Quit();
+            driver?.Dispose();
+        }
+    }
+}

@@ -1,0 +1,129 @@
+using LaneNinja.Game.Account;
+using LaneNinja.Game.Progress;
+
+namespace LaneNinja.Tests.Account;
+
+/// <summary>The backend client against the real backend: the version check, the envelope, the owed token upload.</summary>
+public sealed class ClientTests(AccountBackend backend) : IClassFixture<AccountBackend>
+{
+    [Theory]
+    [InlineData("5", false, null)]   // equal: nothing to say
+    [InlineData("6", false, null)]   // newer than the server's: nothing either
+    [InlineData("4", true, null)]    // older: the popup, with its close button (not forced)
+    [InlineData("1.2", false, "An Error has occured")] // not a plain integer: every reply fails
+    public void The_version_check_shows_the_popup_only_to_an_older_version_and_always_goes_on_to_the_sign_in(string local, bool popup, string? alert)
+    {
+        using var h = new AccountHarness(backend.Endpoints, localVersion: local);
+        h.UntilStarted();
+        Assert.Equal(popup, h.Shown("updateContainer"));
+        if (popup) Assert.True(h.Shown("CloseUpdateButton"));
+        Assert.Equal(alert is null ? [] : [alert], h.Alerts.ToArray());
+        // The sign-in followed: a first start finds no kept user and ends signed out, without an alert of its own.
+        Assert.Contains("account: not signed in", h.Log);
+        Assert.False(UserAuthenticator.SignedIn);
+        Assert.False(UIManager.InputBlocked);
+    }
+
+    [Fact]
+    public void A_backend_that_cannot_be_reached_alerts_and_still_starts_the_sign_in()
+    {
+        using var h = new AccountHarness(backend.Endpoints with { BaseApiPath = "http://127.0.0.1:1" });
+        h.UntilStarted();
+        Assert.Equal(["An Error has occured"], h.Alerts.ToArray());
+        Assert.Contains("account: not signed in", h.Log);
+    }
+
+    [Fact]
+    public void Unusable_account_settings_alert_that_the_check_cannot_be_sent()
+    {
+        using var h = new AccountHarness(null);
+        h.UntilStarted();
+        Assert.Equal(["An Error has occurred"], h.Alerts.ToArray());
+    }
+
+    [Theory]
+    [InlineData("{\"v\":\"9\",\"f\":\"1\"}", true, false)]
+    [InlineData("{\"v\":9,\"f\":1}", true, false)]
+    [InlineData("{\"v\":\"9\",\"f\":\"0\"}", true, true)]
+    [InlineData("{\"v\":\"9\",\"f\":true}", true, true)]
+    [InlineData("{\"v\":\"9\",\"f\":\"2\"}", true, true)]
+    [InlineData("{\"v\":\"9\",\"f\":\" 1\"}", true, true)]
+    public void Only_an_f_whose_text_is_1_forces_the_update(string reply, bool popup, bool closable)
+    {
+        using var h = new AccountHarness(backend.Endpoints);
+        h.UntilStarted();
+        h.Runtime.MainThread.Post(() => ClientManager.Instance.OnUpdateCheckCompelete(BackendReply.Parse(reply)));
+        h.Frame();
+        Assert.Equal(popup, h.Shown("updateContainer"));
+        Assert.Equal(closable, h.Shown("CloseUpdateButton"));
+    }
+
+    [Fact]
+    public async Task Form_fields_keep_their_order_and_turn_multipart_only_past_256_characters()
+    {
+        var fields = BackendRequest.Fields().Add("b", "2").Add("a", "x y&z").Add("c", new string('q', 256));
+        Assert.Equal("application/x-www-form-urlencoded", BackendRequest.Body(fields).Headers.ContentType!.MediaType);
+        Assert.Equal("b=2&a=x+y%26z&c=" + new string('q', 256), await BackendRequest.Body(fields).ReadAsStringAsync());
+
+        fields.Add("d", new string('r', 257));
+        using HttpContent multi = BackendRequest.Body(fields);
+        Assert.Equal("multipart/form-data", multi.Headers.ContentType!.MediaType);
+        string body = await multi.ReadAsStringAsync();
+        int[] at = new[] { "name=b", "name=a", "name=c", "name=d" }.Select(n => body.IndexOf(n, StringComparison.Ordinal)).ToArray();
+        Assert.All(at, i => Assert.True(i >= 0));
+        Assert.Equal(at.Order(), at);
+        Assert.Contains("x y&z", body);
+        Assert.Empty(await BackendRequest.Body(new List<KeyValuePair<string, string>>()).ReadAsStringAsync());
+    }
+
+    [Fact]
+    public void An_owed_device_token_goes_up_once_when_the_token_arrives()
+    {
+        using var h = new AccountHarness(backend.Endpoints, new FormBrowser("Token Ninja"));
+        h.UntilStarted();
+        Assert.True(h.Click("Account"));
+        Assert.True(h.Click("GoogleLogin"));
+        h.UntilSignInEnds(1);
+        Assert.True(UserAuthenticator.SignedIn);
+        Assert.True(ClientManager.Instance.updateFirebaseTokenLater);
+
+        // No token yet: the flag is looked at every frame and nothing goes.
+        h.For(0.2);
+        Assert.DoesNotContain(h.Log, l => l.StartsWith("Device", StringComparison.Ordinal));
+
+        FirebaseController.Instance.OnTokenReceived(null, "push-token-1");
+        h.Until(() => h.Log.Contains("Device Token Updated"), "the upload");
+        h.For(0.3);
+        Assert.Single(h.Log, l => l.StartsWith("Device", StringComparison.Ordinal));
+        Assert.False(ClientManager.Instance.updateFirebaseTokenLater);
+        Assert.Equal("push-token-1", StoreKeys.FirebaseToken.Read(h.Prefs));
+    }
+
+    [Fact]
+    public void Session_tokens_are_kept_unless_null()
+    {
+        using var h = new AccountHarness(backend.Endpoints);
+        ClientManager.SaveSessionToken("abc");
+        ClientManager.SaveSessionToken(null);
+        Assert.Equal("abc", ClientManager.Session);
+        ClientManager.SaveSessionToken("");
+        Assert.Equal("", ClientManager.Session);
+    }
+
+    [Fact]
+    public void Each_installation_gets_its_own_device_id_and_keeps_it()
+    {
+        using var a = new AccountHarness(backend.Endpoints);
+        string first = UserData.Shared.deviceUUID;
+        Assert.True(Guid.TryParse(first, out _));
+        Assert.Equal(first, StoreKeys.InstallationId.Read(a.Prefs));
+        Assert.NotEqual(UserData.Shared.deviceModel, first);
+        Assert.Equal(ApplicationVersion.Text, UserData.Shared.appVersion);
+
+        using var b = new AccountHarness(backend.Endpoints);
+        Assert.NotEqual(first, UserData.Shared.deviceUUID);
+
+        using var again = new AccountHarness(backend.Endpoints, prefs: p => StoreKeys.InstallationId.Write(p, first));
+        Assert.Equal(first, UserData.Shared.deviceUUID);
+    }
+}

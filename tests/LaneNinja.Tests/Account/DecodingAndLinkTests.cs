@@ -1,0 +1,116 @@
+using System.Collections.Specialized;
+using CsCheck;
+using System.Text;
+using LaneNinja.Engine;
+using LaneNinja.Game.Account;
+using LaneNinja.Game.Progress;
+using LaneNinja.Wire;
+
+namespace LaneNinja.Tests.Account;
+
+/// <summary>Decoding the sign-in reply's block, reading link queries, and links reaching the game.</summary>
+public sealed class DecodingAndLinkTests : IDisposable
+{
+    private readonly Runtime runtime = new();
+
+    public DecodingAndLinkTests() => EncDec.encryptionKey = "LaneNinjaKey";
+
+    public void Dispose() => runtime.Dispose();
+
+    [Fact]
+    public void The_salt_is_the_sum_of_the_keys_code_units_and_ab_travels_as_two_shifted_numbers()
+    {
+        int s = "LaneNinjaKey".Sum(c => c);
+        Assert.Equal(s, EncDec.SaltKey());
+        Assert.Equal("ab", EncDec.Decrypt($"{97 + s}x{98 + s + 1}"));
+        Assert.Equal(" \uFFFF", EncDec.Decrypt($" {32 + s} x{s}"));
+        Assert.Equal("a", EncDec.Decrypt($"+{97 + s}"));
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("1234x")]
+    [InlineData("x1234")]
+    [InlineData("12xx34")]
+    [InlineData("1234X1235")]
+    [InlineData("4D2")]
+    [InlineData("1.5")]
+    [InlineData("99999999999")]
+    [InlineData("12 34")]
+    public void Blocks_that_are_not_decimal_tokens_fail_with_the_decryption_message(string block)
+    {
+        var e = Assert.Throws<FormatException>(() => EncDec.Decrypt(block));
+        Assert.Equal("Message Decryption Exception", e.Message);
+    }
+
+    [Fact]
+    public void What_the_backend_encodes_decodes_back_for_any_text()
+    {
+        string key = EncDec.encryptionKey;
+        Gen.String.Select(s => "x" + s).Sample(t => Assert.Equal(t, EncodedBlock.Decode(EncodedBlock.Encode(t, key), key)), threads: 1);
+        runtime.MakeCurrent();
+        Assert.Equal("xy", EncDec.Decrypt(EncodedBlock.Encode("xy", key)));
+    }
+
+    [Theory]
+    [InlineData("?iby=42&x=1", "iby=42|x=1")]
+    [InlineData("?a=1=2&iby=3", "a=1=2|iby=3")]
+    [InlineData("?iby=4%2B2", "iby=4+2")]
+    [InlineData("?iby=a+b", "iby=a b")]
+    [InlineData("iby=1&iby=2", "iby=1,2")]
+    [InlineData("?novalue&x=", "=novalue|x=")]
+    [InlineData("?a=1&", "a=1|=")]
+    [InlineData("", "")]
+    [InlineData("?%zz=%4", "%zz=%4")]
+    public void Query_strings_split_into_pairs(string query, string expected)
+    {
+        var result = new NameValueCollection(StringComparer.OrdinalIgnoreCase);
+        FirebaseController.ParseQueryString(query, Encoding.ASCII, result);
+        string got = string.Join("|", result.AllKeys.Select(k => (k ?? "") + "=" + result[k]));
+        Assert.Equal(expected, got);
+    }
+
+    [Theory]
+    [InlineData("laneninja://invite?iby=42&x=1", "42")]
+    [InlineData("laneninja://invite?IBY=42", null)]
+    [InlineData("laneninja://invite?xiby=1", null)]
+    [InlineData("laneninja://invite?iby=1&IBY=2", "1,2")]
+    [InlineData("laneninja://invite?iby=a+b", "a b")]
+    [InlineData("https://example.test/?iby=42", null)]
+    [InlineData("laneninja://invite", null)]
+    [InlineData("not a link", null)]
+    public void A_link_with_a_referrer_keeps_it_under_rfb(string link, string? stored)
+    {
+        runtime.LoadSceneNow(Register());
+        FirebaseController.Instance.OnDynamicLink(null, link);
+        Assert.Equal(stored, StoreKeys.Rfb.IsStored(runtime.Prefs) ? StoreKeys.Rfb.Read(runtime.Prefs) : null);
+        Assert.Contains(runtime.Log.Lines, l => l.StartsWith("Received dynamic link ", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_later_referrer_replaces_the_first_and_links_without_one_leave_it()
+    {
+        runtime.LoadSceneNow(Register());
+        FirebaseController.Instance.OnDynamicLink(null, "laneninja://invite?iby=1");
+        FirebaseController.Instance.OnDynamicLink(null, "laneninja://invite?iby=2");
+        FirebaseController.Instance.OnDynamicLink(null, "laneninja://invite?other=3");
+        FirebaseController.Instance.OnDynamicLink(null, "laneninja://invite?iby=" + new string('7', 65));
+        Assert.Equal("2", StoreKeys.Rfb.Read(runtime.Prefs));
+    }
+
+    [Fact]
+    public void Push_messages_are_logged_with_their_data()
+    {
+        runtime.LoadSceneNow(Register());
+        FirebaseController.Instance.OnMessageReceived(null, new PushMessage("sender-1", new Dictionary<string, string> { ["k"] = "v" }));
+        Assert.Contains("Received a new message from: sender-1", runtime.Log.Lines);
+        Assert.Contains("Data Text String: No Data Text!", runtime.Log.Lines);
+        Assert.Contains("Message Data Key: k, Message Data Value: v", runtime.Log.Lines);
+    }
+
+    private string Register()
+    {
+        if (!runtime.Scenes.Contains("empty")) runtime.Scenes.Register("empty", _ => { });
+        return "empty";
+    }
+}

@@ -1,0 +1,172 @@
+using LaneNinja.Game.Account;
+using LaneNinja.Game.Progress;
+
+namespace LaneNinja.Tests.Account;
+
+/// <summary>Whole sign-ins against the real backend and its test provider, through the game's loopback redirect.</summary>
+public sealed class SignInTests(AccountBackend backend) : IClassFixture<AccountBackend>
+{
+    [Theory]
+    [InlineData("google", "GoogleLogin")]
+    [InlineData("facebook", "FacebookLogin")]
+    public void A_new_player_signs_in_from_the_account_screen_and_sees_id_and_points_without_a_restart_message(string provider, string button)
+    {
+        using var h = new AccountHarness(backend.Endpoints, new FormBrowser("Ninja " + provider));
+        h.UntilStarted();
+        Assert.True(h.Click("Account"));
+        h.Frame();
+        Assert.True(h.Shown("FacebookLoginButton") && h.Shown("GoogleLoginButton"));
+        Assert.False(h.Shown("LogOutButton"));
+
+        Assert.True(h.Click(button));
+        h.Frame();
+        Assert.True(UIManager.InputBlocked);
+        h.UntilSignInEnds(1);
+
+        Assert.True(UserAuthenticator.SignedIn, string.Join("\n", h.Log.TakeLast(8)) + "\n" + string.Join("\n", FormBrowser.Trace.TakeLast(3)));
+        UserData u = UserData.Shared;
+        Assert.Equal("Ninja " + provider, u.name);
+        Assert.Equal("ninja@example.test", u.email);
+        Assert.Equal(u.id, UserAuthenticator.userID);
+        Assert.Equal(u.id, h.Label("idText").Text);
+        Assert.Equal("0", h.Label("coinText").Text);
+        Assert.Equal(provider, StoreKeys.LastUsedProvider.Read(h.Prefs));
+        Assert.True(h.Shown("LogOutButton") && h.Shown("OpenProfileButton"));
+        Assert.False(h.Shown("GoogleLoginButton"));
+        Assert.False(UIManager.InputBlocked);
+        // The desktop applies the account at once: no restart, so no message saying there will be one.
+        Assert.Empty(h.Alerts);
+        Assert.False(ClientManager.Instance.IsInvoking(nameof(ClientManager.RestartApplication)));
+
+        string report = h.Report();
+        Assert.Contains("\"signedIn\":true", report);
+        Assert.Contains($"\"provider\":\"{provider}\"", report);
+        Assert.Contains($"\"points\":0", report);
+
+        // Neither the session nor a provider token nor a refresh token shows anywhere the player or a file can see.
+        string[] secrets = [ClientManager.Session!, .. h.ProviderTokens, .. h.Secrets.Items.Values];
+        Assert.True(secrets.Length >= 2 && secrets.All(s => s.Length >= 16));
+        foreach (string s in secrets)
+        {
+            Assert.DoesNotContain(h.Log, l => l.Contains(s, StringComparison.Ordinal));
+            Assert.DoesNotContain(s, report);
+            Assert.DoesNotContain(h.Prefs.Snapshot(), kv => kv.Value.ToString()!.Contains(s, StringComparison.Ordinal));
+        }
+    }
+
+    [Theory]
+    [InlineData("google")]
+    [InlineData("facebook")]
+    public void The_next_start_signs_in_by_itself_with_the_kept_refresh_token_and_says_nothing(string provider)
+    {
+        var keyring = new MemorySecrets();
+        using (var first = new AccountHarness(backend.Endpoints, new FormBrowser("Returning " + provider), keyring))
+        {
+            first.UntilStarted();
+            first.Click("Account");
+            first.Click(provider == "google" ? "GoogleLogin" : "FacebookLogin");
+            first.UntilSignInEnds(1);
+            Assert.True(UserAuthenticator.SignedIn);
+        }
+        Assert.NotEmpty(keyring.Items);
+
+        using var next = new AccountHarness(backend.Endpoints, new FormBrowser(null), keyring, p => StoreKeys.LastUsedProvider.Write(p, provider));
+        next.UntilStarted();
+        Assert.True(UserAuthenticator.SignedIn);
+        Assert.Equal("Returning " + provider, UserData.Shared.name);
+        Assert.True(UserAuthenticator.Instance.isAutoLogin);
+        Assert.Empty(next.Alerts);
+    }
+
+    [Theory]
+    [InlineData(null)]         // a first start: the Facebook path
+    [InlineData("notgoogle")]  // after a Google sign-out: the Facebook path too
+    [InlineData("google")]
+    public void Without_a_kept_user_the_start_ends_signed_out_without_an_alert(string? last)
+    {
+        using var h = new AccountHarness(backend.Endpoints, prefs: p => { if (last is not null) StoreKeys.LastUsedProvider.Write(p, last); });
+        h.UntilStarted();
+        Assert.False(UserAuthenticator.SignedIn);
+        Assert.Empty(h.Alerts);
+        Assert.Equal(last == "google" ? LoginProvider.google : LoginProvider.facebook, UserAuthenticator.Instance.provider);
+    }
+
+    [Fact]
+    public void Signing_out_keeps_the_labels_and_forgets_the_session_and_the_kept_user()
+    {
+        using var h = new AccountHarness(backend.Endpoints, new FormBrowser("Leaving Ninja"));
+        h.UntilStarted();
+        h.Click("Account");
+        h.Click("GoogleLogin");
+        h.UntilSignInEnds(1);
+        string id = h.Label("idText").Text;
+
+        Assert.True(h.Click("LogOut"));
+        h.For(0.2);
+        Assert.False(UserAuthenticator.SignedIn);
+        Assert.Equal("", ClientManager.Session);
+        Assert.Equal("notgoogle", StoreKeys.LastUsedProvider.Read(h.Prefs));
+        Assert.Equal(id, h.Label("idText").Text);
+        Assert.True(h.Shown("GoogleLoginButton"));
+        Assert.Empty(h.Secrets.Items);
+
+        // Signed out, the profile and the refresh answer with the alert.
+        h.Runtime.MakeCurrent();
+        UIManager.Instance.OpenProfile();
+        UIManager.Instance.RefreshCoins();
+        Assert.Equal(["Please, Login First", "Please, Login First"], h.Alerts.ToArray());
+    }
+
+    [Fact]
+    public void A_coin_refresh_that_fails_signs_the_player_out_with_the_alert()
+    {
+        using var h = new AccountHarness(backend.Endpoints, new FormBrowser("Refreshing Ninja"));
+        h.UntilStarted();
+        h.Click("Account");
+        h.Click("FacebookLogin");
+        h.UntilSignInEnds(1);
+        Assert.True(h.Click("RefreshCoins"));
+        h.UntilSignInEnds(2);
+        Assert.True(UserAuthenticator.SignedIn);
+
+        ClientManager.Session = "not-a-session";
+        Assert.True(h.Click("RefreshCoins"));
+        h.UntilSignInEnds(3);
+        Assert.False(UserAuthenticator.SignedIn);
+        Assert.Equal(["Login Failed, Try Again Later"], h.Alerts.ToArray());
+    }
+
+    [Fact]
+    public void A_player_who_closes_the_browser_page_is_not_left_behind_the_loader()
+    {
+        using var h = new AccountHarness(backend.Endpoints, new FormBrowser(null));
+        h.UntilStarted();
+        h.Runtime.MakeCurrent();
+        // A sign-in whose browser never comes back ends when its wait does; here the wait is cut short.
+        var signIn = new BrowserSignIn(() => ClientManager.Endpoints, () => new FormBrowser(null), null) { BrowserTimeout = TimeSpan.FromMilliseconds(300) };
+        h.Runtime.Services.Set<LaneNinja.Game.Platform.ISignInPlatform>(signIn);
+        Assert.True(h.Click("Account"));
+        Assert.True(h.Click("GoogleLogin"));
+        h.UntilSignInEnds(1);
+        Assert.False(UIManager.InputBlocked);
+        Assert.Equal(["Login Failed, Try Again Later"], h.Alerts.ToArray());
+    }
+
+    [Theory]
+    [InlineData("{\"uid\":\"7\",\"name\":\"\",\"email\":\"a@b\",\"points\":3}", true, "John Doe")]
+    [InlineData("{\"uid\":\"7\",\"name\":null,\"email\":\"a@b\",\"points\":3}", true, "John Doe")]
+    [InlineData("{\"uid\":7,\"name\":\"Kai\",\"email\":\"\",\"points\":\"12\"}", true, "Kai")]
+    [InlineData("{\"uid\":\"7\",\"name\":\"Kai\",\"points\":3}", false, "Kai")]
+    [InlineData("{\"uid\":\"7\",\"name\":\"Kai\",\"email\":\"a@b\",\"points\":3000000000}", false, "Kai")]
+    [InlineData("{\"uid\":\"7\",\"name\":\"Kai\",\"email\":\"a@b\"}", false, "Kai")]
+    public void A_profile_needs_all_four_fields_and_an_empty_name_reads_John_Doe(string reply, bool ok, string name)
+    {
+        using var h = new AccountHarness(backend.Endpoints);
+        h.UntilStarted();
+        h.Runtime.MainThread.Post(() => UserAuthenticator.Instance.SetUserData(BackendReply.Parse(reply)));
+        h.Frame();
+        Assert.Equal(ok, UserAuthenticator.SignedIn);
+        Assert.Equal(name, UserData.Shared.name);
+        Assert.Equal(ok ? [] : ["Login Failed, Try Again Later"], h.Alerts.ToArray());
+    }
+}
