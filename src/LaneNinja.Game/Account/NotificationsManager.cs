@@ -62,9 +62,9 @@ public sealed class NotificationsManager : Singleton<NotificationsManager>
         UiPanel p = toast.AddComponent<UiPanel>();
         p.Anchor = new Vector2(0.5f, 1f);
         p.Pivot = new Vector2(0.5f, 1f);
-        p.Position = new Vector2(0f, -150f);
+        p.Position = new Vector2(0f, -36f);
         p.Size = new Vector2(500f, 76f);
-        p.Color = new Rgba(30, 32, 44, 235);
+        p.Color = new Rgba(24, 26, 38, 250);
         p.Roundness = 0.5f;
         SceneObject t = Scene.CreateObject("ToastText", toast);
         label = t.AddComponent<UiText>();

@@ -31,13 +31,13 @@ internal static class AccountScreen
         ui.idText = Text(scene, card, "idText", "", 26, Ink, new Vector2(130, -40), new Vector2(330, 40), UiAlign.Left, anchor: new(0, 0.5f), pivot: new(0, 0.5f));
         Text(scene, card, "PointsLabel", "POINTS", 22, Soft, new Vector2(24, 30), new Vector2(120, 40), UiAlign.Left, anchor: new(0, 0.5f), pivot: new(0, 0.5f));
         ui.coinText = Text(scene, card, "coinText", "", 34, HudContent.Gold, new Vector2(130, 30), new Vector2(200, 50), UiAlign.Left, anchor: new(0, 0.5f), pivot: new(0, 0.5f));
-        Button(scene, card, "RefreshCoins", "REFRESH", new Vector2(-16, 30), new Vector2(130, 56), HudContent.Neutral, ui.OnButtonClick, anchor: new(1, 0.5f), pivot: new(1, 0.5f));
+        Smaller(Button(scene, card, "RefreshCoins", "REFRESH", new Vector2(-16, 30), new Vector2(140, 56), HudContent.Neutral, ui.OnButtonClick, anchor: new(1, 0.5f), pivot: new(1, 0.5f)), 24);
 
-        ui.facebookLoginButton = Button(scene, account, "FacebookLogin", "SIGN IN WITH FACEBOOK", new Vector2(0, 20), new Vector2(420, 90), FacebookBlue, ui.OnButtonClick);
-        ui.googleLoginButton = Button(scene, account, "GoogleLogin", "SIGN IN WITH GOOGLE", new Vector2(0, 130), new Vector2(420, 90), GoogleRed, ui.OnButtonClick);
+        ui.facebookLoginButton = Smaller(Button(scene, account, "FacebookLogin", "SIGN IN WITH FACEBOOK", new Vector2(0, 20), new Vector2(440, 90), FacebookBlue, ui.OnButtonClick), 28);
+        ui.googleLoginButton = Smaller(Button(scene, account, "GoogleLogin", "SIGN IN WITH GOOGLE", new Vector2(0, 130), new Vector2(440, 90), GoogleRed, ui.OnButtonClick), 28);
         ui.profileButton = Button(scene, account, "OpenProfile", "PROFILE", new Vector2(0, 20), new Vector2(320, 90), HudContent.Accept, ui.OnButtonClick);
         ui.logoutButton = Button(scene, account, "LogOut", "SIGN OUT", new Vector2(0, 130), new Vector2(320, 90), HudContent.Warn, ui.OnButtonClick);
-        Text(scene, account, "AccountHint", "points are earned on the offer walls; they are not game coins", 18, Soft, new Vector2(0, 230), new Vector2(520, 30));
+        Text(scene, account, "AccountHint", "points come from the offer walls, not from runs", 20, Soft, new Vector2(0, 230), new Vector2(520, 30));
         Button(scene, account, "Back", "BACK", new Vector2(0, 300), new Vector2(220, 76), HudContent.Neutral, back);
 
         SceneObject profile = Panel(scene, account, "profileContanier", Vector2.Zero, Vector2.Zero, HudContent.Dim);
@@ -53,6 +53,12 @@ internal static class AccountScreen
         ui.profileContanier = profile;
         profile.SetActive(false);
         return account;
+    }
+
+    private static SceneObject Smaller(SceneObject button, float fontSize)
+    {
+        if (button.GetComponentInChildren<UiText>() is { } label) label.FontSize = fontSize;
+        return button;
     }
 
     /// <summary>The layers above every panel: the update popup, the loader and its input blocker, the toast.</summary>
