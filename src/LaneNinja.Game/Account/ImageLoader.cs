@@ -5,7 +5,7 @@ namespace LaneNinja.Game.Account;
 
 /// <summary>
 /// Puts remote pictures into image elements: one download at a time, in the order asked, each address fetched once
-/// and kept. Pictures are decoded by the host's <see cref="IPictureDecoder"/>; without one nothing is downloaded.
+/// and kept. PNG and JPEG pictures are read; anything else counts as a failed download.
 /// </summary>
 #pragma warning disable IDE1006
 public sealed class ImageLoader : Singleton<ImageLoader>
@@ -61,18 +61,23 @@ public sealed class ImageLoader : Singleton<ImageLoader>
     public void DownloadImage(string url, UiImage targetImage)
     {
         Runtime runtime = Runtime;
-        IPictureDecoder? decoder = runtime.Services.Get<IPictureDecoder>();
-        _ = FetchAsync(url, decoder).ContinueWith(t => runtime.MainThread.Post(() => Downloaded(url, targetImage, t)),
+        _ = FetchAsync(url).ContinueWith(t => runtime.MainThread.Post(() => Downloaded(url, targetImage, t)),
             CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
     }
 
-    private static async Task<PixelImage> FetchAsync(string url, IPictureDecoder? decoder)
+    private static async Task<PixelImage> FetchAsync(string url)
     {
         if (!Uri.TryCreate(url, UriKind.Absolute, out Uri? uri) || (uri.Scheme != Uri.UriSchemeHttps && uri.Scheme != Uri.UriSchemeHttp))
             throw new InvalidOperationException("not a web address");
-        if (decoder is null) throw new InvalidOperationException("no picture decoder on this host");
         byte[] bytes = await Client.GetByteArrayAsync(uri).ConfigureAwait(false);
-        return decoder.Decode(bytes) ?? throw new InvalidOperationException("not a picture");
+        try
+        {
+            return PixelImage.Decode(bytes);
+        }
+        catch (FormatException)
+        {
+            throw new InvalidOperationException("not a PNG or JPEG picture");
+        }
     }
 
     private void Downloaded(string url, UiImage target, Task<PixelImage> t)
@@ -119,9 +124,4 @@ public sealed class ImageLoader : Singleton<ImageLoader>
     }
 }
 
-/// <summary>Turns downloaded bytes into pixels (the window host decodes PNG and JPEG); null for what is no picture.</summary>
-public interface IPictureDecoder
-{
-    PixelImage? Decode(byte[] bytes);
-}
 #pragma warning restore IDE1006
