@@ -44,7 +44,10 @@ public sealed class BrowserSignIn(Func<AccountEndpoints?> endpoints, Func<IWebOp
         if (secrets is null) return null;
         ProviderEndpoints? p = endpoints()?.For(provider);
         if (p is null) return null;
-        string? refresh = await Task.Run(() => secrets.Get(SecretName(provider, p)), cancel).ConfigureAwait(false);
+        string name = SecretName(provider, p);
+        string? refresh = null;
+        InTurn(() => refresh = secrets.Get(name));
+        await KeyringIdle.WaitAsync(cancel).ConfigureAwait(false);
         if (string.IsNullOrEmpty(refresh)) return null;
         string token;
         string? next;
@@ -74,13 +77,37 @@ public sealed class BrowserSignIn(Func<AccountEndpoints?> endpoints, Func<IWebOp
     public void SignOut(LoginProvider provider)
     {
         if (secrets is null || endpoints()?.For(provider) is not { } p) return;
-        _ = Task.Run(() => secrets.Delete(SecretName(provider, p)));
+        string name = SecretName(provider, p);
+        InTurn(() => secrets.Delete(name));
+    }
+
+    private readonly object turnGate = new();
+    private Task lastTurn = Task.CompletedTask;
+
+    /// <summary>
+    /// Keyring calls block, so they run off the game's thread, one after another in the order asked: a sign-out
+    /// right after a sign-in must not find the token it deletes stored again after it.
+    /// </summary>
+    private void InTurn(Action work)
+    {
+        lock (turnGate)
+            lastTurn = lastTurn.ContinueWith(_ => work(), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+    }
+
+    /// <summary>The keyring calls asked so far, done.</summary>
+    public Task KeyringIdle
+    {
+        get
+        {
+            lock (turnGate) return lastTurn;
+        }
     }
 
     private SignInFailedException Refused(LoginProvider provider, ProviderEndpoints p, string? error)
     {
         // A refresh token the provider no longer takes is of no more use.
-        secrets?.Delete(SecretName(provider, p));
+        string name = SecretName(provider, p);
+        if (secrets is not null) InTurn(() => secrets.Delete(name));
         return new SignInFailedException("the provider refused the kept sign-in (" + Short(error) + ")");
     }
 
@@ -150,7 +177,7 @@ public sealed class BrowserSignIn(Func<AccountEndpoints?> endpoints, Func<IWebOp
     {
         if (secrets is null || string.IsNullOrEmpty(refresh)) return;
         string name = SecretName(provider, p);
-        _ = Task.Run(() => secrets.Set(name, refresh));
+        InTurn(() => secrets.Set(name, refresh));
     }
 
     /// <summary>Kept per provider and client, so a test backend's tokens never meet a real provider's.</summary>

@@ -17,7 +17,7 @@ internal static class AccountScreen
     private static readonly Rgba FacebookBlue = new(59, 89, 152);
     private static readonly Rgba GoogleRed = new(200, 70, 60);
 
-    /// <summary>Builds the account screen (hidden) and its UIManager; the popup and loader go above every panel.</summary>
+    /// <summary>Builds the account screen (hidden) with its loader, and its UIManager; the popup goes above every panel.</summary>
     public static SceneObject Build(Scene scene, SceneObject canvas, Action<string> back)
     {
         SceneObject account = Panel(scene, canvas, "accountParent", Vector2.Zero, Vector2.Zero, Clear);
@@ -52,6 +52,20 @@ internal static class AccountScreen
         Button(scene, profileCard, "CloseProfile", "CLOSE", new Vector2(0, 160), new Vector2(200, 70), HudContent.Neutral, ui.OnButtonClick);
         ui.profileContanier = profile;
         profile.SetActive(false);
+
+        // The loader holds the account screen while a sign-in runs; the menu beneath stays free, so a sign-in at
+        // start-up (or one the player left in the browser) never holds the main menu.
+        SceneObject blocker = Panel(scene, account, "loaderInputDisabler", Vector2.Zero, Vector2.Zero, new Rgba(0, 0, 0, 120));
+        blocker.GetComponent<UiPanel>()!.Modal = true;
+        ui.loaderInputDisabler = blocker;
+        blocker.SetActive(false);
+        SceneObject loader = Panel(scene, account, "loaderContainer", new Vector2(0, 0), new Vector2(260, 200), HudContent.Card);
+        SceneObject spinner = Image(scene, loader, "LoaderSpinner", "spinner", new Vector2(0, -20), new Vector2(90, 90), color: HudContent.Gold);
+        ui.loaderSpinner = spinner;
+        Text(scene, loader, "LoaderText", "PLEASE WAIT", 24, Ink, new Vector2(0, 60), new Vector2(240, 36));
+        ui.loaderContainer = loader;
+        loader.SetActive(false);
+
         return account;
     }
 
@@ -61,7 +75,7 @@ internal static class AccountScreen
         return button;
     }
 
-    /// <summary>The layers above every panel: the update popup, the loader and its input blocker, the toast.</summary>
+    /// <summary>The layers above every panel: the update popup and the toast.</summary>
     public static void BuildOverlays(Scene scene, SceneObject canvas, SceneObject account)
     {
         UIManager ui = canvas.GetComponent<UIManager>()!;
@@ -75,17 +89,6 @@ internal static class AccountScreen
         ui.updateCloseButton.SetActive(false);
         ui.updateContainer = update;
         update.SetActive(false);
-
-        SceneObject blocker = Panel(scene, canvas, "loaderInputDisabler", Vector2.Zero, Vector2.Zero, new Rgba(0, 0, 0, 120));
-        blocker.GetComponent<UiPanel>()!.Modal = true;
-        ui.loaderInputDisabler = blocker;
-        blocker.SetActive(false);
-        SceneObject loader = Panel(scene, canvas, "loaderContainer", new Vector2(0, 0), new Vector2(260, 200), HudContent.Card);
-        SceneObject spinner = Image(scene, loader, "LoaderSpinner", "spinner", new Vector2(0, -20), new Vector2(90, 90), color: HudContent.Gold);
-        ui.loaderSpinner = spinner;
-        Text(scene, loader, "LoaderText", "PLEASE WAIT", 24, Ink, new Vector2(0, 60), new Vector2(240, 36));
-        ui.loaderContainer = loader;
-        loader.SetActive(false);
 
         // Alerts show above everything of the menu.
         SceneObject alerts = Panel(scene, canvas, "NotificationsManager", Vector2.Zero, Vector2.Zero, Clear);
