@@ -4,9 +4,6 @@ using System.Text.Json;
 
 namespace LaneNinja.Backend.Auth;
 
-/// <summary>An app registered with a Facebook-style Graph API: where it is, the app's id and secret.</summary>
-public sealed record GraphApp(Func<string> GraphAddress, string AppId, string AppSecret, string? TokenPrefix);
-
 /// <summary>
 /// Verifies a Facebook access token with the Graph API's token inspection (debug_token, asked with the app's own
 /// access token): valid, issued to this app, not expired. The player's name and e-mail then come from /me, asked

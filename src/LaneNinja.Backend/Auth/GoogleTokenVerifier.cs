@@ -4,9 +4,6 @@ using Microsoft.IdentityModel.Tokens;
 
 namespace LaneNinja.Backend.Auth;
 
-/// <summary>One issuer of ID tokens the service believes: its "iss" values, the audiences, and where its keys are.</summary>
-public sealed record IdTokenIssuer(IReadOnlyList<string> Issuers, IReadOnlyList<string> Audiences, Func<string> JwksAddress);
-
 /// <summary>
 /// Verifies a Google ID token: a JWT signed with RS256 by one of the issuer's published keys, from an accepted
 /// issuer, for this app's client id, within its lifetime. The development provider is one more issuer when on.

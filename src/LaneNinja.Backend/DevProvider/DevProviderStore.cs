@@ -5,13 +5,6 @@ using LaneNinja.Backend.Storage;
 
 namespace LaneNinja.Backend.DevProvider;
 
-public sealed record DevUser(long Id, string Name, string Email);
-
-/// <summary>An authorization code as issued: for whom, to which client and redirect, bound to which PKCE challenge.</summary>
-public sealed record DevCode(string Provider, long UserId, string ClientId, string RedirectUri, string CodeChallenge, string? Nonce, long ExpiresAt);
-
-public sealed record DevToken(string Kind, string Provider, long UserId, string ClientId, long ExpiresAt);
-
 /// <summary>The development provider's test accounts, codes and tokens, kept (as hashes) in the service's database.</summary>
 public sealed class DevProviderStore(Database db, TimeProvider time)
 {

@@ -4,16 +4,6 @@ using LaneNinja.Backend.Auth;
 
 namespace LaneNinja.Backend.Storage;
 
-/// <summary>What a sign-in records about the device it came from; every field may be absent.</summary>
-public sealed record DeviceInfo(
-    string DeviceId, string? PushToken, string? AppVersion, string? Model, string? OsVersion, string? Brand, string? Hardware);
-
-/// <summary>An account as the profile shows it.</summary>
-public sealed record AccountProfile(long Id, string? Name, string? Email, long Points);
-
-/// <summary>A session found by its token: whose it is and which device opened it.</summary>
-public sealed record SessionInfo(long AccountId, string DeviceId);
-
 /// <summary>Accounts, their devices and sessions. Points are never written here: only credits change them.</summary>
 public sealed class AccountStore(Database db, TimeProvider time)
 {

@@ -1,0 +1,3 @@
+namespace LaneNinja.Backend.DevProvider;
+
+public sealed record DevToken(string Kind, string Provider, long UserId, string ClientId, long ExpiresAt);
