@@ -1,0 +1,14 @@
+namespace LaneNinja.Engine;
+
+/// <summary>The current runtime's instance of a class-wide holder (see <see cref="ClassWideState"/>).</summary>
+public static class PerRuntime<T> where T : class, new()
+{
+    internal static readonly int Slot = ClassWideState.NextSlot();
+
+    /// <summary>The holder of the runtime current on this thread.</summary>
+    /// <exception cref="InvalidOperationException">No runtime is current on this thread.</exception>
+    public static T Value => (Runtime.Current ?? throw NoRuntime()).ClassWide.Get<T>();
+
+    private static InvalidOperationException NoRuntime() =>
+        new($"no runtime is current on this thread to hold {typeof(T).FullName}");
+}
