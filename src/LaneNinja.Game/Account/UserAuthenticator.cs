@@ -244,16 +244,8 @@ public sealed class UserAuthenticator : PersistentSingleton<UserAuthenticator>
     {
         try
         {
-            List<KeyValuePair<string, string>> fields = BackendRequest.Fields()
-                .Add(tokenField, token)
-                .Add(WireFields.AccountDevice, userData.deviceUUID);
-            string country = StoreKeys.Country.Read(Prefs);
-            if (country.Length > 0) fields.Add(WireFields.Country, country);
-            if (StoreKeys.Rfb.IsStored(Prefs)) fields.Add(WireFields.Referrer, StoreKeys.Rfb.Read(Prefs));
-            string did = StoreKeys.FirebaseToken.Read(Prefs);
-            if (did.Length > 0) fields.Add(WireFields.DeviceToken, did);
-            else ClientManager.Instance.UpdateFirebaseTokenLater();
-            ClientManager.AddDeviceFields(fields, userData);
+            List<KeyValuePair<string, string>> fields = LoginFields(tokenField, token);
+            if (StoreKeys.FirebaseToken.Read(Prefs).Length == 0) ClientManager.Instance.UpdateFirebaseTokenLater();
             BackendRequest.Send(Runtime, HttpMethod.Post, ClientManager.apiPath + path, fields, null, OnAuthRequestFinished);
         }
         catch (Exception e) when (e is InvalidOperationException or ArgumentException or UriFormatException)
@@ -261,6 +253,24 @@ public sealed class UserAuthenticator : PersistentSingleton<UserAuthenticator>
             Log.Info("account: the sign-in request cannot be sent: " + e.Message);
             LoginFailed(alertOnSendFailure);
         }
+    }
+
+    /// <summary>
+    /// A sign-in request's fields in order: the provider token, the device id, the country when known, the referrer
+    /// when one was ever kept (even empty), the push token when there is one, then the device description.
+    /// </summary>
+    public List<KeyValuePair<string, string>> LoginFields(string tokenField, string token)
+    {
+        List<KeyValuePair<string, string>> fields = BackendRequest.Fields()
+            .Add(tokenField, token)
+            .Add(WireFields.AccountDevice, userData.deviceUUID);
+        string country = StoreKeys.Country.Read(Prefs);
+        if (country.Length > 0) fields.Add(WireFields.Country, country);
+        if (StoreKeys.Rfb.IsStored(Prefs)) fields.Add(WireFields.Referrer, StoreKeys.Rfb.Read(Prefs));
+        string did = StoreKeys.FirebaseToken.Read(Prefs);
+        if (did.Length > 0) fields.Add(WireFields.DeviceToken, did);
+        ClientManager.AddDeviceFields(fields, userData);
+        return fields;
     }
 
     public void OnAuthRequestFinished(BackendReply response)

@@ -127,3 +127,57 @@ public sealed class ClientTests(AccountBackend backend) : IClassFixture<AccountB
         Assert.Equal(first, UserData.Shared.deviceUUID);
     }
 }
+
+/// <summary>What a sign-in request carries, the settings' address rule and the country lookup's answer.</summary>
+public sealed class RequestFieldTests
+{
+    [Theory]
+    [InlineData(null, null, null, "gtoken aid app_version uuid model os_version brand hardware")]
+    [InlineData("", "", "", "gtoken aid ref app_version uuid model os_version brand hardware")]
+    [InlineData("DE", "42", "push", "gtoken aid cc ref did app_version uuid model os_version brand hardware")]
+    public void A_sign_in_sends_country_referrer_and_push_token_only_as_far_as_they_are_known(string? cc, string? rfb, string? did, string names)
+    {
+        using var h = new AccountHarness(null, withBackend: false, prefs: p =>
+        {
+            if (cc is not null) StoreKeys.Country.Write(p, cc);
+            if (rfb is not null) StoreKeys.Rfb.Write(p, rfb);
+            if (did is not null) StoreKeys.FirebaseToken.Write(p, did);
+        });
+        h.Runtime.MakeCurrent();
+        List<KeyValuePair<string, string>> fields = UserAuthenticator.Instance.LoginFields("gtoken", "T");
+        Assert.Equal(names, string.Join(" ", fields.Select(f => f.Key)));
+        Assert.Equal("T", fields[0].Value);
+        Assert.Equal(UserData.Shared.deviceUUID, fields[1].Value);
+        if (rfb is not null) Assert.Equal(rfb, fields.Single(f => f.Key == "ref").Value);
+    }
+
+    [Theory]
+    [InlineData("https://rewards.example", true)]
+    [InlineData("http://127.0.0.1:5080", true)]
+    [InlineData("http://localhost:5080", true)]
+    [InlineData("http://rewards.example", false)]
+    [InlineData("ftp://rewards.example", false)]
+    [InlineData("rewards.example", false)]
+    public void A_deployed_backend_must_be_https_unless_it_is_this_machine(string address, bool used)
+    {
+        var log = new List<string>();
+        AccountEndpoints? e = new AccountSettings { BackendAddress = address, EncryptionKey = "LaneNinjaKey" }.ForDeployedBackend(log.Add);
+        Assert.Equal(used, e is not null);
+        Assert.Equal(used, log.Count == 0);
+        if (e is not null) Assert.Null(e.Google);
+    }
+
+    [Theory]
+    [InlineData("{\"country\":\"de\"}", "DE", null)]
+    [InlineData("{\"country\":\"\"}", null, null)]
+    [InlineData("{\"country\":\"<script>\"}", null, null)]
+    [InlineData("{\"city\":\"Berlin\"}", null, "An Error has occured, Try Again")]
+    public void The_country_is_kept_only_as_a_plain_code(string reply, string? kept, string? alert)
+    {
+        using var h = new AccountHarness(null, withBackend: false);
+        h.Runtime.MakeCurrent();
+        UserAuthenticator.Instance.OnGetCountryCompelete(BackendReply.Parse(reply));
+        Assert.Equal(kept, StoreKeys.Country.IsStored(h.Prefs) ? StoreKeys.Country.Read(h.Prefs) : null);
+        Assert.Equal(alert is null ? [] : [alert], h.Alerts.ToArray());
+    }
+}

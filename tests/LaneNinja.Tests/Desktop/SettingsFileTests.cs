@@ -81,4 +81,20 @@ public sealed class SettingsFileTests : IDisposable
         await load.WaitAsync(TimeSpan.FromSeconds(30));
         Assert.Contains("not a regular file", Assert.Single(log));
     }
+
+    [Fact]
+    public void The_account_settings_come_from_the_file_and_the_environment_overrides_them()
+    {
+        File.WriteAllText(Path.Combine(dir, SettingsFile.FileName),
+            """{ "backendAddress": "https://file.example", "encryptionKey": "LaneNinjaKey", "googleClientId": "g-id", "facebookClientId": 7 }""");
+        var log = new List<string>();
+        var environment = new Dictionary<string, string> { ["LANENINJA_BACKEND_ADDRESS"] = "https://env.example" };
+        GameSettings s = SettingsFile.Load(autoplay: false, log.Add, dir, name => environment.GetValueOrDefault(name));
+        Assert.Equal("https://env.example", s.Account.BackendAddress);
+        Assert.Equal("LaneNinjaKey", s.Account.EncryptionKey);
+        Assert.Equal("g-id", s.Account.GoogleClientId);
+        Assert.Null(s.Account.FacebookClientId);
+        Assert.Equal("https://accounts.google.com", s.Account.GoogleAuthority);
+        Assert.Single(log, l => l.Contains("facebookClientId", StringComparison.Ordinal));
+    }
 }
