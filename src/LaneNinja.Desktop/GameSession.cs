@@ -25,7 +25,11 @@ public sealed class GameSession : IDisposable
         this.script = script;
         settings ??= new GameSettings { Autoplay = options.Autoplay };
         GameSetup.Install(runtime, settings);
-        OfferWalls.OfferWallSdks.Install(runtime, settings.OfferWalls);
+        // With the backend inside the game and no wall of its own in the settings, a network opens its local demo wall.
+        Func<string?>? local = runtime.Services.Get<LaneNinja.Game.Platform.IAccountBackend>() is EmbeddedBackend embedded
+            ? () => embedded.EndpointsAsync() is { IsCompletedSuccessfully: true } started ? started.Result.BaseApiPath : null
+            : null;
+        OfferWalls.OfferWallSdks.Install(runtime, settings.OfferWalls, local);
         if (!runtime.Scenes.Contains(options.Scene))
             throw new UsageException($"option '--scene': no scene named '{options.Scene}' (scenes: {string.Join(", ", runtime.Scenes.Names)})");
         runtime.LoadSceneNow(options.Scene);

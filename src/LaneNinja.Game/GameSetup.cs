@@ -23,6 +23,7 @@ public static class GameSetup
         MenuScene.Register(runtime);
         SplashScene.Register(runtime);
         TellThePlayerWhenSavingFails(runtime);
+        OfferWalls.AccountLink.StartWallsWithSignIns();
     }
 
     // The store reports each time saving starts to fail; the player is told once a session, the log every time.

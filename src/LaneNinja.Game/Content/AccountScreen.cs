@@ -1,6 +1,7 @@
 using System.Numerics;
 using LaneNinja.Engine;
 using LaneNinja.Game.Account;
+using LaneNinja.Game.OfferWalls;
 using LaneNinja.Game.Platform;
 using static LaneNinja.Game.Content.UiKit;
 
@@ -16,6 +17,7 @@ internal static class AccountScreen
     private static readonly Rgba Soft = new(200, 206, 230);
     private static readonly Rgba FacebookBlue = new(59, 89, 152);
     private static readonly Rgba GoogleRed = new(200, 70, 60);
+    private static readonly Rgba WallColor = new(120, 82, 170);
 
     /// <summary>Builds the account screen (hidden) with its loader, and its UIManager; the popup goes above every panel.</summary>
     public static SceneObject Build(Scene scene, SceneObject canvas, Action<string> back)
@@ -37,8 +39,9 @@ internal static class AccountScreen
         ui.googleLoginButton = Smaller(Button(scene, account, "GoogleLogin", "SIGN IN WITH GOOGLE", new Vector2(0, 130), new Vector2(440, 90), GoogleRed, ui.OnButtonClick), 28);
         ui.profileButton = Button(scene, account, "OpenProfile", "PROFILE", new Vector2(0, 20), new Vector2(320, 90), HudContent.Accept, ui.OnButtonClick);
         ui.logoutButton = Button(scene, account, "LogOut", "SIGN OUT", new Vector2(0, 130), new Vector2(320, 90), HudContent.Warn, ui.OnButtonClick);
-        Text(scene, account, "AccountHint", "points come from the offer walls, not from runs", 20, Soft, new Vector2(0, 230), new Vector2(520, 30));
-        Button(scene, account, "Back", "BACK", new Vector2(0, 300), new Vector2(220, 76), HudContent.Neutral, back);
+        Text(scene, account, "AccountHint", "points come from the offer walls, not from runs", 20, Soft, new Vector2(0, 194), new Vector2(520, 30));
+        OfferWallButtons(scene, account);
+        Button(scene, account, "Back", "BACK", new Vector2(0, 322), new Vector2(220, 76), HudContent.Neutral, back);
 
         SceneObject profile = Panel(scene, account, "profileContanier", Vector2.Zero, Vector2.Zero, HudContent.Dim);
         profile.GetComponent<UiPanel>()!.Modal = true;
@@ -73,6 +76,23 @@ internal static class AccountScreen
     {
         if (button.GetComponentInChildren<UiText>() is { } label) label.FontSize = fontSize;
         return button;
+    }
+
+    /// <summary>The four offer walls, in a row; each asks for a sign-in first.</summary>
+    private static void OfferWallButtons(Scene scene, SceneObject account)
+    {
+        (string Name, string Label, Action Open)[] walls =
+        [
+            ("TapjoyOfferwall", "TAPJOY", () => AdsManager.Instance.OpenTapjoyOfferwall()),
+            ("AdgemOfferwall", "ADGEM", () => AdsManager.Instance.OpenAdgemOfferwall()),
+            ("IronsourceOfferwall", "IRONSOURCE", () => AdsManager.Instance.OpenIronsourceOfferwall()),
+            ("OffertoroOfferwall", "OFFERTORO", () => AdsManager.Instance.OpenOffertororwall()),
+        ];
+        for (int i = 0; i < walls.Length; i++)
+        {
+            Action open = walls[i].Open;
+            Smaller(Button(scene, account, walls[i].Name, walls[i].Label, new Vector2(-183 + 122 * i, 244), new Vector2(116, 60), WallColor, _ => open()), 17);
+        }
     }
 
     /// <summary>The layers above every panel: the update popup and the toast.</summary>

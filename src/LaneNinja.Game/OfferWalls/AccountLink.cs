@@ -1,4 +1,4 @@
-using LaneNinja.Engine;
+using LaneNinja.Game.Account;
 
 namespace LaneNinja.Game.OfferWalls;
 
@@ -11,36 +11,32 @@ public static class AccountLink
     public const string AlertTitle = "Alert";
     public const string AlertButton = "Ok";
 
-    private sealed class State
-    {
-        public bool signedIn;
-        public string id = "";
-        public string userID = "None";
-    }
-
-    private static State S => PerRuntime<State>.Value;
-
     /// <summary>The sign-in service exists and its signed-in flag is set.</summary>
-    public static bool SignedIn => S.signedIn;
+    public static bool SignedIn => UserAuthenticator.Existing is { userAuthenticated.BoolVar: true };
 
     /// <summary>The signed-in account's id, as the profile gave it.</summary>
-    public static string AccountId => S.id;
+    public static string AccountId => UserAuthenticator.Existing?.userData?.id ?? "";
 
     /// <summary>The sign-in service's copy of the id ("None" until a profile reply sets it).</summary>
-    public static string UserID => S.userID;
+    public static string UserID => UserAuthenticator.userID;
 
-    /// <summary>Records a profile reply applied (signed in) or a sign-out.</summary>
-    public static void Set(bool signedIn, string? id = null)
+    public static void Alert(string message) => NotificationsManager.Instance.ShowAlert(message, AlertTitle, AlertButton);
+
+    /// <summary>
+    /// After each sign-in, AdGem then OfferToro start for the account; after a failed one, both start without it.
+    /// Hooked once per runtime: the SDKs keep their state for the process, whichever scene is up.
+    /// </summary>
+    public static void StartWallsWithSignIns()
     {
-        State s = S;
-        s.signedIn = signedIn;
-        if (id is not null)
+        UserAuthenticator.StartWallsForAccount += () =>
         {
-            s.id = id;
-            s.userID = id;
-        }
+            AdgemManager.Instance.InitAdGem();
+            OffertoroManager.Instance.InitOffertoro();
+        };
+        UserAuthenticator.StartWallsWithoutAccount += () =>
+        {
+            AdgemManager.Instance.SimpleInit();
+            OffertoroManager.Instance.SimpleInit();
+        };
     }
-
-    public static void Alert(string message) =>
-        (Runtime.Current ?? throw new InvalidOperationException("no engine is running")).Log.Info("alert: " + message);
 }

@@ -17,7 +17,7 @@ namespace LaneNinja.Tests.Account;
 public sealed class AccountHarness : IDisposable
 {
     public AccountHarness(AccountEndpoints? endpoints, IWebOpener? browser = null, MemorySecrets? secrets = null,
-        Action<PreferenceStore>? prefs = null, bool withBackend = true, string? localVersion = null)
+        Action<PreferenceStore>? prefs = null, bool withBackend = true, string? localVersion = null, GameSettings? settings = null)
     {
         Runtime = new Runtime(PreferenceStore.InMemory(), 1);
         prefs?.Invoke(Runtime.Prefs);
@@ -28,7 +28,7 @@ public sealed class AccountHarness : IDisposable
         var signIn = new BrowserSignIn(() => ClientManager.Endpoints, () => Runtime.Services.Get<IWebOpener>(), Secrets) { BrowserTimeout = TimeSpan.FromSeconds(30) };
         Runtime.Services.Set<ISignInPlatform>(new TokenRecorder(signIn, ProviderTokens));
         Runtime.Log.Written += l => Log.Enqueue(l);
-        Session = new GameSession(Options.Parse(["--headless", "--scene", MenuScene.Name]), Runtime, InputScript.Empty, new GameSettings());
+        Session = new GameSession(Options.Parse(["--headless", "--scene", MenuScene.Name]), Runtime, InputScript.Empty, settings ?? new GameSettings());
         // The test backend is at version 5; a game at another version is what a test asks for.
         if (ClientManager.Existing is { } client) client.localVersion = localVersion ?? AccountBackend.ServerVersion.ToString(System.Globalization.CultureInfo.InvariantCulture);
     }

@@ -35,7 +35,7 @@ public sealed class OfferWallLauncherTests : IDisposable
         return sdks.Calls.Skip(from).ToList();
     }
 
-    private static void SignIn(string id = "42") => AccountLink.Set(true, id);
+    private void SignIn(string id = "42") => TestAccount.SignIn(h.Runtime, id);
 
     public static TheoryData<string> Buttons => ["tapjoy", "adgem", "offertoro", "ironsource"];
 
@@ -61,7 +61,7 @@ public sealed class OfferWallLauncherTests : IDisposable
 
         // Signed out again after a sign-in: the gate closes again.
         SignIn();
-        AccountLink.Set(false);
+        TestAccount.SignOut(h.Runtime);
         Assert.Empty(CallsDuring(() => Press(wall)));
         Assert.Equal(["Please Login First", "Please Login First"], Alerts());
     }
@@ -129,7 +129,7 @@ public sealed class OfferWallLauncherTests : IDisposable
         Assert.Equal(["offertoro.ConfigInit(12345,0123456789abcdef0123456789abcdef,1234)", "offertoro.Create"], CallsDuring(toro.InitOffertoro));
         Assert.Equal("1234", toro.OW_USER_ID);
         // A later failure keeps the id it last had.
-        AccountLink.Set(false);
+        TestAccount.SignOut(h.Runtime);
         Assert.Equal(["offertoro.ConfigInit(12345,0123456789abcdef0123456789abcdef,1234)", "offertoro.Create"], CallsDuring(toro.SimpleInit));
 
         Assert.Equal(1, sdks.OfferToro.InitHandlers);

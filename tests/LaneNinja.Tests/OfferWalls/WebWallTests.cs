@@ -99,7 +99,7 @@ public sealed class WebWallTests
             IronSource = new WebWallSettings { AppId = "1a2b3c4d", WallAddress = down.Base + "is?key={appId}&user={userId}" },
         };
         using RunHarness h = Menu(walls, browser);
-        AccountLink.Set(true, "31");
+        TestAccount.SignIn(h.Runtime, "31");
         AdgemManager.Instance.InitAdGem();
         Assert.True(WaitFor(h, () => h.Runtime.Log.Lines.Any(l => l.Contains("AdGem wall answers"))));
         AdsManager.Instance.OpenAdgemOfferwall();
@@ -118,7 +118,7 @@ public sealed class WebWallTests
     {
         var browser = new RecordingBrowser();
         using RunHarness h = Menu(new OfferWallSettings(), browser);
-        AccountLink.Set(true, "3");
+        TestAccount.SignIn(h.Runtime, "3");
         AdgemManager.Instance.InitAdGem();
         OffertoroManager.Instance.InitOffertoro();
         h.RunFor(1f);
@@ -138,7 +138,7 @@ public sealed class WebWallTests
         using var local = new WallServer(HttpStatusCode.OK);
         var browser = new RecordingBrowser();
         using RunHarness h = Menu(new OfferWallSettings(), browser, () => local.Base.TrimEnd('/'));
-        AccountLink.Set(true, "12");
+        TestAccount.SignIn(h.Runtime, "12");
         AdsManager.Instance.OpenTapjoyOfferwall();
         Assert.True(WaitFor(h, () => browser.Opened.Count > 0));
         Assert.Equal([local.Base + "dev/walls/tapjoy?user_id=12"], browser.Opened);

@@ -1,0 +1,240 @@
+using System.Globalization;
+using System.Text.RegularExpressions;
+using LaneNinja.Backend.OfferWalls;
+using OfferWallNetworks = LaneNinja.Backend.OfferWallNetworks;
+using LaneNinja.Game;
+using LaneNinja.Game.Account;
+using LaneNinja.Game.OfferWalls;
+using LaneNinja.Game.Platform;
+using LaneNinja.Tests.Account;
+using OpenQA.Selenium;
+using OpenQA.Selenium.Chrome;
+using OpenQA.Selenium.Support.UI;
+
+namespace LaneNinja.Tests.OfferWalls;
+
+/// <summary>
+/// The whole way of a reward: a player signs in from the account screen, opens a wall, completes a demo offer there,
+/// the demo wall's signed postback reaches the real backend, and the account screen's coin refresh shows the points.
+/// </summary>
+public sealed partial class PayingWallTests(AccountBackend backend) : IClassFixture<AccountBackend>
+{
+    private const string Chromium = "/usr/bin/chromium";
+    private const string ChromeDriver = "/usr/bin/chromedriver";
+
+    private static readonly (string Button, string Network)[] Walls =
+    [
+        ("TapjoyOfferwall", OfferWallNetworks.Tapjoy), ("AdgemOfferwall", OfferWallNetworks.AdGem),
+        ("IronsourceOfferwall", OfferWallNetworks.IronSource), ("OffertoroOfferwall", OfferWallNetworks.OfferToro),
+    ];
+
+    private GameSettings DemoWalls()
+    {
+        WebWallSettings Wall(string network, string id) =>
+            new() { AppId = id, WallAddress = $"{backend.Base}/dev/walls/{network}?app_id={{appId}}&user_id={{userId}}" };
+        return new GameSettings
+        {
+            OfferWalls = new OfferWallSettings
+            {
+                Tapjoy = Wall(OfferWallNetworks.Tapjoy, "demo-sdk-key"),
+                AdGem = Wall(OfferWallNetworks.AdGem, "1234"),
+                IronSource = Wall(OfferWallNetworks.IronSource, "1a2b3c4d"),
+                OfferToro = Wall(OfferWallNetworks.OfferToro, "12345"),
+                OfferToroSecretKey = "0123456789abcdef0123456789abcdef",
+            },
+        };
+    }
+
+    /// <summary>Presses a wall's button until its wall opens (a wall may still be loading the first time), as a player would.</summary>
+    private static void OpenWall(AccountHarness h, string button, Func<int> opened)
+    {
+        int before = opened();
+        for (int attempt = 0; attempt < 10 && opened() == before; attempt++)
+        {
+            Assert.True(h.Click(button));
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            while (opened() == before && clock.Elapsed.TotalSeconds < 3) { h.Frame(); Thread.Sleep(2); }
+        }
+        Assert.True(opened() > before, $"the {button} wall never opened; log:\n" + string.Join("\n", h.Log.TakeLast(20)));
+    }
+
+    private static void RefreshUntil(AccountHarness h, long points)
+    {
+        string want = points.ToString(CultureInfo.InvariantCulture);
+        for (int attempt = 0; attempt < 20 && h.Label("coinText").Text != want; attempt++)
+        {
+            Assert.True(h.Click("RefreshCoins"));
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            while (h.Label("coinText").Text != want && clock.Elapsed.TotalSeconds < 1) { h.Frame(); Thread.Sleep(2); }
+        }
+        Assert.Equal(want, h.Label("coinText").Text);
+    }
+
+    [Fact]
+    public void A_player_opens_each_of_the_four_walls_completes_an_offer_and_the_coin_refresh_shows_every_credit()
+    {
+        var player = new FormPlayer("Wall Ninja");
+        using var h = new AccountHarness(backend.Endpoints, player, settings: DemoWalls());
+        h.UntilStarted();
+        Assert.True(h.Click("Account"));
+        Assert.True(h.Click("TapjoyOfferwall"));
+        h.For(0.2);
+        Assert.Contains("Please Login First", h.Alerts);
+        Assert.Equal(0, player.WallsOpened);
+
+        Assert.True(h.Click("GoogleLogin"));
+        h.UntilSignInEnds(1, 60);
+        Assert.True(UserAuthenticator.SignedIn);
+        string account = UserData.Shared.id;
+        Assert.Equal("0", h.Label("coinText").Text);
+
+        long total = 0;
+        foreach ((string button, string network) in Walls)
+        {
+            OpenWall(h, button, () => player.WallsOpened);
+            Assert.Contains($"/dev/walls/{network}?", player.LastWall);
+            Assert.Contains("user_id=" + account, player.LastWall);
+            h.Until(() => player.Completed.Count == player.WallsOpened, "the offer to be completed");
+            Assert.Equal(network, player.Completed.Last().Network);
+            total += LaneNinja.Backend.OfferWalls.DemoWalls.Offers(network)[0].Points;
+            RefreshUntil(h, total);
+        }
+        Assert.Single(h.Alerts, a => a == "Please Login First");
+    }
+
+    [SkippableFact]
+    public void In_Chromium_a_player_signs_in_opens_a_wall_completes_an_offer_and_sees_the_points_after_a_refresh()
+    {
+        bool there = File.Exists(Chromium) && File.Exists(ChromeDriver);
+        if (!there && string.Equals(Environment.GetEnvironmentVariable("CI"), "true", StringComparison.OrdinalIgnoreCase))
+            throw new InvalidOperationException("Chromium with chromedriver is needed in CI (Debian: chromium chromium-driver)");
+        Skip.IfNot(there, "Chromium with chromedriver (Debian: chromium chromium-driver) is not installed here; this test runs in CI");
+
+        DemoOffer offer = LaneNinja.Backend.OfferWalls.DemoWalls.Offers(OfferWallNetworks.AdGem)[1];
+        using var player = new ChromiumPlayer("Chromium Wall Ninja", offer.Id);
+        using var h = new AccountHarness(backend.Endpoints, player, settings: DemoWalls());
+        h.UntilStarted();
+        Assert.True(h.Click("Account"));
+        Assert.True(h.Click("GoogleLogin"));
+        h.UntilSignInEnds(1, 90);
+        Assert.True(UserAuthenticator.SignedIn, string.Join("\n", h.Log.TakeLast(20)));
+        player.Finish();
+        Assert.Equal("0", h.Label("coinText").Text);
+
+        OpenWall(h, "AdgemOfferwall", () => player.Opened);
+        h.Until(() => player.Result is not null, "the browser to complete the offer", 60);
+        player.Finish();
+        Assert.True(player.SawDemoNotice);
+        Assert.Contains(offer.Points.ToString(CultureInfo.InvariantCulture) + " points", player.Result);
+        RefreshUntil(h, offer.Points);
+    }
+
+    [GeneratedRegex("name=\"user_id\" value=\"(\\d+)\"><input type=\"hidden\" name=\"offer\" value=\"([^\"]+)\"")]
+    private static partial Regex FirstOffer();
+
+    /// <summary>
+    /// The player's browser without a browser: the test sign-in's page is filled as <see cref="FormBrowser"/> does;
+    /// a wall's page has its first offer completed through the page's own form.
+    /// </summary>
+    private sealed class FormPlayer(string name) : IWebOpener
+    {
+        private static readonly HttpClient Http = new(new SocketsHttpHandler { AllowAutoRedirect = false });
+        private readonly FormBrowser signIn = new(name);
+        private int wallsOpened;
+
+        public int WallsOpened => Volatile.Read(ref wallsOpened);
+
+        public string LastWall { get; private set; } = "";
+
+        public System.Collections.Concurrent.ConcurrentQueue<(string Network, string Page)> Completed { get; } = new();
+
+        public void Open(string address)
+        {
+            if (!address.Contains("/dev/walls/", StringComparison.Ordinal))
+            {
+                signIn.Open(address);
+                return;
+            }
+            LastWall = address;
+            Interlocked.Increment(ref wallsOpened);
+            _ = Task.Run(async () =>
+            {
+                var uri = new Uri(address);
+                string network = uri.AbsolutePath.Split('/')[^1];
+                string page = await Http.GetStringAsync(uri);
+                Match m = FirstOffer().Match(page);
+                using HttpResponseMessage done = await Http.PostAsync(uri.GetLeftPart(UriPartial.Path) + "/complete", new FormUrlEncodedContent(
+                    [new("user_id", m.Groups[1].Value), new("offer", m.Groups[2].Value)]));
+                Completed.Enqueue((network, await done.Content.ReadAsStringAsync()));
+            });
+        }
+    }
+
+    /// <summary>The player at a real browser: signs in on the test sign-in's page, then completes one offer on the wall.</summary>
+    private sealed class ChromiumPlayer(string name, string offerId) : IWebOpener, IDisposable
+    {
+        private ChromeDriver? driver;
+        private Task? work;
+        private int opened;
+
+        public int Opened => Volatile.Read(ref opened);
+
+        public bool SawDemoNotice { get; private set; }
+
+        public string? Result { get; private set; }
+
+        public void Open(string address)
+        {
+            bool wall = address.Contains("/dev/walls/", StringComparison.Ordinal);
+            if (wall) Interlocked.Increment(ref opened);
+            Task? before = work;
+            work = Task.Run(() =>
+            {
+                before?.Wait();
+                driver ??= Start();
+                driver.Navigate().GoToUrl(address);
+                if (!wall)
+                {
+                    driver.FindElement(By.Id("name")).SendKeys(name);
+                    driver.FindElement(By.Id("email")).SendKeys("chromium-wall@example.test");
+                    driver.FindElement(By.Id("signin")).Click();
+                    new WebDriverWait(driver, TimeSpan.FromSeconds(30)).Until(d => d.PageSource.Contains("back to the game", StringComparison.Ordinal));
+                    return;
+                }
+                SawDemoNotice = driver.FindElement(By.Id("notice")).Text.Contains("local demo", StringComparison.Ordinal);
+                driver.FindElement(By.Id("complete-" + offerId)).Click();
+                Result = new WebDriverWait(driver, TimeSpan.FromSeconds(30)).Until(d => d.FindElements(By.Id("result")).FirstOrDefault()?.Text);
+            });
+        }
+
+        private static ChromeDriver Start()
+        {
+            var options = new ChromeOptions { BinaryLocation = Chromium };
+            options.AddArguments("--headless", "--disable-gpu", "--disable-background-networking", "--disable-component-update",
+                "--disable-sync", "--no-first-run", "--disable-dev-shm-usage",
+                $"--user-data-dir={Directory.CreateTempSubdirectory("laneninja-chromium-").FullName}");
+            if (Environment.UserName == "root") options.AddArgument("--no-sandbox");
+            ChromeDriverService service = ChromeDriverService.CreateDefaultService(Path.GetDirectoryName(ChromeDriver)!, Path.GetFileName(ChromeDriver));
+            service.HideCommandPromptWindow = true;
+            service.SuppressInitialDiagnosticInformation = true;
+            return new ChromeDriver(service, options, TimeSpan.FromSeconds(60));
+        }
+
+        /// <summary>Waits for the browser's part to end; its failure, if any, is the test's.</summary>
+        public void Finish() => work?.Wait(TimeSpan.FromSeconds(60));
+
+        public void Dispose()
+        {
+            try
+            {
+                Finish();
+            }
+            catch (AggregateException)
+            {
+                // The assertions say what went wrong.
+            }
+            driver?.Quit();
+            driver?.Dispose();
+        }
+    }
+}
