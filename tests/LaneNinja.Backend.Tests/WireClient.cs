@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using System.Net;
 using System.Net.Http.Headers;
 using System.Security.Cryptography;
@@ -6,50 +5,8 @@ using System.Text;
 using System.Text.Json;
 using LaneNinja.Backend;
 using LaneNinja.Wire;
-using Microsoft.Extensions.Logging;
 
 namespace LaneNinja.Backend.Tests;
-
-/// <summary>A clock the tests move forward, to let sessions, codes and tokens run out.</summary>
-public sealed class MovableClock : TimeProvider
-{
-    private long offsetTicks;
-
-    public override DateTimeOffset GetUtcNow() => base.GetUtcNow() + TimeSpan.FromTicks(Interlocked.Read(ref offsetTicks));
-
-    public void Advance(TimeSpan by) => Interlocked.Add(ref offsetTicks, by.Ticks);
-}
-
-/// <summary>Keeps every line the service logs, at every level, with its arguments filled in.</summary>
-public sealed class CapturedLog : ILoggerProvider
-{
-    public ConcurrentQueue<string> Lines { get; } = new();
-
-    public ILogger CreateLogger(string categoryName) => new Logger(categoryName, Lines);
-
-    public void Dispose() { }
-
-    private sealed class Logger(string category, ConcurrentQueue<string> lines) : ILogger
-    {
-        public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
-
-        public bool IsEnabled(LogLevel logLevel) => true;
-
-        public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter) =>
-            lines.Enqueue($"{logLevel} {category}: {formatter(state, exception)} {exception}");
-    }
-}
-
-/// <summary>A reply as the client sees it: the status (which it ignores) and the body parsed as JSON when it is.</summary>
-public sealed record Reply(HttpStatusCode Status, string Body)
-{
-    public JsonElement Json => JsonDocument.Parse(Body).RootElement;
-
-    public string? Field(string name) =>
-        Json.ValueKind == JsonValueKind.Object && Json.TryGetProperty(name, out JsonElement v)
-            ? v.ValueKind == JsonValueKind.String ? v.GetString() : v.GetRawText()
-            : null;
-}
 
 /// <summary>Speaks the request envelope of the game's client, and drives the development provider like a browser.</summary>
 public sealed class WireClient(string baseAddress, string encodingKey)
@@ -165,20 +122,5 @@ public sealed class WireClient(string baseAddress, string encodingKey)
         string verifier = Convert.ToBase64String(RandomNumberGenerator.GetBytes(48)).TrimEnd('=').Replace('+', '-').Replace('/', '_');
         string challenge = Convert.ToBase64String(SHA256.HashData(Encoding.ASCII.GetBytes(verifier))).TrimEnd('=').Replace('+', '-').Replace('/', '_');
         return (verifier, challenge);
-    }
-}
-
-/// <summary>Whether an outside service a suite needs is here; in CI a missing one fails the suite instead of skipping it.</summary>
-public static class Needs
-{
-    public static bool InCi => string.Equals(Environment.GetEnvironmentVariable("CI"), "true", StringComparison.OrdinalIgnoreCase);
-
-    public const string PostgresVariable = "LANENINJA_TEST_POSTGRES";
-
-    public static void Skip(bool available, string what)
-    {
-        if (available) return;
-        if (InCi) throw new InvalidOperationException($"{what} is needed in CI (CI=true) but is not available.");
-        Xunit.Skip.If(true, $"{what} is not available here; these tests run in CI.");
     }
 }
