@@ -134,6 +134,14 @@ public sealed class SignInTests(AccountBackend backend) : IClassFixture<AccountB
         h.UntilSignInEnds(3);
         Assert.False(UserAuthenticator.SignedIn);
         Assert.Equal(["Login Failed, Try Again Later"], h.Alerts.ToArray());
+
+        // A session a hostile reply made up cannot put a header of its own into the next request.
+        ClientManager.Session = "bad\r\nX-Injected: 1";
+        h.Runtime.MakeCurrent();
+        UserAuthenticator.Instance.GetUserData();
+        h.UntilSignInEnds(4);
+        Assert.Equal(2, h.Alerts.Count());
+        Assert.Empty(h.Runtime.Errors);
     }
 
     [Fact]
