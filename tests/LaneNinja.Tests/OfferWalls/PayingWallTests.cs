@@ -2,7 +2,10 @@ using System.Globalization;
 using System.Text.RegularExpressions;
 using LaneNinja.Backend.OfferWalls;
 using OfferWallNetworks = LaneNinja.Backend.OfferWallNetworks;
+using LaneNinja.Desktop;
+using LaneNinja.Engine;
 using LaneNinja.Game;
+using LaneNinja.Game.Content;
 using LaneNinja.Game.Account;
 using LaneNinja.Game.OfferWalls;
 using LaneNinja.Game.Platform;
@@ -45,29 +48,79 @@ public sealed partial class PayingWallTests(AccountBackend backend) : IClassFixt
         };
     }
 
+    private static void OpenWall(AccountHarness h, string button, Func<int> opened) => OpenWall(h.Session, button, opened);
+
     /// <summary>Presses a wall's button until its wall opens (a wall may still be loading the first time), as a player would.</summary>
-    private static void OpenWall(AccountHarness h, string button, Func<int> opened)
+    private static void OpenWall(GameSession s, string button, Func<int> opened)
     {
         int before = opened();
         for (int attempt = 0; attempt < 10 && opened() == before; attempt++)
         {
-            Assert.True(h.Click(button));
+            Assert.True(Click(s, button));
             var clock = System.Diagnostics.Stopwatch.StartNew();
-            while (opened() == before && clock.Elapsed.TotalSeconds < 3) { h.Frame(); Thread.Sleep(2); }
+            while (opened() == before && clock.Elapsed.TotalSeconds < 3) { s.Step(); Thread.Sleep(2); }
         }
-        Assert.True(opened() > before, $"the {button} wall never opened; log:\n" + string.Join("\n", h.Log.TakeLast(20)));
+        Assert.True(opened() > before, $"the {button} wall never opened; log:\n" + string.Join("\n", s.Runtime.Log.Lines.TakeLast(20)));
     }
 
-    private static void RefreshUntil(AccountHarness h, long points)
+    private static bool Click(GameSession s, string button)
+    {
+        s.Runtime.MakeCurrent();
+        return s.Runtime.Ui.Click(button);
+    }
+
+    private static string Coins(GameSession s) => s.Runtime.Scene.Find("coinText")!.GetComponent<UiText>()!.Text;
+
+    private static void RefreshUntil(AccountHarness h, long points) => RefreshUntil(h.Session, points);
+
+    private static void RefreshUntil(GameSession s, long points)
     {
         string want = points.ToString(CultureInfo.InvariantCulture);
-        for (int attempt = 0; attempt < 20 && h.Label("coinText").Text != want; attempt++)
+        for (int attempt = 0; attempt < 20 && Coins(s) != want; attempt++)
         {
-            Assert.True(h.Click("RefreshCoins"));
+            Assert.True(Click(s, "RefreshCoins"));
             var clock = System.Diagnostics.Stopwatch.StartNew();
-            while (h.Label("coinText").Text != want && clock.Elapsed.TotalSeconds < 1) { h.Frame(); Thread.Sleep(2); }
+            while (Coins(s) != want && clock.Elapsed.TotalSeconds < 1) { s.Step(); Thread.Sleep(2); }
         }
-        Assert.Equal(want, h.Label("coinText").Text);
+        Assert.Equal(want, Coins(s));
+    }
+
+    [Fact]
+    public void On_a_fresh_machine_the_walls_are_the_embedded_backends_demo_walls_and_pay_into_the_account()
+    {
+        string dir = Directory.CreateTempSubdirectory("laneninja-walls-").FullName;
+        try
+        {
+            var player = new FormPlayer("Fresh Ninja");
+            using (GameSession s = GameSession.Create(Options.Parse(["--headless", "--scene", MenuScene.Name, "--prefs", Path.Combine(dir, "prefs.db")])))
+            {
+                s.Runtime.Services.Set<IWebOpener>(player);
+                void Until(Func<bool> done, string what)
+                {
+                    var clock = System.Diagnostics.Stopwatch.StartNew();
+                    while (!done())
+                    {
+                        Assert.True(clock.Elapsed.TotalSeconds < 60, $"timed out waiting for {what}; log:\n" + string.Join("\n", s.Runtime.Log.Lines.TakeLast(20)));
+                        s.Step();
+                        Thread.Sleep(2);
+                    }
+                }
+                Until(() => s.Runtime.Log.Lines.Any(l => l == "account: not signed in"), "the start-up sign-in to end");
+                Assert.True(Click(s, "Account"));
+                Assert.True(Click(s, "GoogleLogin"));
+                Until(() => UserAuthenticator.SignedIn, "the sign-in");
+                string backend = s.Runtime.Log.Lines.First(l => l.StartsWith("account: backend at ", StringComparison.Ordinal))["account: backend at ".Length..];
+
+                OpenWall(s, "IronsourceOfferwall", () => player.WallsOpened);
+                Assert.StartsWith($"{backend}/dev/walls/ironsource?user_id={UserData.Shared.id}", player.LastWall);
+                Until(() => player.Completed.Count == 1, "the offer to be completed");
+                RefreshUntil(s, LaneNinja.Backend.OfferWalls.DemoWalls.Offers(OfferWallNetworks.IronSource)[0].Points);
+            }
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
     }
 
     [Fact]
