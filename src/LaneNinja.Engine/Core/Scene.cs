@@ -26,6 +26,12 @@ public sealed class Scene
     private readonly List<SceneObject> rootScratch = new();
     private readonly List<SceneObject> mainCameraTagged = new();
 
+    // Reused storage: the child and component lists of objects that have left the scene, and the objects a
+    // flush removed (their lists are handed back once every OnDestroy of the flush has run).
+    private readonly Stack<List<SceneObject>> freeChildLists = new();
+    private readonly Stack<List<Component>> freeComponentLists = new();
+    private readonly List<SceneObject> removedScratch = new();
+
     // Wake walks nested builds: each call uses the stretch above what its callers hold.
     private readonly List<Component> wakeComponents = new();
     private readonly List<SceneObject> wakeChildren = new();
@@ -267,11 +273,14 @@ public sealed class Scene
                 SceneObject o = batch[b];
                 if (o.Parent is null || !o.Parent.IsDestroyed) o.DetachFromParentForDestroy();
                 o.removedFromScene = true;
+                removedScratch.Add(o);
             }
             // One pass over the scene for the whole batch, keeping the order of what stays.
             all.RemoveAll(static o => o.removedFromScene);
             batch.Clear();
         }
+        for (int i = 0; i < removedScratch.Count; i++) removedScratch[i].ReleaseStorage();
+        removedScratch.Clear();
         componentsDirty = true;
         for (int i = delayedDestroy.Count - 1; i >= 0; i--)
             if (delayedDestroy[i].Obj.IsDestroyed) delayedDestroy.RemoveAt(i);
@@ -302,6 +311,22 @@ public sealed class Scene
     internal void RemoveRoot(SceneObject o) => roots.Remove(o);
 
     internal List<SceneObject> RootList => roots;
+
+    internal List<SceneObject> RentChildList() => freeChildLists.TryPop(out List<SceneObject>? l) ? l : new List<SceneObject>();
+
+    internal List<Component> RentComponentList() => freeComponentLists.TryPop(out List<Component>? l) ? l : new List<Component>();
+
+    internal void ReturnChildList(List<SceneObject> list)
+    {
+        list.Clear();
+        freeChildLists.Push(list);
+    }
+
+    internal void ReturnComponentList(List<Component> list)
+    {
+        list.Clear();
+        freeComponentLists.Push(list);
+    }
 
     internal void OnComponentAdded(Component c)
     {

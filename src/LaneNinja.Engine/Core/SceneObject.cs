@@ -8,8 +8,13 @@ namespace LaneNinja.Engine;
 /// </summary>
 public sealed class SceneObject
 {
-    private readonly List<SceneObject> children = new();
-    private readonly List<Component> components = new();
+    // Shared empty lists until the first child or component arrives; the real lists come from the scene's
+    // reused storage and go back to it when the object leaves the scene. The shared ones are never written to.
+    private static readonly List<SceneObject> NoChildren = new(0);
+    private static readonly List<Component> NoComponents = new(0);
+
+    private List<SceneObject> children = NoChildren;
+    private List<Component> components = NoComponents;
     private Vector3 localPosition;
     private Quaternion localRotation = Quaternion.Identity;
     private Vector3 localScale = Vector3.One;
@@ -187,7 +192,7 @@ public sealed class SceneObject
         if (Parent is null) Scene.RemoveRoot(this);
         Parent = parent;
         if (parent is null) Scene.AddRoot(this);
-        else parent.children.Add(this);
+        else parent.AddChild(this);
         if (keepWorld)
         {
             Position = worldPos;
@@ -255,6 +260,7 @@ public sealed class SceneObject
     {
         if (component.Owner is not null) throw new InvalidOperationException("component already attached");
         component.Owner = this;
+        if (ReferenceEquals(components, NoComponents)) components = Scene.RentComponentList();
         components.Add(component);
         Scene.OnComponentAdded(component);
         return component;
@@ -311,7 +317,31 @@ public sealed class SceneObject
     internal void SetParentInternal(SceneObject parent)
     {
         Parent = parent;
-        parent.children.Add(this);
+        parent.AddChild(this);
+    }
+
+    private void AddChild(SceneObject child)
+    {
+        if (ReferenceEquals(children, NoChildren)) children = Scene.RentChildList();
+        children.Add(child);
+    }
+
+    /// <summary>
+    /// Hands this object's lists back to the scene once it has left it. A destroyed object keeps no children and
+    /// no components after that (its components were all destroyed, so lookups found none of them anyway).
+    /// </summary>
+    internal void ReleaseStorage()
+    {
+        if (!ReferenceEquals(children, NoChildren))
+        {
+            Scene.ReturnChildList(children);
+            children = NoChildren;
+        }
+        if (!ReferenceEquals(components, NoComponents))
+        {
+            Scene.ReturnComponentList(components);
+            components = NoComponents;
+        }
     }
 
     internal void DetachFromParentForDestroy()
