@@ -312,18 +312,26 @@ public sealed class Scene
 
     internal List<SceneObject> RootList => roots;
 
+    /// <summary>
+    /// Objects leaving the scene hand their child and component lists on to the objects made after them (on by
+    /// default; off, every object gets lists of its own, for comparison).
+    /// </summary>
+    public bool ReuseStorage { get; set; } = true;
+
     internal List<SceneObject> RentChildList() => freeChildLists.TryPop(out List<SceneObject>? l) ? l : new List<SceneObject>();
 
     internal List<Component> RentComponentList() => freeComponentLists.TryPop(out List<Component>? l) ? l : new List<Component>();
 
     internal void ReturnChildList(List<SceneObject> list)
     {
+        if (!ReuseStorage) return;
         list.Clear();
         freeChildLists.Push(list);
     }
 
     internal void ReturnComponentList(List<Component> list)
     {
+        if (!ReuseStorage) return;
         list.Clear();
         freeComponentLists.Push(list);
     }
