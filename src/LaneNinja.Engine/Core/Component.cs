@@ -24,6 +24,20 @@ public abstract class Component
     public SceneObject Owner { get; internal set; } = null!;
     public bool IsDestroyed { get; internal set; }
 
+    /// <summary>Back to the state of a component just made, before it is attached again (reused storage).</summary>
+    private protected void ResetComponentState()
+    {
+        enabled = true;
+        awakeCalled = false;
+        startCalled = false;
+        enabledCalled = false;
+        startQueued = false;
+        kind = ComponentKind.None;
+        timedCallCount = 0;
+        Owner = null!;
+        IsDestroyed = false;
+    }
+
     public Scene Scene => Owner.Scene;
     public Runtime Runtime => Owner.Scene.Runtime;
     public GameClock Time => Owner.Scene.Runtime.Clock;

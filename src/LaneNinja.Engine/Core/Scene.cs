@@ -31,6 +31,11 @@ public sealed class Scene
     private readonly Stack<List<SceneObject>> freeChildLists = new();
     private readonly Stack<List<Component>> freeComponentLists = new();
     private readonly List<SceneObject> removedScratch = new();
+    private readonly Stack<SceneObject> freeParts = new();
+    private readonly Stack<Shape> freeShapes = new();
+
+    /// <summary>At most this many departed parts (and as many shapes) are kept for new objects.</summary>
+    internal const int MaxSpareParts = 8192;
 
     // Wake walks nested builds: each call uses the stretch above what its callers hold.
     private readonly List<Component> wakeComponents = new();
@@ -68,7 +73,17 @@ public sealed class Scene
     /// <summary>Creates an empty object at the root of the scene.</summary>
     public SceneObject CreateObject(string name, SceneObject? parent = null)
     {
-        var obj = new SceneObject(this, name) { Sequence = CreatedCount };
+        SceneObject obj;
+        if (freeParts.TryPop(out SceneObject? reused))
+        {
+            reused.Revive(name, CreatedCount);
+            Runtime.Motion?.Forget(reused);
+            obj = reused;
+        }
+        else
+        {
+            obj = new SceneObject(this, name) { Sequence = CreatedCount };
+        }
         CreatedCount++;
         all.Add(obj);
         if (all.Count > MaxObjectsAlive) MaxObjectsAlive = all.Count;
@@ -279,7 +294,16 @@ public sealed class Scene
             all.RemoveAll(static o => o.removedFromScene);
             batch.Clear();
         }
-        for (int i = 0; i < removedScratch.Count; i++) removedScratch[i].ReleaseStorage();
+        for (int i = 0; i < removedScratch.Count; i++)
+        {
+            SceneObject o = removedScratch[i];
+            Shape? spare = ReuseStorage && freeParts.Count < MaxSpareParts ? o.TakeReusableShape() : null;
+            o.ReleaseStorage();
+            if (spare is null) continue;
+            o.Retire();
+            freeParts.Push(o);
+            freeShapes.Push(spare);
+        }
         removedScratch.Clear();
         componentsDirty = true;
         for (int i = delayedDestroy.Count - 1; i >= 0; i--)
@@ -317,6 +341,14 @@ public sealed class Scene
     /// default; off, every object gets lists of its own, for comparison).
     /// </summary>
     public bool ReuseStorage { get; set; } = true;
+
+    /// <summary>A shape of a departed part, made new again, or null when there is none.</summary>
+    internal Shape? TakeSpareShape()
+    {
+        if (!freeShapes.TryPop(out Shape? s)) return null;
+        s.ResetForReuse();
+        return s;
+    }
 
     internal List<SceneObject> RentChildList() => freeChildLists.TryPop(out List<SceneObject>? l) ? l : new List<SceneObject>();
 

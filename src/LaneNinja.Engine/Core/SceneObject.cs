@@ -32,6 +32,50 @@ public sealed class SceneObject
         Name = name;
     }
 
+    /// <summary>
+    /// Back to the state of an object just made, under a new name and place in the order of creation: a departed
+    /// decoration part taken up by the scene for a new object (see <see cref="Scene.ReuseStorage"/>).
+    /// </summary>
+    internal void Revive(string name, long sequence)
+    {
+        Name = name;
+        Sequence = sequence;
+        localPosition = default;
+        localRotation = Quaternion.Identity;
+        localScale = Vector3.One;
+        activeSelf = true;
+        tag = "Untagged";
+        IsMainCameraTagged = false;
+        activeInHierarchy = true;
+        awakened = false;
+        removedFromScene = false;
+        visibilityListeners = 0;
+        Layer = 0;
+        SurvivesLoad = false;
+        IsDestroyed = false;
+        Parent = null;
+        TemplateName = null;
+        staleBelow = true;
+    }
+
+    /// <summary>Kept for a new object: it lets go of the departed tree it hung in.</summary>
+    internal void Retire() => Parent = null;
+
+    /// <summary>
+    /// A departed part whose storage can serve a new object: a plain drawn piece (one shape, no children, nothing
+    /// listening, no volume) somewhere below the root of a template's tree, which nothing outside the tree names.
+    /// </summary>
+    internal Shape? TakeReusableShape()
+    {
+        if (Parent is null || children.Count != 0 || components.Count != 1 || visibilityListeners != 0 || IsMainCameraTagged)
+            return null;
+        if (components[0] is not Shape shape || shape.GetType() != typeof(Shape) || shape.tracked) return null;
+        SceneObject root = this;
+        while (root.Parent is not null) root = root.Parent;
+        if (root.TemplateName is null || !root.IsDestroyed) return null;
+        return shape;
+    }
+
     public Scene Scene { get; }
     public Runtime Runtime => Scene.Runtime;
     public string Name { get; set; }
@@ -48,7 +92,7 @@ public sealed class SceneObject
     }
 
     /// <summary>Place in the order of creation, which is the order of the scene's list of objects.</summary>
-    internal long Sequence { get; init; }
+    internal long Sequence { get; set; }
 
     /// <summary>Tagged as the main camera (kept as a flag so that no frame compares tags).</summary>
     internal bool IsMainCameraTagged { get; private set; }
@@ -254,7 +298,8 @@ public sealed class SceneObject
 
     // ---- components ----
 
-    public T AddComponent<T>() where T : Component, new() => AddComponent(new T());
+    public T AddComponent<T>() where T : Component, new() =>
+        AddComponent(typeof(T) == typeof(Shape) && Scene.TakeSpareShape() is { } spare ? (T)(Component)spare : new T());
 
     public T AddComponent<T>(T component) where T : Component
     {

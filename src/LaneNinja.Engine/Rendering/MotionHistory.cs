@@ -48,6 +48,9 @@ public sealed class MotionHistory
         }
     }
 
+    /// <summary>An object taken up again after leaving the scene starts with no motion behind it.</summary>
+    internal void Forget(SceneObject o) => byObject.Remove(o);
+
     internal void AfterStep()
     {
         // Objects made during the step are not in the list: they have no earlier place to come from.

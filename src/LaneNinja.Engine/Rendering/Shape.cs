@@ -72,6 +72,25 @@ public sealed class Shape : Component
 
     internal override void OnTransformChanged() => boundsValid = false;
 
+    /// <summary>Back to the state of a shape just made (a shape of a departed object, taken up by a new one).</summary>
+    internal void ResetForReuse()
+    {
+        ResetComponentState();
+        Kind = ShapeKind.Box;
+        size = Vector3.One;
+        offset = default;
+        bounds = default;
+        boundsValid = false;
+        sequence = 0;
+        tracked = false;
+        Color = new Rgba(200, 200, 200);
+        Figure = null;
+        Unbent = false;
+        Texture = "";
+        TextureOffset = default;
+        IsVisibleToCamera = false;
+    }
+
     private Aabb ComputeBounds()
     {
         Vector3 half = size * 0.5f * Vector3.Abs(Owner.LossyScale);
