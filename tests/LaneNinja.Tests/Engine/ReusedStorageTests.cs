@@ -77,6 +77,126 @@ public sealed class ReusedStorageTests
         Assert.Empty(w.Runtime.Errors);
     }
 
+    /// <summary>A tree of one shaped part, dressed in everything a builder may set, and a root with a volume.</summary>
+    private static readonly Template Dressed = new("Dressed", scene =>
+    {
+        SceneObject root = scene.CreateObject("root");
+        root.AddComponent<BoxVolume>();
+        SceneObject part = scene.CreateObject("part", root);
+        part.Tag = "Obstacle";
+        part.Layer = 5;
+        part.LocalPosition = new Vector3(1f, 2f, 3f);
+        part.LocalRotation = Quaternion.CreateFromYawPitchRoll(0.3f, 0.2f, 0.1f);
+        part.LocalScale = new Vector3(2f, 2f, 2f);
+        part.SetActive(false);
+        part.SetActive(true);
+        Shape shape = part.AddComponent<Shape>();
+        shape.Kind = ShapeKind.Sphere;
+        shape.Size = new Vector3(4f, 5f, 6f);
+        shape.Offset = new Vector3(0.5f, 0f, 0f);
+        shape.Color = new Rgba(1, 2, 3);
+        shape.Unbent = true;
+        shape.Texture = "stripes";
+        shape.TextureOffset = new Vector2(0.25f, 0.5f);
+        _ = shape.Bounds;
+        return root;
+    });
+
+    private static IEnumerable<(string Field, object? Value)> Fields(object o, params string[] skip)
+    {
+        for (Type? t = o.GetType(); t is not null && t != typeof(object); t = t.BaseType)
+        {
+            foreach (System.Reflection.FieldInfo f in t.GetFields(System.Reflection.BindingFlags.Instance |
+                System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.DeclaredOnly))
+            {
+                if (skip.Any(f.Name.Contains)) continue;
+                object? v = f.GetValue(o);
+                // Lists are compared by what they hold, the rest by value.
+                yield return (t.Name + "." + f.Name, v is System.Collections.IList l ? string.Join(",", l.Cast<object>().Select(x => x is SceneObject so ? so.Name : x.GetType().Name)) : v);
+            }
+        }
+    }
+
+    [Fact]
+    public void A_part_taken_up_again_is_field_for_field_a_new_object_and_its_shape_a_new_shape()
+    {
+        using var w = new EngineWorld();
+        w.Runtime.Motion = new MotionHistory();
+        Scene s = w.Scene;
+        SceneObject holder = s.CreateObject("holder");
+        SceneObject tree = s.Instantiate(Dressed, new Vector3(0f, 0f, 5f), Quaternion.Identity);
+        SceneObject part = tree.Children[0];
+        Shape shape = part.GetComponent<Shape>()!;
+        w.Frames(3);
+        s.Destroy(tree);
+        w.Frame();
+
+        SceneObject again = s.CreateObject("again", holder);
+        Shape againShape = again.AddComponent<Shape>();
+        SceneObject fresh = s.CreateObject("fresh", holder);
+        Shape freshShape = fresh.AddComponent<Shape>();
+
+        // The one plain part was taken up (its root, which has a volume, was not).
+        Assert.Same(part, again);
+        Assert.Same(shape, againShape);
+        Assert.DoesNotContain(tree, s.Objects);
+        Assert.Equal(Fields(fresh, "Name", "Sequence"), Fields(again, "Name", "Sequence"));
+        Assert.Equal(Fields(freshShape, "Owner", "sequence"), Fields(againShape, "Owner", "sequence"));
+        Assert.Equal(["holder", "again", "fresh"], s.Objects.Select(o => o.Name));
+        // Nothing of its old motion is drawn on it.
+        w.Runtime.Motion.Local(again, 0.5f, out Vector3 drawn, out _, out _);
+        Assert.Equal(Vector3.Zero, drawn);
+        w.Frame();
+        Assert.True(again.ActiveInHierarchy && againShape.IsActiveAndEnabled);
+        Assert.Empty(w.Runtime.Errors);
+    }
+
+    /// <summary>A tree built by the scene itself, not a template.</summary>
+    private static SceneObject Loose(Scene s)
+    {
+        SceneObject root = s.CreateObject("loose");
+        s.CreateObject("looseShape", root).AddComponent<Shape>();
+        return root;
+    }
+
+    public static TheoryData<string> Kept() => ["root", "loose tree", "part with a volume", "part with a child", "part with a behaviour", "part destroyed alone"];
+
+    [Theory]
+    [MemberData(nameof(Kept))]
+    public void Only_plain_parts_of_a_departed_template_tree_are_taken_up(string kind)
+    {
+        var odd = new Template("Odd", scene =>
+        {
+            SceneObject root = scene.CreateObject("root");
+            root.AddComponent<Shape>();
+            if (kind == "root") return root;
+            SceneObject part = scene.CreateObject("part", root);
+            part.AddComponent<Shape>();
+            switch (kind)
+            {
+                case "part with a volume": part.AddComponent<BoxVolume>(); break;
+                case "part with a child": scene.CreateObject("child", part); break;
+                case "part with a behaviour": part.AddComponent<Probe>(); break;
+            }
+            return root;
+        });
+        using var w = new EngineWorld();
+        Scene s = w.Scene;
+        SceneObject tree = kind == "loose tree" ? Loose(s) : s.Instantiate(odd);
+        w.Frame();
+        SceneObject watched = kind == "root" ? tree : tree.Children[0];
+        if (kind == "part destroyed alone") s.Destroy(watched);
+        else s.Destroy(tree);
+        w.Frame();
+        if (kind == "part destroyed alone") s.Destroy(tree);
+        w.Frame();
+
+        for (int i = 0; i < 4; i++) s.CreateObject("new").AddComponent<Shape>();
+
+        Assert.True(watched.IsDestroyed);
+        Assert.DoesNotContain(watched, s.Objects);
+    }
+
     [Theory]
     [InlineData(3)]
     [InlineData(11)]
