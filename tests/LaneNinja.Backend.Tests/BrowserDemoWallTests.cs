@@ -13,13 +13,13 @@ public sealed class BrowserDemoWallTests(SqliteBackendFixture f) : IClassFixture
     [SkippableFact]
     public async Task An_offer_completed_in_the_browser_is_credited_to_the_account()
     {
-        Needs.Skip(File.Exists("/usr/bin/chromium") && File.Exists("/usr/bin/chromedriver"), "Chromium with chromedriver (Debian: chromium chromium-driver)");
+        HeadlessChromium.SkipUnlessInstalled();
         WireClient.Tokens t = await f.Client.DevSignInAsync("google", "Wall Browser", "wall-browser@example.test");
         (_, string? session) = await f.Client.SignInAsync("google", t.IdToken!);
         string uid = (await f.Client.GetAsync(ApiPaths.Profile, session)).Field(WireFields.Uid)!;
         DemoOffer offer = DemoWalls.Offers(OfferWallNetworks.IronSource)[2];
 
-        using (ChromeDriver browser = BrowserSignInTests.StartBrowser())
+        using (ChromeDriver browser = HeadlessChromium.Start())
         {
             browser.Navigate().GoToUrl($"{f.Client.Base}{OfferWallNetworks.DemoWallPath(OfferWallNetworks.IronSource)}?app_id=demo&user_id={uid}");
             Assert.Contains("local demo", browser.FindElement(By.Id("notice")).Text);

@@ -14,15 +14,12 @@ namespace LaneNinja.Backend.Tests;
 /// </summary>
 public sealed class BrowserSignInTests(SqliteBackendFixture f) : IClassFixture<SqliteBackendFixture>
 {
-    private const string Chromium = "/usr/bin/chromium";
-    private const string ChromeDriver = "/usr/bin/chromedriver";
-
     [SkippableTheory]
     [InlineData("google")]
     [InlineData("facebook")]
     public async Task A_browser_sign_in_on_the_development_provider_yields_a_session_whose_profile_reads_back(string provider)
     {
-        Needs.Skip(File.Exists(Chromium) && File.Exists(ChromeDriver), "Chromium with chromedriver (Debian: chromium chromium-driver)");
+        HeadlessChromium.SkipUnlessInstalled();
 
         using var game = new LoopbackCallback();
         (string verifier, string challenge) = WireClient.Pkce();
@@ -31,7 +28,7 @@ public sealed class BrowserSignInTests(SqliteBackendFixture f) : IClassFixture<S
             + $"&redirect_uri={Uri.EscapeDataString(game.RedirectUri)}&state={state}&code_challenge={challenge}&code_challenge_method=S256";
         string name = "Browser Ninja " + Guid.NewGuid().ToString("N")[..6];
 
-        using (ChromeDriver browser = StartBrowser())
+        using (ChromeDriver browser = HeadlessChromium.Start())
         {
             browser.Navigate().GoToUrl(authorize);
             Assert.Contains("local test sign-in", browser.FindElement(By.Id("notice")).Text);
@@ -54,9 +51,6 @@ public sealed class BrowserSignInTests(SqliteBackendFixture f) : IClassFixture<S
         Assert.Equal("browser@example.test", profile.Field(WireFields.Email));
         Assert.Equal("0", profile.Field(WireFields.Points));
     }
-
-    /// <summary>Headless Chromium with a fresh profile that goes when the browser is disposed.</summary>
-    internal static ChromeDriver StartBrowser() => HeadlessChromium.Start(Chromium, ChromeDriver);
 
     /// <summary>The game's side of the redirect: a listener on a free loopback port that takes one callback.</summary>
     private sealed class LoopbackCallback : IDisposable

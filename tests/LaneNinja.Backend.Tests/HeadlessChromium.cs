@@ -8,12 +8,22 @@ namespace LaneNinja.Backend.Tests;
 /// </summary>
 public sealed class HeadlessChromium : ChromeDriver
 {
+    public const string Browser = "/usr/bin/chromium";
+    public const string Driver = "/usr/bin/chromedriver";
+
     private readonly string profile;
 
     private HeadlessChromium(ChromeDriverService service, ChromeOptions options, string profile)
         : base(service, options, TimeSpan.FromSeconds(60)) => this.profile = profile;
 
-    public static HeadlessChromium Start(string browser, string driver)
+    /// <summary>Skips the test when Debian's Chromium and its driver are not installed (in CI, fails it instead).</summary>
+    public static void SkipUnlessInstalled() =>
+        Needs.Skip(File.Exists(Browser) && File.Exists(Driver), "Chromium with chromedriver (Debian: chromium chromium-driver)");
+
+    /// <summary>Headless Chromium with a fresh profile that goes when the browser is disposed.</summary>
+    public static HeadlessChromium Start() => Start(Browser, Driver);
+
+    private static HeadlessChromium Start(string browser, string driver)
     {
         string profile = Directory.CreateTempSubdirectory("laneninja-chromium-").FullName;
         var options = new ChromeOptions { BinaryLocation = browser };
