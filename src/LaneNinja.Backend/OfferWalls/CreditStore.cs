@@ -4,11 +4,6 @@ using LaneNinja.Backend.Storage;
 
 namespace LaneNinja.Backend.OfferWalls;
 
-public enum CreditOutcome { Credited, Duplicate, UnknownAccount }
-
-/// <summary>One line of the ledger: what a network paid into an account for one transaction.</summary>
-public sealed record Credit(string Network, string TransactionId, long AccountId, long Points, long CreditedAt);
-
 /// <summary>
 /// The ledger of offer-wall credits, the only writer of accounts' points. A transaction id is credited at most once
 /// per network: the ledger's unique key decides, in the same database transaction as the points it adds.

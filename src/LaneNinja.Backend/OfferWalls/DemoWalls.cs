@@ -7,9 +7,6 @@ using LaneNinja.Backend.Auth;
 
 namespace LaneNinja.Backend.OfferWalls;
 
-/// <summary>An offer on a demo wall: what it asks and what it pays.</summary>
-public sealed record DemoOffer(string Id, string Title, long Points);
-
 /// <summary>
 /// The local demo walls (development and embedded only): a page per network listing a few offers, opened with the
 /// app id and the player's account id as a real wall is. Completing an offer sends the network's signed postback to

@@ -32,9 +32,3 @@ public sealed class OfferWallSettings
         _ => null,
     };
 }
-
-public sealed class OfferWallNetworkSettings
-{
-    /// <summary>The secret shared with the network that signs its postbacks. Empty: the network's postbacks are refused.</summary>
-    public string? Secret { get; set; }
-}

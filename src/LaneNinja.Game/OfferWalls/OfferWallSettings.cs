@@ -21,15 +21,3 @@ public sealed record OfferWallSettings
     /// <summary>OfferToro's application secret key, given to its SDK; never put into an address.</summary>
     public string? OfferToroSecretKey { get; init; }
 }
-
-/// <summary>One network: the id the game is registered under, and its wall's address.</summary>
-public sealed record WebWallSettings
-{
-    public string? AppId { get; init; }
-
-    /// <summary>
-    /// The wall's web address with "{appId}" and "{userId}" where the application id and the player's account id go
-    /// (both escaped when filled in).
-    /// </summary>
-    public string? WallAddress { get; init; }
-}

@@ -1,7 +1,5 @@
 namespace LaneNinja.Game.Platform;
 
-public enum IronSourceAdUnit { Banner, RewardedVideo, Interstitial, Offerwall }
-
 /// <summary>The ironSource SDK as the game uses it. State lives for the process; calls come from the main thread.</summary>
 public interface IIronSourceSdk
 {

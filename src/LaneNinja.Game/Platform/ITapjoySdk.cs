@@ -1,17 +1,5 @@
 namespace LaneNinja.Game.Platform;
 
-/// <summary>A Tapjoy placement: a named spot whose content (the wall) is requested, then shown once ready.</summary>
-public interface ITapjoyPlacement
-{
-    string Name { get; }
-
-    bool IsContentReady { get; }
-
-    void RequestContent();
-
-    void ShowContent();
-}
-
 /// <summary>
 /// The Tapjoy SDK as the game uses it. It reads its own connection settings; its events arrive on the main thread.
 /// </summary>

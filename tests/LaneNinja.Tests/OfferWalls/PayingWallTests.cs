@@ -129,6 +129,9 @@ public sealed partial class PayingWallTests(AccountBackend backend) : IClassFixt
         var player = new FormPlayer("Wall Ninja");
         using var h = new AccountHarness(backend.Endpoints, player, settings: DemoWalls());
         h.UntilStarted();
+        // The start-up sign-in found no kept user: the walls started without an account.
+        Assert.Equal("", OffertoroManager.Instance.OW_USER_ID);
+        Assert.Equal("", h.Runtime.Services.Get<IAdgemSdk>()!.PlayerId);
         Assert.True(h.Click("Account"));
         Assert.True(h.Click("TapjoyOfferwall"));
         h.For(0.2);
@@ -140,6 +143,9 @@ public sealed partial class PayingWallTests(AccountBackend backend) : IClassFixt
         Assert.True(UserAuthenticator.SignedIn);
         string account = UserData.Shared.id;
         Assert.Equal("0", h.Label("coinText").Text);
+        // The sign-in started AdGem and OfferToro again, now for the account.
+        Assert.Equal(account, OffertoroManager.Instance.OW_USER_ID);
+        Assert.Equal(account, h.Runtime.Services.Get<IAdgemSdk>()!.PlayerId);
 
         long total = 0;
         foreach ((string button, string network) in Walls)

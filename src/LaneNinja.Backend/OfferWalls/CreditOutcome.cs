@@ -1,0 +1,3 @@
+namespace LaneNinja.Backend.OfferWalls;
+
+public enum CreditOutcome { Credited, Duplicate, UnknownAccount }

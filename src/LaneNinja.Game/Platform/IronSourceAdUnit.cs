@@ -1,0 +1,3 @@
+namespace LaneNinja.Game.Platform;
+
+public enum IronSourceAdUnit { Banner, RewardedVideo, Interstitial, Offerwall }
