@@ -37,6 +37,9 @@ internal static partial class DisplayCheck
         return HasOpenGlLibrary() ? null : "the OpenGL library (libGL.so.1) is not installed";
     }
 
+    /// <summary>The connection a successful check keeps open for the rest of the process; zero before one.</summary>
+    internal static IntPtr Connection => probe;
+
     private static bool HasOpenGlLibrary()
     {
         // The names the drawing library looks for, in its order.
@@ -51,6 +54,12 @@ internal static partial class DisplayCheck
 
     [LibraryImport("libX11.so.6")]
     private static partial IntPtr XOpenDisplay(IntPtr name);
+
+    [LibraryImport("libX11.so.6")]
+    internal static partial int XResetScreenSaver(IntPtr display);
+
+    [LibraryImport("libX11.so.6")]
+    internal static partial int XFlush(IntPtr display);
 
     [LibraryImport("libX11.so.6", StringMarshalling = StringMarshalling.Utf8)]
     private static partial int XQueryExtension(IntPtr display, string name, out int majorOpcode, out int firstEvent, out int firstError);

@@ -14,24 +14,8 @@ internal sealed class ScreenAwake : IDisposable
     private const uint EsContinuous = 0x80000000;
     private const uint EsDisplayRequired = 0x00000002;
 
-    private readonly IntPtr x11;
     private readonly IntPtr display;
-    private readonly XResetScreenSaverFn? reset;
-    private readonly XFlushFn? flush;
-    private readonly XCloseDisplayFn? close;
     private double last = double.NegativeInfinity;
-
-    [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
-    private delegate IntPtr XOpenDisplayFn(IntPtr name);
-
-    [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
-    private delegate int XResetScreenSaverFn(IntPtr display);
-
-    [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
-    private delegate int XFlushFn(IntPtr display);
-
-    [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
-    private delegate int XCloseDisplayFn(IntPtr display);
 
     [DllImport("kernel32.dll")]
     private static extern uint SetThreadExecutionState(uint flags);
@@ -43,38 +27,23 @@ internal sealed class ScreenAwake : IDisposable
             SetThreadExecutionState(EsContinuous | EsDisplayRequired);
             return;
         }
-        if (!OperatingSystem.IsLinux() || string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ||
-            !NativeLibrary.TryLoad("libX11.so.6", out x11))
-        {
-            log.Info("screen: no way to keep the screen awake here; it may dim while the game runs");
-            return;
-        }
-        if (NativeLibrary.TryGetExport(x11, "XOpenDisplay", out IntPtr open) &&
-            NativeLibrary.TryGetExport(x11, "XResetScreenSaver", out IntPtr r) &&
-            NativeLibrary.TryGetExport(x11, "XFlush", out IntPtr f) &&
-            NativeLibrary.TryGetExport(x11, "XCloseDisplay", out IntPtr c))
-        {
-            display = Marshal.GetDelegateForFunctionPointer<XOpenDisplayFn>(open)(IntPtr.Zero);
-            reset = Marshal.GetDelegateForFunctionPointer<XResetScreenSaverFn>(r);
-            flush = Marshal.GetDelegateForFunctionPointer<XFlushFn>(f);
-            close = Marshal.GetDelegateForFunctionPointer<XCloseDisplayFn>(c);
-        }
-        if (display == IntPtr.Zero) log.Info("screen: the X display cannot be reached to keep the screen awake");
+        // A window is open only once the display check has reached the X display; its connection stays open for
+        // the whole process, so the screen saver is reset through it rather than through a second one.
+        if (OperatingSystem.IsLinux()) display = DisplayCheck.Connection;
+        if (display == IntPtr.Zero) log.Info("screen: no way to keep the screen awake here; it may dim while the game runs");
     }
 
     /// <summary>Called every pass of the window's loop with the real time in seconds.</summary>
     public void Tick(double seconds)
     {
-        if (display == IntPtr.Zero || reset is null || seconds - last < EverySeconds) return;
+        if (display == IntPtr.Zero || seconds - last < EverySeconds) return;
         last = seconds;
-        reset(display);
-        flush?.Invoke(display);
+        DisplayCheck.XResetScreenSaver(display);
+        DisplayCheck.XFlush(display);
     }
 
     public void Dispose()
     {
         if (OperatingSystem.IsWindows()) SetThreadExecutionState(EsContinuous);
-        if (display != IntPtr.Zero) close?.Invoke(display);
-        if (x11 != IntPtr.Zero) NativeLibrary.Free(x11);
     }
 }
