@@ -60,18 +60,18 @@ public static class TestScenes
         return gc;
     }
 
-    /// <summary>Every sound name the game asks for, as silent clips.</summary>
-    public static readonly string[] SoundNames = ["Click", "GameOver", "Jump", "PickUp", "Pot", "Shuriken", "jumpTrigger", "roll", "swipe"];
-
-    /// <summary>A sound controller with its two channels for named sounds and the background music.</summary>
+    /// <summary>
+    /// A sound controller with its two channels for named sounds and the background music: every named sound of the
+    /// game, each as a short silent clip.
+    /// </summary>
     public static SoundController Sound(Scene scene)
     {
         SceneObject o = scene.CreateObject("SoundController");
         SoundController sound = o.AddComponent<SoundController>();
-        foreach (string name in SoundNames)
+        foreach (AudioClip clip in SoundBank.Named())
         {
-            sound.Clips.Add(Silence(name));
-            sound.ClipsName.Add(name);
+            sound.Clips.Add(Silence(clip.Name));
+            sound.ClipsName.Add(clip.Name);
         }
         for (int i = 1; i <= 2; i++) sound.audioSources.Add(scene.CreateObject($"Channel{i}", o).AddComponent<AudioSource>());
         sound.bgSound = scene.CreateObject("bgSound", o).AddComponent<AudioSource>();
