@@ -5,7 +5,8 @@ namespace LaneNinja.Bench;
 
 /// <summary>
 /// Writes frames into a preference store as fast as it can, every key of a frame holding that frame's number,
-/// until it is killed. The durability test kills it at random and checks that no frame was half written.
+/// until it is killed. The durability test kills it at random and checks that no frame was half written. Every
+/// 50th frame it waits for the store to save and prints the frame's number.
 /// usage: LaneNinja.Bench store-writer PATH
 /// </summary>
 public static class StoreWriter
@@ -24,7 +25,8 @@ public static class StoreWriter
             store.SetFloat("float", frame);
             store.SetString("text", frame.ToString(CultureInfo.InvariantCulture));
             store.Commit();
-            if (frame % 50 == 0) Console.Out.WriteLine(frame);
+            // A frame is printed once it is on disk: the test that kills the writer knows some progress was saved.
+            if (frame % 50 == 0 && store.Flush(TimeSpan.FromMinutes(1))) Console.Out.WriteLine(frame);
         }
     }
 }

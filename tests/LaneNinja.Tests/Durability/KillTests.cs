@@ -59,6 +59,8 @@ public sealed class KillTests : IDisposable
         {
             using (Process p = Start(dll, "store-writer", path))
             {
+                // The first line is a frame already saved, so every round moves the store on however slowly the
+                // writer starts; the kill then lands wherever the writer happens to be.
                 WaitForOutput(p, 1);
                 Thread.Sleep(random.Next(5, 250));
                 p.Kill();
@@ -77,7 +79,7 @@ public sealed class KillTests : IDisposable
     }
 
     [Fact]
-    public void The_game_killed_during_a_run_leaves_a_store_that_opens_with_its_progress()
+    public async Task The_game_killed_during_a_run_leaves_a_store_that_opens_with_its_progress()
     {
         string dll = Sibling("LaneNinja.Desktop", "LaneNinja.dll");
         string path = Path.Combine(dir, "game.db");
@@ -86,10 +88,15 @@ public sealed class KillTests : IDisposable
         {
             using (Process p = Start(dll, "--headless", "--autoplay", "--frames", "10000000", "--seed", round.ToString(System.Globalization.CultureInfo.InvariantCulture), "--prefs", path))
             {
+                // The clock starts once the game has loaded its scene (its first line), however long a busy machine
+                // takes to start it; what it prints after that is read away so that it never waits on a full pipe.
+                WaitForOutput(p, 1);
+                Task drained = Task.WhenAll(p.StandardOutput.ReadToEndAsync(), p.StandardError.ReadToEndAsync());
                 // Let it get into a run: past the tutorial's first swipe at least.
-                Thread.Sleep(600 + random.Next(0, 900));
+                await Task.Delay(600 + random.Next(0, 900));
                 p.Kill();
                 p.WaitForExit();
+                await drained.WaitAsync(TimeSpan.FromMinutes(1));
             }
             var log = new List<string>();
             using PreferenceStore store = Reopen(path, log);

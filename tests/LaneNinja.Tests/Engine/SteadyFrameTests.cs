@@ -6,7 +6,8 @@ namespace LaneNinja.Tests.Engine;
 
 /// <summary>
 /// A frame in which nothing is created or destroyed allocates nothing: no garbage builds up over a long run,
-/// so the game never stops for a full collection. Counted in bytes on the test's own thread, not timed.
+/// so the game never stops for a full collection. Counted in bytes on the test's own thread, not timed. The test
+/// project turns background collections off: one running meanwhile would add bytes this thread never allocated.
 /// </summary>
 public sealed class SteadyFrameTests
 {
