@@ -25,13 +25,15 @@ public sealed class AccountHarness : IDisposable
         if (withBackend) Runtime.Services.Set<IAccountBackend>(new FixedAccountBackend(endpoints));
         Runtime.Services.Set<ISecretStore>(Secrets);
         if (browser is not null) Runtime.Services.Set(browser);
-        var signIn = new BrowserSignIn(() => ClientManager.Endpoints, () => Runtime.Services.Get<IWebOpener>(), Secrets) { BrowserTimeout = TimeSpan.FromSeconds(30) };
+        signIn = new BrowserSignIn(() => ClientManager.Endpoints, () => Runtime.Services.Get<IWebOpener>(), Secrets) { BrowserTimeout = TimeSpan.FromSeconds(30) };
         Runtime.Services.Set<ISignInPlatform>(new TokenRecorder(signIn, ProviderTokens));
         Runtime.Log.Written += l => Log.Enqueue(l);
         Session = new GameSession(Options.Parse(["--headless", "--scene", MenuScene.Name]), Runtime, InputScript.Empty, settings ?? new GameSettings());
         // The test backend is at version 5; a game at another version is what a test asks for.
         if (ClientManager.Existing is { } client) client.localVersion = localVersion ?? AccountBackend.ServerVersion.ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
+
+    private readonly BrowserSignIn signIn;
 
     public Runtime Runtime { get; }
     public GameSession Session { get; }
@@ -57,6 +59,15 @@ public sealed class AccountHarness : IDisposable
     }
 
     /// <summary>Runs frames for a stretch of real time (for what must not happen).</summary>
+    /// <summary>
+    /// Waits until the keyring calls asked so far (keeping or deleting a refresh token) are done: they run off the
+    /// game's thread, so a sign-in or sign-out that has ended on screen may not have reached the keyring yet.
+    /// </summary>
+    public void UntilKeyringIdle(double seconds = 30)
+    {
+        if (!signIn.KeyringIdle.Wait(TimeSpan.FromSeconds(seconds))) Assert.Fail("the keyring calls did not finish");
+    }
+
     public void For(double seconds)
     {
         var clock = System.Diagnostics.Stopwatch.StartNew();

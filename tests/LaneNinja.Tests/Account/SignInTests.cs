@@ -44,6 +44,7 @@ public sealed class SignInTests(AccountBackend backend) : IClassFixture<AccountB
         Assert.Contains($"\"points\":0", report);
 
         // Neither the session nor a provider token nor a refresh token shows anywhere the player or a file can see.
+        h.UntilKeyringIdle();
         string[] secrets = [ClientManager.Session!, .. h.ProviderTokens, .. h.Secrets.Items.Values];
         Assert.True(secrets.Length >= 2 && secrets.All(s => s.Length >= 16));
         foreach (string s in secrets)
@@ -67,6 +68,7 @@ public sealed class SignInTests(AccountBackend backend) : IClassFixture<AccountB
             first.Click(provider == "google" ? "GoogleLogin" : "FacebookLogin");
             first.UntilSignInEnds(1);
             Assert.True(UserAuthenticator.SignedIn);
+            first.UntilKeyringIdle();
         }
         Assert.NotEmpty(keyring.Items);
 
@@ -108,6 +110,7 @@ public sealed class SignInTests(AccountBackend backend) : IClassFixture<AccountB
         Assert.Equal("notgoogle", StoreKeys.LastUsedProvider.Read(h.Prefs));
         Assert.Equal(id, h.Label("idText").Text);
         Assert.True(h.Shown("GoogleLoginButton"));
+        h.UntilKeyringIdle();
         Assert.Empty(h.Secrets.Items);
 
         // Signed out, the profile and the refresh answer with the alert.
