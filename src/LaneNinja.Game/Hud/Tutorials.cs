@@ -40,10 +40,10 @@ public sealed class Tutorials : Component
     {
         if (!showTuto) return;
         InputController? input = InputController.Static;
-        // The keys that move the runner count as the swipes: the arrows, and WASD and a gamepad alike.
+        // The keys that move the runner count as the swipes: the arrows, WASD, the space bar that jumps and a gamepad alike.
         bool left = (input?.swipeLeft ?? false) || Input.GetKeyDown(Key.Left) || Input.GetKeyDown(Key.A) || Input.GetKeyDown(Key.GamepadLeft);
         bool right = (input?.swipeRight ?? false) || Input.GetKeyDown(Key.Right) || Input.GetKeyDown(Key.D) || Input.GetKeyDown(Key.GamepadRight);
-        bool up = (input?.swipeUp ?? false) || Input.GetKeyDown(Key.Up) || Input.GetKeyDown(Key.W)
+        bool up = (input?.swipeUp ?? false) || Input.GetKeyDown(Key.Up) || Input.GetKeyDown(Key.W) || Input.GetKeyDown(Key.Space)
             || Input.GetKeyDown(Key.GamepadUp) || Input.GetKeyDown(Key.GamepadJump);
         if (left && swipeLeft)
         {
