@@ -45,6 +45,19 @@ public sealed class Playerselection : Component
     /// <summary>What the confirmation asks ("BUY FIRE NINJA FOR 1000 COINS?").</summary>
     public UiText? buyQuestion;
 
+    protected override void OnEnable() => FocusOnward();
+
+    // A keyboard or gamepad player starts on the button that goes on (Run, or Buy for a locked ninja), not on "<".
+    // Asked again at the first start, which puts the first ninja on show after the first opening.
+    private void FocusOnward()
+    {
+        if (!IsActiveAndEnabled) return;
+        int i = PlayerIndex;
+        bool owned = i < 0 || i >= Characters.All.Length || Characters.Owned(Prefs, i);
+        SceneObject? onward = owned ? playButton : buyButton;
+        if (onward?.GetComponent<UiButton>() is { } button) Runtime.Ui.Focus(button);
+    }
+
     protected override void Start()
     {
         if (PlayerNameText is not null) PlayerNameText.Text = "Ninja";
@@ -53,6 +66,7 @@ public sealed class Playerselection : Component
         if (playerDescriptionText is not null) playerDescriptionText.Text = "WITHSTAND 1 HIT ";
         PlayerIndex = 0;
         showcarINFO();
+        FocusOnward();
     }
 
     protected override void Update()

@@ -152,6 +152,21 @@ public sealed class MenuScreenTests
     }
 
     [Fact]
+    public void The_character_screen_opens_with_its_run_button_in_focus_so_enter_goes_on()
+    {
+        using RunHarness f = RunHarness.Menu();
+        f.RunFor(0.5f);
+        f.Tap(Key.Tab);
+        FocusOn(f, "Play", Key.Tab);
+        f.Tap(Key.Enter);
+        f.Frame();
+        Assert.Equal("Levels", FocusedName(f));
+        f.RunFor(0.5f);
+        f.Tap(Key.Enter);
+        Assert.True(Shown(f, "LevelSelectionMenuParent"));
+    }
+
+    [Fact]
     public void The_loading_text_cycles_through_its_texts()
     {
         using RunHarness f = RunHarness.Menu();
