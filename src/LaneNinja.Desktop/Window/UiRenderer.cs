@@ -11,7 +11,7 @@ namespace LaneNinja.Desktop.Window;
 /// when they change, freed when no element holds them). The focused button gets a glowing edge.
 /// Text uses a bold sans-serif font found on the system, or the drawing library's own font without one.
 /// </summary>
-public sealed class UiRenderer : IDisposable
+public sealed class UiRenderer : IDisposable, ITextMeasure
 {
     private static readonly string[] FontCandidates =
     [
@@ -50,6 +50,8 @@ public sealed class UiRenderer : IDisposable
     public void Draw(Runtime runtime)
     {
         UiSystem uiSystem = runtime.Ui;
+        // Labels fit their rectangles by the font they are drawn with.
+        if (!ReferenceEquals(uiSystem.TextMeasure, this)) uiSystem.TextMeasure = this;
         IReadOnlyList<UiElement> elements = uiSystem.Elements;
         float time = (float)runtime.Clock.UnscaledTime;
         float k = uiSystem.Scale;
@@ -71,7 +73,7 @@ public sealed class UiRenderer : IDisposable
             {
                 case UiPanel p: DrawPanel(p, pressedOn); break;
                 case UiImage img: DrawImage(uiSystem.Pictures, img, time); break;
-                case UiText t: DrawText(t, k); break;
+                case UiText t: DrawText(t, uiSystem.FittedPixelSize(t)); break;
                 case UiScrollView { CanScroll: true } v: openViews.Add(v); break;
             }
         }
@@ -164,38 +166,66 @@ public sealed class UiRenderer : IDisposable
     // changes every frame is drawn without making a string.
     private byte[] utf8 = new byte[256];
 
-    private unsafe void DrawText(UiText t, float k)
+    /// <summary>The text's size as the font draws it, line by line, with the spacing every label is drawn with.</summary>
+    public Vector2 Measure(ReadOnlySpan<char> chars, float fontSize)
     {
-        ReadOnlySpan<char> chars = t.Chars;
-        if (chars.IsEmpty) return;
-        UiRect r = t.ScreenRect;
-        float size = t.FontSize * k * t.Owner.LossyScale.Y;
-        if (size < 4) return;
+        if (chars.IsEmpty || !(fontSize > 0)) return Vector2.Zero;
+        float widest = 0;
+        int lines = 0;
+        foreach (ReadOnlySpan<char> line in chars.EnumerateLines())
+        {
+            widest = MathF.Max(widest, LineWidth(line, fontSize));
+            lines++;
+        }
+        return new Vector2(widest, (lines + EstimatedTextMeasure.LineGap * (lines - 1)) * fontSize);
+    }
+
+    private unsafe float LineWidth(ReadOnlySpan<char> line, float size)
+    {
+        if (line.IsEmpty) return 0;
+        Utf8(line);
+        fixed (byte* text = utf8) return Raylib.MeasureTextEx(font, (sbyte*)text, size, size * EstimatedTextMeasure.Spacing).X;
+    }
+
+    private int Utf8(ReadOnlySpan<char> chars)
+    {
         int need = Encoding.UTF8.GetMaxByteCount(chars.Length) + 1;
         if (utf8.Length < need) utf8 = new byte[Math.Max(need, utf8.Length * 2)];
         int n = Encoding.UTF8.GetBytes(chars, utf8);
         utf8[n] = 0;
-        fixed (byte* text = utf8)
+        return n;
+    }
+
+    /// <summary>Each line on its own, held to the label's side (or centred), the block centred in the rectangle.</summary>
+    private unsafe void DrawText(UiText t, float size)
+    {
+        ReadOnlySpan<char> chars = t.DrawnChars;
+        if (chars.IsEmpty) return;
+        UiRect r = t.ScreenRect;
+        if (size < 4) return;
+        float spacing = size * EstimatedTextMeasure.Spacing;
+        float step = size * (1f + EstimatedTextMeasure.LineGap);
+        float y = r.Y + (r.Height - Measure(chars, size).Y) / 2;
+        foreach (ReadOnlySpan<char> line in chars.EnumerateLines())
         {
-            sbyte* s = (sbyte*)text;
-            float spacing = size * 0.04f;
-            Vector2 m = Raylib.MeasureTextEx(font, s, size, spacing);
-            // Shrink rather than spill out of the box.
-            if (m.X > r.Width && r.Width > 0)
+            if (!line.IsEmpty)
             {
-                size *= r.Width / m.X;
-                spacing = size * 0.04f;
-                m = Raylib.MeasureTextEx(font, s, size, spacing);
+                Utf8(line);
+                fixed (byte* text = utf8)
+                {
+                    sbyte* s = (sbyte*)text;
+                    float w = Raylib.MeasureTextEx(font, s, size, spacing).X;
+                    float x = t.Align switch
+                    {
+                        UiAlign.Left => r.X,
+                        UiAlign.Right => r.X + r.Width - w,
+                        _ => r.X + (r.Width - w) / 2,
+                    };
+                    if (t.Shadow) Raylib.DrawTextEx(font, s, new Vector2(x + size * 0.06f, y + size * 0.07f), size, spacing, new Color(0, 0, 0, 150));
+                    Raylib.DrawTextEx(font, s, new Vector2(x, y), size, spacing, C(t.Color));
+                }
             }
-            float x = t.Align switch
-            {
-                UiAlign.Left => r.X,
-                UiAlign.Right => r.X + r.Width - m.X,
-                _ => r.X + (r.Width - m.X) / 2,
-            };
-            float y = r.Y + (r.Height - m.Y) / 2;
-            if (t.Shadow) Raylib.DrawTextEx(font, s, new Vector2(x + size * 0.06f, y + size * 0.07f), size, spacing, new Color(0, 0, 0, 150));
-            Raylib.DrawTextEx(font, s, new Vector2(x, y), size, spacing, C(t.Color));
+            y += step;
         }
     }
 

@@ -85,6 +85,15 @@ public sealed class UiSystem
     /// <summary>The pictures image elements can name; the game defines them as content.</summary>
     public UiPictures Pictures { get; } = new();
 
+    /// <summary>
+    /// What labels are measured with to fit their rectangles: the window sets its font's measure; headless, an
+    /// estimate. It decides only how text is drawn, never what the game does.
+    /// </summary>
+    public ITextMeasure TextMeasure { get; set; } = EstimatedTextMeasure.Instance;
+
+    /// <summary>The letter height in pixels a label is drawn at, shrunk to fit its rectangle.</summary>
+    public float FittedPixelSize(UiText t) => t.FittedPixelSize(TextMeasure, Scale);
+
     /// <summary>Reference units to pixels.</summary>
     public float Scale
     {

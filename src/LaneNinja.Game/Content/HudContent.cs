@@ -135,9 +135,9 @@ public static class HudContent
 
     private static void BuildHud(Scene scene, SceneObject hudPanel, Kiv_IngameUiControl hud, ProgressBar bars)
     {
-        SceneObject coins = Panel(scene, hudPanel, "CoinsPill", new Vector2(16, TopRow), new Vector2(172, 56), Pill, anchor: new(0, 0), pivot: new(0, 0));
+        SceneObject coins = Panel(scene, hudPanel, "CoinsPill", new Vector2(16, TopRow), new Vector2(192, 56), Pill, anchor: new(0, 0), pivot: new(0, 0));
         Image(scene, coins, "CoinIcon", "coin", new Vector2(10, 0), new Vector2(40, 40), anchor: new(0, 0.5f), pivot: new(0, 0.5f));
-        hud.coinsCountText = Text(scene, coins, "coinsCountText", "000", 34, Gold, new Vector2(-14, 0), new Vector2(110, 50), UiAlign.Right, anchor: new(1, 0.5f), pivot: new(1, 0.5f));
+        hud.coinsCountText = Text(scene, coins, "coinsCountText", "000", 34, Gold, new Vector2(-14, 0), new Vector2(130, 50), UiAlign.Right, anchor: new(1, 0.5f), pivot: new(1, 0.5f));
 
         SceneObject dist = Panel(scene, hudPanel, "DistancePill", new Vector2(-16, TopRow), new Vector2(200, 56), Pill, anchor: new(1, 0), pivot: new(1, 0));
         hud.distanceCountText = Text(scene, dist, "distanceCountText", "000000", 34, Ink, new Vector2(-14, 0), new Vector2(180, 50), UiAlign.Right, anchor: new(1, 0.5f), pivot: new(1, 0.5f));
@@ -253,10 +253,10 @@ public static class HudContent
         end.newBestScore_Image = badge;
         SceneObject buttons = Panel(scene, card, "buttonGroup", new Vector2(0, 190), new Vector2(420, 150), new Rgba(0, 0, 0, 0));
         Button(scene, buttons, "Restart", "PLAY AGAIN", new Vector2(0, -34), new Vector2(300, 70), Accept, hud.OnButtonClick);
-        Button(scene, buttons, "Home", "HOME", new Vector2(-159, 46), new Vector2(96, 56), Neutral, hud.OnButtonClick);
-        Button(scene, buttons, "FbShare", "SHARE", new Vector2(-53, 46), new Vector2(96, 56), Neutral, hud.OnButtonClick);
-        Button(scene, buttons, "FbLike", "LIKE", new Vector2(53, 46), new Vector2(96, 56), Neutral, hud.OnButtonClick);
-        Button(scene, buttons, "LeaderBoard", "", new Vector2(159, 46), new Vector2(96, 56), Neutral, hud.OnButtonClick, picture: "trophy");
+        Button(scene, buttons, "Home", "HOME", new Vector2(-159, 46), new Vector2(100, 56), Neutral, hud.OnButtonClick, labelSize: 22);
+        Button(scene, buttons, "FbShare", "SHARE", new Vector2(-53, 46), new Vector2(100, 56), Neutral, hud.OnButtonClick, labelSize: 22);
+        Button(scene, buttons, "FbLike", "LIKE", new Vector2(53, 46), new Vector2(100, 56), Neutral, hud.OnButtonClick, labelSize: 22);
+        Button(scene, buttons, "LeaderBoard", "", new Vector2(159, 46), new Vector2(100, 56), Neutral, hud.OnButtonClick, picture: "trophy");
         end.buttonGroup = buttons;
         dim.SetActive(false);
         return dim;

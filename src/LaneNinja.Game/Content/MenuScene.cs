@@ -55,11 +55,11 @@ public static class MenuScene
         canvas.GetComponent<MenuIntro>()!.bestLabel = best;
         MainMenu mainMenu = main.AddComponent<MainMenu>();
         Button(scene, main, "Play", "PLAY", new Vector2(0, -80), new Vector2(320, 100), HudContent.Accept, mainMenu.OnButtunClick);
-        Button(scene, main, "Store", "UPGRADES", new Vector2(-98, 40), new Vector2(186, 76), HudContent.Neutral, mainMenu.OnButtunClick);
-        Button(scene, main, "Missions", "MISSIONS", new Vector2(98, 40), new Vector2(186, 76), HudContent.Neutral, mainMenu.OnButtunClick);
-        Button(scene, main, "Settings", "SETTINGS", new Vector2(-98, 132), new Vector2(186, 76), HudContent.Neutral, mainMenu.OnButtunClick);
-        Button(scene, main, "Credits", "CREDITS", new Vector2(98, 132), new Vector2(186, 76), HudContent.Neutral, mainMenu.OnButtunClick);
-        Button(scene, main, "Account", "ACCOUNT", new Vector2(14, 14), new Vector2(170, 60), HudContent.Neutral, mainMenu.OnButtunClick, anchor: Vector2.Zero, pivot: Vector2.Zero);
+        Button(scene, main, "Store", "UPGRADES", new Vector2(-121, 40), new Vector2(230, 76), HudContent.Neutral, mainMenu.OnButtunClick);
+        Button(scene, main, "Missions", "MISSIONS", new Vector2(121, 40), new Vector2(230, 76), HudContent.Neutral, mainMenu.OnButtunClick);
+        Button(scene, main, "Settings", "SETTINGS", new Vector2(-121, 132), new Vector2(230, 76), HudContent.Neutral, mainMenu.OnButtunClick);
+        Button(scene, main, "Credits", "CREDITS", new Vector2(121, 132), new Vector2(230, 76), HudContent.Neutral, mainMenu.OnButtunClick);
+        Button(scene, main, "Account", "ACCOUNT", new Vector2(14, 14), new Vector2(184, 60), HudContent.Neutral, mainMenu.OnButtunClick, anchor: Vector2.Zero, pivot: Vector2.Zero);
         mainMenu.exitButton = Button(scene, main, "Exit", "QUIT", new Vector2(0, 224), new Vector2(200, 70), HudContent.Warn, mainMenu.OnButtunClick);
         mainMenu.moreButton = Button(scene, main, "More", "MORE GAMES", new Vector2(-85, 320), new Vector2(160, 56), HudContent.Neutral, mainMenu.OnButtunClick);
         mainMenu.reviewButton = Button(scene, main, "Review", "REVIEW", new Vector2(85, 320), new Vector2(160, 56), HudContent.Neutral, mainMenu.OnButtunClick);
@@ -101,10 +101,10 @@ public static class MenuScene
         SceneObject controls = Panel(scene, canvas, "ControlselectionMenuParent", Vector2.Zero, Vector2.Zero, Clear);
         ControlSelection cs = controls.AddComponent<ControlSelection>();
         Text(scene, controls, "ControlTitle", "CHOOSE CONTROLS", 40, Ink, new Vector2(0, -300), new Vector2(520, 60));
-        SceneObject bm = Button(scene, controls, "ButtonMode", "BUTTONS", new Vector2(0, -120), new Vector2(340, 110), HudContent.Accept, cs.OnButtonClic);
-        Text(scene, bm, "ButtonModeHint", "keys, drags and on-screen buttons", 18, Soft, new Vector2(0, 36), new Vector2(320, 24));
-        SceneObject am = Button(scene, controls, "AccelarationMode", "TILT", new Vector2(0, 30), new Vector2(340, 110), HudContent.Neutral, cs.OnButtonClic);
-        Text(scene, am, "AccelarationModeHint", "steer with a gamepad's stick", 18, Soft, new Vector2(0, 36), new Vector2(320, 24));
+        SceneObject bm = Button(scene, controls, "ButtonMode", "BUTTONS", new Vector2(0, -120), new Vector2(400, 110), HudContent.Accept, cs.OnButtonClic);
+        Text(scene, bm, "ButtonModeHint", "keys, drags and on-screen buttons", 18, Soft, new Vector2(0, 36), new Vector2(384, 24));
+        SceneObject am = Button(scene, controls, "AccelarationMode", "TILT", new Vector2(0, 30), new Vector2(400, 110), HudContent.Neutral, cs.OnButtonClic);
+        Text(scene, am, "AccelarationModeHint", "steer with a gamepad's stick", 18, Soft, new Vector2(0, 36), new Vector2(384, 24));
         Button(scene, controls, "Back", "BACK", new Vector2(16, 16), new Vector2(120, 56), HudContent.Neutral, cs.OnButtonClic, anchor: Vector2.Zero, pivot: Vector2.Zero);
         cs.buttonModeButton = bm.GetComponent<UiButton>();
         cs.tiltModeButton = am.GetComponent<UiButton>();
@@ -185,7 +185,7 @@ public static class MenuScene
         view.Position = new Vector2(0, 20);
         view.Size = new Vector2(500, 520);
         for (int i = 0; i < creditLines.Length; i++)
-            Text(scene, creditsView, "Credit" + i, creditLines[i], i == 0 ? 34 : 22, i == 0 ? HudContent.Gold : Ink, new Vector2(0, i * 34), new Vector2(500, 32),
+            Text(scene, creditsView, "Credit" + i, creditLines[i], i == 0 ? 32 : 22, i == 0 ? HudContent.Gold : Ink, new Vector2(0, i * 34), new Vector2(500, 32),
                 anchor: new(0.5f, 0), pivot: new(0.5f, 0));
         Button(scene, credits, "Back", "BACK", new Vector2(16, 16), new Vector2(120, 56), HudContent.Neutral, cm.OnButtonClick, anchor: Vector2.Zero, pivot: Vector2.Zero);
 
@@ -201,15 +201,15 @@ public static class MenuScene
             "Coins cannot be bought.",
         ];
         for (int i = 0; i < earn.Length; i++)
-            Text(scene, coinsInfo, "Earn" + i, earn[i], 22, i == earn.Length - 1 ? HudContent.Gold : Ink, new Vector2(0, -200 + i * 34), new Vector2(500, 32));
+            Text(scene, coinsInfo, "Earn" + i, earn[i], 22, i == earn.Length - 1 ? HudContent.Gold : Ink, new Vector2(0, -200 + i * 34), new Vector2(520, 32));
         Button(scene, coinsInfo, "Back", "BACK", new Vector2(0, 260), new Vector2(220, 76), HudContent.Neutral, inApp.OnButtonClick);
         inApp.InnAppMenuParent = coinsInfo;
         inApp.MainMenuParent = main;
 
         // ---- coin display: above the screens, under the pop-ups and the loading panel ----
-        SceneObject coinsParent = Panel(scene, canvas, "TotalCoinsParent", new Vector2(-14, 14), new Vector2(230, 60), HudContent.Pill, anchor: new(1, 0), pivot: new(1, 0), roundness: 0.5f);
+        SceneObject coinsParent = Panel(scene, canvas, "TotalCoinsParent", new Vector2(-14, 14), new Vector2(260, 60), HudContent.Pill, anchor: new(1, 0), pivot: new(1, 0), roundness: 0.5f);
         Image(scene, coinsParent, "CoinIcon", "coin", new Vector2(10, 0), new Vector2(42, 42), anchor: new(0, 0.5f), pivot: new(0, 0.5f));
-        wallet.TotalCoinstext = Text(scene, coinsParent, "TotalCoinstext", "0", 30, HudContent.Gold, new Vector2(58, 0), new Vector2(110, 50), UiAlign.Left, anchor: new(0, 0.5f), pivot: new(0, 0.5f));
+        wallet.TotalCoinstext = Text(scene, coinsParent, "TotalCoinstext", "0", 30, HudContent.Gold, new Vector2(58, 0), new Vector2(140, 50), UiAlign.Left, anchor: new(0, 0.5f), pivot: new(0, 0.5f));
         Button(scene, coinsParent, "BuyCoins", "+", new Vector2(-6, 0), new Vector2(50, 50), HudContent.Accept, wallet.OnButtonClic, anchor: new(1, 0.5f), pivot: new(1, 0.5f));
 
         // ---- pop-ups ----
@@ -218,6 +218,7 @@ public static class MenuScene
         buyPopUP buy = popup.AddComponent<buyPopUP>();
         SceneObject popupCard = Panel(scene, popup, "BuyCard", Vector2.Zero, new Vector2(460, 280), HudContent.Card);
         ps.buyQuestion = Text(scene, popupCard, "BuyQuestion", "", 26, Ink, new Vector2(0, -60), new Vector2(420, 80));
+        ps.buyQuestion.Wrap = true;
         Button(scene, popupCard, "YES", "YES", new Vector2(-100, 70), new Vector2(160, 76), HudContent.Accept, buy.OnButtonClick);
         Button(scene, popupCard, "NO", "NO", new Vector2(100, 70), new Vector2(160, 76), HudContent.Warn, buy.OnButtonClick);
 

@@ -1,0 +1,122 @@
+using LaneNinja.Engine;
+using LaneNinja.Game;
+using LaneNinja.Game.Progress;
+using LaneNinja.Tests.Hud;
+
+namespace LaneNinja.Tests.Ui;
+
+/// <summary>
+/// Every label on show, on every menu screen and every panel of a run, fits its rectangle at the size it is
+/// drawn: its measured text is no wider than the rectangle less the padding and no taller than the rectangle,
+/// on a portrait, a landscape and a small window.
+/// </summary>
+public sealed class LabelFitTests
+{
+    private static readonly (int Width, int Height)[] Windows = [(540, 960), (1280, 720), (360, 640)];
+
+    public static TheoryData<int, int, string> MenuScreens()
+    {
+        var data = new TheoryData<int, int, string>();
+        string[] screens =
+        [
+            "", "Play", "Play Next", "Play Next Buy", "Play Levels", "Play Levels Level1", "Store", "Missions", "Settings",
+            "Credits", "BuyCoins", "Exit", "Account",
+        ];
+        foreach ((int w, int h) in Windows)
+            foreach (string s in screens) data.Add(w, h, s);
+        return data;
+    }
+
+    public static TheoryData<int, int, string> RunPanels()
+    {
+        var data = new TheoryData<int, int, string>();
+        foreach ((int w, int h) in Windows)
+            foreach (string s in new[] { "hud", "buttons", "pause", "continue", "end" }) data.Add(w, h, s);
+        return data;
+    }
+
+    /// <summary>Each label on show that is not clipped away, with what it needs beyond its room (none when it fits).</summary>
+    private static List<string> Misfits(Runtime runtime)
+    {
+        UiSystem ui = runtime.Ui;
+        var misfits = new List<string>();
+        int labels = 0;
+        foreach (UiElement e in ui.Elements)
+        {
+            if (e is not UiText t || t.IsDestroyed || !t.IsShown || t.VisibleRect.IsEmpty || t.DrawnChars.IsEmpty) continue;
+            labels++;
+            float size = ui.FittedPixelSize(t);
+            System.Numerics.Vector2 m = ui.TextMeasure.Measure(t.DrawnChars, size);
+            float room = t.AvailableWidth(ui.Scale);
+            if (m.X > room + 0.5f || m.Y > t.ScreenRect.Height + 0.5f)
+                misfits.Add($"{t.Owner.Name} \"{t.Text}\" needs {m.X:F0} x {m.Y:F0} at {size:F1} px in {room:F0} x {t.ScreenRect.Height:F0}");
+        }
+        Assert.True(labels > 0, "no label on show");
+        return misfits;
+    }
+
+    [Theory]
+    [MemberData(nameof(MenuScreens))]
+    public void Every_label_of_a_menu_screen_fits_its_rectangle(int width, int height, string clicks)
+    {
+        using RunHarness f = RunHarness.Menu(prefs: p => p.SetInt("TotalCoins", 123456));
+        f.Runtime.Screen.Width = width;
+        f.Runtime.Screen.Height = height;
+        foreach (string c in clicks.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+        {
+            f.Click(c);
+            f.RunFor(0.35f);
+        }
+        f.Frames(2);
+        List<string> misfits = Misfits(f.Runtime);
+        Assert.True(misfits.Count == 0, $"at {width} x {height}: " + string.Join("; ", misfits));
+    }
+
+    [Theory]
+    [MemberData(nameof(RunPanels))]
+    public void Every_label_of_the_run_s_panels_fits_its_rectangle(int width, int height, string panel)
+    {
+        using RunHarness f = RunHarness.ClearRun(
+            prefs: p =>
+            {
+                p.SetInt("TotalCoins", 123456);
+                p.SetFloat("BestDistance", 98765f);
+                if (panel == "buttons") StoreKeys.ControlMode.Write(p, Game.Menus.ControlSelection.ButtonMode);
+            },
+            settings: new GameSettings { PlaceholderAds = true });
+        f.Runtime.Screen.Width = width;
+        f.Runtime.Screen.Height = height;
+        f.StartRun();
+        var hud = f.Hud;
+        if (panel is "hud" or "buttons")
+        {
+            foreach (SceneObject? bar in new[] { hud.magnetIndicator, hud.multiplierIndicator, hud.playerInFlyIndicator, hud.playerInJumpIndicator })
+                bar!.SetActive(true);
+            hud.SetPowerUpText("JetPack Power");
+            hud.ShowPowerIndicatorAnim();
+            hud.ShowHighestIndicatorAnim();
+            hud.inGameCoinCount = 99999;
+            hud.inGameDistance = 99999f;
+            f.Frames(60);
+        }
+        else if (panel == "pause")
+        {
+            Assert.True(f.Runtime.Ui.Click("Pause"));
+            f.Frames(30);
+        }
+        else
+        {
+            f.Crash();
+            f.Frames(10);
+            if (panel == "end")
+            {
+                hud.inGameCoinCount = 99999;
+                hud.inGameDistance = 99999f;
+                hud.GameEnd();
+                f.Frames(240);
+            }
+        }
+        List<string> misfits = Misfits(f.Runtime);
+        Assert.True(misfits.Count == 0, $"{panel} at {width} x {height}: " + string.Join("; ", misfits));
+    }
+}
