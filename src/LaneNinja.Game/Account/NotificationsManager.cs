@@ -72,5 +72,7 @@ public sealed class NotificationsManager : Singleton<NotificationsManager>
         label.Color = new Rgba(255, 250, 240);
         label.Align = UiAlign.Center;
         label.Size = new Vector2(480f, 70f);
+        // A long message takes two lines rather than shrinking out of reading.
+        label.Wrap = true;
     }
 }

@@ -103,7 +103,7 @@ internal static class AccountScreen
         update.GetComponent<UiPanel>()!.Modal = true;
         SceneObject updateCard = Panel(scene, update, "UpdateCard", Vector2.Zero, new Vector2(460, 300), HudContent.Card);
         Text(scene, updateCard, "UpdateTitle", "A NEW VERSION IS OUT", 30, Ink, new Vector2(0, -90), new Vector2(420, 50));
-        Text(scene, updateCard, "UpdateHint", "update the game to keep your account working", 20, Soft, new Vector2(0, -40), new Vector2(420, 36));
+        Text(scene, updateCard, "UpdateHint", "update the game to keep your account working", 20, Soft, new Vector2(0, -36), new Vector2(420, 52)).Wrap = true;
         Button(scene, updateCard, "Update", "UPDATE", new Vector2(0, 40), new Vector2(220, 70), HudContent.Accept, ui.OnButtonClick);
         ui.updateCloseButton = Button(scene, updateCard, "CloseUpdate", "LATER", new Vector2(0, 115), new Vector2(180, 56), HudContent.Neutral, ui.OnButtonClick);
         ui.updateCloseButton.SetActive(false);

@@ -44,8 +44,8 @@ public sealed class SaveNotice : Component
     private void MakeLine()
     {
         Scene scene = Owner.Scene;
-        line = UiKit.Panel(scene, null, "SaveNoticeLine", new Vector2(0f, -150f), new Vector2(500f, 40f),
+        line = UiKit.Panel(scene, null, "SaveNoticeLine", new Vector2(0f, -150f), new Vector2(520f, 60f),
             new Rgba(20, 20, 28, 200), anchor: new Vector2(0.5f, 1f), pivot: new Vector2(0.5f, 1f));
-        UiKit.Text(scene, line, "SaveNoticeText", Message, 20f, UiKit.Ink, Vector2.Zero, new Vector2(490f, 36f));
+        UiKit.Text(scene, line, "SaveNoticeText", Message, 20f, UiKit.Ink, Vector2.Zero, new Vector2(510f, 56f)).Wrap = true;
     }
 }

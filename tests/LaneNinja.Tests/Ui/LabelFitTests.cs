@@ -8,10 +8,13 @@ namespace LaneNinja.Tests.Ui;
 /// <summary>
 /// Every label on show, on every menu screen and every panel of a run, fits its rectangle at the size it is
 /// drawn: its measured text is no wider than the rectangle less the padding and no taller than the rectangle,
-/// on a portrait, a landscape and a small window.
+/// on a portrait, a landscape and a small window, and none of them has to shrink to much less than its size for it.
 /// </summary>
 public sealed class LabelFitTests
 {
+    /// <summary>A label that must shrink below this share of its size to fit is too small to read beside its neighbours.</summary>
+    private const float LeastShare = 0.75f;
+
     private static readonly (int Width, int Height)[] Windows = [(540, 960), (1280, 720), (360, 640)];
 
     public static TheoryData<int, int, string> MenuScreens()
@@ -21,6 +24,11 @@ public sealed class LabelFitTests
         [
             "", "Play", "Play Next", "Play Next Buy", "Play Levels", "Play Levels Level1", "Store", "Missions", "Settings",
             "Credits", "BuyCoins", "Exit", "Account",
+            // The account screen signed in, its profile card, the loader, the update popup and the longest toast.
+            "Account -FacebookLoginButton -GoogleLoginButton +OpenProfileButton +LogOutButton",
+            "Account +profileContanier", "Account +loaderInputDisabler +loaderContainer", "Account +updateContainer +CloseUpdateButton",
+            "Account !Game will restart to set up your account data properly in 5 seconds.",
+            "Store !Please Wait, Loading Offerwall",
         ];
         foreach ((int w, int h) in Windows)
             foreach (string s in screens) data.Add(w, h, s);
@@ -31,7 +39,7 @@ public sealed class LabelFitTests
     {
         var data = new TheoryData<int, int, string>();
         foreach ((int w, int h) in Windows)
-            foreach (string s in new[] { "hud", "buttons", "pause", "continue", "end" }) data.Add(w, h, s);
+            foreach (string s in new[] { "hud", "buttons", "pause", "continue", "end", "unsaved" }) data.Add(w, h, s);
         return data;
     }
 
@@ -48,8 +56,11 @@ public sealed class LabelFitTests
             float size = ui.FittedPixelSize(t);
             System.Numerics.Vector2 m = ui.TextMeasure.Measure(t.DrawnChars, size);
             float room = t.AvailableWidth(ui.Scale);
+            float full = t.FontSize * ui.Scale * MathF.Abs(t.Owner.LossyScale.Y);
             if (m.X > room + 0.5f || m.Y > t.ScreenRect.Height + 0.5f)
                 misfits.Add($"{t.Owner.Name} \"{t.Text}\" needs {m.X:F0} x {m.Y:F0} at {size:F1} px in {room:F0} x {t.ScreenRect.Height:F0}");
+            else if (size < full * LeastShare)
+                misfits.Add($"{t.Owner.Name} \"{t.Text}\" shrinks to {size / full:P0} of its size to fit {room:F0} x {t.ScreenRect.Height:F0}");
         }
         Assert.True(labels > 0, "no label on show");
         return misfits;
@@ -62,10 +73,18 @@ public sealed class LabelFitTests
         using RunHarness f = RunHarness.Menu(prefs: p => p.SetInt("TotalCoins", 123456));
         f.Runtime.Screen.Width = width;
         f.Runtime.Screen.Height = height;
-        foreach (string c in clicks.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+        // Words are clicks; "+NAME" shows an object, "-NAME" hides one, and "!" shows the rest as a toast.
+        string[] words = clicks.Split('!')[0].Split(' ', StringSplitOptions.RemoveEmptyEntries);
+        foreach (string c in words)
         {
-            f.Click(c);
+            if (c[0] is '+' or '-') f.Named(c[1..]).SetActive(c[0] == '+');
+            else f.Click(c);
             f.RunFor(0.35f);
+        }
+        if (clicks.IndexOf('!') is int at and >= 0)
+        {
+            Game.Account.NotificationsManager.Instance.ShowAlert(clicks[(at + 1)..], "Alert", "OK");
+            f.RunFor(0.5f);
         }
         f.Frames(2);
         List<string> misfits = Misfits(f.Runtime);
@@ -98,6 +117,11 @@ public sealed class LabelFitTests
             hud.inGameCoinCount = 99999;
             hud.inGameDistance = 99999f;
             f.Frames(60);
+        }
+        else if (panel == "unsaved")
+        {
+            Game.Hud.SaveNotice.Show(f.Runtime);
+            f.Frames(2);
         }
         else if (panel == "pause")
         {
