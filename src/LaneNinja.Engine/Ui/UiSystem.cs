@@ -91,8 +91,34 @@ public sealed class UiSystem
     /// </summary>
     public ITextMeasure TextMeasure { get; set; } = EstimatedTextMeasure.Instance;
 
-    /// <summary>The letter height in pixels a label is drawn at, shrunk to fit its rectangle.</summary>
-    public float FittedPixelSize(UiText t) => t.FittedPixelSize(TextMeasure, Scale);
+    /// <summary>
+    /// The letter height in pixels a label is drawn at, shrunk to fit its rectangle, and shrunk as far as the
+    /// tightest label of its <see cref="UiText.FitGroup"/> is.
+    /// </summary>
+    public float FittedPixelSize(UiText t)
+    {
+        float scale = Scale;
+        float own = t.FittedPixelSize(TextMeasure, scale);
+        if (t.FitGroup is not { } group) return own;
+        if (!groupShares.TryGetValue(group, out float share))
+        {
+            share = 1f;
+            IReadOnlyList<UiElement> elements = Elements;
+            for (int i = 0; i < elements.Count; i++)
+            {
+                if (elements[i] is not UiText { IsShown: true } other || other.IsDestroyed || !string.Equals(other.FitGroup, group, StringComparison.Ordinal)) continue;
+                float full = FullPixelSize(other, scale);
+                if (full > 0) share = MathF.Min(share, other.FittedPixelSize(TextMeasure, scale) / full);
+            }
+            groupShares[group] = share;
+        }
+        return MathF.Min(own, FullPixelSize(t, scale) * share);
+    }
+
+    private static float FullPixelSize(UiText t, float scale) => t.FontSize * scale * MathF.Abs(t.Owner.LossyScale.Y);
+
+    // The share of their size each group's labels are drawn at, found once per layout.
+    private readonly Dictionary<string, float> groupShares = new(StringComparer.Ordinal);
 
     /// <summary>Reference units to pixels.</summary>
     public float Scale
@@ -138,6 +164,7 @@ public sealed class UiSystem
         KeepFocusValid();
         moved |= HandleKeys();
         if (moved) LayoutAll();
+        groupShares.Clear();
     }
 
     // ---- order ----

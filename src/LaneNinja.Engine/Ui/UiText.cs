@@ -130,6 +130,12 @@ public sealed class UiText : UiElement
         }
     }
 
+    /// <summary>
+    /// Labels that share a group name (a row of buttons) are drawn at one size: the share of its size that the
+    /// tightest of them, on show, needs to fit.
+    /// </summary>
+    public string? FitGroup { get; set; }
+
     private float minFontSize;
     private float padding = -1f;
     private bool wrap;

@@ -35,11 +35,11 @@ internal static class AccountScreen
         ui.coinText = Text(scene, card, "coinText", "", 34, HudContent.Gold, new Vector2(130, 30), new Vector2(200, 50), UiAlign.Left, anchor: new(0, 0.5f), pivot: new(0, 0.5f));
         Smaller(Button(scene, card, "RefreshCoins", "REFRESH", new Vector2(-16, 30), new Vector2(140, 56), HudContent.Neutral, ui.OnButtonClick, anchor: new(1, 0.5f), pivot: new(1, 0.5f)), 24);
 
-        ui.facebookLoginButton = Smaller(Button(scene, account, "FacebookLogin", "SIGN IN WITH FACEBOOK", new Vector2(0, 20), new Vector2(440, 90), FacebookBlue, ui.OnButtonClick), 28);
-        ui.googleLoginButton = Smaller(Button(scene, account, "GoogleLogin", "SIGN IN WITH GOOGLE", new Vector2(0, 130), new Vector2(440, 90), GoogleRed, ui.OnButtonClick), 28);
+        ui.facebookLoginButton = Smaller(Button(scene, account, "FacebookLogin", "SIGN IN WITH FACEBOOK", new Vector2(0, 20), new Vector2(440, 90), FacebookBlue, ui.OnButtonClick), 28, "SignIn");
+        ui.googleLoginButton = Smaller(Button(scene, account, "GoogleLogin", "SIGN IN WITH GOOGLE", new Vector2(0, 130), new Vector2(440, 90), GoogleRed, ui.OnButtonClick), 28, "SignIn");
         ui.profileButton = Button(scene, account, "OpenProfile", "PROFILE", new Vector2(0, 20), new Vector2(320, 90), HudContent.Accept, ui.OnButtonClick);
         ui.logoutButton = Button(scene, account, "LogOut", "SIGN OUT", new Vector2(0, 130), new Vector2(320, 90), HudContent.Warn, ui.OnButtonClick);
-        Text(scene, account, "AccountHint", "points come from the offer walls, not from runs", 20, Soft, new Vector2(0, 194), new Vector2(520, 30));
+        Text(scene, account, "AccountHint", "points come from the offer walls, not from runs", 19, Soft, new Vector2(0, 194), new Vector2(520, 30));
         OfferWallButtons(scene, account);
         Button(scene, account, "Back", "BACK", new Vector2(0, 322), new Vector2(220, 76), HudContent.Neutral, back);
 
@@ -72,9 +72,13 @@ internal static class AccountScreen
         return account;
     }
 
-    private static SceneObject Smaller(SceneObject button, float fontSize)
+    private static SceneObject Smaller(SceneObject button, float fontSize, string? fitGroup = null)
     {
-        if (button.GetComponentInChildren<UiText>() is { } label) label.FontSize = fontSize;
+        if (button.GetComponentInChildren<UiText>() is { } label)
+        {
+            label.FontSize = fontSize;
+            label.FitGroup = fitGroup;
+        }
         return button;
     }
 
@@ -91,7 +95,7 @@ internal static class AccountScreen
         for (int i = 0; i < walls.Length; i++)
         {
             Action open = walls[i].Open;
-            Smaller(Button(scene, account, walls[i].Name, walls[i].Label, new Vector2(-183 + 122 * i, 244), new Vector2(116, 60), WallColor, _ => open()), 17);
+            Smaller(Button(scene, account, walls[i].Name, walls[i].Label, new Vector2(-183 + 122 * i, 244), new Vector2(116, 60), WallColor, _ => open()), 17, "OfferWalls");
         }
     }
 

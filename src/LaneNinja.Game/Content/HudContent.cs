@@ -253,9 +253,9 @@ public static class HudContent
         end.newBestScore_Image = badge;
         SceneObject buttons = Panel(scene, card, "buttonGroup", new Vector2(0, 190), new Vector2(420, 150), new Rgba(0, 0, 0, 0));
         Button(scene, buttons, "Restart", "PLAY AGAIN", new Vector2(0, -34), new Vector2(300, 70), Accept, hud.OnButtonClick);
-        Button(scene, buttons, "Home", "HOME", new Vector2(-159, 46), new Vector2(100, 56), Neutral, hud.OnButtonClick, labelSize: 22);
-        Button(scene, buttons, "FbShare", "SHARE", new Vector2(-53, 46), new Vector2(100, 56), Neutral, hud.OnButtonClick, labelSize: 22);
-        Button(scene, buttons, "FbLike", "LIKE", new Vector2(53, 46), new Vector2(100, 56), Neutral, hud.OnButtonClick, labelSize: 22);
+        Button(scene, buttons, "Home", "HOME", new Vector2(-159, 46), new Vector2(100, 56), Neutral, hud.OnButtonClick, labelSize: 22, fitGroup: "EndButtons");
+        Button(scene, buttons, "FbShare", "SHARE", new Vector2(-53, 46), new Vector2(100, 56), Neutral, hud.OnButtonClick, labelSize: 22, fitGroup: "EndButtons");
+        Button(scene, buttons, "FbLike", "LIKE", new Vector2(53, 46), new Vector2(100, 56), Neutral, hud.OnButtonClick, labelSize: 22, fitGroup: "EndButtons");
         Button(scene, buttons, "LeaderBoard", "", new Vector2(159, 46), new Vector2(100, 56), Neutral, hud.OnButtonClick, picture: "trophy");
         end.buttonGroup = buttons;
         dim.SetActive(false);

@@ -55,10 +55,10 @@ public static class MenuScene
         canvas.GetComponent<MenuIntro>()!.bestLabel = best;
         MainMenu mainMenu = main.AddComponent<MainMenu>();
         Button(scene, main, "Play", "PLAY", new Vector2(0, -80), new Vector2(320, 100), HudContent.Accept, mainMenu.OnButtunClick);
-        Button(scene, main, "Store", "UPGRADES", new Vector2(-121, 40), new Vector2(230, 76), HudContent.Neutral, mainMenu.OnButtunClick);
-        Button(scene, main, "Missions", "MISSIONS", new Vector2(121, 40), new Vector2(230, 76), HudContent.Neutral, mainMenu.OnButtunClick);
-        Button(scene, main, "Settings", "SETTINGS", new Vector2(-121, 132), new Vector2(230, 76), HudContent.Neutral, mainMenu.OnButtunClick);
-        Button(scene, main, "Credits", "CREDITS", new Vector2(121, 132), new Vector2(230, 76), HudContent.Neutral, mainMenu.OnButtunClick);
+        Button(scene, main, "Store", "UPGRADES", new Vector2(-121, 40), new Vector2(230, 76), HudContent.Neutral, mainMenu.OnButtunClick, fitGroup: "MainMenu");
+        Button(scene, main, "Missions", "MISSIONS", new Vector2(121, 40), new Vector2(230, 76), HudContent.Neutral, mainMenu.OnButtunClick, fitGroup: "MainMenu");
+        Button(scene, main, "Settings", "SETTINGS", new Vector2(-121, 132), new Vector2(230, 76), HudContent.Neutral, mainMenu.OnButtunClick, fitGroup: "MainMenu");
+        Button(scene, main, "Credits", "CREDITS", new Vector2(121, 132), new Vector2(230, 76), HudContent.Neutral, mainMenu.OnButtunClick, fitGroup: "MainMenu");
         Button(scene, main, "Account", "ACCOUNT", new Vector2(14, 14), new Vector2(184, 60), HudContent.Neutral, mainMenu.OnButtunClick, anchor: Vector2.Zero, pivot: Vector2.Zero);
         mainMenu.exitButton = Button(scene, main, "Exit", "QUIT", new Vector2(0, 224), new Vector2(200, 70), HudContent.Warn, mainMenu.OnButtunClick);
         mainMenu.moreButton = Button(scene, main, "More", "MORE GAMES", new Vector2(-85, 320), new Vector2(160, 56), HudContent.Neutral, mainMenu.OnButtunClick);

@@ -57,7 +57,7 @@ internal static class UiKit
     }
 
     public static SceneObject Button(Scene scene, SceneObject? parent, string buttonName, string label, Vector2 position, Vector2 size, Rgba color,
-        Action<string>? onClick, Vector2? anchor = null, Vector2? pivot = null, string picture = "", float labelSize = 0f)
+        Action<string>? onClick, Vector2? anchor = null, Vector2? pivot = null, string picture = "", float labelSize = 0f, string? fitGroup = null)
     {
         SceneObject o = Panel(scene, parent, buttonName + "Button", position, size, color, anchor, pivot, roundness: 0.35f);
         UiButton b = o.AddComponent<UiButton>();
@@ -67,7 +67,7 @@ internal static class UiKit
         b.Anchor = anchor ?? new Vector2(0.5f, 0.5f);
         b.Pivot = pivot ?? new Vector2(0.5f, 0.5f);
         b.OnClick = onClick;
-        if (label.Length > 0) Text(scene, o, buttonName + "Label", label, labelSize > 0 ? labelSize : MathF.Min(34f, size.Y * 0.5f), Ink, Vector2.Zero, size);
+        if (label.Length > 0) Text(scene, o, buttonName + "Label", label, labelSize > 0 ? labelSize : MathF.Min(34f, size.Y * 0.5f), Ink, Vector2.Zero, size).FitGroup = fitGroup;
         if (picture.Length > 0) Image(scene, o, buttonName + "Picture", picture, Vector2.Zero, size * 0.7f);
         return o;
     }

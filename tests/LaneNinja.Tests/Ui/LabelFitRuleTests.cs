@@ -86,4 +86,36 @@ public sealed class LabelFitRuleTests
             Assert.Equal(44f, f.Runtime.Ui.FittedPixelSize(label), 2);
         }
     }
+
+    [Fact]
+    public void Labels_of_one_group_are_drawn_at_the_size_the_tightest_of_them_on_show_needs()
+    {
+        var labels = new List<UiText>();
+        using RunHarness f = RunHarness.Custom(scene =>
+        {
+            foreach ((string text, float size, string? group) in new[] { ("ABCD", 40f, "Row"), ("ABCDEFG", 40f, "Row"), ("AB", 20f, "Row"), ("ABCDEFGH", 40f, null) })
+            {
+                UiText t = scene.CreateObject(text).AddComponent<UiText>();
+                t.Text = text;
+                t.FontSize = size;
+                t.Size = new Vector2(200f, 60f);
+                t.FitGroup = group;
+                labels.Add(t);
+            }
+        });
+        f.Runtime.Ui.TextMeasure = new SquareLetters();
+        f.Frame();
+        UiSystem ui = f.Runtime.Ui;
+        // The seven letters need 176 / 280 of their size; the group's other labels take that share of theirs.
+        Assert.Equal(40f * 176f / 280f, ui.FittedPixelSize(labels[0]), 2);
+        Assert.Equal(40f * 176f / 280f, ui.FittedPixelSize(labels[1]), 2);
+        Assert.Equal(20f * 176f / 280f, ui.FittedPixelSize(labels[2]), 2);
+        Assert.Equal(22f, ui.FittedPixelSize(labels[3]), 2);
+
+        // The tight one hidden, the rest of the row is drawn at its own size again.
+        labels[1].Owner.SetActive(false);
+        f.Frame();
+        Assert.Equal(40f, ui.FittedPixelSize(labels[0]), 2);
+        Assert.Equal(20f, ui.FittedPixelSize(labels[2]), 2);
+    }
 }
