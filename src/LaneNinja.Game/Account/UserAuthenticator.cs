@@ -150,7 +150,7 @@ public sealed class UserAuthenticator : PersistentSingleton<UserAuthenticator>
                 AuthCallback(Task.FromException<string?>(new SignInFailedException("no sign-in on this machine")));
                 return;
             }
-            Deliver(Interactive(p, LoginProvider.facebook), AuthCallback);
+            Deliver(Interactive(p, LoginProvider.facebook), t => AfterBrowser(t, AuthCallback));
         }
         else
         {
@@ -194,7 +194,7 @@ public sealed class UserAuthenticator : PersistentSingleton<UserAuthenticator>
             OnGoogleAuthenticationFinished(Task.FromException<string?>(new SignInFailedException("no sign-in on this machine")));
             return;
         }
-        Deliver(Interactive(p, LoginProvider.google), OnGoogleAuthenticationFinished);
+        Deliver(Interactive(p, LoginProvider.google), t => AfterBrowser(t, OnGoogleAuthenticationFinished));
     }
 
     public void OnGoogleAuthenticationFinished(Task<string?> task)
@@ -409,7 +409,48 @@ public sealed class UserAuthenticator : PersistentSingleton<UserAuthenticator>
         }
     }
 
-    private static async Task<string?> Interactive(ISignInPlatform p, LoginProvider which) => await p.SignInAsync(which).ConfigureAwait(false);
+    // The wait for the browser of the sign-in under way, which the back key can end; null when none waits.
+    private CancellationTokenSource? browserWait;
+    private bool browserWaitCancelled;
+
+    private Task<string?> Interactive(ISignInPlatform p, LoginProvider which)
+    {
+        browserWait?.Dispose();
+        browserWait = new CancellationTokenSource();
+        browserWaitCancelled = false;
+        return SignIn(p, which, browserWait.Token);
+    }
+
+    private static async Task<string?> SignIn(ISignInPlatform p, LoginProvider which, CancellationToken cancel) =>
+        await p.SignInAsync(which, cancel).ConfigureAwait(false);
+
+    /// <summary>
+    /// The player gave up on the sign-in left open in the browser (the back key under the loader): the wait ends
+    /// now instead of after minutes, and the screen is free again. False when no browser sign-in is waiting.
+    /// </summary>
+    public bool CancelBrowserSignIn()
+    {
+        if (browserWait is null || browserWaitCancelled) return false;
+        browserWaitCancelled = true;
+        browserWait.Cancel();
+        return true;
+    }
+
+    private void AfterBrowser(Task<string?> result, Action<Task<string?>> then)
+    {
+        bool cancelled = browserWaitCancelled;
+        browserWait?.Dispose();
+        browserWait = null;
+        browserWaitCancelled = false;
+        if (cancelled && !result.IsCompletedSuccessfully)
+        {
+            // The player's own choice: nothing failed, so no alert.
+            Log.Info("account: the sign-in was cancelled");
+            LoginFailed(false);
+            return;
+        }
+        then(result);
+    }
 
     private void Deliver(Task<string?> task, Action<Task<string?>> onMain)
     {

@@ -60,8 +60,13 @@ public sealed class MainMenuScreens : Component
     protected override void Update()
     {
         if (!BackKey.Pressed(Input)) return;
-        // While the account's loader holds the screen, the back key waits too.
-        if (Account.UIManager.InputBlocked) return;
+        // While the account's loader holds the screen, the back key waits too; but a sign-in waiting on the browser
+        // (a page the player closed or never finished) is given up, which frees the screen.
+        if (Account.UIManager.InputBlocked)
+        {
+            Account.UserAuthenticator.Existing?.CancelBrowserSignIn();
+            return;
+        }
         // Once the run is on its way there is nowhere to go back to.
         if (LoadingMenuParent is { ActiveSelf: true }) return;
         switch (currentScreen)

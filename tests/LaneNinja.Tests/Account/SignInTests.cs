@@ -164,6 +164,34 @@ public sealed class SignInTests(AccountBackend backend) : IClassFixture<AccountB
     }
 
     [Theory]
+    [InlineData("GoogleLogin", LaneNinja.Engine.Key.Escape)]
+    [InlineData("FacebookLogin", LaneNinja.Engine.Key.GamepadRoll)]
+    public void The_back_key_gives_up_a_sign_in_left_in_the_browser_at_once_and_quietly(string button, LaneNinja.Engine.Key back)
+    {
+        // The browser page was closed: without the back key the loader would hold the screen for the whole wait.
+        var browser = new FormBrowser(null);
+        using var h = new AccountHarness(backend.Endpoints, browser);
+        h.UntilStarted();
+        Assert.True(h.Click("Account"));
+        Assert.True(h.Click(button));
+        h.Until(() => Volatile.Read(ref browser.Opened) == 1, "the sign-in page to open");
+        h.Frame();
+        Assert.True(UIManager.InputBlocked);
+
+        h.Runtime.Input.PressKey(back);
+        h.Frame();
+        h.Runtime.Input.ReleaseKey(back);
+        h.UntilSignInEnds(1, seconds: 10);
+
+        Assert.False(UIManager.InputBlocked);
+        Assert.False(UserAuthenticator.SignedIn);
+        Assert.Empty(h.Alerts);
+        // The screen is free again: the player may sign in once more or leave.
+        Assert.True(h.Shown(button + "Button"));
+        Assert.Equal(LaneNinja.Game.Menus.MainMenuScreens.MenuScreens.AccountMenu, LaneNinja.Game.Menus.MainMenuScreens.currentScreen);
+    }
+
+    [Theory]
     [InlineData("{\"uid\":\"7\",\"name\":\"\",\"email\":\"a@b\",\"points\":3}", true, "John Doe")]
     [InlineData("{\"uid\":\"7\",\"name\":null,\"email\":\"a@b\",\"points\":3}", true, "John Doe")]
     [InlineData("{\"uid\":7,\"name\":\"Kai\",\"email\":\"\",\"points\":\"12\"}", true, "Kai")]
