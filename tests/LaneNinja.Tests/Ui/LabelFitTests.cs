@@ -91,6 +91,28 @@ public sealed class LabelFitTests
         Assert.True(misfits.Count == 0, $"at {width} x {height}: " + string.Join("; ", misfits));
     }
 
+    public static TheoryData<int, int, int> MissionLevels()
+    {
+        var data = new TheoryData<int, int, int>();
+        foreach ((int w, int h) in Windows)
+            for (int level = 0; level <= 11; level++) data.Add(w, h, level);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(MissionLevels))]
+    public void Every_mission_level_s_tasks_fit_their_rows(int width, int height, int level)
+    {
+        using RunHarness f = RunHarness.Menu(prefs: p => StoreKeys.Mission.Write(p, level));
+        f.Runtime.Screen.Width = width;
+        f.Runtime.Screen.Height = height;
+        f.Click("Missions");
+        f.RunFor(0.35f);
+        f.Frames(2);
+        List<string> misfits = Misfits(f.Runtime);
+        Assert.True(misfits.Count == 0, $"level {level} at {width} x {height}: " + string.Join("; ", misfits));
+    }
+
     [Theory]
     [MemberData(nameof(RunPanels))]
     public void Every_label_of_the_run_s_panels_fits_its_rectangle(int width, int height, string panel)
