@@ -18,6 +18,8 @@ namespace LaneNinja.Bench;
 ///              and, with a display, drawing them
 ///   draw       drawing cost under the window (needs a display), and how the window keeps real time (game
 ///              frames a second, frames caught up and dropped) with drawing as it is and slowed
+///   --why      with sim: say which frame phase and which component callback allocated in quiet frames
+///              (and run the store file as long as --minutes)
 ///        LaneNinja.Bench store [--frames N]   (one frame's store commit: bytes allocated, see StoreCommitBench)
 ///        LaneNinja.Bench backend [--seconds N] [--workers N]   (the rewards backend under load, see BackendLoad)
 /// </summary>
@@ -48,12 +50,13 @@ public static class Benchmarks
         int longMinutes = IntArg(args, "--long-minutes", 120);
         int seed = IntArg(args, "--seed", 1);
         int drawFrames = IntArg(args, "--frames", 1000);
+        bool why = args.Contains("--why");
         Console.WriteLine($"machine: {Environment.ProcessorCount} cores, load average {LoadAverage()}");
         if (sim)
         {
-            Simulate(minutes, seed, storeFile: false);
-            if (longMinutes > 0) Simulate(longMinutes, seed, storeFile: false);
-            Simulate(5, seed, storeFile: true);
+            Simulate(minutes, seed, storeFile: false, why);
+            if (longMinutes > 0) Simulate(longMinutes, seed, storeFile: false, why);
+            Simulate(why ? minutes : 5, seed, storeFile: true, why);
         }
         if (colliders) CollidersScaling(seed);
         if (menu) Menu(drawFrames);
@@ -101,7 +104,7 @@ public static class Benchmarks
     private static bool IsFullWorld(Runtime runtime) =>
         runtime.Clock.TimeSinceSceneLoad >= FullWorldAfterSeconds && !PlayerController.isPlayerDead;
 
-    private static void Simulate(int minutes, int seed, bool storeFile)
+    private static void Simulate(int minutes, int seed, bool storeFile, bool why)
     {
         int frames = minutes * 60 * 60;
         string? dir = null;
@@ -135,9 +138,14 @@ public static class Benchmarks
             Scene scene = runtime.Scene;
             long quietBytes = 0;
             long maxQuietBytes = 0;
+            AllocationProbe? probe = why ? new AllocationProbe() : null;
+            runtime.Probe = probe;
+            long allThreadsAtStart = GC.GetTotalAllocatedBytes(precise: true);
+            long gameThreadAtStart = GC.GetAllocatedBytesForCurrentThread();
             for (int i = 0; i < frames; i++)
             {
                 long created = scene.CreatedCount, destroyed = scene.DestroyedCount, begun = scene.BegunCount;
+                probe?.BeginFrame();
                 all.Begin();
                 runtime.RunFrame();
                 all.End();
@@ -147,10 +155,14 @@ public static class Benchmarks
                     quiet.Add(all.LastMilliseconds, all.LastBytes);
                     quietBytes += all.LastBytes;
                     maxQuietBytes = Math.Max(maxQuietBytes, all.LastBytes);
+                    if (all.LastBytes != 0) probe?.Keep(starting: scene.BegunCount != begun);
                     if (scene.BegunCount == begun) still.Add(all.LastMilliseconds, all.LastBytes);
                 }
                 if ((i + 1) % sampleEvery == 0) resident.Add($"{ResidentMb():F0}");
             }
+            long otherThreads = GC.GetTotalAllocatedBytes(precise: true) - allThreadsAtStart -
+                (GC.GetAllocatedBytesForCurrentThread() - gameThreadAtStart);
+            runtime.Probe = null;
             Console.WriteLine($"{label}: {frames} frames of \"{scene.Name}\", seed {seed}, load average {LoadAverage()}");
             Console.WriteLine($"{label}: whole run frame ms median {all.Median:F4}, p99 {all.P99:F4}");
             Console.WriteLine($"{label}: full world (past {FullWorldAfterSeconds:F0} s of a life, {full.Frames} frames) " +
@@ -163,6 +175,8 @@ public static class Benchmarks
             Console.WriteLine($"{label}: GC collections gen0 {GC.CollectionCount(0) - gc0[0]}, gen1 {GC.CollectionCount(1) - gc0[1]}, " +
                 $"gen2 {GC.CollectionCount(2) - gc0[2]}");
             Console.WriteLine($"{label}: resident MB every {sampleEvery / 3600.0:F1} game minutes: {string.Join(" ", resident)}");
+            Console.WriteLine($"{label}: bytes allocated by other threads (the store's writer, the pool) {otherThreads}");
+            probe?.Print(label);
             Console.WriteLine($"{label}: most objects alive at once {scene.MaxObjectsAlive}, colliders now {runtime.Physics.ColliderCount}");
         }
         if (dir is not null)

@@ -128,6 +128,9 @@ public sealed class Runtime : IDisposable
     /// <summary>Work posted from other threads, run at one point of each frame (see <see cref="RunFrame"/>).</summary>
     public MainThreadQueue MainThread { get; } = new();
 
+    /// <summary>A diagnostic listener told where each frame is (the benchmark's); null in the game.</summary>
+    public FrameProbe? Probe { get; set; }
+
     /// <summary>
     /// Runs one frame: 1/60 s of game time at time scale 1. Within a frame, in this order:
     /// <list type="number">
@@ -147,32 +150,49 @@ public sealed class Runtime : IDisposable
     public void RunFrame()
     {
         MakeCurrent();
+        FrameProbe? probe = Probe;
         double frameStart = Clock.Time;
         int steps = Clock.BeginFrame();
         Scene.RunPendingStarts();
+        probe?.PhaseEnded("starts");
         Scene.RunEarlyUpdates();
+        probe?.PhaseEnded("early updates");
         if (MainThread.Drain(reportError)) Scene.RunPendingStarts();
+        probe?.PhaseEnded("main-thread queue");
         for (int i = 0; i < steps; i++)
         {
             Clock.BeginPhysicsStep();
             Motion?.BeforeStep(Scene);
             Scene.RunFixedUpdates();
+            probe?.PhaseEnded("physics updates");
             Physics.Step();
             Motion?.AfterStep();
+            probe?.PhaseEnded("physics step");
         }
         Clock.EndPhysicsSteps(frameStart);
         Scene.ProcessDelayedDestroys();
+        probe?.PhaseEnded("delayed destroys");
         Scene.TimedCalls.RunDue();
+        probe?.PhaseEnded("timed calls");
         Scene.RunPendingStarts();
+        probe?.PhaseEnded("starts after timed calls");
         Ui.Update();
+        probe?.PhaseEnded("interface");
         Scene.RunUpdates();
+        probe?.PhaseEnded("updates");
         Animation.Update(Clock.DeltaTime);
+        probe?.PhaseEnded("animation");
         Scene.RunLateUpdates();
+        probe?.PhaseEnded("late updates");
         Visibility.Update();
+        probe?.PhaseEnded("visibility");
         Scene.FlushDestroys();
+        probe?.PhaseEnded("destroys");
         Scene.CompactIfNeeded();
+        probe?.PhaseEnded("compaction");
         Input.EndFrame();
         AdvanceLoads();
+        probe?.PhaseEnded("scene loads");
         try
         {
             Prefs.Commit();
@@ -181,6 +201,7 @@ public sealed class Runtime : IDisposable
         {
             ReportError("PreferenceStore.Commit", e);
         }
+        probe?.PhaseEnded("store commit");
     }
 
     private void AdvanceLoads()

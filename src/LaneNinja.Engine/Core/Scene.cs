@@ -552,6 +552,8 @@ public sealed class Scene
 
     internal void Safe(Component c, string where, Action<Component> call)
     {
+        FrameProbe? probe = Runtime.Probe;
+        probe?.CallbackStarting();
         try
         {
             call(c);
@@ -560,6 +562,7 @@ public sealed class Scene
         {
             Runtime.ReportError($"{c.GetType().Name}.{where} on '{c.Owner.Name}'", e);
         }
+        probe?.CallbackEnded(c, where);
     }
 
     private static ComponentKind KindOf(Type t)

@@ -110,14 +110,17 @@ public sealed class TimedCalls
             Action<Component> call = entries[i].Call;
             if (entries[i].Repeating) entries[i].Due += entries[i].Interval;
             else Drop(ref entries[i]);
+            string name = entries[i].Name;
+            runtime.Probe?.CallbackStarting();
             try
             {
                 call(owner);
             }
             catch (Exception e)
             {
-                runtime.ReportError($"{owner.GetType().Name}.{entries[i].Name} (timed) on '{owner.Owner.Name}'", e);
+                runtime.ReportError($"{owner.GetType().Name}.{name} (timed) on '{owner.Owner.Name}'", e);
             }
+            runtime.Probe?.CallbackEnded(owner, name);
         }
         if (anyCancelled) Compact();
     }

@@ -260,8 +260,10 @@ public sealed class PhysicsWorld
             {
                 Component c = comps[k];
                 if (!c.IsActiveAndEnabled || !c.startCalled) continue;
+                runtime.Probe?.CallbackStarting();
                 try { c.OnMoverHit(hit); }
                 catch (Exception e) { runtime.ReportError($"{c.GetType().Name}.OnMoverHit on '{owner.Name}'", e); }
+                runtime.Probe?.CallbackEnded(c, "OnMoverHit");
             }
         }
         queuedHits.Clear();
@@ -363,6 +365,7 @@ public sealed class PhysicsWorld
         {
             Component c = comps[k];
             if (!c.IsActiveAndEnabled || !c.startCalled) continue;
+            runtime.Probe?.CallbackStarting();
             try
             {
                 if (enter) c.OnTriggerEnter(other);
@@ -372,6 +375,7 @@ public sealed class PhysicsWorld
             {
                 runtime.ReportError($"{c.GetType().Name}.{(enter ? "OnTriggerEnter" : "OnTriggerExit")} on '{to.Owner.Name}'", e);
             }
+            runtime.Probe?.CallbackEnded(c, enter ? "OnTriggerEnter" : "OnTriggerExit");
         }
     }
 }
