@@ -111,12 +111,40 @@ public abstract class Component
         ArgumentNullException.ThrowIfNull(routine);
         Type type = GetType();
         if (Routines.TryGetValue((type, routine), out Action<Component>? call)) return call;
-        MethodInfo? m = type.GetMethod(routine,
-            BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
-        if (m is null || m.ReturnType != typeof(void) || m.DeclaringType is null)
-            throw new MissingMethodException(type.Name, routine);
-        call = (Action<Component>)OpenCallMethod.MakeGenericMethod(m.DeclaringType).Invoke(null, [m])!;
+        return Resolve(type, routine) ?? throw new MissingMethodException(type.Name, routine);
+    }
+
+    private static Action<Component>? Resolve(Type type, string routine)
+    {
+        MethodInfo? m;
+        try
+        {
+            m = type.GetMethod(routine, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
+        }
+        catch (AmbiguousMatchException)
+        {
+            return null;
+        }
+        if (m is null || m.ReturnType != typeof(void) || m.DeclaringType is null || m.ContainsGenericParameters) return null;
+        var call = (Action<Component>)OpenCallMethod.MakeGenericMethod(m.DeclaringType).Invoke(null, [m])!;
         return Routines.GetOrAdd((type, routine), call);
+    }
+
+    /// <summary>
+    /// Resolves every routine a component type could schedule (its own parameterless void methods, and its
+    /// game base types'), when the scene first meets the type: the first timed call of a type, often made on
+    /// a pickup or a bump, then finds its routine ready instead of reflecting in the middle of a run.
+    /// </summary>
+    internal static void ResolveRoutines(Type type)
+    {
+        const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
+        foreach (MethodInfo m in type.GetMethods(flags))
+        {
+            if (m.ReturnType != typeof(void) || m.IsSpecialName || m.ContainsGenericParameters) continue;
+            if (m.DeclaringType is null || m.DeclaringType == typeof(Component) || !typeof(Component).IsAssignableFrom(m.DeclaringType)) continue;
+            if (m.GetParameters().Length != 0 || Routines.ContainsKey((type, m.Name))) continue;
+            Resolve(type, m.Name);
+        }
     }
 
     private static Action<Component> OpenCall<T>(MethodInfo method) where T : Component

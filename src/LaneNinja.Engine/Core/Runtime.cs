@@ -9,6 +9,7 @@ public sealed class Runtime : IDisposable
     private readonly List<LoopError> errors = new();
     private string? pendingLoad;
     private SceneLoad? backgroundLoad;
+    private readonly SceneLoad loadInProgress = new();
 
     public Runtime(PreferenceStore? prefs = null, int seed = 0)
     {
@@ -121,7 +122,8 @@ public sealed class Runtime : IDisposable
     public SceneLoad LoadSceneInBackground(string name, int frames = 20)
     {
         if (!Scenes.Contains(name)) throw new ArgumentException($"no scene named '{name}'", nameof(name));
-        backgroundLoad = new SceneLoad(name, frames);
+        loadInProgress.Restart(name, frames);
+        backgroundLoad = loadInProgress;
         return backgroundLoad;
     }
 

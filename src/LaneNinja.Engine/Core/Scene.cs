@@ -578,6 +578,7 @@ public sealed class Scene
             if (Overrides(t, nameof(Component.OnBecameVisible)) || Overrides(t, nameof(Component.OnBecameInvisible)))
                 k |= ComponentKind.Visibility;
             KindCache[t] = k;
+            Component.ResolveRoutines(t);
             return k;
         }
     }

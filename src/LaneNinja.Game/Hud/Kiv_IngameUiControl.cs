@@ -109,6 +109,7 @@ public sealed class Kiv_IngameUiControl : Component
     protected override void Start()
     {
         multiplierValue = StoreKeys.MultiplierCountIngame.Read(Prefs);
+        restartWhenAdCloses = RestartWhenAdCloses;
         Invoke(nameof(ShowHighestIndicatorAnim), 2f);
         Static = this;
         progressBarScript = Scene.Find("IngameUI")?.GetComponent<ProgressBar>();
@@ -183,6 +184,15 @@ public sealed class Kiv_IngameUiControl : Component
 
     // "Restart" asked for an ad and waits for it to close before the run reloads.
     private bool restartAfterAd;
+    // Made once at the start, so pressing Restart makes no delegate.
+    private Action? restartWhenAdCloses;
+
+    private void RestartWhenAdCloses()
+    {
+        if (IsDestroyed) return;
+        restartAfterAd = false;
+        Restart(null);
+    }
 
     public void OnButtonClick(string ButtonName)
     {
@@ -221,12 +231,7 @@ public sealed class Kiv_IngameUiControl : Component
                     // The run reloads once the ad has closed; reloading at once would take the ad with the old scene.
                     restartAfterAd = true;
                     sound?.playSoundFromName("Click");
-                    AdsManager.Instance.ShowInterstitialAd(() =>
-                    {
-                        if (IsDestroyed) return;
-                        restartAfterAd = false;
-                        Restart(null);
-                    });
+                    AdsManager.Instance.ShowInterstitialAd(restartWhenAdCloses ?? RestartWhenAdCloses);
                     break;
                 }
                 Restart(sound);

@@ -297,7 +297,7 @@ public sealed partial class PlayerController : Component
             return;
         }
         if (StateHash == runStateHash) Trigger(left ? "LeftSideHit" : "RightSideHit");
-        Log.Info("Debug PlayerHurtCount : " + playeHurtCount);
+        Log.Info(playeHurtCount is >= 0 and < 2 ? HurtCountLines[playeHurtCount] : "Debug PlayerHurtCount : " + playeHurtCount);
         playeHurtCount++;
         if (playeHurtCount == 2)
         {
@@ -311,6 +311,9 @@ public sealed partial class PlayerController : Component
     }
 
     public void ResetPlayerHurtCount() => playeHurtCount = 0;
+
+    // A bump logs the count before it; the two counts a run can show are written once, so a bump makes no string.
+    private static readonly string[] HurtCountLines = ["Debug PlayerHurtCount : 0", "Debug PlayerHurtCount : 1"];
 
     private void FlyStep()
     {
