@@ -8,14 +8,14 @@ namespace LaneNinja.Tests.Ui;
 /// <summary>
 /// Every label on show, on every menu screen and every panel of a run, fits its rectangle at the size it is
 /// drawn: its measured text is no wider than the rectangle less the padding and no taller than the rectangle,
-/// on a portrait, a landscape and a small window, and none of them has to shrink to much less than its size for it.
+/// on portrait, landscape, small, narrow and very wide windows, and none of them has to shrink to much less than its size for it.
 /// </summary>
 public sealed class LabelFitTests
 {
     /// <summary>A label that must shrink below this share of its size to fit is too small to read beside its neighbours.</summary>
     private const float LeastShare = 0.75f;
 
-    private static readonly (int Width, int Height)[] Windows = [(540, 960), (1280, 720), (360, 640)];
+    private static readonly (int Width, int Height)[] Windows = [(540, 960), (1280, 720), (360, 640), (300, 960), (2560, 600)];
 
     public static TheoryData<int, int, string> MenuScreens()
     {
