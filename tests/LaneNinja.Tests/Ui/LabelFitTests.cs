@@ -22,7 +22,7 @@ public sealed class LabelFitTests
         var data = new TheoryData<int, int, string>();
         string[] screens =
         [
-            "", "Play", "Play Next", "Play Next Buy", "Play Levels", "Play Levels Level1", "Store", "Missions", "Settings",
+            "", "Play", "Play Next", "Play Next Buy", "Play Levels", "Play Levels Level1", "Play Levels Level1 ButtonMode", "Store", "Missions", "Settings",
             "Credits", "BuyCoins", "Exit", "Account",
             // The account screen signed in, its profile card, the loader, the update popup and the longest toast.
             "Account -FacebookLoginButton -GoogleLoginButton +OpenProfileButton +LogOutButton",
