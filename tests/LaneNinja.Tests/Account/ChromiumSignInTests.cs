@@ -45,6 +45,7 @@ public sealed class ChromiumSignInTests(AccountBackend backend) : IClassFixture<
     private sealed class ChromiumPlayer(string name) : IWebOpener, IDisposable
     {
         private ChromeDriver? driver;
+        private readonly ChromiumProfile profile = new();
         private Task? work;
 
         public bool SawNotice { get; private set; }
@@ -53,7 +54,7 @@ public sealed class ChromiumSignInTests(AccountBackend backend) : IClassFixture<
 
         public void Open(string address) => work = Task.Run(() =>
         {
-            driver = Start();
+            driver = Start(profile.Folder);
             driver.Navigate().GoToUrl(address);
             SawNotice = driver.FindElement(By.Id("notice")).Text.Contains("local test sign-in", StringComparison.Ordinal);
             driver.FindElement(By.Id("name")).SendKeys(name);
@@ -63,12 +64,12 @@ public sealed class ChromiumSignInTests(AccountBackend backend) : IClassFixture<
             LastPage = driver.PageSource;
         });
 
-        private static ChromeDriver Start()
+        private static ChromeDriver Start(string profile)
         {
             var options = new ChromeOptions { BinaryLocation = Chromium };
             options.AddArguments("--headless", "--disable-gpu", "--disable-background-networking", "--disable-component-update",
                 "--disable-sync", "--no-first-run", "--disable-dev-shm-usage",
-                $"--user-data-dir={Directory.CreateTempSubdirectory("laneninja-chromium-").FullName}");
+                $"--user-data-dir={profile}");
             if (Environment.UserName == "root") options.AddArgument("--no-sandbox");
             ChromeDriverService service = ChromeDriverService.CreateDefaultService(Path.GetDirectoryName(ChromeDriver)!, Path.GetFileName(ChromeDriver));
             service.HideCommandPromptWindow = true;
@@ -91,6 +92,7 @@ public sealed class ChromiumSignInTests(AccountBackend backend) : IClassFixture<
             }
             driver?.Quit();
             driver?.Dispose();
+            profile.Dispose();
         }
     }
 }

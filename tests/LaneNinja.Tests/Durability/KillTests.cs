@@ -35,6 +35,8 @@ public sealed class KillTests : IDisposable
     private static Process Start(string dll, params string[] args)
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        // Killed, the runtime cannot take down its debugger pipes and diagnostics socket in the temp folder.
+        psi.Environment["DOTNET_EnableDiagnostics"] = "0";
         psi.ArgumentList.Add(dll);
         foreach (string a in args) psi.ArgumentList.Add(a);
         return Process.Start(psi) ?? throw new InvalidOperationException("could not start " + dll);

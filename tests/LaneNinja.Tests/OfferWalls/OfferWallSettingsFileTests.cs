@@ -52,6 +52,16 @@ public sealed class OfferWallSettingsFileTests
     }
 
     [Fact]
-    public void No_wall_settings_leave_every_wall_unset() =>
-        Assert.Equal(new OfferWallSettings().Tapjoy, SettingsFile.Load(false, _ => { }, Directory.CreateTempSubdirectory().FullName, _ => null).OfferWalls.Tapjoy);
+    public void No_wall_settings_leave_every_wall_unset()
+    {
+        string dir = Directory.CreateTempSubdirectory("laneninja-walls-").FullName;
+        try
+        {
+            Assert.Equal(new OfferWallSettings().Tapjoy, SettingsFile.Load(false, _ => { }, dir, _ => null).OfferWalls.Tapjoy);
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
 }

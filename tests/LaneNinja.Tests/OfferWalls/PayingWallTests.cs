@@ -233,6 +233,7 @@ public sealed partial class PayingWallTests(AccountBackend backend) : IClassFixt
     private sealed class ChromiumPlayer(string name, string offerId) : IWebOpener, IDisposable
     {
         private ChromeDriver? driver;
+        private readonly ChromiumProfile profile = new();
         private Task? work;
         private int opened;
 
@@ -250,7 +251,7 @@ public sealed partial class PayingWallTests(AccountBackend backend) : IClassFixt
             work = Task.Run(() =>
             {
                 before?.Wait();
-                driver ??= Start();
+                driver ??= Start(profile.Folder);
                 driver.Navigate().GoToUrl(address);
                 if (!wall)
                 {
@@ -266,12 +267,12 @@ public sealed partial class PayingWallTests(AccountBackend backend) : IClassFixt
             });
         }
 
-        private static ChromeDriver Start()
+        private static ChromeDriver Start(string profile)
         {
             var options = new ChromeOptions { BinaryLocation = Chromium };
             options.AddArguments("--headless", "--disable-gpu", "--disable-background-networking", "--disable-component-update",
                 "--disable-sync", "--no-first-run", "--disable-dev-shm-usage",
-                $"--user-data-dir={Directory.CreateTempSubdirectory("laneninja-chromium-").FullName}");
+                $"--user-data-dir={profile}");
             if (Environment.UserName == "root") options.AddArgument("--no-sandbox");
             ChromeDriverService service = ChromeDriverService.CreateDefaultService(Path.GetDirectoryName(ChromeDriver)!, Path.GetFileName(ChromeDriver));
             service.HideCommandPromptWindow = true;
@@ -294,6 +295,7 @@ public sealed partial class PayingWallTests(AccountBackend backend) : IClassFixt
             }
             driver?.Quit();
             driver?.Dispose();
+            profile.Dispose();
         }
     }
 }
