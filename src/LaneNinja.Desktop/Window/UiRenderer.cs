@@ -205,7 +205,8 @@ public sealed class UiRenderer : IDisposable, ITextMeasure
         if (size < 4) return;
         float spacing = size * EstimatedTextMeasure.Spacing;
         float step = size * (1f + EstimatedTextMeasure.LineGap);
-        float y = r.Y + (r.Height - Measure(chars, size).Y) / 2;
+        int lines = chars.Count('\n') + 1;
+        float y = r.Y + (r.Height - (lines + EstimatedTextMeasure.LineGap * (lines - 1)) * size) / 2;
         foreach (ReadOnlySpan<char> line in chars.EnumerateLines())
         {
             if (!line.IsEmpty)
