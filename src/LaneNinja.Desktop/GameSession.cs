@@ -44,6 +44,7 @@ public sealed class GameSession : IDisposable
     {
         InputScript script = options.InputFile is null ? InputScript.Empty : InputScript.Load(options.InputFile);
         string prefsPath = Path.GetFullPath(options.PrefsFile ?? PlayerFolders.DefaultPrefsPath());
+        if (options.PrefsFile is not null) OutputCheck.CheckStore(options.PrefsFile, prefsPath);
         OutputCheck.Check(options, prefsPath);
 
         // Lines said before the log exists wait for it; from then on every line goes out as it is said.

@@ -24,6 +24,20 @@ public static class OutputCheck
             throw new UsageException("options '--report' and '--screenshot' name the same file");
     }
 
+    /// <summary>
+    /// A store named on the command line must be a file or not yet exist: a folder or a device cannot hold it, and
+    /// its lock, log and accounts would land beside it, in the folder's parent or among the devices.
+    /// </summary>
+    public static void CheckStore(string value, string storePath)
+    {
+        string shown = Printable.Escape(value);
+        switch (FileKind.Of(storePath))
+        {
+            case FileKind.Kind.Directory: throw new UsageException($"option '--prefs': '{shown}' is a folder; name a file in it");
+            case FileKind.Kind.Other: throw new UsageException($"option '--prefs': '{shown}' is not a regular file (a pipe or a device?)");
+        }
+    }
+
     private static string? Check(string flag, string? value, List<string> owned)
     {
         if (value is null) return null;

@@ -109,6 +109,31 @@ public sealed class StoreOwnershipTests : IDisposable
         Assert.Throws<UsageException>(() => GameSession.Create(Options.Parse(["--prefs", Store, "--screenshot", output])));
     }
 
+    [Theory]
+    [InlineData("folder")]
+    [InlineData("device")]
+    [InlineData("link-to-device")]
+    public void A_store_that_is_a_folder_or_a_device_is_a_bad_command_line_and_nothing_is_written_beside_it(string kind)
+    {
+        string folder = Path.Combine(dir, "a-folder");
+        Directory.CreateDirectory(folder);
+        string store = kind switch
+        {
+            "folder" => folder,
+            "device" => "/dev/null",
+            _ => Path.Combine(folder, "link"),
+        };
+        if (kind != "folder" && !File.Exists("/dev/null")) return;
+        if (kind == "link-to-device") File.CreateSymbolicLink(store, "/dev/null");
+        bool lockBefore = File.Exists(store + ".lock");
+
+        var e = Assert.Throws<UsageException>(() => GameSession.Create(Headless("--prefs", store)));
+        Assert.Contains("--prefs", e.Message);
+        Assert.Equal(GameMain.ExitUsage, GameMain.Run(["--headless", "--frames", "5", "--prefs", store]));
+        Assert.Equal(lockBefore, File.Exists(store + ".lock"));
+        if (kind != "device") Assert.Empty(Directory.GetFiles(dir));
+    }
+
     [Fact]
     public void A_report_place_that_cannot_be_written_is_refused_before_the_first_frame()
     {
