@@ -31,7 +31,7 @@ public sealed class GameSession : IDisposable
             : null;
         OfferWalls.OfferWallSdks.Install(runtime, settings.OfferWalls, local);
         if (!runtime.Scenes.Contains(options.Scene))
-            throw new UsageException($"option '--scene': no scene named '{options.Scene}' (scenes: {string.Join(", ", runtime.Scenes.Names)})");
+            throw new UsageException($"option '--scene': no scene named '{Printable.Escape(options.Scene)}' (scenes: {string.Join(", ", runtime.Scenes.Names)})");
         runtime.LoadSceneNow(options.Scene);
     }
 

@@ -85,9 +85,7 @@ public sealed class Options
     private static int ParseInt(string flag, string text, int min)
     {
         if (!int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int v) || v < min)
-            throw new UsageException(min == 1
-                ? $"option '{flag}' needs a whole number of at least 1, not '{text}'"
-                : $"option '{flag}' needs a whole number, not '{text}'");
+            throw new UsageException($"option '{flag}' needs a whole number from {min.ToString(CultureInfo.InvariantCulture)} to {int.MaxValue.ToString(CultureInfo.InvariantCulture)}, not '{Printable.Escape(text.Length > 200 ? text[..200] + "..." : text)}'");
         return v;
     }
 

@@ -1,0 +1,39 @@
+using LaneNinja.Desktop;
+
+namespace LaneNinja.Tests.Desktop;
+
+/// <summary>What the command line says back about a value it cannot take.</summary>
+public sealed class OptionsTests
+{
+    [Theory]
+    [InlineData("--frames", "0", "from 1 to 2147483647, not '0'")]
+    [InlineData("--frames", "99999999999", "from 1 to 2147483647, not '99999999999'")]
+    [InlineData("--seed", "99999999999", "from -2147483648 to 2147483647, not '99999999999'")]
+    [InlineData("--frames", "1\u001b[2J", "not '1\\u001b[2J'")]
+    [InlineData("--seed", "\u202e7", "not '\\u202e7'")]
+    public void A_number_it_cannot_take_is_named_with_its_range_and_its_control_characters_escaped(string flag, string value, string said)
+    {
+        var e = Assert.Throws<UsageException>(() => Options.Parse(["--headless", flag, value]));
+        Assert.Contains(said, e.Message);
+        Assert.DoesNotContain('\u001b', e.Message);
+        Assert.DoesNotContain('\u202e', e.Message);
+    }
+
+    [Fact]
+    public void A_scene_name_with_control_characters_is_escaped_in_the_message()
+    {
+        string dir = Directory.CreateTempSubdirectory("laneninja-opt-").FullName;
+        try
+        {
+            var e = Assert.Throws<UsageException>(() =>
+                GameSession.Create(Options.Parse(["--headless", "--prefs", Path.Combine(dir, "prefs.db"), "--scene", "x\u001b[2J"])).Dispose());
+            Assert.Contains("x\\u001b[2J", e.Message);
+            Assert.DoesNotContain('\u001b', e.Message);
+        }
+        finally
+        {
+            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+}
