@@ -184,6 +184,19 @@ public sealed class PreferenceStore : IDisposable
     }
 
     /// <summary>
+    /// Makes room for <paramref name="keys"/> different keys in the store's tables and in the writer's, so that
+    /// writing a key for the first time in a session grows nothing in the middle of a frame.
+    /// </summary>
+    public void Reserve(int keys)
+    {
+        ThrowIfDisposed();
+        if (keys <= 0) return;
+        values.EnsureCapacity(keys);
+        pending.EnsureCapacity(keys);
+        writer?.Reserve(keys);
+    }
+
+    /// <summary>
     /// Hands this frame's changes to the writer, to be saved as one transaction, and passes on what the writer has
     /// reported meanwhile. Never waits on the disk. Does nothing, and allocates nothing, when nothing changed.
     /// </summary>

@@ -34,6 +34,8 @@ internal sealed class PreferenceWriter
     // Guarded by gate: what the loop has handed over and the writer has not yet taken.
     private Dictionary<string, PreferenceStore.Entry> inbox = new(StringComparer.Ordinal);
     private bool inboxClears;
+    // Guarded by gate: the number of keys both change sets have room for.
+    private int reserved;
     // Writer thread only (swapped with the inbox under the gate): the transaction being saved.
     private Dictionary<string, PreferenceStore.Entry> saving = new(StringComparer.Ordinal);
     private bool savingClears;
@@ -79,6 +81,18 @@ internal sealed class PreferenceWriter
             }
             foreach (KeyValuePair<string, PreferenceStore.Entry> change in changes) inbox[change.Key] = change.Value;
             Monitor.PulseAll(gate);
+        }
+    }
+
+    /// <summary>Makes room for this many keys in the inbox and in the transaction being saved.</summary>
+    public void Reserve(int keys)
+    {
+        lock (gate)
+        {
+            reserved = Math.Max(reserved, keys);
+            inbox.EnsureCapacity(reserved);
+            // The set being saved is the writer's own while it is held; it grows when handed back.
+            if (!savingHeld) saving.EnsureCapacity(reserved);
         }
     }
 
@@ -145,6 +159,7 @@ internal sealed class PreferenceWriter
                     lock (gate)
                     {
                         saving.Clear();
+                        saving.EnsureCapacity(reserved);
                         savingClears = false;
                         savingHeld = false;
                         Monitor.PulseAll(gate);

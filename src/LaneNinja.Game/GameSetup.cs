@@ -13,6 +13,7 @@ public static class GameSetup
     {
         settings ??= new GameSettings();
         runtime.Services.Set(settings);
+        runtime.Prefs.Reserve(Progress.StoreKeys.Count);
         if (runtime.Services.Get<IAdRuntime>() is null)
             runtime.Services.Set<IAdRuntime>(settings.PlaceholderAds ? new PlaceholderAdRuntime(runtime) : new NoAdRuntime(runtime));
         // With a backend to talk to, sign-in runs in the system browser unless the host brings its own.

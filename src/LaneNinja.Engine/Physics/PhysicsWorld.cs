@@ -58,6 +58,12 @@ public sealed class PhysicsWorld
         c.registered = true;
         colliders.Add(c);
         byId[c.id] = c;
+        // A step's enters, exits and mover hits pair a moving object with volumes it touches: with one of each per
+        // volume in the world they have room for what a step can bring, made here, as volumes come, rather than
+        // when a crowd of contacts first happens in an otherwise quiet frame.
+        enters.EnsureCapacity(colliders.Count);
+        exits.EnsureCapacity(colliders.Count);
+        queuedHits.EnsureCapacity(colliders.Count);
         QueueMove(c);
         if (c is CharacterMover) AddMovingRoot(c.Owner);
     }

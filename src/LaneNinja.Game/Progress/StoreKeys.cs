@@ -139,4 +139,27 @@ public static class StoreKeys
     }
 
     private static IntKey Flag(string name) => new(name, 0, 0, 2);
+
+    /// <summary>
+    /// How many different keys the game can hold: the store makes room for them all at start-up, so that the
+    /// first write of a key in a session (a mission counter on the first jump) does not grow its tables mid-run.
+    /// </summary>
+    public static int Count { get; } = CountKeys();
+
+    private static int CountKeys()
+    {
+        var names = new HashSet<string>(StringComparer.Ordinal);
+        foreach (System.Reflection.FieldInfo f in typeof(StoreKeys).GetFields(
+                     System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic))
+        {
+            switch (f.GetValue(null))
+            {
+                case IntKey k: names.Add(k.Name); break;
+                case FloatKey k: names.Add(k.Name); break;
+                case StringKey k: names.Add(k.Name); break;
+                case IntKey[] keys: foreach (IntKey k in keys) names.Add(k.Name); break;
+            }
+        }
+        return names.Count;
+    }
 }
