@@ -86,6 +86,9 @@ public sealed class Scene
         }
         CreatedCount++;
         all.Add(obj);
+        // Any live object may lose a component on its own (a coin's volume when it is picked up): room for each
+        // is made as objects come, not in the quiet frame of a pickup.
+        ownersToCompact.EnsureCapacity(all.Count);
         if (all.Count > MaxObjectsAlive) MaxObjectsAlive = all.Count;
         if (parent is null)
         {

@@ -34,6 +34,9 @@ public sealed class Autopilot : Component
     {
         runner = Owner.GetComponent<PlayerController>();
         tutorial = Scene.FindComponent<Hud.Tutorials>();
+        // The menu bot's class-wide holder is made on first use; reading it now makes it here, not at the end
+        // of the first run.
+        _ = Menus.MenuAutopilot.PlaysMenus;
     }
 
     protected override void Update()
