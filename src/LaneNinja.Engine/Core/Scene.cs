@@ -25,6 +25,9 @@ public sealed class Scene
     private readonly List<SceneObject> ownersToCompact = new();
     private readonly List<SceneObject> rootScratch = new();
     private readonly List<SceneObject> mainCameraTagged = new();
+    // Made with the scene: a lambda's delegate is otherwise made the first time its line runs, in whatever
+    // quiet frame that is.
+    private readonly Predicate<Component> componentGone = static c => c.IsDestroyed;
 
     // Reused storage: the child and component lists of objects that have left the scene, and the objects a
     // flush removed (their lists are handed back once every OnDestroy of the flush has run).
@@ -545,10 +548,10 @@ public sealed class Scene
     {
         if (!componentsDirty) return;
         componentsDirty = false;
-        earlyUpdaters.RemoveAll(static c => c.IsDestroyed);
-        updaters.RemoveAll(static c => c.IsDestroyed);
-        lateUpdaters.RemoveAll(static c => c.IsDestroyed);
-        fixedUpdaters.RemoveAll(static c => c.IsDestroyed);
+        earlyUpdaters.RemoveAll(componentGone);
+        updaters.RemoveAll(componentGone);
+        lateUpdaters.RemoveAll(componentGone);
+        fixedUpdaters.RemoveAll(componentGone);
         for (int i = 0; i < ownersToCompact.Count; i++) ownersToCompact[i].RemoveDestroyedComponents();
         ownersToCompact.Clear();
     }

@@ -32,6 +32,9 @@ public sealed class PhysicsWorld
     private HashSet<long> previous = new(64);
     private int nextId = 1;
     private bool compactNeeded;
+    // Made with the world, not the first time a volume goes (see Scene's componentGone).
+    private readonly Predicate<Collider> colliderGone = static c => c.IsDestroyed;
+    private readonly Predicate<SceneObject> rootGone = static o => o.IsDestroyed;
 
     internal PhysicsWorld(Runtime runtime) => this.runtime = runtime;
 
@@ -238,8 +241,8 @@ public sealed class PhysicsWorld
         if (compactNeeded)
         {
             compactNeeded = false;
-            colliders.RemoveAll(static c => c.IsDestroyed);
-            movingRoots.RemoveAll(static o => o.IsDestroyed);
+            colliders.RemoveAll(colliderGone);
+            movingRoots.RemoveAll(rootGone);
         }
     }
 

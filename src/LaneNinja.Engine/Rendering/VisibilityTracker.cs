@@ -18,6 +18,9 @@ public sealed class VisibilityTracker
     private readonly List<Shape> tracked = new();
 
     private readonly List<Camera> cameras = new();
+    // Made with the tracker, not the first time a shape or camera goes (see Scene's componentGone).
+    private readonly Predicate<Shape> shapeGone = static s => s.IsDestroyed;
+    private readonly Predicate<Camera> cameraGone = static c => c.IsDestroyed;
     private Vector4[] planes = new Vector4[6 * 2];
     private long nextSequence;
 
@@ -107,7 +110,7 @@ public sealed class VisibilityTracker
         {
             for (int i = 0; i < tracked.Count; i++)
                 if (tracked[i].IsDestroyed) tracked[i].tracked = false;
-            tracked.RemoveAll(static s => s.IsDestroyed);
+            tracked.RemoveAll(shapeGone);
         }
     }
 
@@ -128,7 +131,7 @@ public sealed class VisibilityTracker
             Camera.FrustumPlanes(c.View * c.Projection(aspect), planes.AsSpan(6 * n, 6));
             n++;
         }
-        if (removed) cameras.RemoveAll(static c => c.IsDestroyed);
+        if (removed) cameras.RemoveAll(cameraGone);
         return n;
     }
 
