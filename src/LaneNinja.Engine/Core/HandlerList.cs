@@ -16,7 +16,11 @@ public sealed class HandlerList
 
     public void Add(EventHandler? handler)
     {
-        if (handler is not null) handlers.Add(handler);
+        if (handler is null) return;
+        handlers.Add(handler);
+        // The raise's copy grows with the list, as listeners come (coins being made), so that a raise (a
+        // power-up ending in an otherwise quiet frame) finds room for every listener.
+        if (snapshot.Length < handlers.Count && !raising) snapshot = new EventHandler[Math.Max(16, handlers.Capacity)];
     }
 
     public void Remove(EventHandler? handler)
