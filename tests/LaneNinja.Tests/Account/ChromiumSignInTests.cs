@@ -13,16 +13,10 @@ namespace LaneNinja.Tests.Account;
 /// </summary>
 public sealed class ChromiumSignInTests(AccountBackend backend) : IClassFixture<AccountBackend>
 {
-    private const string Chromium = "/usr/bin/chromium";
-    private const string ChromeDriver = "/usr/bin/chromedriver";
-
     [SkippableFact]
     public void The_player_signs_in_in_the_browser_and_the_account_screen_shows_id_and_points()
     {
-        bool there = File.Exists(Chromium) && File.Exists(ChromeDriver);
-        if (!there && string.Equals(Environment.GetEnvironmentVariable("CI"), "true", StringComparison.OrdinalIgnoreCase))
-            throw new InvalidOperationException("Chromium with chromedriver is needed in CI (Debian: chromium chromium-driver)");
-        Skip.IfNot(there, "Chromium with chromedriver (Debian: chromium chromium-driver) is not installed here; this test runs in CI");
+        HeadlessChromium.RequireOrSkip();
 
         using var browser = new ChromiumPlayer("Chromium Ninja");
         using var h = new AccountHarness(backend.Endpoints, browser);
@@ -54,7 +48,7 @@ public sealed class ChromiumSignInTests(AccountBackend backend) : IClassFixture<
 
         public void Open(string address) => work = Task.Run(() =>
         {
-            driver = Start(profile.Folder);
+            driver = HeadlessChromium.Start(profile.Folder);
             driver.Navigate().GoToUrl(address);
             SawNotice = driver.FindElement(By.Id("notice")).Text.Contains("local test sign-in", StringComparison.Ordinal);
             driver.FindElement(By.Id("name")).SendKeys(name);
@@ -64,18 +58,6 @@ public sealed class ChromiumSignInTests(AccountBackend backend) : IClassFixture<
             LastPage = driver.PageSource;
         });
 
-        private static ChromeDriver Start(string profile)
-        {
-            var options = new ChromeOptions { BinaryLocation = Chromium };
-            options.AddArguments("--headless", "--disable-gpu", "--disable-background-networking", "--disable-component-update",
-                "--disable-sync", "--no-first-run", "--disable-dev-shm-usage",
-                $"--user-data-dir={profile}");
-            if (Environment.UserName == "root") options.AddArgument("--no-sandbox");
-            ChromeDriverService service = ChromeDriverService.CreateDefaultService(Path.GetDirectoryName(ChromeDriver)!, Path.GetFileName(ChromeDriver));
-            service.HideCommandPromptWindow = true;
-            service.SuppressInitialDiagnosticInformation = true;
-            return new ChromeDriver(service, options, TimeSpan.FromSeconds(60));
-        }
 
         /// <summary>Waits for the browser's part to end; its failure, if any, is the test's.</summary>
         public void Finish() => work?.Wait(TimeSpan.FromSeconds(30));

@@ -22,9 +22,6 @@ namespace LaneNinja.Tests.OfferWalls;
 /// </summary>
 public sealed partial class PayingWallTests(AccountBackend backend) : IClassFixture<AccountBackend>
 {
-    private const string Chromium = "/usr/bin/chromium";
-    private const string ChromeDriver = "/usr/bin/chromedriver";
-
     private static readonly (string Button, string Network)[] Walls =
     [
         ("TapjoyOfferwall", OfferWallNetworks.Tapjoy), ("AdgemOfferwall", OfferWallNetworks.AdGem),
@@ -164,10 +161,7 @@ public sealed partial class PayingWallTests(AccountBackend backend) : IClassFixt
     [SkippableFact]
     public void In_Chromium_a_player_signs_in_opens_a_wall_completes_an_offer_and_sees_the_points_after_a_refresh()
     {
-        bool there = File.Exists(Chromium) && File.Exists(ChromeDriver);
-        if (!there && string.Equals(Environment.GetEnvironmentVariable("CI"), "true", StringComparison.OrdinalIgnoreCase))
-            throw new InvalidOperationException("Chromium with chromedriver is needed in CI (Debian: chromium chromium-driver)");
-        Skip.IfNot(there, "Chromium with chromedriver (Debian: chromium chromium-driver) is not installed here; this test runs in CI");
+        HeadlessChromium.RequireOrSkip();
 
         DemoOffer offer = LaneNinja.Backend.OfferWalls.DemoWalls.Offers(OfferWallNetworks.AdGem)[1];
         using var player = new ChromiumPlayer("Chromium Wall Ninja", offer.Id);
@@ -251,7 +245,7 @@ public sealed partial class PayingWallTests(AccountBackend backend) : IClassFixt
             work = Task.Run(() =>
             {
                 before?.Wait();
-                driver ??= Start(profile.Folder);
+                driver ??= HeadlessChromium.Start(profile.Folder);
                 driver.Navigate().GoToUrl(address);
                 if (!wall)
                 {
@@ -267,18 +261,6 @@ public sealed partial class PayingWallTests(AccountBackend backend) : IClassFixt
             });
         }
 
-        private static ChromeDriver Start(string profile)
-        {
-            var options = new ChromeOptions { BinaryLocation = Chromium };
-            options.AddArguments("--headless", "--disable-gpu", "--disable-background-networking", "--disable-component-update",
-                "--disable-sync", "--no-first-run", "--disable-dev-shm-usage",
-                $"--user-data-dir={profile}");
-            if (Environment.UserName == "root") options.AddArgument("--no-sandbox");
-            ChromeDriverService service = ChromeDriverService.CreateDefaultService(Path.GetDirectoryName(ChromeDriver)!, Path.GetFileName(ChromeDriver));
-            service.HideCommandPromptWindow = true;
-            service.SuppressInitialDiagnosticInformation = true;
-            return new ChromeDriver(service, options, TimeSpan.FromSeconds(60));
-        }
 
         /// <summary>Waits for the browser's part to end; its failure, if any, is the test's.</summary>
         public void Finish() => work?.Wait(TimeSpan.FromSeconds(60));
