@@ -197,6 +197,20 @@ public sealed class Scene
         return found;
     }
 
+    /// <summary>
+    /// Destroys every shown object with the tag, after <paramref name="delay"/> seconds: what destroying each
+    /// object <see cref="FindAllWithTag"/> returns does, without making the list.
+    /// </summary>
+    public void DestroyAllWithTag(string tag, float delay = 0f)
+    {
+        // A destroy only marks objects (now or when due), so the scene's list stays as it is during the walk.
+        for (int i = 0; i < all.Count; i++)
+        {
+            SceneObject o = all[i];
+            if (o.ActiveInHierarchy && o.CompareTag(tag)) Destroy(o, delay);
+        }
+    }
+
     public SceneObject? Find(string name)
     {
         foreach (SceneObject o in all)

@@ -57,7 +57,7 @@ public sealed class GameEnd : Component
         currentState = endMenuStates.DistanceCount;
         Show(finalCoins, "0");
         Show(finalScore, "0");
-        foreach (SceneObject o in Scene.FindAllWithTag("Destroy")) Destroy(o, 1f);
+        Scene.DestroyAllWithTag("Destroy", 1f);
     }
 
     public void TotalCoins()

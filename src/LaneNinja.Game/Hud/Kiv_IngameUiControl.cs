@@ -109,7 +109,6 @@ public sealed class Kiv_IngameUiControl : Component
     protected override void Start()
     {
         multiplierValue = StoreKeys.MultiplierCountIngame.Read(Prefs);
-        restartWhenAdCloses = RestartWhenAdCloses;
         Invoke(nameof(ShowHighestIndicatorAnim), 2f);
         Static = this;
         progressBarScript = Scene.Find("IngameUI")?.GetComponent<ProgressBar>();
@@ -184,8 +183,11 @@ public sealed class Kiv_IngameUiControl : Component
 
     // "Restart" asked for an ad and waits for it to close before the run reloads.
     private bool restartAfterAd;
-    // Made once at the start, so pressing Restart makes no delegate.
-    private Action? restartWhenAdCloses;
+    // Made with the component (in the frame that builds the scene), so neither its start nor pressing Restart
+    // makes a delegate.
+    private readonly Action restartWhenAdCloses;
+
+    public Kiv_IngameUiControl() => restartWhenAdCloses = RestartWhenAdCloses;
 
     private void RestartWhenAdCloses()
     {
@@ -231,7 +233,7 @@ public sealed class Kiv_IngameUiControl : Component
                     // The run reloads once the ad has closed; reloading at once would take the ad with the old scene.
                     restartAfterAd = true;
                     sound?.playSoundFromName("Click");
-                    AdsManager.Instance.ShowInterstitialAd(restartWhenAdCloses ?? RestartWhenAdCloses);
+                    AdsManager.Instance.ShowInterstitialAd(restartWhenAdCloses);
                     break;
                 }
                 Restart(sound);

@@ -26,7 +26,11 @@ public sealed class SoundController : Component
 
     private readonly HashSet<string> reportedMissing = new(StringComparer.Ordinal);
 
-    private readonly Dictionary<AudioSource, float> baseVolumes = new();
+    // Room for every channel the scenes give the controller, made with it: its start, in the frame after the
+    // scene is built, then fills the table without growing it.
+    private const int ChannelRoom = 8;
+
+    private readonly Dictionary<AudioSource, float> baseVolumes = new(ChannelRoom);
 
     protected override void Start()
     {

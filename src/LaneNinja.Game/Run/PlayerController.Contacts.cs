@@ -96,7 +96,7 @@ public sealed partial class PlayerController
         if (SoundController.Static is { jetPackSound: AudioSource jet } sound) jet.Volume = 0.5f * sound.SoundVolume;
         powerObj_JetPack?.SetActive(true);
         CountDownMission(StoreKeys.MissionFlyPowerCount);
-        foreach (SceneObject o in Scene.FindAllWithTag("Destroy")) Destroy(o, 1.0f);
+        Scene.DestroyAllWithTag("Destroy", 1.0f);
         Hud?.playerInFlyIndicator?.SetActive(true);
         isFlyModeIndicator = true;
         Trigger("JetPackJump");
