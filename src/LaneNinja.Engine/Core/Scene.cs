@@ -18,6 +18,9 @@ public sealed class Scene
     private readonly List<Component> lateUpdaters = new();
     private readonly List<Component> fixedUpdaters = new();
     private readonly List<Component> pendingStart = new();
+    // Components added and not yet waiting for their Start (nor destroyed): the wait list has room for them all,
+    // made as they are added, so a panel shown for the first time queues its components without growing it.
+    private int notYetQueued;
     private readonly List<SceneObject> pendingDestroy = new();
     private readonly List<(SceneObject Obj, double Due)> delayedDestroy = new(64);
     private readonly List<SceneObject> buildRoots = new();
@@ -261,6 +264,7 @@ public sealed class Scene
         c.IsDestroyed = true;
         TimedCalls.CancelAll(c);
         Runtime.Physics.Unregister(c);
+        Forget(c);
         componentsDirty = true;
         if (!c.Owner.IsDestroyed) ownersToCompact.Add(c.Owner);
     }
@@ -301,6 +305,7 @@ public sealed class Scene
                     c.IsDestroyed = true;
                     TimedCalls.CancelAll(c);
                     Runtime.Physics.Unregister(c);
+                    Forget(c);
                 }
             }
             for (int b = 0; b < batch.Count; b++)
@@ -402,11 +407,21 @@ public sealed class Scene
             Runtime.Visibility.ListenerAdded(c.Owner);
         if (c is Shape shape) Runtime.Visibility.Register(shape);
         if (c is Camera camera) Runtime.Visibility.RegisterCamera(camera);
+        if (c is UiElement) Runtime.Ui.ElementAdded();
+        notYetQueued++;
+        pendingStart.EnsureCapacity(pendingStart.Count + notYetQueued);
         if (c.Owner.awakened)
         {
             CallAwake(c);
             if (c.Enabled && c.Owner.ActiveInHierarchy) CallEnable(c);
         }
+    }
+
+    // The counts that keep room for what components may still need, less a destroyed one.
+    private void Forget(Component c)
+    {
+        if (!c.startQueued && !c.startCalled) notYetQueued--;
+        if (c is UiElement element) Runtime.Ui.ElementGone(element);
     }
 
     internal void OnComponentEnabledChanged(Component c)
@@ -498,6 +513,7 @@ public sealed class Scene
         if (!c.startCalled && !c.startQueued)
         {
             c.startQueued = true;
+            notYetQueued--;
             pendingStart.Add(c);
         }
     }

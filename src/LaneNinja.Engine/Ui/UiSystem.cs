@@ -41,12 +41,21 @@ public sealed class UiSystem
     // Rebuilding follows any change of the scene's hierarchy, so it must not allocate: one comparison delegate
     // and two path lists serve every sort.
     private readonly Comparison<SceneObject> byHierarchy;
+    // Made with the class: a lambda's delegate is otherwise made the first time its line runs (the first
+    // screen with two buttons, say), in whatever frame that is.
+    private static readonly Comparison<UiElement> ByDrawIndex = static (a, b) => a.drawIndex.CompareTo(b.drawIndex);
+    private static readonly Predicate<UiElement> ElementGoneAway = static e => e.IsDestroyed;
     private readonly List<SceneObject> pathA = new(), pathB = new();
     private readonly List<UiScrollView> shownViews = new();
     private readonly List<UiElement> candidates = new();
     // Buttons that had the focus lately, newest last: a dialog closing or a screen coming back gives it back.
-    private readonly List<UiElement> recentFocus = new();
     private const int RecentFocusKept = 8;
+    private readonly List<UiElement> recentFocus = new(RecentFocusKept);
+    // Elements in the scene, and those of them not yet awake (registered when they wake): the lists above have
+    // room for them all, made as elements are added, so a panel shown for the first time, and the layout that
+    // takes it in, grow nothing in a frame that creates nothing.
+    private int liveElements;
+    private int unregisteredElements;
     private bool dirty = true;
     private int seenHierarchy = -1;
     private Scene? seenScene;
@@ -144,8 +153,27 @@ public sealed class UiSystem
 
     internal void Register(UiElement e)
     {
+        unregisteredElements--;
         registered.Add(e);
         dirty = true;
+    }
+
+    internal void ElementAdded()
+    {
+        liveElements++;
+        unregisteredElements++;
+        // Registered only grows by an element waking, and every element that can wake is counted here.
+        registered.EnsureCapacity(registered.Count + unregisteredElements);
+        drawList.EnsureCapacity(liveElements);
+        roots.EnsureCapacity(liveElements);
+        candidates.EnsureCapacity(liveElements);
+        shownViews.EnsureCapacity(liveElements);
+    }
+
+    internal void ElementGone(UiElement e)
+    {
+        liveElements--;
+        if (!e.awakeCalled) unregisteredElements--;
     }
 
     internal void Update()
@@ -182,7 +210,7 @@ public sealed class UiSystem
         dirty = false;
         seenScene = runtime.Scene;
         seenHierarchy = runtime.Scene.HierarchyVersion;
-        registered.RemoveAll(static e => e.IsDestroyed);
+        registered.RemoveAll(ElementGoneAway);
         roots.Clear();
         foreach (UiElement e in registered)
         {
@@ -625,7 +653,7 @@ public sealed class UiSystem
                 if (c.drawIndex > v.drawIndex && c.drawIndex < v.subtreeEnd) { hasButtons = true; break; }
             if (!hasButtons) candidates.Add(v);
         }
-        if (candidates.Count > 1) candidates.Sort(static (a, b) => a.drawIndex.CompareTo(b.drawIndex));
+        if (candidates.Count > 1) candidates.Sort(ByDrawIndex);
     }
 
     // A button scrolled out of its view can still take the focus (the view scrolls to it); one merely off
@@ -643,7 +671,7 @@ public sealed class UiSystem
             focusWasOnScreen = true;
             return;
         }
-        recentFocus.RemoveAll(static e => e.IsDestroyed);
+        recentFocus.RemoveAll(ElementGoneAway);
         if (candidates.Count > 0)
         {
             // A dialog that closes, or a screen the player comes back to, gives the focus back where it was.

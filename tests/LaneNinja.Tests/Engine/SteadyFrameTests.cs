@@ -123,4 +123,53 @@ public sealed class SteadyFrameTests
         Assert.True(busy.Hits > 0);
         Assert.Equal(0, allocated);
     }
+    /// <summary>A screen of shown labels and a hidden dialog of buttons, as a menu scene has them.</summary>
+    private static void ScreenWithDialog(Scene scene)
+    {
+        SceneObject canvas = scene.CreateObject("canvas");
+        canvas.AddComponent<UiPanel>();
+        for (int i = 0; i < 20; i++) scene.CreateObject("label" + i, canvas).AddComponent<UiText>().Text = "label";
+        SceneObject dialog = scene.CreateObject("dialog", canvas);
+        dialog.AddComponent<UiPanel>();
+        for (int i = 0; i < 16; i++)
+        {
+            UiButton b = scene.CreateObject("button" + i, dialog).AddComponent<UiButton>();
+            b.ButtonName = "button" + i;
+            b.Owner.AddComponent<UiText>().Text = "press";
+        }
+        dialog.SetActive(false);
+    }
+
+    /// <summary>Loads the scene <paramref name="loads"/> times and returns the bytes of each first showing of the dialog.</summary>
+    private static long[] ShowDialogAfterEachLoad(int loads)
+    {
+        using var w = new EngineWorld(ScreenWithDialog);
+        var bytes = new long[loads];
+        for (int load = 0; load < loads; load++)
+        {
+            if (load > 0) w.Runtime.LoadSceneNow(EngineWorld.SceneName);
+            w.Frames(10);
+            SceneObject dialog = w.Scene.Find("canvas")!.FindChild("dialog")!;
+
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            dialog.SetActive(true);
+            w.Frame();
+            bytes[load] = GC.GetAllocatedBytesForCurrentThread() - before;
+
+            Assert.Equal(1 + 20 + 1 + 32, w.Runtime.Ui.Elements.Count(e => e.IsShown));
+        }
+        return bytes;
+    }
+
+    [Fact]
+    public void A_dialog_shown_for_the_first_time_wakes_without_allocating_in_a_reloaded_scene_too()
+    {
+        // A first runtime pays the process's one-time costs (a generic comparer made on first use, say);
+        // the room the scene and the interface keep is what is measured here, on a second runtime.
+        ShowDialogAfterEachLoad(2);
+
+        // The dialog has more components than the shown screen, and each load makes the scene again: the room
+        // must be made as each scene is built, whatever the last one left.
+        Assert.Equal([0L, 0L, 0L], ShowDialogAfterEachLoad(3));
+    }
 }
