@@ -4,6 +4,9 @@ namespace LaneNinja.Engine;
 public sealed class AnimationSystem
 {
     private readonly List<AnimationController> controllers = new();
+    // Made with the system: a lambda's delegate (or a class's static field) is otherwise made the first time
+    // its line runs, in the frame after the first destroy of an animated object, whatever that frame is.
+    private readonly Predicate<AnimationController> gone = static c => c.IsDestroyed;
 
     internal void Register(AnimationController c) => controllers.Add(c);
 
@@ -16,6 +19,6 @@ public sealed class AnimationSystem
             if (c.IsDestroyed) { any = true; continue; }
             if (c.IsActiveAndEnabled) c.Advance(dt);
         }
-        if (any) controllers.RemoveAll(static c => c.IsDestroyed);
+        if (any) controllers.RemoveAll(gone);
     }
 }

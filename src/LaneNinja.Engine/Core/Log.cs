@@ -4,7 +4,9 @@ namespace LaneNinja.Engine;
 public sealed class Log
 {
     private const int Keep = 5000;
-    private readonly Queue<string> lines = new();
+    // Room for every line kept, made with the log: a line written when the log is longer than ever before
+    // (the chaser's attack at a crash, say) then grows nothing.
+    private readonly Queue<string> lines = new(Keep);
 
     public event Action<string>? Written;
 
