@@ -20,6 +20,7 @@ namespace LaneNinja.Bench;
 ///              frames a second, frames caught up and dropped) with drawing as it is and slowed
 ///   --why      with sim: say which frame phase and which component callback allocated in quiet frames
 ///              (and run the store file as long as --minutes)
+///   --scene S  with sim: start in scene S ("Mainmenu": the bot plays the menus between runs too)
 ///        LaneNinja.Bench store [--frames N]   (one frame's store commit: bytes allocated, see StoreCommitBench)
 ///        LaneNinja.Bench backend [--seconds N] [--workers N]   (the rewards backend under load, see BackendLoad)
 /// </summary>
@@ -51,12 +52,14 @@ public static class Benchmarks
         int seed = IntArg(args, "--seed", 1);
         int drawFrames = IntArg(args, "--frames", 1000);
         bool why = args.Contains("--why");
+        int sceneAt = Array.IndexOf(args, "--scene");
+        string scene = sceneAt >= 0 && sceneAt + 1 < args.Length ? args[sceneAt + 1] : "gameplay";
         Console.WriteLine($"machine: {Environment.ProcessorCount} cores, load average {LoadAverage()}");
         if (sim)
         {
-            Simulate(minutes, seed, storeFile: false, why);
-            if (longMinutes > 0) Simulate(longMinutes, seed, storeFile: false, why);
-            Simulate(why ? minutes : 5, seed, storeFile: true, why);
+            Simulate(minutes, seed, storeFile: false, why, scene);
+            if (longMinutes > 0) Simulate(longMinutes, seed, storeFile: false, why, scene);
+            Simulate(why ? minutes : 5, seed, storeFile: true, why, scene);
         }
         if (colliders) CollidersScaling(seed);
         if (menu) Menu(drawFrames);
@@ -77,9 +80,9 @@ public static class Benchmarks
         return i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], out int v) && v >= 0 ? v : fallback;
     }
 
-    private static Options HeadlessOptions(int frames, int seed) =>
+    private static Options HeadlessOptions(int frames, int seed, string scene = "gameplay") =>
         Options.Parse(["--headless", "--autoplay", "--frames", frames.ToString(CultureInfo.InvariantCulture),
-            "--seed", seed.ToString(CultureInfo.InvariantCulture)]);
+            "--seed", seed.ToString(CultureInfo.InvariantCulture), "--scene", scene]);
 
     private static string LoadAverage()
     {
@@ -104,7 +107,7 @@ public static class Benchmarks
     private static bool IsFullWorld(Runtime runtime) =>
         runtime.Clock.TimeSinceSceneLoad >= FullWorldAfterSeconds && !PlayerController.isPlayerDead;
 
-    private static void Simulate(int minutes, int seed, bool storeFile, bool why)
+    private static void Simulate(int minutes, int seed, bool storeFile, bool why, string startScene)
     {
         int frames = minutes * 60 * 60;
         string? dir = null;
@@ -118,13 +121,14 @@ public static class Benchmarks
         {
             store = PreferenceStore.InMemory();
         }
-        string label = storeFile ? $"sim {minutes} min, store file" : $"sim {minutes} min";
+        string label = (storeFile ? $"sim {minutes} min, store file" : $"sim {minutes} min") +
+            (startScene == "gameplay" ? "" : $", from \"{startScene}\"");
         // Start from a collected heap, so that each run's collections are its own.
         GC.Collect();
         GC.WaitForPendingFinalizers();
         GC.Collect();
         var runtime = new Runtime(store, seed);
-        using (var session = new GameSession(HeadlessOptions(frames + 60, seed), runtime, InputScript.Empty))
+        using (var session = new GameSession(HeadlessOptions(frames + 60, seed, startScene), runtime, InputScript.Empty))
         {
             // Warm up on a separate second of play so first-call costs do not count.
             for (int i = 0; i < 60; i++) session.Step();
