@@ -16,8 +16,11 @@ public sealed class WebIronSourceSdk(WebWall wall, Runtime runtime) : IIronSourc
 
     public event Action? OfferwallOpened;
 
-    public void ValidateIntegration() =>
-        runtime.Log.Info($"offer walls: ironSource integration: {(wall.Configured ? "web wall configured" : "no web wall configured")}");
+    // Whole lines, so that the check, made as each menu starts, builds no string.
+    private const string IntegrationConfigured = "offer walls: ironSource integration: web wall configured";
+    private const string IntegrationUnconfigured = "offer walls: ironSource integration: no web wall configured";
+
+    public void ValidateIntegration() => runtime.Log.Info(wall.Configured ? IntegrationConfigured : IntegrationUnconfigured);
 
     public void Init(string appKey, params IronSourceAdUnit[] units)
     {

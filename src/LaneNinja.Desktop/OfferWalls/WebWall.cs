@@ -56,10 +56,19 @@ public sealed class WebWall(string network, Func<string?> template, Runtime runt
         if (address is null)
         {
             Answered = false;
-            if (done is not null) runtime.MainThread.Post(() => done(false));
+            if (done is not null) TellLater(done, false);
             return;
         }
         if (probing && done is null) return;
+        StartProbe(address, done);
+    }
+
+    // The lambdas' captures live in methods of their own: a method that captures its parameters makes the
+    // closure as it is entered, so a probe that asks nothing (no wall, or one already asking) would make one.
+    private void TellLater(Action<bool> done, bool answer) => runtime.MainThread.Post(() => done(answer));
+
+    private void StartProbe(string address, Action<bool>? done)
+    {
         probing = true;
         _ = Task.Run(async () =>
         {

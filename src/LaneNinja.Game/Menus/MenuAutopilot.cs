@@ -21,7 +21,14 @@ public sealed class MenuAutopilot : Component
     /// <summary>Coins spent on upgrades and characters, at the prices the screens asked.</summary>
     public long coinsSpent;
 
-    private readonly Dictionary<string, SceneObject> panels = new(StringComparer.Ordinal);
+    // Storage the bot's presses use, made with the bot (in the frame that builds the menu), so that neither
+    // its start nor a press makes any: room for the menu's panels, the names of the level buttons, the
+    // characters it can choose among.
+    private const int PanelRoom = 32;
+    private static readonly string[] LevelButtons = ["Level1", "Level2", "Level3"];
+    private readonly Dictionary<string, SceneObject> panels = new(PanelRoom, StringComparer.Ordinal);
+    private readonly List<int> owned = new(Characters.All.Length);
+    private readonly List<int> affordable = new(Characters.All.Length);
     private float lastAct;
     private int wantCharacter = -1;
     private bool shopped;
@@ -43,9 +50,13 @@ public sealed class MenuAutopilot : Component
 
     protected override void Start()
     {
-        foreach (SceneObject o in Scene.Objects)
+        IReadOnlyList<SceneObject> objects = Scene.Objects;
+        for (int i = 0; i < objects.Count; i++)
+        {
+            SceneObject o = objects[i];
             if (!o.IsDestroyed && o.Name.EndsWith("Parent", StringComparison.Ordinal) || o.Name == "UnsufficentCoinsForPlayerselectionMenu")
                 panels.TryAdd(o.Name, o);
+        }
         lastAct = Time.TimeSinceSceneLoad;
     }
 
@@ -85,7 +96,7 @@ public sealed class MenuAutopilot : Component
             runsStarted++;
             Click(Random.Value < 0.5f ? ControlSelection.ButtonMode : ControlSelection.AccelarationMode);
         }
-        else if (Shown("LevelSelectionMenuParent")) Click("Level" + Random.Range(1, 4));
+        else if (Shown("LevelSelectionMenuParent")) Click(LevelButtons[Random.Range(1, 4) - 1]);
         else if (Shown("PlayerSelectionParent")) ChooseCharacter(wallet);
         else if (Shown("MainMenuParent"))
         {
@@ -126,8 +137,8 @@ public sealed class MenuAutopilot : Component
     {
         if (wantCharacter < 0)
         {
-            var owned = new List<int>();
-            var affordable = new List<int>();
+            owned.Clear();
+            affordable.Clear();
             for (int i = 0; i < Characters.All.Length; i++)
             {
                 if (Characters.Owned(Prefs, i)) owned.Add(i);

@@ -1,4 +1,3 @@
-using System.Globalization;
 using LaneNinja.Engine;
 using LaneNinja.Game.Progress;
 
@@ -9,11 +8,16 @@ public sealed class MenuIntro : Component
 {
     public UiText? bestLabel;
 
+    private const string BestPrefix = "BEST  ";
+
     protected override void Start()
     {
         Time.TimeScale = 1f;
         if (bestLabel is null) return;
         long best = (long)Math.Round(StoreKeys.BestDistance.Read(Prefs), MidpointRounding.ToEven);
-        bestLabel.Text = best > 0 ? "BEST  " + best.ToString(CultureInfo.InvariantCulture) : "";
+        // As a number after its words: the label writes it into its own buffer when it is read, rather than
+        // each menu's start making a string.
+        if (best > 0) bestLabel.SetNumber(best, 0, BestPrefix);
+        else bestLabel.Text = "";
     }
 }

@@ -18,6 +18,11 @@ public sealed class OffertoroManager : Singleton<OffertoroManager>
 
     private IOffertoroSdk? attached;
 
+    // Made with the launcher, so that attaching to the SDK as each menu starts makes no delegate.
+    private readonly Action initFailed;
+
+    public OffertoroManager() => initFailed = InitFailOWAction;
+
     private IOffertoroSdk? Sdk => Runtime.Services.Get<IOffertoroSdk>();
 
     protected override void OnRegistered()
@@ -30,7 +35,7 @@ public sealed class OffertoroManager : Singleton<OffertoroManager>
     protected override void Start()
     {
         attached = Sdk;
-        if (attached is not null) attached.InitSucceeded += InitFailOWAction;
+        if (attached is not null) attached.InitSucceeded += initFailed;
     }
 
     /// <summary>Configures and creates the SDK; its errors reach the caller.</summary>
@@ -55,7 +60,7 @@ public sealed class OffertoroManager : Singleton<OffertoroManager>
 
     public void Destroy()
     {
-        if (attached is not null) attached.InitSucceeded -= InitFailOWAction;
+        if (attached is not null) attached.InitSucceeded -= initFailed;
         attached = null;
     }
 

@@ -31,14 +31,16 @@ public sealed class Missions : Component
     private const string LevelPrefix = "LEVEL ";
     private const string RewardPrefix = "REWARD ";
 
-    private UiText?[] lines = [];
-    private SceneObject?[] ticks = [];
+    // The three rows' labels and ticks, filled in at the start; made with the component, so that its start
+    // makes nothing.
+    private readonly UiText?[] lines = new UiText?[3];
+    private readonly SceneObject?[] ticks = new SceneObject?[3];
 
     protected override void Start()
     {
         Static = this;
-        lines = [task1, task2, task3];
-        ticks = [task1_Tickmark, task2_Tickmark, task3_Tickmark];
+        (lines[0], lines[1], lines[2]) = (task1, task2, task3);
+        (ticks[0], ticks[1], ticks[2]) = (task1_Tickmark, task2_Tickmark, task3_Tickmark);
         if (StoreKeys.StartDailes.Read(Prefs) <= 0)
         {
             foreach (MissionLadder.Task t in MissionLadder.All[0].Tasks) t.Counter.Write(Prefs, t.Target);
