@@ -13,6 +13,7 @@ public sealed class Runtime : IDisposable
 
     public Runtime(PreferenceStore? prefs = null, int seed = 0)
     {
+        CastCacheWarmUp.Ensure();
         Prefs = prefs ?? PreferenceStore.InMemory();
         Random = new Rng(seed);
         Physics = new PhysicsWorld(this);
