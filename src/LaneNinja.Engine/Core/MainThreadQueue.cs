@@ -7,9 +7,12 @@ namespace LaneNinja.Engine;
 /// </summary>
 public sealed class MainThreadQueue
 {
+    // Room for a frame's worth of work in both lists (they swap at each drain), so that posting in a frame that
+    // makes nothing else, the placeholder for an ad that closes at once, say, makes nothing either.
+    private const int Room = 32;
     private readonly object gate = new();
-    private List<Action> posted = new();
-    private List<Action> running = new();
+    private List<Action> posted = new(Room);
+    private List<Action> running = new(Room);
 
     /// <summary>Work posted and not yet run.</summary>
     public int Count

@@ -29,8 +29,19 @@ public sealed class Scene
     private readonly List<SceneObject> rootScratch = new();
     private readonly List<SceneObject> mainCameraTagged = new();
     // Made with the scene: a lambda's delegate is otherwise made the first time its line runs, in whatever
-    // quiet frame that is.
+    // quiet frame that is (the first coin picked up is the first component destroyed on its own, say).
     private readonly Predicate<Component> componentGone = static c => c.IsDestroyed;
+    private readonly Predicate<SceneObject> leftTheScene = static o => o.removedFromScene;
+    private readonly Predicate<SceneObject> noLongerMainCamera = static o => o.IsDestroyed || !o.IsMainCameraTagged;
+    private readonly Action<Component> callAwake = static c => c.Awake();
+    private readonly Action<Component> callOnEnable = static c => c.OnEnable();
+    private readonly Action<Component> callOnDisable = static c => c.OnDisable();
+    private readonly Action<Component> callStart = static c => c.Start();
+    private readonly Action<Component> callOnDestroy = static c => c.OnDestroy();
+    private readonly Action<Component> callFixedUpdate = static c => c.FixedUpdate();
+    private readonly Action<Component> callEarlyUpdate = static c => c.EarlyUpdate();
+    private readonly Action<Component> callUpdate = static c => c.Update();
+    private readonly Action<Component> callLateUpdate = static c => c.LateUpdate();
 
     // Reused storage: the child and component lists of objects that have left the scene, and the objects a
     // flush removed (their lists are handed back once every OnDestroy of the flush has run).
@@ -184,7 +195,7 @@ public sealed class Scene
                 if (o.IsDestroyed || !o.IsMainCameraTagged) { gone = true; continue; }
                 if (o.ActiveInHierarchy && (first is null || o.Sequence < first.Sequence)) first = o;
             }
-            if (gone) mainCameraTagged.RemoveAll(static o => o.IsDestroyed || !o.IsMainCameraTagged);
+            if (gone) mainCameraTagged.RemoveAll(noLongerMainCamera);
             return first;
         }
         foreach (SceneObject o in all)
@@ -260,7 +271,7 @@ public sealed class Scene
     {
         if (c.IsDestroyed) return;
         CallDisable(c);
-        Safe(c, "OnDestroy", static x => x.OnDestroy());
+        Safe(c, "OnDestroy", callOnDestroy);
         c.IsDestroyed = true;
         TimedCalls.CancelAll(c);
         Runtime.Physics.Unregister(c);
@@ -300,8 +311,8 @@ public sealed class Scene
                 {
                     Component c = comps[k];
                     if (c.IsDestroyed) continue;
-                    if (c.enabledCalled) { c.enabledCalled = false; Safe(c, "OnDisable", static x => x.OnDisable()); }
-                    if (c.awakeCalled) Safe(c, "OnDestroy", static x => x.OnDestroy());
+                    if (c.enabledCalled) { c.enabledCalled = false; Safe(c, "OnDisable", callOnDisable); }
+                    if (c.awakeCalled) Safe(c, "OnDestroy", callOnDestroy);
                     c.IsDestroyed = true;
                     TimedCalls.CancelAll(c);
                     Runtime.Physics.Unregister(c);
@@ -316,7 +327,7 @@ public sealed class Scene
                 removedScratch.Add(o);
             }
             // One pass over the scene for the whole batch, keeping the order of what stays.
-            all.RemoveAll(static o => o.removedFromScene);
+            all.RemoveAll(leftTheScene);
             batch.Clear();
         }
         for (int i = 0; i < removedScratch.Count; i++)
@@ -502,14 +513,14 @@ public sealed class Scene
         if (c.awakeCalled) return;
         c.awakeCalled = true;
         BegunCount++;
-        Safe(c, "Awake", static x => x.Awake());
+        Safe(c, "Awake", callAwake);
     }
 
     private void CallEnable(Component c)
     {
         if (c.enabledCalled || c.IsDestroyed) return;
         c.enabledCalled = true;
-        Safe(c, "OnEnable", static x => x.OnEnable());
+        Safe(c, "OnEnable", callOnEnable);
         if (!c.startCalled && !c.startQueued)
         {
             c.startQueued = true;
@@ -522,7 +533,7 @@ public sealed class Scene
     {
         if (!c.enabledCalled) return;
         c.enabledCalled = false;
-        Safe(c, "OnDisable", static x => x.OnDisable());
+        Safe(c, "OnDisable", callOnDisable);
     }
 
     /// <summary>Calls Start on every component that became enabled since the last call.</summary>
@@ -534,7 +545,7 @@ public sealed class Scene
             if (c.startCalled || c.IsDestroyed || !c.IsActiveAndEnabled) continue;
             c.startCalled = true;
             BegunCount++;
-            Safe(c, "Start", static x => x.Start());
+            Safe(c, "Start", callStart);
         }
         DropFromPendingStart(startedToo: true);
     }
@@ -555,13 +566,13 @@ public sealed class Scene
         if (kept < pendingStart.Count) pendingStart.RemoveRange(kept, pendingStart.Count - kept);
     }
 
-    internal void RunFixedUpdates() => RunList(fixedUpdaters, "FixedUpdate", static c => c.FixedUpdate());
+    internal void RunFixedUpdates() => RunList(fixedUpdaters, "FixedUpdate", callFixedUpdate);
 
-    internal void RunEarlyUpdates() => RunList(earlyUpdaters, "EarlyUpdate", static c => c.EarlyUpdate());
+    internal void RunEarlyUpdates() => RunList(earlyUpdaters, "EarlyUpdate", callEarlyUpdate);
 
-    internal void RunUpdates() => RunList(updaters, "Update", static c => c.Update());
+    internal void RunUpdates() => RunList(updaters, "Update", callUpdate);
 
-    internal void RunLateUpdates() => RunList(lateUpdaters, "LateUpdate", static c => c.LateUpdate());
+    internal void RunLateUpdates() => RunList(lateUpdaters, "LateUpdate", callLateUpdate);
 
     private void RunList(List<Component> list, string where, Action<Component> call)
     {

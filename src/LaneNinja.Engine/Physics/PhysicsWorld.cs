@@ -26,10 +26,13 @@ public sealed class PhysicsWorld
     private readonly List<MoverHit> queuedHits = new();
     private readonly List<(Collider A, Collider B)> enters = new();
     private readonly List<(Collider A, Collider B)> exits = new();
-    private readonly Dictionary<int, Collider> byId = new();
+    // The comparers are asked for here, so that .NET makes them with the world: it makes a type's default
+    // comparer the first time one is needed, which for these is the first frame a pair of volumes is seen
+    // touching twice, or the first exit.
+    private readonly Dictionary<int, Collider> byId = new(EqualityComparer<int>.Default);
     private readonly bool[] ignore = new bool[32 * 32];
-    private HashSet<long> current = new(64);
-    private HashSet<long> previous = new(64);
+    private HashSet<long> current = new(64, EqualityComparer<long>.Default);
+    private HashSet<long> previous = new(64, EqualityComparer<long>.Default);
     private int nextId = 1;
     private bool compactNeeded;
     // Made with the world, not the first time a volume goes (see Scene's componentGone).

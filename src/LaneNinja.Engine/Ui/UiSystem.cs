@@ -79,6 +79,11 @@ public sealed class UiSystem
     {
         this.runtime = runtime;
         byHierarchy = CompareInHierarchy;
+        // .NET makes a type's default comparer (what List.Contains, IndexOf and Remove use) the first time it is
+        // asked for, which for the focus lists is the first frame a button holds the focus: ask for them now.
+        _ = EqualityComparer<UiElement>.Default;
+        _ = EqualityComparer<UiScrollView>.Default;
+        _ = EqualityComparer<SceneObject>.Default;
     }
 
     /// <summary>Every live element, in drawing order: a parent before its children, earlier siblings first.</summary>
