@@ -123,6 +123,27 @@ public sealed class SteadyFrameTests
         Assert.True(busy.Hits > 0);
         Assert.Equal(0, allocated);
     }
+    [Fact]
+    public void Work_posted_to_the_frame_thread_in_quiet_frames_is_queued_and_run_without_allocating()
+    {
+        // An ad network answering "no ad" at once posts its close handler in a frame that makes nothing else.
+        using var w = new EngineWorld();
+        int ran = 0;
+        Action work = () => ran++;
+        w.Frames(2);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 10; i++)
+        {
+            for (int k = 0; k <= i % 3; k++) w.Runtime.MainThread.Post(work);
+            w.Frame();
+        }
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(19, ran);
+        Assert.Equal(0, allocated);
+    }
+
     /// <summary>A screen of shown labels and a hidden dialog of buttons, as a menu scene has them.</summary>
     private static void ScreenWithDialog(Scene scene)
     {
