@@ -25,7 +25,7 @@ public sealed class MenuAutopilot : Component
     // its start nor a press makes any: room for the menu's panels, the names of the level buttons, the
     // characters it can choose among.
     private const int PanelRoom = 32;
-    private static readonly string[] LevelButtons = ["Level1", "Level2", "Level3"];
+    private readonly string[] levelButtons = ["Level1", "Level2", "Level3"];
     private readonly Dictionary<string, SceneObject> panels = new(PanelRoom, StringComparer.Ordinal);
     private readonly List<int> owned = new(Characters.All.Length);
     private readonly List<int> affordable = new(Characters.All.Length);
@@ -96,7 +96,7 @@ public sealed class MenuAutopilot : Component
             runsStarted++;
             Click(Random.Value < 0.5f ? ControlSelection.ButtonMode : ControlSelection.AccelarationMode);
         }
-        else if (Shown("LevelSelectionMenuParent")) Click(LevelButtons[Random.Range(1, 4) - 1]);
+        else if (Shown("LevelSelectionMenuParent")) Click(levelButtons[Random.Range(1, 4) - 1]);
         else if (Shown("PlayerSelectionParent")) ChooseCharacter(wallet);
         else if (Shown("MainMenuParent"))
         {

@@ -20,8 +20,12 @@ public sealed class NoAdRuntime(Runtime runtime) : IAdRuntime
     public void ShowRewardedVideo(Action<bool>? finished = null)
     {
         Tell("rewarded video");
-        if (finished is not null) runtime.MainThread.Post(() => finished(false));
+        if (finished is not null) AnswerLater(finished);
     }
+
+    // In a method of its own: a method whose lambda captures a parameter makes the closure as it is entered,
+    // so every request, even one nobody waits on (the menu's Play), would make one.
+    private void AnswerLater(Action<bool> finished) => runtime.MainThread.Post(() => finished(false));
 
     private void Tell(string what)
     {
