@@ -9,6 +9,14 @@ public static class PerRuntime<T> where T : class, new()
     /// <exception cref="InvalidOperationException">No runtime is current on this thread.</exception>
     public static T Value => (Runtime.Current ?? throw NoRuntime()).ClassWide.Get<T>();
 
+    /// <summary>
+    /// Makes the current runtime's holder now, if a runtime is current and it has none yet. A holder's first
+    /// making allocates (the holder, and the runtime's cache for making one): a component whose holder is first
+    /// reached at its start or later calls this from its constructor, so that the cost falls in the frame that
+    /// builds the scene.
+    /// </summary>
+    public static void Prepare() => Runtime.Current?.ClassWide.Get<T>();
+
     private static InvalidOperationException NoRuntime() =>
         new($"no runtime is current on this thread to hold {typeof(T).FullName}");
 }

@@ -5,7 +5,8 @@ namespace LaneNinja.Engine;
 /// <summary>Global shader vectors by name, read by the window's shaders each frame.</summary>
 public sealed class ShaderGlobals
 {
-    private readonly Dictionary<string, Vector4> vectors = new(StringComparer.Ordinal);
+    // Room made with the runtime: the first vector set (the world's bend, in the run's first frame) grows nothing.
+    private readonly Dictionary<string, Vector4> vectors = new(4, StringComparer.Ordinal);
 
     public void SetVector(string name, Vector4 value) => vectors[name] = value;
 

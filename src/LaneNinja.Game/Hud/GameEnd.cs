@@ -32,13 +32,8 @@ public sealed class GameEnd : Component
 
     private static Shared Class => PerRuntime<Shared>.Value;
 
-    // A runtime makes a class-wide holder the first time it is reached, at a cost of a few hundred bytes:
-    // reached as the component is made, that falls in the frame that builds the scene, not in the end
-    // screen's first start.
-    public GameEnd()
-    {
-        if (LaneNinja.Engine.Runtime.Current is not null) _ = Class;
-    }
+    // The holder is made with the component, not at the end screen's first start.
+    public GameEnd() => PerRuntime<Shared>.Prepare();
 
     public static event EventHandler? showAds { add => Class.showAds += value; remove => Class.showAds -= value; }
     public static event EventHandler? silentScoreUpload { add => Class.silentScoreUpload += value; remove => Class.silentScoreUpload -= value; }

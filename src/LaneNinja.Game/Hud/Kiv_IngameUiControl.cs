@@ -189,6 +189,10 @@ public sealed class Kiv_IngameUiControl : Component
 
     public Kiv_IngameUiControl() => restartWhenAdCloses = RestartWhenAdCloses;
 
+    // Declared so that the class's static fields (the notices' table) are made before its first instance, in the
+    // frame that builds the scene, rather than at the first frame update that reads them.
+    static Kiv_IngameUiControl() { }
+
     private void RestartWhenAdCloses()
     {
         if (IsDestroyed) return;

@@ -13,6 +13,9 @@ public sealed class levelSelection : Component
         public string levelName = "";
     }
 
+    // The holder is made with the component (in the frame that builds the scene), not at the first level chosen.
+    public levelSelection() => PerRuntime<Shared>.Prepare();
+
     public SceneObject? ControlSelection;
     public SceneObject? PlayerSelectionMenu;
     public SceneObject? LevelSelectionParent;

@@ -34,6 +34,9 @@ public sealed class Playerselection : Component
     }
 
     public static int PlayerIndex { get => PerRuntime<Shared>.Value.PlayerIndex; set => PerRuntime<Shared>.Value.PlayerIndex = value; }
+
+    // The holder is made with the component (in the frame that builds the scene), not at the character screen's first showing.
+    public Playerselection() => PerRuntime<Shared>.Prepare();
     public List<SceneObject> PlayerMeshObjs = new();
     public UiText? PlayerNameText;
     public UiText? PlayerPriceDisplayText;

@@ -19,6 +19,9 @@ public sealed class InputController : Component
 
     public static InputController? Static { get => PerRuntime<Shared>.Value.Static; set => PerRuntime<Shared>.Value.Static = value; }
 
+    // The holder is made with the component (in the frame that builds the scene), not at its first start.
+    public InputController() => PerRuntime<Shared>.Prepare();
+
     public PlayerController? playerScript;
     public bool isJump;
     public bool isDown;

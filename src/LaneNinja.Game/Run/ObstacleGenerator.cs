@@ -16,6 +16,9 @@ public sealed class ObstacleGenerator : Component
 
     public static ObstacleGenerator? Static { get => PerRuntime<Shared>.Value.Static; set => PerRuntime<Shared>.Value.Static = value; }
 
+    // The holder is made with the component (in the frame that builds the scene), not at its first start.
+    public ObstacleGenerator() => PerRuntime<Shared>.Prepare();
+
     public Template[] obstaclesGroup = Array.Empty<Template>();
     public int ObjCount;
     public SceneObject? Obscaleobj;

@@ -21,6 +21,9 @@ public sealed class PlayerCamera : Component
 
     public static PlayerCamera? Static { get => PerRuntime<Shared>.Value.Static; set => PerRuntime<Shared>.Value.Static = value; }
 
+    // The holder is made with the component (in the frame that builds the scene), not at its first start.
+    public PlayerCamera() => PerRuntime<Shared>.Prepare();
+
     public SceneObject? targetTrans;
     public SceneObject? thisTransform;
     public Vector3 offset;

@@ -315,6 +315,10 @@ public sealed partial class PlayerController : Component
     // A bump logs the count before it; the two counts a run can show are written once, so a bump makes no string.
     private static readonly string[] HurtCountLines = ["Debug PlayerHurtCount : 0", "Debug PlayerHurtCount : 1"];
 
+    // Declared so that the class's static fields are made before its first instance, in the frame that builds
+    // the scene, rather than at the first step that reads one of them.
+    static PlayerController() { }
+
     private void FlyStep()
     {
         float dt = Time.DeltaTime;

@@ -13,6 +13,9 @@ public sealed class PlayerEnemyController : Component
 
     public static PlayerEnemyController? Static { get => PerRuntime<Shared>.Value.Static; set => PerRuntime<Shared>.Value.Static = value; }
 
+    // The holder is made with the component (in the frame that builds the scene), not at its first start.
+    public PlayerEnemyController() => PerRuntime<Shared>.Prepare();
+
     public SceneObject? enemy;
     public AnimationController? enemyAnims;
     public float CamZPosition = -8f;
