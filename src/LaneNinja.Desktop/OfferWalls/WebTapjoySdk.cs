@@ -30,13 +30,18 @@ public sealed class WebTapjoySdk(WebWall wall, Runtime runtime) : ITapjoySdk
     {
         if (IsConnected || connecting) return;
         connecting = true;
-        wall.Probe(userId, ok =>
-        {
-            connecting = false;
-            IsConnected = ok;
-            if (ok) ConnectSucceeded?.Invoke();
-            else ConnectFailed?.Invoke();
-        });
+        // One delegate for every attempt: the game retries a failed connection every few seconds.
+        wall.Probe(userId, connectAnswered ??= ConnectAnswered);
+    }
+
+    private Action<bool>? connectAnswered;
+
+    private void ConnectAnswered(bool ok)
+    {
+        connecting = false;
+        IsConnected = ok;
+        if (ok) ConnectSucceeded?.Invoke();
+        else ConnectFailed?.Invoke();
     }
 
     public ITapjoyPlacement CreatePlacement(string name) => new Placement(name, this);
@@ -51,17 +56,22 @@ public sealed class WebTapjoySdk(WebWall wall, Runtime runtime) : ITapjoySdk
 
         public bool IsContentReady { get; private set; }
 
+        // One delegate for every request: the game asks again every few seconds after a failure.
+        private Action<bool>? answered;
+
         public void RequestContent()
         {
             if (requesting) return;
             requesting = true;
-            sdk.wall.Probe(sdk.userId, ok =>
-            {
-                requesting = false;
-                IsContentReady = ok;
-                if (ok) sdk.ContentReady?.Invoke(this);
-                else sdk.RequestFailed?.Invoke(this, sdk.wall.Configured ? "the wall did not answer" : "no wall is configured");
-            });
+            sdk.wall.Probe(sdk.userId, answered ??= Answered);
+        }
+
+        private void Answered(bool ok)
+        {
+            requesting = false;
+            IsContentReady = ok;
+            if (ok) sdk.ContentReady?.Invoke(this);
+            else sdk.RequestFailed?.Invoke(this, sdk.wall.Configured ? "the wall did not answer" : "no wall is configured");
         }
 
         public void ShowContent()

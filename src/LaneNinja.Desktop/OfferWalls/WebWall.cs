@@ -65,7 +65,32 @@ public sealed class WebWall(string network, Func<string?> template, Runtime runt
 
     // The lambdas' captures live in methods of their own: a method that captures its parameters makes the
     // closure as it is entered, so a probe that asks nothing (no wall, or one already asking) would make one.
-    private void TellLater(Action<bool> done, bool answer) => runtime.MainThread.Post(() => done(answer));
+    // An answer given at once (no wall) is still heard through the queue, in its turn; its carrier is reused, so
+    // that a network retrying its connection every few seconds makes nothing each time.
+    private void TellLater(Action<bool> done, bool answer)
+    {
+        LaterAnswer a = spareAnswers.Count > 0 ? spareAnswers.Pop() : new LaterAnswer(spareAnswers);
+        a.Done = done;
+        a.Value = answer;
+        runtime.MainThread.Post(a.Deliver);
+    }
+
+    private readonly Stack<LaterAnswer> spareAnswers = new(4);
+
+    private sealed class LaterAnswer
+    {
+        public Action<bool>? Done;
+        public bool Value;
+        public readonly Action Deliver;
+
+        public LaterAnswer(Stack<LaterAnswer> spare) => Deliver = () =>
+        {
+            Action<bool> done = Done!;
+            Done = null;
+            spare.Push(this);
+            done(Value);
+        };
+    }
 
     private void StartProbe(string address, Action<bool>? done)
     {
