@@ -67,6 +67,34 @@ public sealed class WebWallTests
         Assert.Null(new WebWall("Test", () => "{userId}", runtime).Address("https://evil.example/"));
     }
 
+    [Fact]
+    public void A_wall_without_settings_answers_each_probe_in_its_turn_and_asking_again_makes_nothing()
+    {
+        using var runtime = new Runtime(PreferenceStore.InMemory(), 1);
+        var wall = new WebWall("Test", () => null, runtime);
+        var heard = new List<string>(64);
+        Action<bool> first = ok => heard.Add(ok ? "first yes" : "first no");
+        Action<bool> second = ok => heard.Add(ok ? "second yes" : "second no");
+        Action between = () => heard.Add("between");
+
+        long before = 0;
+        for (int round = 0; round < 10; round++)
+        {
+            // The first round makes the answers' carriers; a network retrying every few seconds reuses them.
+            if (round == 1) before = GC.GetAllocatedBytesForCurrentThread();
+            wall.Probe("player", first);
+            runtime.MainThread.Post(between);
+            wall.Probe("player", second);
+            runtime.RunFrame();
+        }
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        for (int round = 0; round < 10; round++)
+            Assert.Equal(["first no", "between", "second no"], heard.GetRange(round * 3, 3));
+        Assert.Equal(30, heard.Count);
+        Assert.Equal(0, allocated);
+    }
+
     /// <summary>Runs frames until the wall's server has answered and the answer has come through the main-thread queue.</summary>
     private static bool WaitFor(RunHarness h, Func<bool> done)
     {
