@@ -338,6 +338,46 @@ public sealed class FrameLoopTests
         Assert.Equal([other], w.Scene.Objects);
     }
 
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(1f)]
+    public void Destroying_all_with_a_tag_takes_what_finding_them_would_when_due(float delay)
+    {
+        using var w = new EngineWorld();
+        SceneObject group = w.Scene.CreateObject("group");
+        group.Tag = "Destroy";
+        SceneObject inner = w.Scene.CreateObject("inner", group);
+        inner.Tag = "Destroy";
+        SceneObject hidden = w.Scene.CreateObject("hidden");
+        hidden.Tag = "Destroy";
+        hidden.SetActive(false);
+        SceneObject coin = w.Scene.CreateObject("coin");
+        coin.Tag = "Coin";
+        SceneObject later = w.Scene.CreateObject("later");
+        later.Tag = "Destroy";
+        w.Frame();
+        List<SceneObject> found = w.Scene.FindAllWithTag("Destroy");
+
+        w.Scene.DestroyAllWithTag("Destroy", delay);
+        later.SetActive(false);
+        if (delay > 0f)
+        {
+            // Not before it is due, and what was shown when asked goes even if hidden since.
+            w.Frames(50);
+            Assert.DoesNotContain(found, o => o.IsDestroyed);
+            w.Frames(20);
+        }
+        else
+        {
+            w.Frame();
+        }
+
+        Assert.Equal([group, inner, later], found);
+        Assert.All(found, o => Assert.True(o.IsDestroyed));
+        Assert.False(hidden.IsDestroyed);
+        Assert.False(coin.IsDestroyed);
+    }
+
     // ---- scenes ----
 
     private static (EngineWorld World, Life Keeper, Life Plain) TwoScenes()
