@@ -30,8 +30,7 @@ public sealed class GameSession : IDisposable
             ? () => embedded.EndpointsAsync() is { IsCompletedSuccessfully: true } started ? started.Result.BaseApiPath : null
             : null;
         OfferWalls.OfferWallSdks.Install(runtime, settings.OfferWalls, local);
-        if (!runtime.Scenes.Contains(options.Scene))
-            throw new UsageException($"option '--scene': no scene named '{Printable.Escape(options.Scene)}' (scenes: {string.Join(", ", runtime.Scenes.Names)})");
+        if (!runtime.Scenes.Contains(options.Scene)) throw NoSuchScene(options.Scene, runtime.Scenes.Names);
         runtime.LoadSceneNow(options.Scene);
     }
 
@@ -42,6 +41,7 @@ public sealed class GameSession : IDisposable
     /// </summary>
     public static GameSession Create(Options options, Action<string>? logSink = null)
     {
+        if (!GameSetup.SceneNames.Contains(options.Scene, StringComparer.OrdinalIgnoreCase)) throw NoSuchScene(options.Scene, GameSetup.SceneNames);
         InputScript script = options.InputFile is null ? InputScript.Empty : InputScript.Load(options.InputFile);
         string prefsPath = Path.GetFullPath(options.PrefsFile ?? PlayerFolders.DefaultPrefsPath());
         if (options.PrefsFile is not null) OutputCheck.CheckStore(options.PrefsFile, prefsPath);
@@ -59,6 +59,7 @@ public sealed class GameSession : IDisposable
         StoreLock storeLock = StoreLock.Acquire(prefsPath, Say);
         Runtime? runtime = null;
         StreamWriter? logFile = null;
+        EmbeddedBackend? embedded = null;
         try
         {
             PreferenceStore prefs = PreferenceStore.Open(prefsPath, Say);
@@ -69,7 +70,7 @@ public sealed class GameSession : IDisposable
             foreach (string line in early) runtime.Log.Info(line);
             live = runtime.Log.Info;
             GameSettings settings = SettingsFile.Load(options.Autoplay, runtime.Log.Info);
-            EmbeddedBackend? embedded = UseAccountBackend(runtime, settings, prefsPath);
+            embedded = UseAccountBackend(runtime, settings, prefsPath);
             var session = new GameSession(options, runtime, script, settings) { logFile = logFile, storeLock = storeLock, embeddedBackend = embedded };
             Runtime rt = runtime;
             storeLock.LinkHandedOver += link => rt.MainThread.Post(() => session.HandOver(link));
@@ -78,12 +79,17 @@ public sealed class GameSession : IDisposable
         }
         catch
         {
+            // The offer walls may already have started the backend inside the game; it must not outlive the failure.
+            embedded?.Dispose();
             runtime?.Dispose();
             logFile?.Dispose();
             storeLock.Dispose();
             throw;
         }
     }
+
+    private static UsageException NoSuchScene(string scene, IEnumerable<string> names) =>
+        new($"option '--scene': no scene named '{Printable.Escape(scene)}' (scenes: {string.Join(", ", names)})");
 
     /// <summary>
     /// The account layer's backend: the one the settings name, or, without one, the backend inside the game (started

@@ -9,6 +9,9 @@ namespace LaneNinja.Game;
 /// <summary>Registers the game's scenes, templates and interface pictures with an engine.</summary>
 public static class GameSetup
 {
+    /// <summary>The scenes <see cref="Install"/> registers, so that a name can be checked before anything is set up.</summary>
+    public static readonly IReadOnlyList<string> SceneNames = [GameplayScene.Name, MenuScene.Name, SplashScene.Name];
+
     public static void Install(Runtime runtime, GameSettings? settings = null)
     {
         settings ??= new GameSettings();

@@ -20,15 +20,20 @@ public sealed class OptionsTests
     }
 
     [Fact]
-    public void A_scene_name_with_control_characters_is_escaped_in_the_message()
+    public void A_scene_name_with_control_characters_is_escaped_in_the_message_and_the_store_is_left_alone()
     {
         string dir = Directory.CreateTempSubdirectory("laneninja-opt-").FullName;
         try
         {
+            // The last session's log and the store are as the last session left them, not opened for a typo.
+            File.WriteAllText(Path.Combine(dir, GameSession.LogFileName), "last session");
             var e = Assert.Throws<UsageException>(() =>
                 GameSession.Create(Options.Parse(["--headless", "--prefs", Path.Combine(dir, "prefs.db"), "--scene", "x\u001b[2J"])).Dispose());
             Assert.Contains("x\\u001b[2J", e.Message);
             Assert.DoesNotContain('\u001b', e.Message);
+            Assert.Contains("gameplay, Mainmenu, splash", e.Message);
+            Assert.Equal([GameSession.LogFileName], Directory.GetFiles(dir).Select(Path.GetFileName));
+            Assert.Equal("last session", File.ReadAllText(Path.Combine(dir, GameSession.LogFileName)));
         }
         finally
         {
