@@ -9,8 +9,16 @@ namespace LaneNinja.Game;
 /// <summary>Registers the game's scenes, templates and interface pictures with an engine.</summary>
 public static class GameSetup
 {
+    // The game's scenes, each with what registers it: one table for Install and for the names checked before it.
+    private static readonly (string Name, Action<Runtime> Register)[] Scenes =
+    [
+        (GameplayScene.Name, GameplayScene.Register),
+        (MenuScene.Name, MenuScene.Register),
+        (SplashScene.Name, SplashScene.Register),
+    ];
+
     /// <summary>The scenes <see cref="Install"/> registers, so that a name can be checked before anything is set up.</summary>
-    public static readonly IReadOnlyList<string> SceneNames = [GameplayScene.Name, MenuScene.Name, SplashScene.Name];
+    public static readonly IReadOnlyList<string> SceneNames = Array.ConvertAll(Scenes, s => s.Name);
 
     public static void Install(Runtime runtime, GameSettings? settings = null)
     {
@@ -23,9 +31,7 @@ public static class GameSetup
         if (runtime.Services.Get<IAccountBackend>() is not null && runtime.Services.Get<ISignInPlatform>() is null)
             runtime.Services.Set<ISignInPlatform>(new BrowserSignIn(() => ClientManager.Endpoints, () => runtime.Services.Get<IWebOpener>(), runtime.Services.Get<ISecretStore>()));
         Pictures.Define(runtime.Ui.Pictures);
-        GameplayScene.Register(runtime);
-        MenuScene.Register(runtime);
-        SplashScene.Register(runtime);
+        foreach ((_, Action<Runtime> register) in Scenes) register(runtime);
         TellThePlayerWhenSavingFails(runtime);
         OfferWalls.AccountLink.StartWallsWithSignIns();
     }

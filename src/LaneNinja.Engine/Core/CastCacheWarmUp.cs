@@ -14,7 +14,7 @@ namespace LaneNinja.Engine;
 /// </para>
 /// <para>
 /// Asking it about more distinct pairs than all its smaller sizes hold together (4,000) takes it to that size
-/// now: every pair of the engine's own types, about 12,000 questions and a millisecond at start-up, for 98 KB
+/// now: every pair of the engine's own types, about 12,000 questions and some 3 ms at start-up, for 98 KB
 /// held for the life of the process. Answers are the same whatever the cache holds; only the allocation moves.
 /// </para>
 /// </summary>
