@@ -23,6 +23,13 @@ public static class HudContent
     /// <summary>Coins, pause and distance.</summary>
     public const float TopRow = 16f;
 
+    /// <summary>
+    /// The coin counter's width and how far it swells when a coin reaches it (a share of its size, grown from its
+    /// top left corner). At the swell's height it still stands clear of the pause button in the middle of the
+    /// narrowest screen the layout allows (the reference width), and of the bars beneath it.
+    /// </summary>
+    public const float CoinsPillWidth = 176f, CoinSwell = 0.18f;
+
     /// <summary>The power-up bars, one row each, on the left; the multiplier label beside the first on the right.</summary>
     public const float BarsTop = 96f, BarPitch = 52f, BarHeight = 44f;
 
@@ -60,6 +67,7 @@ public static class HudContent
         // The coin counter swells each time a collected coin reaches it.
         UiPunch punch = hudPanel.FindChild("CoinsPill")!.AddComponent<UiPunch>();
         punch.animator = hudAnim;
+        punch.swell = CoinSwell;
         hudPanel.SetActive(false);
 
         hud.ResumeMenuParent = PausePanel(scene, ingame, hud);
@@ -135,9 +143,10 @@ public static class HudContent
 
     private static void BuildHud(Scene scene, SceneObject hudPanel, Kiv_IngameUiControl hud, ProgressBar bars)
     {
-        SceneObject coins = Panel(scene, hudPanel, "CoinsPill", new Vector2(16, TopRow), new Vector2(192, 56), Pill, anchor: new(0, 0), pivot: new(0, 0));
+        SceneObject coins = Panel(scene, hudPanel, "CoinsPill", new Vector2(16, TopRow), new Vector2(CoinsPillWidth, 56), Pill, anchor: new(0, 0), pivot: new(0, 0));
         Image(scene, coins, "CoinIcon", "coin", new Vector2(10, 0), new Vector2(40, 40), anchor: new(0, 0.5f), pivot: new(0, 0.5f));
-        hud.coinsCountText = Text(scene, coins, "coinsCountText", "000", 34, Gold, new Vector2(-14, 0), new Vector2(130, 50), UiAlign.Right, anchor: new(1, 0.5f), pivot: new(1, 0.5f));
+        // The figure takes the rest of the pill, from the icon's right edge.
+        hud.coinsCountText = Text(scene, coins, "coinsCountText", "000", 34, Gold, new Vector2(-14, 0), new Vector2(CoinsPillWidth - 64, 50), UiAlign.Right, anchor: new(1, 0.5f), pivot: new(1, 0.5f));
 
         SceneObject dist = Panel(scene, hudPanel, "DistancePill", new Vector2(-16, TopRow), new Vector2(200, 56), Pill, anchor: new(1, 0), pivot: new(1, 0));
         hud.distanceCountText = Text(scene, dist, "distanceCountText", "000000", 34, Ink, new Vector2(-14, 0), new Vector2(180, 50), UiAlign.Right, anchor: new(1, 0.5f), pivot: new(1, 0.5f));
