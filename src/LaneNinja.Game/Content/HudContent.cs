@@ -70,10 +70,12 @@ public static class HudContent
         punch.swell = CoinSwell;
         hudPanel.SetActive(false);
 
-        hud.ResumeMenuParent = PausePanel(scene, ingame, hud);
         hud.continueScreen = ContinuePanel(scene, ingame, hud, hudAnim);
         hud.unSufficentCoins = NotEnoughPanel(scene, ingame, hud);
         hud.GameEndMenuParent = EndPanel(scene, ingame, hud);
+        // Above the other dialogs: a pause taken during the continue offer (or at the end of a run) shows its card
+        // on top, where its buttons take the clicks and the focus.
+        hud.ResumeMenuParent = PausePanel(scene, ingame, hud);
         hud.loadingParent = LoadingPanel(scene, canvas);
 
         SceneObject countDown = scene.CreateObject("CountDown", canvas);
