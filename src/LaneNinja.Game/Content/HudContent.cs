@@ -39,6 +39,9 @@ public static class HudContent
     /// <summary>The throw button and the control buttons stand clear of the strip an ad banner takes at the bottom of the screen.</summary>
     public const float AdStripHeight = 56f, ThrowButtonBottom = AdStripHeight + 24f;
 
+    /// <summary>From one button to the next in the end-of-run screen's lower row.</summary>
+    private const float EndRowPitch = 106f;
+
     public static readonly Rgba Ink = UiKit.Ink;
     public static readonly Rgba Gold = new(255, 206, 64);
     public static readonly Rgba Pill = new(16, 20, 36, 170);
@@ -264,10 +267,26 @@ public static class HudContent
         end.newBestScore_Image = badge;
         SceneObject buttons = Panel(scene, card, "buttonGroup", new Vector2(0, 190), new Vector2(420, 150), new Rgba(0, 0, 0, 0));
         Button(scene, buttons, "Restart", "PLAY AGAIN", new Vector2(0, -34), new Vector2(300, 70), Accept, hud.OnButtonClick);
-        Button(scene, buttons, "Home", "HOME", new Vector2(-159, 46), new Vector2(100, 56), Neutral, hud.OnButtonClick, labelSize: 22, fitGroup: "EndButtons");
-        Button(scene, buttons, "FbShare", "SHARE", new Vector2(-53, 46), new Vector2(100, 56), Neutral, hud.OnButtonClick, labelSize: 22, fitGroup: "EndButtons");
-        Button(scene, buttons, "FbLike", "LIKE", new Vector2(53, 46), new Vector2(100, 56), Neutral, hud.OnButtonClick, labelSize: 22, fitGroup: "EndButtons");
-        Button(scene, buttons, "LeaderBoard", "", new Vector2(159, 46), new Vector2(100, 56), Neutral, hud.OnButtonClick, picture: "trophy");
+        // The row under it: HOME; LIKE only when the settings name the page it opens; SHARE and the trophy are built
+        // but stay hidden while no service stands behind them, so nothing on show does nothing. The row's buttons on
+        // show are centred under PLAY AGAIN.
+        bool likePage = GameSettings.WebPage(scene.Runtime.Services.Get<GameSettings>()?.SocialPageAddress) is not null;
+        (string Name, string Label, string Picture, bool Shown)[] row =
+        [
+            ("Home", "HOME", "", true),
+            ("FbShare", "SHARE", "", false),
+            ("FbLike", "LIKE", "", likePage),
+            ("LeaderBoard", "", "trophy", false),
+        ];
+        int shown = 0;
+        foreach (var b in row) if (b.Shown) shown++;
+        int slot = 0;
+        foreach ((string name, string label, string picture, bool on) in row)
+        {
+            float x = on ? (slot++ - (shown - 1) / 2f) * EndRowPitch : 0f;
+            Button(scene, buttons, name, label, new Vector2(x, 46), new Vector2(100, 56), Neutral, hud.OnButtonClick, labelSize: 22, fitGroup: "EndButtons", picture: picture)
+                .SetActive(on);
+        }
         end.buttonGroup = buttons;
         dim.SetActive(false);
         return dim;

@@ -16,7 +16,6 @@ public sealed class Kiv_IngameUiControl : Component
     public const string FinishState = "Base Layer.finish";
     public const float DistancePerFrame = 0.4f;
     public const int ContinueStep = 500;
-    public const string SocialPage = "https://example.com/laneninja";
 
     private sealed class Shared
     {
@@ -261,7 +260,12 @@ public sealed class Kiv_IngameUiControl : Component
                 Class.faceBookShare?.Invoke(null, EventArgs.Empty);
                 break;
             case "FbLike":
-                Runtime.Services.Get<Platform.IWebOpener>()?.Open(SocialPage);
+                // The page comes from the settings; without one the button is not on show.
+                if (GameSettings.WebPage(Runtime.Services.Get<GameSettings>()?.SocialPageAddress) is { } page)
+                {
+                    if (Runtime.Services.Get<Platform.IWebOpener>() is { } web) web.Open(page);
+                    else Log.Info("no browser to open " + page);
+                }
                 sound?.playSoundFromName("Click");
                 break;
             case "LeaderBoard":

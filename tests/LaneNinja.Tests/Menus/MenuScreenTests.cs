@@ -235,13 +235,6 @@ public sealed class MenuScreenTests
         Assert.True(Shown(f, "MainMenuParent"));
     }
 
-    private sealed class RecordingWeb : IWebOpener
-    {
-        public List<string> Opened { get; } = new();
-
-        public void Open(string address) => Opened.Add(address);
-    }
-
     private static string? FocusedName(RunHarness f) => (f.Runtime.Ui.Focused as UiButton)?.ButtonName;
 
     /// <summary>Moves the focus with <paramref name="key"/> until it is on <paramref name="button"/>.</summary>
@@ -310,4 +303,12 @@ public sealed class MenuScreenTests
         f.PressAt(at);
         Assert.False(Shown(f, "InnAppMenuParent"));
     }
+}
+
+/// <summary>A browser that only notes the addresses it is asked to open.</summary>
+internal sealed class RecordingWeb : IWebOpener
+{
+    public List<string> Opened { get; } = new();
+
+    public void Open(string address) => Opened.Add(address);
 }
