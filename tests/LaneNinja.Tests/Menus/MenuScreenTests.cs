@@ -50,20 +50,51 @@ public sealed class MenuScreenTests
         Assert.False(f.Runtime.QuitRequested);
     }
 
+    /// <summary>Every screen the coin display shows over, reached by its buttons, and whether back is the key or the coin screen's button.</summary>
+    public static TheoryData<string, string, bool> CoinScreenOpeners()
+    {
+        var data = new TheoryData<string, string, bool>();
+        (string Clicks, string Panel)[] screens =
+        [
+            ("", "MainMenuParent"), ("Missions", "missionsParent"), ("Settings", "settingsParent"), ("Store", "StoreMenuParent"),
+            ("Credits", "CredtsMenuParent"), ("Account", "accountParent"), ("Play", "PlayerSelectionParent"),
+            ("Play Levels", "LevelSelectionMenuParent"), ("Play Levels Level1", "ControlselectionMenuParent"),
+        ];
+        foreach ((string clicks, string panel) in screens)
+        {
+            data.Add(clicks, panel, true);
+            data.Add(clicks, panel, false);
+        }
+        return data;
+    }
+
     [Theory]
-    [InlineData("Missions", "missionsParent")]
-    [InlineData("Settings", "settingsParent")]
-    [InlineData("Store", "StoreMenuParent")]
-    public void The_coin_button_opens_the_coin_screen_alone_from_any_screen(string screen, string panel)
+    [MemberData(nameof(CoinScreenOpeners))]
+    public void The_coin_button_opens_the_coin_screen_alone_from_any_screen_and_back_leads_to_the_main_menu(string clicks, string panel, bool byKey)
     {
         using RunHarness f = RunHarness.Menu();
-        f.Click(screen);
+        foreach (string c in clicks.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+        {
+            f.Click(c);
+            f.RunFor(0.35f);
+        }
+        Assert.True(Shown(f, panel));
         f.Click("BuyCoins");
         Assert.True(Shown(f, "InnAppMenuParent"));
         Assert.False(Shown(f, panel));
-        Back(f);
+        Assert.Equal(Screens.InnAppmenu, MainMenuScreens.currentScreen);
+        // Nothing of the screen it was opened from is left on show: the coin display and the coin screen's Back alone.
+        List<string> buttons = f.Runtime.Ui.Elements.OfType<UiButton>()
+            .Where(b => !b.IsDestroyed && b.IsShown && !b.VisibleRect.IsEmpty).Select(b => b.Owner.Parent!.Name + "/" + b.ButtonName).ToList();
+        Assert.Equal(["InnAppMenuParent/Back", "TotalCoinsParent/BuyCoins"], buttons.Order());
+
+        if (byKey) Back(f);
+        else f.Click("Back");
         Assert.True(Shown(f, "MainMenuParent"));
+        Assert.True(Shown(f, "TotalCoinsParent"));
         Assert.False(Shown(f, "InnAppMenuParent"));
+        Assert.False(panel != "MainMenuParent" && Shown(f, panel), panel + " came back with the main menu");
+        Assert.False(f.Runtime.QuitRequested);
     }
 
     [Fact]
