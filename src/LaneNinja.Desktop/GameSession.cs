@@ -14,7 +14,7 @@ public sealed class GameSession : IDisposable
     public const string LogFileName = "LaneNinja.log";
 
     private readonly InputScript script;
-    private StreamWriter? logFile;
+    private LogFile? logFile;
     private StoreLock? storeLock;
     private EmbeddedBackend? embeddedBackend;
 
@@ -58,7 +58,7 @@ public sealed class GameSession : IDisposable
 
         StoreLock storeLock = StoreLock.Acquire(prefsPath, Say);
         Runtime? runtime = null;
-        StreamWriter? logFile = null;
+        LogFile? logFile = null;
         EmbeddedBackend? embedded = null;
         try
         {
@@ -117,14 +117,13 @@ public sealed class GameSession : IDisposable
     }
 
     /// <summary>The log goes beside the store; a log that cannot be written is not worth stopping the game for.</summary>
-    private static StreamWriter? OpenLogFile(string prefsPath)
+    private static LogFile? OpenLogFile(string prefsPath)
     {
         try
         {
             string dir = Path.GetDirectoryName(Path.GetFullPath(prefsPath)) ?? ".";
             Directory.CreateDirectory(dir);
-            var stream = new FileStream(Path.Combine(dir, LogFileName), FileMode.Create, FileAccess.Write, FileShare.Read);
-            return new StreamWriter(stream) { AutoFlush = true };
+            return LogFile.Open(Path.Combine(dir, LogFileName));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
