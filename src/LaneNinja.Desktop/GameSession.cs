@@ -22,6 +22,7 @@ public sealed class GameSession : IDisposable
     {
         Options = options;
         Runtime = runtime;
+        Seed = runtime.Random.Seed;
         this.script = script;
         settings ??= new GameSettings { Autoplay = options.Autoplay };
         GameSetup.Install(runtime, settings);
@@ -69,6 +70,9 @@ public sealed class GameSession : IDisposable
             if (logFile is not null) runtime.Log.Written += logFile.WriteLine;
             foreach (string line in early) runtime.Log.Info(line);
             live = runtime.Log.Info;
+            runtime.Log.Info(options.SeedDrawn
+                ? $"seed {options.Seed} (drawn for this launch; --seed {options.Seed} replays it)"
+                : $"seed {options.Seed}");
             GameSettings settings = SettingsFile.Load(options.Autoplay, runtime.Log.Info);
             embedded = UseAccountBackend(runtime, settings, prefsPath);
             var session = new GameSession(options, runtime, script, settings) { logFile = logFile, storeLock = storeLock, embeddedBackend = embedded };
@@ -133,6 +137,9 @@ public sealed class GameSession : IDisposable
 
     public Options Options { get; }
     public Runtime Runtime { get; }
+
+    /// <summary>The seed the session's random source started from: with the same script, it plays the session again.</summary>
+    public int Seed { get; }
     public PerfMeter Perf { get; } = new();
 
     /// <summary>How the window spread game frames over real time (untouched headless).</summary>
