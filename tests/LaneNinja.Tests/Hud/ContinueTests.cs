@@ -155,7 +155,7 @@ public sealed class ContinueTests
         f.Crash();
         float offered = f.Now;
 
-        f.RunUntil(offered + HudContent.ContinueSeconds - 0.1f);
+        f.RunUntil(offered + HudContent.ContinueClipSeconds - 0.1f);
         Assert.True(f.Hud.continueScreen!.ActiveSelf);
         Assert.False(f.Hud.GameEndMenuParent!.ActiveSelf);
 
@@ -173,7 +173,7 @@ public sealed class ContinueTests
         using RunHarness f = Run(5000);
         f.CrashAndContinue();
         // Long enough for the first offer's count-down to have reached its end on the HUD's animation.
-        f.RunFor(HudContent.ContinueSeconds + 1f);
+        f.RunFor(HudContent.ContinueClipSeconds + 1f);
         Assert.False(f.Hud.GameEndMenuParent!.ActiveSelf);
 
         f.Crash();
@@ -232,7 +232,8 @@ public sealed class ContinueTests
         f.Tap(Key.Left);
         f.Crash();
         float offered = f.Now;
-        f.RunFor(1f);
+        // A second into the count-down, past the crash's beat.
+        f.RunFor(HudContent.CrashBeatSeconds + 1f);
         UiImage ring = f.Named("ContinueRing").GetComponent<UiImage>()!;
         UiText seconds = f.Named("ContinueSeconds").GetComponent<UiText>()!;
         curverSetter bend = f.Controller.GetComponent<curverSetter>()!;
@@ -254,7 +255,7 @@ public sealed class ContinueTests
         Assert.Equal(5000, Wallet(f));
 
         // However long the pause, the ring holds and the offer does not run out.
-        f.Frames((int)(HudContent.ContinueSeconds / GameClock.FrameSeconds) + 60);
+        f.Frames((int)(HudContent.ContinueClipSeconds / GameClock.FrameSeconds) + 60);
         Assert.Equal(heldFill, ring.FillAmount);
         Assert.Equal(heldSeconds, seconds.Text);
         Assert.Equal(pausedAt, f.Now);
@@ -273,7 +274,7 @@ public sealed class ContinueTests
 
         // The ring runs on from where it stood, and the offer lapses when the rest of its time has run.
         float resumedAt = f.Now;
-        float left = HudContent.ContinueSeconds - (pausedAt - offered);
+        float left = HudContent.ContinueClipSeconds - (pausedAt - offered);
         f.RunUntil(resumedAt + left - 0.1f);
         Assert.True(ring.FillAmount < heldFill);
         Assert.True(f.Hud.continueScreen.ActiveSelf);
