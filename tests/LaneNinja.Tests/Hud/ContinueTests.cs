@@ -148,6 +148,75 @@ public sealed class ContinueTests
         Assert.Equal(PlayerStates.empty, f.Player.CurrentState);
     }
 
+    [Theory]
+    [InlineData(0, 500f, false)]
+    [InlineData(499, 500f, false)]
+    [InlineData(500, 500f, true)]
+    [InlineData(999, 1000f, false)]
+    [InlineData(5000, 1000f, true)]
+    public void An_offer_the_wallet_cannot_pay_shows_its_price_greyed_and_says_so(int wallet, float price, bool payable)
+    {
+        using RunHarness f = Run(wallet);
+        f.Crash();
+        f.Hud.continueCoins = price;
+        f.Frame();
+        UiButton yes = f.Named("YesBtnButton").GetComponent<UiButton>()!;
+        Assert.Equal(!payable, f.Named("NotEnoughNote").ActiveInHierarchy);
+        Assert.Equal(payable ? HudContent.Accept : HudContent.ShortButton, yes.Owner.GetComponent<UiPanel>()!.Color);
+        Assert.Equal(payable ? HudContent.Ink : HudContent.ShortPrice, f.Hud.cointinueCost!.Color);
+        // Unpayable or not, the button is there to be pressed.
+        Assert.True(yes.Interactable);
+
+        // Coins that arrive during the offer make it payable at once.
+        f.Prefs.SetInt("TotalCoins", 10000);
+        f.Frame();
+        Assert.False(f.Named("NotEnoughNote").ActiveInHierarchy);
+        Assert.Equal(HudContent.Accept, yes.Owner.GetComponent<UiPanel>()!.Color);
+    }
+
+    [Fact]
+    public void With_keys_alone_an_offer_that_cannot_be_paid_leads_to_the_not_enough_panel_and_on_to_the_end_screen()
+    {
+        using RunHarness f = Run(0);
+        f.Tap(Key.Left);
+        f.Crash();
+        f.RunFor(HudContent.CrashBeatSeconds);
+        f.Frames(UiSystem.SubmitGuardFrames);
+        Assert.Equal("YesBtn", (f.Runtime.Ui.Focused as UiButton)?.ButtonName);
+        f.Tap(Key.Enter);
+        Assert.True(f.Hud.unSufficentCoins!.ActiveSelf);
+        Assert.False(f.Hud.continueScreen!.ActiveSelf);
+
+        // Escape pauses above the panel and resumes back to it.
+        f.Tap(Key.Escape);
+        Assert.True(f.Hud.ResumeMenuParent!.ActiveSelf);
+        Assert.False(f.Runtime.Ui.Click("Okay"));
+        f.Tap(Key.Escape);
+        Assert.False(f.Hud.ResumeMenuParent.ActiveSelf);
+        Assert.True(f.Hud.unSufficentCoins.ActiveSelf);
+
+        f.Frames(UiSystem.SubmitGuardFrames);
+        Assert.Equal("Okay", (f.Runtime.Ui.Focused as UiButton)?.ButtonName);
+        f.Tap(Key.Enter);
+        Assert.True(f.Hud.GameEndMenuParent!.ActiveSelf);
+        Assert.False(f.Hud.unSufficentCoins.ActiveSelf);
+    }
+
+    [Fact]
+    public void An_offer_that_runs_out_while_the_not_enough_panel_is_up_leaves_the_end_screen_alone_on_show()
+    {
+        using RunHarness f = Run(0);
+        f.Crash();
+        float offered = f.Now;
+        f.Click("YesBtn");
+        Assert.True(f.Hud.unSufficentCoins!.ActiveSelf);
+
+        f.RunUntil(offered + HudContent.ContinueClipSeconds + 0.1f);
+        Assert.True(f.Hud.GameEndMenuParent!.ActiveSelf);
+        Assert.False(f.Hud.unSufficentCoins.ActiveSelf);
+        Assert.False(f.Hud.continueScreen!.ActiveSelf);
+    }
+
     [Fact]
     public void An_offer_left_alone_runs_out_into_the_end_screen()
     {
