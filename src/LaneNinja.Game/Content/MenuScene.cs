@@ -58,7 +58,7 @@ public static class MenuScene
         Button(scene, main, "Missions", "MISSIONS", new Vector2(121, 40), new Vector2(230, 76), HudContent.Neutral, mainMenu.OnButtunClick, fitGroup: "MainMenu");
         Button(scene, main, "Settings", "SETTINGS", new Vector2(-121, 132), new Vector2(230, 76), HudContent.Neutral, mainMenu.OnButtunClick, fitGroup: "MainMenu");
         Button(scene, main, "Credits", "CREDITS", new Vector2(121, 132), new Vector2(230, 76), HudContent.Neutral, mainMenu.OnButtunClick, fitGroup: "MainMenu");
-        Button(scene, main, "Account", "ACCOUNT", new Vector2(14, 14), new Vector2(184, 60), HudContent.Neutral, mainMenu.OnButtunClick, anchor: Vector2.Zero, pivot: Vector2.Zero);
+        Button(scene, main, "Account", "ACCOUNT", BackPosition, new Vector2(184, BackSize.Y), HudContent.Neutral, mainMenu.OnButtunClick, anchor: Vector2.Zero, pivot: Vector2.Zero);
         // QUIT between the two web buttons when the settings name a page for them, alone otherwise.
         mainMenu.exitButton = Button(scene, main, "Exit", "QUIT", new Vector2(0, 224), new Vector2(160, 70), HudContent.Warn, mainMenu.OnButtunClick);
         mainMenu.moreButton = Button(scene, main, "More", "MORE GAMES", new Vector2(-172, 224), new Vector2(160, 70), HudContent.Neutral, mainMenu.OnButtunClick, labelSize: 22, fitGroup: "MenuWeb");

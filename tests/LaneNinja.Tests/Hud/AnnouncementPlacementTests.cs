@@ -108,4 +108,22 @@ public sealed class AnnouncementPlacementTests
         }
         Assert.Equal(9, checkedViews);
     }
+
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1280, 720)]
+    public void As_the_HUD_opens_no_announcement_that_was_not_made_crosses_the_screen(int width, int height)
+    {
+        // No best distance yet is still announced two seconds in; until then nothing is, and the mission notice not at all.
+        using RunHarness f = RunHarness.ClearRun();
+        f.Runtime.Screen.Width = width;
+        f.Runtime.Screen.Height = height;
+        f.StartRun();
+        for (int frame = 0; frame < 30; frame++)
+        {
+            UiRect r = f.Named("missionCompletedIndicator").GetComponent<UiElement>()!.ScreenRect;
+            Assert.True(r.Right <= 0 || r.X >= width, $"frame {frame} of the run: the unannounced mission notice shows at {r}");
+            f.Frame();
+        }
+    }
 }
