@@ -410,11 +410,13 @@ public static class HudContent
         SceneObject o = Image(scene, parent, name, picture, Vector2.Zero, new Vector2(260, 260), anchor: new(0.5f, 0.55f));
         // Over the picture, between it and the instruction, a plate with "or" and the keys, so they read against the
         // road and stay clear of the runner below.
-        float width = 60f;
-        foreach (string k in keys) width += KeyWidth(k, 52f) + 8.32f;
-        SceneObject plate = Panel(scene, o, name + "Keys", new Vector2(0, -6), new Vector2(width + 24f, 70), Pill, anchor: new(0.5f, 0), pivot: new(0.5f, 1), roundness: 0.4f);
-        Text(scene, plate, name + "Or", "or", 24, Soft, new Vector2(14, 0), new Vector2(40, 40), UiAlign.Left, anchor: new(0, 0.5f), pivot: new(0, 0.5f));
-        KeyCaps(scene, plate, name + "Key", new Vector2(30, -2), 52f, new(0.5f, 0.5f), keys);
+        const float cap = 52f, gap = cap * 0.16f;
+        float caps = -gap;
+        foreach (string k in keys) caps += KeyWidth(k, cap) + gap;
+        // "or" at the left, then the caps: 14 in, 34 for the word, 12 apart, the caps, 14 in again.
+        SceneObject plate = Panel(scene, o, name + "Keys", new Vector2(0, -6), new Vector2(caps + 74f, 70), Pill, anchor: new(0.5f, 0), pivot: new(0.5f, 1), roundness: 0.4f);
+        Text(scene, plate, name + "Or", "or", 24, Soft, new Vector2(14, 0), new Vector2(34, 40), UiAlign.Left, anchor: new(0, 0.5f), pivot: new(0, 0.5f));
+        KeyCaps(scene, plate, name + "Key", new Vector2(23, -2), cap, new(0.5f, 0.5f), keys);
         o.SetActive(false);
         return o;
     }

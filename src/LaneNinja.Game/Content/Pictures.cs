@@ -61,7 +61,7 @@ public static class Pictures
         Vector2 c = new(r.X + r.Width / 2, r.Y + (r.Height - lip) / 2);
         if (label.Length > 0)
         {
-            p.Text(label, c, s * (label.Length > 1 ? 0.34f : 0.5f), ink);
+            p.Text(label, c, s * (label.Length > 1 ? 0.36f : 0.56f), ink);
             return;
         }
         // An arrow: a short shaft and a head, pointing the key's way.
