@@ -5,6 +5,7 @@ using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Diagnostics.HealthChecks;
 using Microsoft.AspNetCore.Routing;
 using Microsoft.Extensions.Diagnostics.HealthChecks;
+using Microsoft.Extensions.Diagnostics.Metrics;
 using OpenTelemetry.Metrics;
 using OpenTelemetry.Resources;
 
@@ -26,6 +27,9 @@ public static class OperationsSetup
 
     private const string ReadyTag = "ready";
 
+    /// <summary>The name OpenTelemetry's metrics pipeline listens under.</summary>
+    private const string OpenTelemetryListener = "OpenTelemetry";
+
     public static void Configure(WebApplicationBuilder builder, BackendSettings settings)
     {
         List<IPNetwork> allowed = [];
@@ -42,10 +46,12 @@ public static class OperationsSetup
             .AddCheck<DatabaseReadyCheck>("database", tags: [ReadyTag], timeout: TimeSpan.FromSeconds(5));
         builder.Services.AddOpenTelemetry()
             .ConfigureResource(r => r.AddService("laneninja-backend"))
-            .WithMetrics(m => m
-                // Requests by route, method and status with their latency histogram; connections; the service's own counters.
-                .AddMeter("Microsoft.AspNetCore.Hosting", "Microsoft.AspNetCore.Server.Kestrel", BackendMetrics.MeterName)
-                .AddPrometheusExporter(o => o.ScrapeResponseCacheDurationMilliseconds = 0));
+            .WithMetrics(m => m.AddPrometheusExporter(o => o.ScrapeResponseCacheDurationMilliseconds = 0));
+        // Requests by route, method and status with their latency histogram; connections; the service's own counters.
+        // Only the meters this service made (local scope): another service in the same process (a test's, the game's)
+        // counts for itself.
+        foreach (string meter in (string[])["Microsoft.AspNetCore.Hosting", "Microsoft.AspNetCore.Server.Kestrel", BackendMetrics.MeterName])
+            builder.Metrics.EnableMetrics(meter, instrumentName: null, listenerName: OpenTelemetryListener, scopes: MeterScope.Local);
     }
 
     /// <summary>Outermost: gives the request its id (the proxy's, when it sent a usable one) and counts its refusal.</summary>
