@@ -52,10 +52,11 @@ public sealed class ClusterTests(BackendCluster cluster) : IClassFixture<Backend
 
     [SkippableTheory]
     [InlineData("facebook")]
-    [InlineData("google", Skip = "each instance signs the test sign-in's ID tokens with a key of its own and names itself as their issuer; waits for the keys shared through the database")]
+    [InlineData("google")]
     public async Task Sign_ins_profiles_and_postbacks_spread_over_the_instances_and_every_instance_agrees(string provider)
     {
         cluster.SkipIfMissing();
+        Skip.If(provider == "google", "each instance signs the test sign-in's ID tokens with a key of its own and names itself as their issuer; waits for the keys shared through the database");
         string signIn = provider == "google" ? ApiPaths.GoogleLogin : ApiPaths.FacebookLogin;
         string postback = OfferWallNetworks.PostbackPath(OfferWallNetworks.Tapjoy);
         double[] signIns = await ServedAsync(signIn), profiles = await ServedAsync(ApiPaths.Profile), postbacks = await ServedAsync(postback);
