@@ -101,7 +101,7 @@ public sealed class AccountHarness : IDisposable
     public string Report()
     {
         using var stream = new MemoryStream();
-        using (var w = new Utf8JsonWriter(stream)) RunReport.Write(w, Session);
+        using (var w = new Utf8JsonWriter(stream)) RunReport.Write(w, Session.Loop);
         return System.Text.Encoding.UTF8.GetString(stream.ToArray());
     }
 
