@@ -22,6 +22,7 @@ public sealed class GameSession : IDisposable
         Options = options;
         Runtime = runtime;
         Loop = new FrameLoop(runtime, script, options.Frames);
+        using RuntimeScope scope = runtime.Enter();
         settings ??= new GameSettings { Autoplay = options.Autoplay };
         GameSetup.Install(runtime, settings);
         // With the backend inside the game and no wall of its own in the settings, a network opens its local demo wall.

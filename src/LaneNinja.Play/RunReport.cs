@@ -47,7 +47,7 @@ public static class RunReport
     public static void Write(Utf8JsonWriter w, FrameLoop loop)
     {
         Runtime rt = loop.Runtime;
-        rt.MakeCurrent();
+        using RuntimeScope scope = rt.Enter();
         w.WriteStartObject();
         w.WriteString("scene", rt.Scene.Name);
         w.WriteNumber("frame", loop.Frame);

@@ -18,7 +18,7 @@ public readonly record struct RunResult(float Distance, int Coins, int Multiplie
     /// <summary>The run of <paramref name="runtime"/>'s scene as it stands now.</summary>
     public static RunResult Of(Runtime runtime)
     {
-        runtime.MakeCurrent();
+        using RuntimeScope scope = runtime.Enter();
         Kiv_IngameUiControl? hud = Kiv_IngameUiControl.Static;
         // A HUD of an earlier scene (a run left for the menu) is not this scene's run.
         if (hud is null || hud.IsDestroyed || hud.Owner.IsDestroyed) return None;

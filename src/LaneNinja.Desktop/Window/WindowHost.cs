@@ -32,6 +32,8 @@ public static class WindowHost
             return GameMain.ExitError;
         }
         Runtime runtime = session.Runtime;
+        // Drawing reads the game's class-wide state between frames.
+        using RuntimeScope scope = runtime.Enter();
         IAudioOutput silent = runtime.Audio;
         RaylibAudio? audio = null;
         try
@@ -118,6 +120,7 @@ public static class WindowHost
             Raylib.SetTargetFPS(0);
             using var view = new View();
             Runtime runtime = session.Runtime;
+            using RuntimeScope scope = runtime.Enter();
             runtime.Motion ??= new MotionHistory();
             var ms = new double[frames];
             for (int i = 0; i < frames; i++)
@@ -151,6 +154,7 @@ public static class WindowHost
         {
             using var view = new View();
             Runtime runtime = session.Runtime;
+            using RuntimeScope scope = runtime.Enter();
             runtime.Motion ??= new MotionHistory();
             var pacer = new FramePacer();
             long started = Stopwatch.GetTimestamp(), last = started;
