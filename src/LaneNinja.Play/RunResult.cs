@@ -23,7 +23,7 @@ public readonly record struct RunResult(float Distance, int Coins, int Multiplie
         // A HUD of an earlier scene (a run left for the menu) is not this scene's run.
         if (hud is null || hud.IsDestroyed || hud.Owner.IsDestroyed) return None;
         bool crashed = Kiv_IngameUiControl.isGameEnd;
-        RunEnding ending = hud.GameEndMenuParent is { ActiveInHierarchy: true } ? RunEnding.Over
+        RunEnding ending = hud.GameEndMenuParent is { ActiveSelf: true } ? RunEnding.Over
             : crashed ? RunEnding.ContinueOffered
             : RunEnding.Running;
         // The HUD counts the offers it has made (from 1); every offer but one still open or turned down was paid for.
