@@ -62,4 +62,19 @@ public sealed class FrameLoopTests
 
         Assert.Equal(alone, await Task.WhenAll(runs));
     }
+
+    [Fact]
+    public void The_play_core_reaches_no_window_library_no_backend_and_no_web_framework()
+    {
+        // A checker of runs inside the backend plays through this assembly: it must bring nothing of the hosts along.
+        var seen = new HashSet<string>();
+        var next = new Queue<System.Reflection.AssemblyName>([typeof(FrameLoop).Assembly.GetName()]);
+        while (next.TryDequeue(out System.Reflection.AssemblyName? name))
+        {
+            if (!seen.Add(name.Name!) || !name.Name!.StartsWith("LaneNinja", StringComparison.Ordinal)) continue;
+            foreach (System.Reflection.AssemblyName used in System.Reflection.Assembly.Load(name).GetReferencedAssemblies()) next.Enqueue(used);
+        }
+        Assert.Contains("LaneNinja.Game", seen);
+        Assert.DoesNotContain(seen, n => n is "Raylib-cs" or "LaneNinja.Desktop" or "LaneNinja.Backend" || n.StartsWith("Microsoft.AspNetCore", StringComparison.Ordinal));
+    }
 }
