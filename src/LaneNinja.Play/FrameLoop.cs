@@ -13,11 +13,15 @@ public sealed class FrameLoop
     {
         if (frameLimit is < 1) throw new ArgumentOutOfRangeException(nameof(frameLimit), frameLimit, "a run has at least one frame");
         Runtime = runtime;
+        Seed = runtime.Random.Seed;
         Input = input;
         FrameLimit = frameLimit;
     }
 
     public Runtime Runtime { get; }
+
+    /// <summary>The seed the runtime's random source started from: with the same input, it plays the same frames.</summary>
+    public int Seed { get; }
 
     /// <summary>What writes each frame's input; a host may put its own input beside it (see <see cref="CombinedInput"/>).</summary>
     public IInputSource Input { get; set; }

@@ -50,6 +50,8 @@ public static class RunReport
         using RuntimeScope scope = rt.Enter();
         w.WriteStartObject();
         w.WriteString("scene", rt.Scene.Name);
+        // Drawn afresh for a window launch without --seed: the report keeps what replays the session.
+        w.WriteNumber("seed", loop.Seed);
         w.WriteNumber("frame", loop.Frame);
         w.WriteNumber("gameTime", rt.Clock.Time);
         w.WriteNumber("timeScale", rt.Clock.TimeScale);

@@ -24,7 +24,7 @@ public sealed class RunReportTests : IDisposable
     }
 
     private static readonly string[] TopKeys =
-        ["scene", "frame", "gameTime", "timeScale", "player", "objects", "prefs", "log", "errors", "ui", "menu", "account", "perf"];
+        ["scene", "seed", "frame", "gameTime", "timeScale", "player", "objects", "prefs", "log", "errors", "ui", "menu", "account", "perf"];
 
     // The runner's keys in their order, odd spellings included, with the kind of each value.
     private static readonly (string Key, JsonValueKind Kind)[] PlayerKeys =
@@ -62,10 +62,10 @@ public sealed class RunReportTests : IDisposable
     private static JsonValueKind Kind(JsonElement e) => e.ValueKind == JsonValueKind.False ? JsonValueKind.True : e.ValueKind;
 
     [Theory]
-    [InlineData(11, "gameplay", true)]
-    [InlineData(77, "gameplay", true)]
-    [InlineData(5, "Mainmenu", false)]
-    public void A_bot_s_long_run_reports_every_key_in_its_place(int seed, string scene, bool runner)
+    [InlineData(11, "gameplay")]
+    [InlineData(77, "gameplay")]
+    [InlineData(5, "Mainmenu")]
+    public void A_bot_s_long_run_reports_every_key_in_its_place(int seed, string scene)
     {
         string report = Path.Combine(dir, "report.json");
         Assert.Equal(GameMain.ExitOk, GameMain.Run(["--headless", "--autoplay", "--frames", "6000", "--seed", seed.ToString(CultureInfo.InvariantCulture),
@@ -75,15 +75,13 @@ public sealed class RunReportTests : IDisposable
 
         Assert.Equal(TopKeys, Keys(r));
         JsonElement player = r.GetProperty("player");
-        if (runner)
+        // Started in the run, the bot is still in one; from the menu it may be in either.
+        if (scene == "gameplay") Assert.NotEqual(JsonValueKind.Null, player.ValueKind);
+        if (player.ValueKind != JsonValueKind.Null)
         {
             Assert.Equal(PlayerKeys, player.EnumerateObject().Select(p => (p.Name, Kind(p.Value))).ToArray());
             Assert.Equal("PlayerController", player.GetProperty("component").GetString());
             Assert.Equal(3, player.GetProperty("LanesPositions").GetArrayLength());
-        }
-        else
-        {
-            Assert.Equal(JsonValueKind.Null, player.ValueKind);
         }
         Assert.Equal(MenuKeys, Keys(r.GetProperty("menu")));
         Assert.Equal(AccountKeys, Keys(r.GetProperty("account")));
