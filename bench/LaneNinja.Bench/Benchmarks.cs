@@ -134,6 +134,8 @@ public static class Benchmarks
         using (logFile)
         using (var session = new GameSession(HeadlessOptions(frames + 60, seed, startScene), runtime, InputScript.Empty))
         {
+            // The loop reads the runner's class-wide state between frames.
+            using RuntimeScope scope = runtime.Enter();
             // Warm up on a separate second of play so first-call costs do not count.
             for (int i = 0; i < 60; i++) session.Step();
             var all = new PerfMeter();
@@ -208,6 +210,7 @@ public static class Benchmarks
             int frames = minutes * 3600;
             var runtime = new Runtime(PreferenceStore.InMemory(), seed);
             using var session = new GameSession(HeadlessOptions(frames + 60, seed), runtime, InputScript.Empty);
+            using RuntimeScope scope = runtime.Enter();
             var ballast = new Ballast(runtime, extras[e], seed);
             for (int i = 0; i < 60; i++) { ballast.Keep(); session.Step(); }
             var meter = new PerfMeter();

@@ -30,6 +30,7 @@ public sealed class AccountHarness : IDisposable
         Runtime.Log.Written += l => Log.Enqueue(l);
         Session = new GameSession(Options.Parse(["--headless", "--scene", MenuScene.Name]), Runtime, InputScript.Empty, settings ?? new GameSettings());
         // The test backend is at version 5; a game at another version is what a test asks for.
+        using RuntimeScope scope = Runtime.Enter();
         if (ClientManager.Existing is { } client) client.localVersion = localVersion ?? AccountBackend.ServerVersion.ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
 
@@ -87,7 +88,6 @@ public sealed class AccountHarness : IDisposable
 
     public bool Click(string button)
     {
-        Runtime.MakeCurrent();
         return Runtime.Ui.Click(button);
     }
 
@@ -101,7 +101,7 @@ public sealed class AccountHarness : IDisposable
     public string Report()
     {
         using var stream = new MemoryStream();
-        using (var w = new Utf8JsonWriter(stream)) RunReport.Write(w, Session);
+        using (var w = new Utf8JsonWriter(stream)) RunReport.Write(w, Session.Loop);
         return System.Text.Encoding.UTF8.GetString(stream.ToArray());
     }
 

@@ -14,6 +14,7 @@ public sealed class ClientTests(AccountBackend backend) : IClassFixture<AccountB
     public void The_version_check_shows_the_popup_only_to_an_older_version_and_always_goes_on_to_the_sign_in(string local, bool popup, string? alert)
     {
         using var h = new AccountHarness(backend.Endpoints, localVersion: local);
+        using var scope = h.Runtime.Enter();
         h.UntilStarted();
         Assert.Equal(popup, h.Shown("updateContainer"));
         if (popup) Assert.True(h.Shown("CloseUpdateButton"));
@@ -80,6 +81,7 @@ public sealed class ClientTests(AccountBackend backend) : IClassFixture<AccountB
     public void An_owed_device_token_goes_up_once_when_the_token_arrives()
     {
         using var h = new AccountHarness(backend.Endpoints, new FormBrowser("Token Ninja"));
+        using var scope = h.Runtime.Enter();
         h.UntilStarted();
         Assert.True(h.Click("Account"));
         Assert.True(h.Click("GoogleLogin"));
@@ -103,6 +105,7 @@ public sealed class ClientTests(AccountBackend backend) : IClassFixture<AccountB
     public void Session_tokens_are_kept_unless_null()
     {
         using var h = new AccountHarness(backend.Endpoints);
+        using var scope = h.Runtime.Enter();
         ClientManager.SaveSessionToken("abc");
         ClientManager.SaveSessionToken(null);
         Assert.Equal("abc", ClientManager.Session);
@@ -114,17 +117,21 @@ public sealed class ClientTests(AccountBackend backend) : IClassFixture<AccountB
     public void Each_installation_gets_its_own_device_id_and_keeps_it()
     {
         using var a = new AccountHarness(backend.Endpoints);
-        string first = UserData.Shared.deviceUUID;
-        Assert.True(Guid.TryParse(first, out _));
-        Assert.Equal(first, StoreKeys.InstallationId.Read(a.Prefs));
-        Assert.NotEqual(UserData.Shared.deviceModel, first);
-        Assert.Equal(ApplicationVersion.Text, UserData.Shared.appVersion);
+        string first;
+        using (a.Runtime.Enter())
+        {
+            first = UserData.Shared.deviceUUID;
+            Assert.True(Guid.TryParse(first, out _));
+            Assert.Equal(first, StoreKeys.InstallationId.Read(a.Prefs));
+            Assert.NotEqual(UserData.Shared.deviceModel, first);
+            Assert.Equal(ApplicationVersion.Text, UserData.Shared.appVersion);
+        }
 
         using var b = new AccountHarness(backend.Endpoints);
-        Assert.NotEqual(first, UserData.Shared.deviceUUID);
+        using (b.Runtime.Enter()) Assert.NotEqual(first, UserData.Shared.deviceUUID);
 
         using var again = new AccountHarness(backend.Endpoints, prefs: p => StoreKeys.InstallationId.Write(p, first));
-        Assert.Equal(first, UserData.Shared.deviceUUID);
+        using (again.Runtime.Enter()) Assert.Equal(first, UserData.Shared.deviceUUID);
     }
 }
 
@@ -143,7 +150,7 @@ public sealed class RequestFieldTests
             if (rfb is not null) StoreKeys.Rfb.Write(p, rfb);
             if (did is not null) StoreKeys.FirebaseToken.Write(p, did);
         });
-        h.Runtime.MakeCurrent();
+        using var scope = h.Runtime.Enter();
         List<KeyValuePair<string, string>> fields = UserAuthenticator.Instance.LoginFields("gtoken", "T");
         Assert.Equal(names, string.Join(" ", fields.Select(f => f.Key)));
         Assert.Equal("T", fields[0].Value);
@@ -175,7 +182,7 @@ public sealed class RequestFieldTests
     public void The_country_is_kept_only_as_a_plain_code(string reply, string? kept, string? alert)
     {
         using var h = new AccountHarness(null, withBackend: false);
-        h.Runtime.MakeCurrent();
+        using var scope = h.Runtime.Enter();
         UserAuthenticator.Instance.OnGetCountryCompelete(BackendReply.Parse(reply));
         Assert.Equal(kept, StoreKeys.Country.IsStored(h.Prefs) ? StoreKeys.Country.Read(h.Prefs) : null);
         Assert.Equal(alert is null ? [] : [alert], h.Alerts.ToArray());

@@ -87,6 +87,7 @@ public sealed class EndScreenTests
     public void An_empty_run_shows_its_buttons_on_the_fourth_frame_and_asks_for_an_ad_after_1_4_seconds()
     {
         using RunHarness f = RunHarness.ClearRun();
+        using var scope = f.Runtime.Enter();
         int asked = 0;
         EventHandler ask = (_, _) => asked++;
         GameEnd.showAds += ask;

@@ -17,6 +17,7 @@ public sealed class MenuScreenTests
     public void The_menu_opens_on_the_main_menu_at_normal_speed_with_the_coin_display()
     {
         using RunHarness f = RunHarness.Menu();
+        using var scope = f.Runtime.Enter();
         Assert.Equal(Screens.mainmenu, MainMenuScreens.currentScreen);
         Assert.True(Shown(f, "MainMenuParent"));
         Assert.True(Shown(f, "TotalCoinsParent"));
@@ -38,6 +39,7 @@ public sealed class MenuScreenTests
     public void Back_leads_from_each_screen_to_the_one_before(string[] clicks, string landsOn, Screens after)
     {
         using RunHarness f = RunHarness.Menu();
+        using var scope = f.Runtime.Enter();
         foreach (string c in clicks)
         {
             f.Click(c);
@@ -101,6 +103,7 @@ public sealed class MenuScreenTests
     public void Back_from_the_controls_goes_to_the_levels_then_the_characters_then_the_main_menu_by_key_or_pad()
     {
         using RunHarness f = RunHarness.Menu();
+        using var scope = f.Runtime.Enter();
         f.Click("Play");
         f.Click("Levels");
         f.Click("Level3");
@@ -216,6 +219,7 @@ public sealed class MenuScreenTests
     public void Play_shows_a_rewarded_video_on_some_presses_and_always_opens_the_characters()
     {
         using RunHarness f = RunHarness.Menu();
+        using var scope = f.Runtime.Enter();
         var ads = new CountingAds();
         f.Runtime.Services.Set<IAdRuntime>(ads);
         for (int i = 0; i < 220; i++)
@@ -279,6 +283,7 @@ public sealed class MenuScreenTests
     public void The_keyboard_alone_reaches_a_run_through_every_selection_screen()
     {
         using RunHarness f = RunHarness.Menu();
+        using var scope = f.Runtime.Enter();
         f.RunFor(0.5f);
         // The first key only shows where the focus is.
         f.Tap(Key.Tab);
