@@ -230,6 +230,7 @@ public sealed class ContinueTests
     public void A_pause_during_the_offer_shows_its_card_on_top_holds_the_ring_and_resume_lets_the_offer_run_on(Hand pause, Hand resume)
     {
         using RunHarness f = Run(5000);
+        using var scope = f.Runtime.Enter();
         // The player steers by keys, so the focus shows on the dialogs.
         f.Tap(Key.Left);
         f.Crash();

@@ -154,6 +154,7 @@ public sealed class EndScreenTests
     public void Share_and_the_trophy_still_raise_their_notifications_for_a_service_that_listens()
     {
         using RunHarness f = RunHarness.ClearRun();
+        using var scope = f.Runtime.Enter();
         int shares = 0, boards = 0;
         EventHandler share = (_, _) => shares++, board = (_, _) => boards++;
         Kiv_IngameUiControl.faceBookShare += share;

@@ -75,6 +75,7 @@ public sealed class MenuScreenTests
     public void The_coin_button_opens_the_coin_screen_alone_from_any_screen_and_back_leads_to_the_main_menu(string clicks, string panel, bool byKey)
     {
         using RunHarness f = RunHarness.Menu();
+        using var scope = f.Runtime.Enter();
         foreach (string c in clicks.Split(' ', StringSplitOptions.RemoveEmptyEntries))
         {
             f.Click(c);
