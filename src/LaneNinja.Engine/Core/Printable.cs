@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text;
 
-namespace LaneNinja.Desktop;
+namespace LaneNinja.Engine;
 
 /// <summary>Makes outside text safe to print in a message: no terminal escapes, no reordering marks, one line.</summary>
 public static class Printable
