@@ -128,6 +128,10 @@ public static class Benchmarks
         GC.WaitForPendingFinalizers();
         GC.Collect();
         var runtime = new Runtime(store, seed);
+        // With the store on disk the log goes beside it too, as in the game, so its writing counts in every frame.
+        LogFile? logFile = dir is null ? null : LogFile.Open(Path.Combine(dir, GameSession.LogFileName));
+        if (logFile is not null) runtime.Log.Written += logFile.WriteLine;
+        using (logFile)
         using (var session = new GameSession(HeadlessOptions(frames + 60, seed, startScene), runtime, InputScript.Empty))
         {
             // Warm up on a separate second of play so first-call costs do not count.

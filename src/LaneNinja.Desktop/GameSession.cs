@@ -14,7 +14,7 @@ public sealed class GameSession : IDisposable
     public const string LogFileName = "LaneNinja.log";
 
     private readonly InputScript script;
-    private StreamWriter? logFile;
+    private LogFile? logFile;
     private StoreLock? storeLock;
     private EmbeddedBackend? embeddedBackend;
 
@@ -22,6 +22,7 @@ public sealed class GameSession : IDisposable
     {
         Options = options;
         Runtime = runtime;
+        Seed = runtime.Random.Seed;
         this.script = script;
         settings ??= new GameSettings { Autoplay = options.Autoplay };
         GameSetup.Install(runtime, settings);
@@ -58,7 +59,7 @@ public sealed class GameSession : IDisposable
 
         StoreLock storeLock = StoreLock.Acquire(prefsPath, Say);
         Runtime? runtime = null;
-        StreamWriter? logFile = null;
+        LogFile? logFile = null;
         EmbeddedBackend? embedded = null;
         try
         {
@@ -69,6 +70,9 @@ public sealed class GameSession : IDisposable
             if (logFile is not null) runtime.Log.Written += logFile.WriteLine;
             foreach (string line in early) runtime.Log.Info(line);
             live = runtime.Log.Info;
+            runtime.Log.Info(options.SeedDrawn
+                ? $"seed {options.Seed} (drawn for this launch; --seed {options.Seed} replays it)"
+                : $"seed {options.Seed}");
             GameSettings settings = SettingsFile.Load(options.Autoplay, runtime.Log.Info);
             embedded = UseAccountBackend(runtime, settings, prefsPath);
             var session = new GameSession(options, runtime, script, settings) { logFile = logFile, storeLock = storeLock, embeddedBackend = embedded };
@@ -117,14 +121,13 @@ public sealed class GameSession : IDisposable
     }
 
     /// <summary>The log goes beside the store; a log that cannot be written is not worth stopping the game for.</summary>
-    private static StreamWriter? OpenLogFile(string prefsPath)
+    private static LogFile? OpenLogFile(string prefsPath)
     {
         try
         {
             string dir = Path.GetDirectoryName(Path.GetFullPath(prefsPath)) ?? ".";
             Directory.CreateDirectory(dir);
-            var stream = new FileStream(Path.Combine(dir, LogFileName), FileMode.Create, FileAccess.Write, FileShare.Read);
-            return new StreamWriter(stream) { AutoFlush = true };
+            return LogFile.Open(Path.Combine(dir, LogFileName));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
@@ -134,6 +137,9 @@ public sealed class GameSession : IDisposable
 
     public Options Options { get; }
     public Runtime Runtime { get; }
+
+    /// <summary>The seed the session's random source started from: with the same script, it plays the session again.</summary>
+    public int Seed { get; }
     public PerfMeter Perf { get; } = new();
 
     /// <summary>How the window spread game frames over real time (untouched headless).</summary>

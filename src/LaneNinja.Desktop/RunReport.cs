@@ -50,6 +50,8 @@ public static class RunReport
         rt.MakeCurrent();
         w.WriteStartObject();
         w.WriteString("scene", rt.Scene.Name);
+        // Drawn afresh for a window launch without --seed: the report keeps what replays the session.
+        w.WriteNumber("seed", session.Seed);
         w.WriteNumber("frame", session.Frame);
         w.WriteNumber("gameTime", rt.Clock.Time);
         w.WriteNumber("timeScale", rt.Clock.TimeScale);

@@ -28,7 +28,7 @@ public static class WindowHost
     {
         if (!Open(out string? error))
         {
-            Console.Error.WriteLine($"LaneNinja: {error}");
+            Console.Error.WriteLine($"LaneNinja: {Printable.Escape(error ?? "")}");
             return GameMain.ExitError;
         }
         Runtime runtime = session.Runtime;
@@ -88,7 +88,7 @@ public static class WindowHost
         }
         catch (InvalidOperationException e)
         {
-            Console.Error.WriteLine($"LaneNinja: {e.Message}");
+            Console.Error.WriteLine($"LaneNinja: {Printable.Escape(e.Message)}");
             return GameMain.ExitError;
         }
         finally

@@ -1,5 +1,4 @@
-using System.Globalization;
-using System.Text;
+using LaneNinja.Engine;
 
 namespace LaneNinja.Engine;
 
@@ -7,25 +6,5 @@ namespace LaneNinja.Engine;
 public static class Printable
 {
     /// <summary>Control characters and bidirectional marks shown as escapes (\n, \u001b, ...).</summary>
-    public static string Escape(string s)
-    {
-        int i = 0;
-        while (i < s.Length && !NeedsEscape(s[i])) i++;
-        if (i == s.Length) return s;
-        var b = new StringBuilder(s.Length + 16);
-        b.Append(s, 0, i);
-        for (; i < s.Length; i++)
-        {
-            char c = s[i];
-            if (!NeedsEscape(c)) b.Append(c);
-            else if (c == '\t') b.Append("\\t");
-            else if (c == '\r') b.Append("\\r");
-            else if (c == '\n') b.Append("\\n");
-            else b.Append("\\u").Append(((int)c).ToString("x4", CultureInfo.InvariantCulture));
-        }
-        return b.ToString();
-    }
-
-    private static bool NeedsEscape(char c) =>
-        char.IsControl(c) || c is '\u2028' or '\u2029' or '\u200e' or '\u200f' or (>= '\u202a' and <= '\u202e') or (>= '\u2066' and <= '\u2069');
+    public static string Escape(string s) => PrintableText.Escape(s);
 }

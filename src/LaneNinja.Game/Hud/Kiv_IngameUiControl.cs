@@ -137,8 +137,9 @@ public sealed class Kiv_IngameUiControl : Component
                 shownMultiplier = multiplierValue;
                 multiplierCountText.SetNumber(multiplierValue, 0, "x ");
             }
-            // Counted only while the game runs: a paused game must not earn distance.
-            if (Time.TimeScale > 0f) inGameDistance += DistancePerFrame * multiplierValue;
+            // Counted only while the run is under way: neither the tutorial's or the count-down's wait before it
+            // starts, nor a paused game, may earn distance.
+            if (Time.TimeScale > 0f && GameController.Static is { RunStarted: true }) inGameDistance += DistancePerFrame * multiplierValue;
             long rounded = (long)Math.Round(inGameDistance, MidpointRounding.ToEven);
             if (rounded != shownDistance && distanceCountText is not null)
             {

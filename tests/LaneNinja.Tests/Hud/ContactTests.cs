@@ -189,7 +189,7 @@ public sealed class ContactTests
     public void A_bumped_barrel_staggers_the_runner_right_for_one_draw_in_three_else_left(int draw, string stagger)
     {
         // The first draw of the run's random source after a reseed with this seed is the one the bump makes.
-        int seed = Enumerable.Range(0, 1000).First(s => new Random(s).Next(-1, 2) == draw);
+        int seed = Enumerable.Range(0, 1000).First(s => new Rng(s).Range(-1, 2) == draw);
         using RunHarness f = RunHarness.ClearRun();
         f.VolumeAtRunner("Barrel");
         Assert.True(f.RunUntil(() =>
