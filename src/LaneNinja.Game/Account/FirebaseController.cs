@@ -57,7 +57,7 @@ public sealed class FirebaseController : PersistentSingleton<FirebaseController>
             Log.Info("Received dynamic link (too long; ignored)");
             return;
         }
-        Log.Info(string.Format(System.Globalization.CultureInfo.InvariantCulture, "Received dynamic link {0}", Printable.Escape(link)));
+        Log.Info(string.Format(System.Globalization.CultureInfo.InvariantCulture, "Received dynamic link {0}", PrintableText.Escape(link)));
         if (!Uri.TryCreate(link, UriKind.Absolute, out Uri? uri) || !string.Equals(uri.Scheme, LinkScheme, StringComparison.OrdinalIgnoreCase)) return;
         // The query ends where the fragment begins; a "?" inside the fragment starts nothing.
         int hash = link.IndexOf('#');
@@ -77,7 +77,7 @@ public sealed class FirebaseController : PersistentSingleton<FirebaseController>
         // Kept and later sent as a form field: an id never holds line breaks or terminal escapes.
         if (referrer.Any(char.IsControl))
         {
-            Log.Info("account: the link's referrer \"" + Printable.Escape(referrer) + "\" holds control characters; not kept");
+            Log.Info("account: the link's referrer \"" + PrintableText.Escape(referrer) + "\" holds control characters; not kept");
             return;
         }
         StoreKeys.Rfb.Write(Prefs, referrer);
