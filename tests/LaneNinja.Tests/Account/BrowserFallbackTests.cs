@@ -31,6 +31,7 @@ public sealed class BrowserFallbackTests(AccountBackend backend) : IClassFixture
             _ => null,
         };
         using var h = new AccountHarness(backend.Endpoints, browser);
+        using var scope = h.Runtime.Enter();
         h.UntilStarted();
         Assert.True(h.Click("Account"));
         Assert.True(h.Click(button));
@@ -57,6 +58,7 @@ public sealed class BrowserFallbackTests(AccountBackend backend) : IClassFixture
     {
         var browser = new FormBrowser(null);
         using var h = new AccountHarness(backend.Endpoints, browser);
+        using var scope = h.Runtime.Enter();
         h.UntilStarted();
         Assert.True(h.Click("Account"));
         Assert.True(h.Click("FacebookLogin"));
@@ -86,11 +88,15 @@ public sealed class BrowserFallbackTests(AccountBackend backend) : IClassFixture
     {
         // The page was asked for but never showed; the player types the address from the card instead.
         using var h = new AccountHarness(backend.Endpoints, new FormBrowser(null));
-        h.UntilStarted();
-        Assert.True(h.Click("Account"));
-        Assert.True(h.Click(button));
-        h.Until(() => h.Shown("browserWaitContainer"), "the browser card");
-        string address = h.Label("BrowserAddress").Text;
+        string address;
+        using (h.Runtime.Enter())
+        {
+            h.UntilStarted();
+            Assert.True(h.Click("Account"));
+            Assert.True(h.Click(button));
+            h.Until(() => h.Shown("browserWaitContainer"), "the browser card");
+            address = h.Label("BrowserAddress").Text;
+        }
 
         using var http = new HttpClient(new SocketsHttpHandler { AllowAutoRedirect = false });
         using HttpResponseMessage answer = await http.GetAsync(address);
@@ -98,11 +104,15 @@ public sealed class BrowserFallbackTests(AccountBackend backend) : IClassFixture
         Uri provider = answer.Headers.Location!;
         Assert.StartsWith(backend.Base + "/dev/", provider.AbsoluteUri, StringComparison.Ordinal);
         new FormBrowser("Typed Ninja").Open(provider.AbsoluteUri);
-        h.UntilSignInEnds(1);
 
-        Assert.True(UserAuthenticator.SignedIn, string.Join("\n", h.Log.TakeLast(8)));
-        Assert.Equal("Typed Ninja", UserData.Shared.name);
-        Assert.False(h.Shown("browserWaitContainer"));
+        // The await may have moved the test to another thread: the game's state is read in its scope again.
+        using (h.Runtime.Enter())
+        {
+            h.UntilSignInEnds(1);
+            Assert.True(UserAuthenticator.SignedIn, string.Join("\n", h.Log.TakeLast(8)));
+            Assert.Equal("Typed Ninja", UserData.Shared.name);
+            Assert.False(h.Shown("browserWaitContainer"));
+        }
     }
 
     [Theory]

@@ -107,6 +107,7 @@ public sealed class DecodingAndLinkTests : IDisposable
     [InlineData("x%7F", "x\\u007f")]
     public void A_referrer_with_control_characters_is_refused_and_logged_escaped(string raw, string shown)
     {
+        using var scope = runtime.Enter();
         runtime.LoadSceneNow(Register());
         FirebaseController.Instance.OnDynamicLink(null, "laneninja://invite?iby=kept");
         FirebaseController.Instance.OnDynamicLink(null, "laneninja://invite?iby=" + raw);

@@ -32,6 +32,7 @@ public sealed class KeptSignInTests
             using (var embedded = new EmbeddedBackend(dir, new Log()))
             using (AccountHarness first = Start(store, embedded, keyring, new FormBrowser("Kept " + provider)))
             {
+                using RuntimeScope scope = first.Runtime.Enter();
                 first.UntilStarted();
                 Assert.False(UserAuthenticator.SignedIn);
                 Assert.True(first.Click("Account"));
@@ -47,6 +48,7 @@ public sealed class KeptSignInTests
             using (var embedded = new EmbeddedBackend(dir, new Log()))
             using (AccountHarness second = Start(store, embedded, keyring, new FormBrowser(null)))
             {
+                using RuntimeScope scope = second.Runtime.Enter();
                 second.UntilStarted();
                 Assert.NotEqual(firstAddress, ClientManager.apiPath);
                 Assert.True(UserAuthenticator.SignedIn, string.Join("\n", second.Log.TakeLast(10)));
@@ -67,6 +69,7 @@ public sealed class KeptSignInTests
             using (var embedded = new EmbeddedBackend(dir, new Log()))
             using (AccountHarness third = Start(store, embedded, keyring, new FormBrowser(null)))
             {
+                using RuntimeScope scope = third.Runtime.Enter();
                 third.UntilStarted();
                 Assert.False(UserAuthenticator.SignedIn);
                 Assert.Empty(third.Alerts);

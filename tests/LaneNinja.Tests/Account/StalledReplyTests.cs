@@ -23,6 +23,7 @@ public sealed class StalledReplyTests(AccountBackend backend) : IClassFixture<Ac
     {
         using var peer = new StallingPeer(stall);
         using var h = new AccountHarness(new AccountEndpoints { BaseApiPath = peer.Base }, settings: ShortDeadline);
+        using var scope = h.Runtime.Enter();
         h.Frame();
         Assert.True(h.Click("Account"));
         h.UntilSignInEnds(0, seconds: 20);
@@ -45,6 +46,7 @@ public sealed class StalledReplyTests(AccountBackend backend) : IClassFixture<Ac
         using var peer = new StallingPeer(StallingPeer.Stall.InTheBody);
         // The provider's pages are the real backend's; the backend calls go to the peer.
         using var h = new AccountHarness(backend.Endpoints with { BaseApiPath = peer.Base }, new FormBrowser("Stalled Ninja"), settings: ShortDeadline);
+        using var scope = h.Runtime.Enter();
         h.UntilSignInEnds(0, seconds: 20);
         Assert.True(h.Click("Account"));
         Assert.True(h.Click("GoogleLogin"));
