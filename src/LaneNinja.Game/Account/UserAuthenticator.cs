@@ -142,6 +142,7 @@ public sealed class UserAuthenticator : PersistentSingleton<UserAuthenticator>
 
     public void Login()
     {
+        UIManager.Instance.SayBrowserNotOpened(false);
         UIManager.Instance.EnableLoader(true);
         if (GetProvider() == "facebook")
         {
@@ -436,13 +437,20 @@ public sealed class UserAuthenticator : PersistentSingleton<UserAuthenticator>
     private Task<string?> Interactive(ISignInPlatform p, LoginProvider which)
     {
         browserWait?.Dispose();
-        browserWait = new CancellationTokenSource();
+        var wait = new CancellationTokenSource();
+        browserWait = wait;
         browserWaitCancelled = false;
-        return SignIn(p, which, browserWait.Token);
+        Runtime runtime = Runtime;
+        // The page may not have opened in front of the player, or at all: the screen says so and gives the address.
+        void ByHand(string address) => runtime.MainThread.Post(() =>
+        {
+            if (browserWait == wait && !browserWaitCancelled) UIManager.Instance.ShowBrowserWait(address);
+        });
+        return SignIn(p, which, ByHand, wait.Token);
     }
 
-    private static async Task<string?> SignIn(ISignInPlatform p, LoginProvider which, CancellationToken cancel) =>
-        await p.SignInAsync(which, cancel).ConfigureAwait(false);
+    private static async Task<string?> SignIn(ISignInPlatform p, LoginProvider which, Action<string> byHand, CancellationToken cancel) =>
+        await p.SignInAsync(which, byHand, cancel).ConfigureAwait(false);
 
     /// <summary>
     /// The player gave up on the sign-in left open in the browser (the back key under the loader): the wait ends
@@ -468,6 +476,12 @@ public sealed class UserAuthenticator : PersistentSingleton<UserAuthenticator>
             Log.Info("account: the sign-in was cancelled");
             LoginFailed(false);
             return;
+        }
+        // The screen says why whatever the provider's failure branch shows (Facebook's shows nothing).
+        if (result.Exception?.InnerException is SignInFailedException { BrowserNotOpened: true })
+        {
+            Log.Info("account: the browser could not be opened for the sign-in");
+            UIManager.Instance.SayBrowserNotOpened(true);
         }
         then(result);
     }

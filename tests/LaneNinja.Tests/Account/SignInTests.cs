@@ -14,6 +14,7 @@ public sealed class SignInTests(AccountBackend backend) : IClassFixture<AccountB
     public void A_new_player_signs_in_from_the_account_screen_and_sees_id_and_points_without_a_restart_message(string provider, string button)
     {
         using var h = new AccountHarness(backend.Endpoints, new FormBrowser("Ninja " + provider));
+        using var scope = h.Runtime.Enter();
         h.UntilStarted();
         Assert.True(h.Click("Account"));
         h.Frame();
@@ -69,12 +70,13 @@ public sealed class SignInTests(AccountBackend backend) : IClassFixture<AccountB
             first.Click("Account");
             first.Click(provider == "google" ? "GoogleLogin" : "FacebookLogin");
             first.UntilSignInEnds(1);
-            Assert.True(UserAuthenticator.SignedIn);
+            using (first.Runtime.Enter()) Assert.True(UserAuthenticator.SignedIn);
             first.UntilKeyringIdle();
         }
         Assert.NotEmpty(keyring.Items);
 
         using var next = new AccountHarness(backend.Endpoints, new FormBrowser(null), keyring, p => StoreKeys.LastUsedProvider.Write(p, provider));
+        using var scope = next.Runtime.Enter();
         next.UntilStarted();
         Assert.True(UserAuthenticator.SignedIn);
         Assert.Equal("Returning " + provider, UserData.Shared.name);
@@ -89,6 +91,7 @@ public sealed class SignInTests(AccountBackend backend) : IClassFixture<AccountB
     public void Without_a_kept_user_the_start_ends_signed_out_without_an_alert(string? last)
     {
         using var h = new AccountHarness(backend.Endpoints, prefs: p => { if (last is not null) StoreKeys.LastUsedProvider.Write(p, last); });
+        using var scope = h.Runtime.Enter();
         h.UntilStarted();
         Assert.False(UserAuthenticator.SignedIn);
         Assert.Empty(h.Alerts);
@@ -99,6 +102,7 @@ public sealed class SignInTests(AccountBackend backend) : IClassFixture<AccountB
     public void Signing_out_keeps_the_labels_and_forgets_the_session_and_the_kept_user()
     {
         using var h = new AccountHarness(backend.Endpoints, new FormBrowser("Leaving Ninja"));
+        using var scope = h.Runtime.Enter();
         h.UntilStarted();
         h.Click("Account");
         h.Click("GoogleLogin");
@@ -121,7 +125,6 @@ public sealed class SignInTests(AccountBackend backend) : IClassFixture<AccountB
         Assert.Empty(h.Secrets.Items);
 
         // Signed out, the profile and the refresh answer with the alert.
-        h.Runtime.MakeCurrent();
         UIManager.Instance.OpenProfile();
         UIManager.Instance.RefreshCoins();
         Assert.Equal(["Please, Login First", "Please, Login First"], h.Alerts.ToArray());
@@ -139,6 +142,7 @@ public sealed class SignInTests(AccountBackend backend) : IClassFixture<AccountB
     public void A_coin_refresh_that_fails_signs_the_player_out_with_the_alert()
     {
         using var h = new AccountHarness(backend.Endpoints, new FormBrowser("Refreshing Ninja"));
+        using var scope = h.Runtime.Enter();
         h.UntilStarted();
         h.Click("Account");
         h.Click("FacebookLogin");
@@ -155,7 +159,6 @@ public sealed class SignInTests(AccountBackend backend) : IClassFixture<AccountB
 
         // A session a hostile reply made up cannot put a header of its own into the next request.
         ClientManager.Session = "bad\r\nX-Injected: 1";
-        h.Runtime.MakeCurrent();
         UserAuthenticator.Instance.GetUserData();
         h.UntilSignInEnds(4);
         Assert.Equal(2, h.Alerts.Count());
@@ -166,8 +169,8 @@ public sealed class SignInTests(AccountBackend backend) : IClassFixture<AccountB
     public void A_player_who_closes_the_browser_page_is_not_left_behind_the_loader()
     {
         using var h = new AccountHarness(backend.Endpoints, new FormBrowser(null));
+        using var scope = h.Runtime.Enter();
         h.UntilStarted();
-        h.Runtime.MakeCurrent();
         // A sign-in whose browser never comes back ends when its wait does; here the wait is cut short.
         var signIn = new BrowserSignIn(() => ClientManager.Endpoints, () => new FormBrowser(null), null) { BrowserTimeout = TimeSpan.FromMilliseconds(300) };
         h.Runtime.Services.Set<LaneNinja.Game.Platform.ISignInPlatform>(signIn);
@@ -186,6 +189,7 @@ public sealed class SignInTests(AccountBackend backend) : IClassFixture<AccountB
         // The browser page was closed: without the back key the loader would hold the screen for the whole wait.
         var browser = new FormBrowser(null);
         using var h = new AccountHarness(backend.Endpoints, browser);
+        using var scope = h.Runtime.Enter();
         h.UntilStarted();
         Assert.True(h.Click("Account"));
         Assert.True(h.Click(button));
@@ -216,6 +220,7 @@ public sealed class SignInTests(AccountBackend backend) : IClassFixture<AccountB
     public void A_profile_needs_all_four_fields_and_an_empty_name_reads_John_Doe(string reply, bool ok, string name)
     {
         using var h = new AccountHarness(backend.Endpoints);
+        using var scope = h.Runtime.Enter();
         h.UntilStarted();
         h.Runtime.MainThread.Post(() => UserAuthenticator.Instance.SetUserData(BackendReply.Parse(reply)));
         h.Frame();
