@@ -16,6 +16,7 @@ public sealed class ClusterTests(BackendCluster cluster) : IClassFixture<Backend
 {
     private const string Requests = "http_server_request_duration_seconds_count";
 
+    /// <summary>Letters and digits only: ironSource's event ids allow nothing else.</summary>
     private static string Tag() => Guid.NewGuid().ToString("N")[..10];
 
     private async Task<(string Session, long Account, WireClient.Tokens Tokens)> NewAccountAsync(string provider = "facebook")
@@ -56,7 +57,6 @@ public sealed class ClusterTests(BackendCluster cluster) : IClassFixture<Backend
     public async Task Sign_ins_profiles_and_postbacks_spread_over_the_instances_and_every_instance_agrees(string provider)
     {
         cluster.SkipIfMissing();
-        Skip.If(provider == "google", "each instance signs the test sign-in's ID tokens with a key of its own and names itself as their issuer; waits for the keys shared through the database");
         string signIn = provider == "google" ? ApiPaths.GoogleLogin : ApiPaths.FacebookLogin;
         string postback = OfferWallNetworks.PostbackPath(OfferWallNetworks.Tapjoy);
         double[] signIns = await ServedAsync(signIn), profiles = await ServedAsync(ApiPaths.Profile), postbacks = await ServedAsync(postback);
@@ -67,7 +67,7 @@ public sealed class ClusterTests(BackendCluster cluster) : IClassFixture<Backend
             (string session, long account, _) = await NewAccountAsync(provider);
             accounts.Add((session, account));
             for (int k = 0; k < 3; k++)
-                Assert.Equal(HttpStatusCode.OK, (await cluster.Client.GetAsync(Signed(OfferWallNetworks.Tapjoy, account, 10 + n, $"spread-{Tag()}"))).Status);
+                Assert.Equal(HttpStatusCode.OK, (await cluster.Client.GetAsync(Signed(OfferWallNetworks.Tapjoy, account, 10 + n, "spread" + Tag()))).Status);
         }
         foreach ((string session, long account) in accounts)
         {
@@ -94,7 +94,7 @@ public sealed class ClusterTests(BackendCluster cluster) : IClassFixture<Backend
     {
         cluster.SkipIfMissing();
         (string session, long account, _) = await NewAccountAsync();
-        string txn = "copies-" + Tag();
+        string txn = "copies" + Tag();
         string path = Signed(network, account, 777, txn);
         double[] before = await ServedAsync(OfferWallNetworks.PostbackPath(network));
 
@@ -113,7 +113,7 @@ public sealed class ClusterTests(BackendCluster cluster) : IClassFixture<Backend
         await AssertEachInstanceServedAsync(OfferWallNetworks.PostbackPath(network), before);
     }
 
-    [SkippableFact(Skip = "each instance counts sign-in attempts in its own memory; waits for the counts kept in the database")]
+    [SkippableFact]
     public async Task The_sign_in_limit_of_one_client_address_holds_across_the_instances()
     {
         cluster.SkipIfMissing();
@@ -154,10 +154,10 @@ public sealed class ClusterTests(BackendCluster cluster) : IClassFixture<Backend
             (string s, long a, _) = await NewAccountAsync();
             accounts.Add((s, a));
         }
-        string tag = "storm-" + Tag();
+        string tag = "storm" + Tag();
         string[] networks = [OfferWallNetworks.Tapjoy, OfferWallNetworks.AdGem, OfferWallNetworks.IronSource];
         var work = Enumerable.Range(0, 900).Select(i => (Network: networks[i % networks.Length], Account: accounts[i % accounts.Count].Account,
-            Amount: 1L + i % 50, Txn: $"{tag}-{i}")).ToList();
+            Amount: 1L + i % 50, Txn: $"{tag}n{i}")).ToList();
         var expected = accounts.ToDictionary(a => a.Account, a => work.Where(w => w.Account == a.Account).Sum(w => w.Amount));
 
         int acknowledged = 0, failures = 0;
@@ -192,9 +192,9 @@ public sealed class ClusterTests(BackendCluster cluster) : IClassFixture<Backend
         Assert.True(cluster.Instances[victim].HasExited);
         Assert.Contains(cluster.Instances[victim].Output, l => l.Contains("credited", StringComparison.Ordinal));
 
-        Assert.Equal((long)work.Count, await cluster.ScalarAsync<long>("SELECT COUNT(*) FROM offerwall_credits WHERE transaction_id LIKE @t", ("t", tag + "-%")));
+        Assert.Equal((long)work.Count, await cluster.ScalarAsync<long>("SELECT COUNT(*) FROM offerwall_credits WHERE transaction_id LIKE @t", ("t", tag + "n%")));
         Assert.Equal((long)work.Count, await cluster.ScalarAsync<long>(
-            "SELECT COUNT(*) FROM (SELECT DISTINCT network, transaction_id FROM offerwall_credits WHERE transaction_id LIKE @t) d", ("t", tag + "-%")));
+            "SELECT COUNT(*) FROM (SELECT DISTINCT network, transaction_id FROM offerwall_credits WHERE transaction_id LIKE @t) d", ("t", tag + "n%")));
         foreach ((string session, long account) in accounts) Assert.Equal(expected[account], await PointsAsync(session));
 
         // Back on its port, it is ready and sees what the others wrote while it was gone.
@@ -227,7 +227,7 @@ public sealed class ClusterTests(BackendCluster cluster) : IClassFixture<Backend
         Assert.Equal("1", (await c.PostAsync(ApiPaths.Version, [])).Field(WireFields.Version));
         (string session, long account, _) = await NewAccountAsync();
         // AdGem signs the whole https address it called: scheme, host and port must reach the service as sent.
-        Assert.Equal("credited", (await c.GetAsync(Signed(OfferWallNetworks.AdGem, account, 120, "https-" + Tag()))).Field("status"));
+        Assert.Equal("credited", (await c.GetAsync(Signed(OfferWallNetworks.AdGem, account, 120, "https" + Tag()))).Field("status"));
         Assert.Equal(120, await PointsAsync(session));
 
         using HttpResponseMessage profile = await cluster.Https.SendAsync(new HttpRequestMessage(HttpMethod.Get, cluster.PublicBase + ApiPaths.Profile)
@@ -247,7 +247,7 @@ public sealed class ClusterTests(BackendCluster cluster) : IClassFixture<Backend
     {
         cluster.SkipIfMissing();
         (string session, long account, WireClient.Tokens t) = await NewAccountAsync();
-        string path = Signed(OfferWallNetworks.Tapjoy, account, 55, "logs-" + Tag());
+        string path = Signed(OfferWallNetworks.Tapjoy, account, 55, "logs" + Tag());
         string signature = System.Web.HttpUtility.ParseQueryString(new Uri(cluster.PublicBase + path).Query)["verifier"]!;
         using HttpResponseMessage credit = await cluster.Https.GetAsync(cluster.PublicBase + path);
         Assert.Equal(HttpStatusCode.OK, credit.StatusCode);

@@ -20,6 +20,7 @@ public sealed class ChromiumSignInTests(AccountBackend backend) : IClassFixture<
 
         using var browser = new ChromiumPlayer("Chromium Ninja");
         using var h = new AccountHarness(backend.Endpoints, browser);
+        using var scope = h.Runtime.Enter();
         h.UntilStarted();
         Assert.True(h.Click("Account"));
         Assert.True(h.Click("GoogleLogin"));

@@ -62,7 +62,6 @@ public sealed partial class PayingWallTests(AccountBackend backend) : IClassFixt
 
     private static bool Click(GameSession s, string button)
     {
-        s.Runtime.MakeCurrent();
         return s.Runtime.Ui.Click(button);
     }
 
@@ -105,6 +104,7 @@ public sealed partial class PayingWallTests(AccountBackend backend) : IClassFixt
                 Until(() => s.Runtime.Log.Lines.Any(l => l == "account: not signed in"), "the start-up sign-in to end");
                 Assert.True(Click(s, "Account"));
                 Assert.True(Click(s, "GoogleLogin"));
+                using var scope = s.Runtime.Enter();
                 Until(() => UserAuthenticator.SignedIn, "the sign-in");
                 string backend = s.Runtime.Log.Lines.First(l => l.StartsWith("account: backend at ", StringComparison.Ordinal))["account: backend at ".Length..];
 
@@ -125,6 +125,7 @@ public sealed partial class PayingWallTests(AccountBackend backend) : IClassFixt
     {
         var player = new FormPlayer("Wall Ninja");
         using var h = new AccountHarness(backend.Endpoints, player, settings: DemoWalls());
+        using var scope = h.Runtime.Enter();
         h.UntilStarted();
         // The start-up sign-in found no kept user: the walls started without an account.
         Assert.Equal("", OffertoroManager.Instance.OW_USER_ID);
@@ -166,6 +167,7 @@ public sealed partial class PayingWallTests(AccountBackend backend) : IClassFixt
         DemoOffer offer = LaneNinja.Backend.OfferWalls.DemoWalls.Offers(OfferWallNetworks.AdGem)[1];
         using var player = new ChromiumPlayer("Chromium Wall Ninja", offer.Id);
         using var h = new AccountHarness(backend.Endpoints, player, settings: DemoWalls());
+        using var scope = h.Runtime.Enter();
         h.UntilStarted();
         Assert.True(h.Click("Account"));
         Assert.True(h.Click("GoogleLogin"));

@@ -127,6 +127,7 @@ public sealed class WebWallTests
             IronSource = new WebWallSettings { AppId = "1a2b3c4d", WallAddress = down.Base + "is?key={appId}&user={userId}" },
         };
         using RunHarness h = Menu(walls, browser);
+        using var scope = h.Runtime.Enter();
         TestAccount.SignIn(h.Runtime, "31");
         AdgemManager.Instance.InitAdGem();
         Assert.True(WaitFor(h, () => h.Runtime.Log.Lines.Any(l => l.Contains("AdGem wall answers"))));
@@ -146,6 +147,7 @@ public sealed class WebWallTests
     {
         var browser = new RecordingBrowser();
         using RunHarness h = Menu(new OfferWallSettings(), browser);
+        using var scope = h.Runtime.Enter();
         TestAccount.SignIn(h.Runtime, "3");
         AdgemManager.Instance.InitAdGem();
         OffertoroManager.Instance.InitOffertoro();
@@ -166,6 +168,7 @@ public sealed class WebWallTests
         using var local = new WallServer(HttpStatusCode.OK);
         var browser = new RecordingBrowser();
         using RunHarness h = Menu(new OfferWallSettings(), browser, () => local.Base.TrimEnd('/'));
+        using var scope = h.Runtime.Enter();
         TestAccount.SignIn(h.Runtime, "12");
         AdsManager.Instance.OpenTapjoyOfferwall();
         Assert.True(WaitFor(h, () => browser.Opened.Count > 0));
