@@ -247,6 +247,7 @@ public sealed class ClusterTests(BackendCluster cluster) : IClassFixture<Backend
     {
         cluster.SkipIfMissing();
         (string session, long account, WireClient.Tokens t) = await NewAccountAsync();
+        (string googleSession, _, WireClient.Tokens g) = await NewAccountAsync("google");
         string path = Signed(OfferWallNetworks.Tapjoy, account, 55, "logs" + Tag());
         string signature = System.Web.HttpUtility.ParseQueryString(new Uri(cluster.PublicBase + path).Query)["verifier"]!;
         using HttpResponseMessage credit = await cluster.Https.GetAsync(cluster.PublicBase + path);
@@ -269,7 +270,8 @@ public sealed class ClusterTests(BackendCluster cluster) : IClassFixture<Backend
         }
         Assert.Contains("rid=" + requestId, cluster.NginxAccessLog);
 
-        string[] secrets = [session, t.AccessToken, t.RefreshToken!, t.Code, signature, cluster.EncodingKey, .. BackendFixture.WallSecrets.Values];
+        string[] secrets = [session, t.AccessToken, t.RefreshToken!, t.Code, signature, cluster.EncodingKey, .. BackendFixture.WallSecrets.Values,
+            googleSession, g.AccessToken, g.RefreshToken!, g.Code, g.IdToken!, g.IdToken!.Split('.')[2]];
         var lines = cluster.Instances.SelectMany(x => x.Output).ToList();
         Assert.Contains(lines, l => l.Contains("sign-in of account", StringComparison.Ordinal));
         foreach (string line in lines)
