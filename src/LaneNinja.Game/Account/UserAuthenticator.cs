@@ -224,9 +224,29 @@ public sealed class UserAuthenticator : PersistentSingleton<UserAuthenticator>
         else OnSignOut();
         userAuthenticated.BoolVar = false;
         isAutoLogin = false;
+        EndSessionOnServer(ClientManager.Session);
         ClientManager.SaveSessionToken("");
         UIManager.Instance.DisableLoader();
         UIManager.Instance.UpdateUserButtons();
+    }
+
+    private static readonly Action<BackendReply> IgnoreReply = _ => { };
+
+    /// <summary>
+    /// Ends the session on the backend too, so that a copy of its token is worth nothing from now on. Sent and
+    /// forgotten: the sign-out here never waits for it, and if it fails the session only runs out in its time.
+    /// </summary>
+    private void EndSessionOnServer(string? session)
+    {
+        if (string.IsNullOrEmpty(session)) return;
+        try
+        {
+            BackendRequest.Send(Runtime, HttpMethod.Post, ClientManager.apiPath + ApiPaths.SignOut, null, session, IgnoreReply);
+        }
+        catch (InvalidOperationException e)
+        {
+            Log.Info("account: the sign-out could not be sent to the backend: " + e.Message);
+        }
     }
 
     public void OnSignOut()
