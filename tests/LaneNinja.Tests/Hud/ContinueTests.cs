@@ -23,6 +23,7 @@ public sealed class ContinueTests
     public void Two_bumps_beside_the_runner_end_the_run_with_the_continue_offer_like_any_crash()
     {
         using RunHarness f = Run(0);
+        using var scope = f.Runtime.Enter();
         Vector3 p = f.Player.Owner.Position;
         SceneObject wall = f.Scene.CreateObject("SideWall");
         wall.Tag = "Obstacle";
@@ -42,6 +43,7 @@ public sealed class ContinueTests
     public void Taking_the_offer_clears_the_way_at_once_and_brings_the_runner_back_a_second_later()
     {
         using RunHarness f = Run(5000);
+        using var scope = f.Runtime.Enter();
         f.Touch("Coin");
         SceneObject ahead = f.Scene.CreateObject("ObstacleGroupFarAhead");
         ahead.Tag = "Destroy";
@@ -297,6 +299,7 @@ public sealed class ContinueTests
     public void A_pause_during_the_offer_shows_its_card_on_top_holds_the_ring_and_resume_lets_the_offer_run_on(Hand pause, Hand resume)
     {
         using RunHarness f = Run(5000);
+        using var scope = f.Runtime.Enter();
         // The player steers by keys, so the focus shows on the dialogs.
         f.Tap(Key.Left);
         f.Crash();

@@ -87,6 +87,7 @@ public sealed class EndScreenTests
     public void An_empty_run_shows_its_buttons_on_the_fourth_frame_and_asks_for_an_ad_after_1_4_seconds()
     {
         using RunHarness f = RunHarness.ClearRun();
+        using var scope = f.Runtime.Enter();
         int asked = 0;
         EventHandler ask = (_, _) => asked++;
         GameEnd.showAds += ask;
@@ -153,6 +154,7 @@ public sealed class EndScreenTests
     public void Share_and_the_trophy_still_raise_their_notifications_for_a_service_that_listens()
     {
         using RunHarness f = RunHarness.ClearRun();
+        using var scope = f.Runtime.Enter();
         int shares = 0, boards = 0;
         EventHandler share = (_, _) => shares++, board = (_, _) => boards++;
         Kiv_IngameUiControl.faceBookShare += share;

@@ -17,6 +17,7 @@ public sealed class MenuScreenTests
     public void The_menu_opens_on_the_main_menu_at_normal_speed_with_the_coin_display()
     {
         using RunHarness f = RunHarness.Menu();
+        using var scope = f.Runtime.Enter();
         Assert.Equal(Screens.mainmenu, MainMenuScreens.currentScreen);
         Assert.True(Shown(f, "MainMenuParent"));
         Assert.True(Shown(f, "TotalCoinsParent"));
@@ -38,6 +39,7 @@ public sealed class MenuScreenTests
     public void Back_leads_from_each_screen_to_the_one_before(string[] clicks, string landsOn, Screens after)
     {
         using RunHarness f = RunHarness.Menu();
+        using var scope = f.Runtime.Enter();
         foreach (string c in clicks)
         {
             f.Click(c);
@@ -73,6 +75,7 @@ public sealed class MenuScreenTests
     public void The_coin_button_opens_the_coin_screen_alone_from_any_screen_and_back_leads_to_the_main_menu(string clicks, string panel, bool byKey)
     {
         using RunHarness f = RunHarness.Menu();
+        using var scope = f.Runtime.Enter();
         foreach (string c in clicks.Split(' ', StringSplitOptions.RemoveEmptyEntries))
         {
             f.Click(c);
@@ -101,6 +104,7 @@ public sealed class MenuScreenTests
     public void Back_from_the_controls_goes_to_the_levels_then_the_characters_then_the_main_menu_by_key_or_pad()
     {
         using RunHarness f = RunHarness.Menu();
+        using var scope = f.Runtime.Enter();
         f.Click("Play");
         f.Click("Levels");
         f.Click("Level3");
@@ -216,6 +220,7 @@ public sealed class MenuScreenTests
     public void Play_shows_a_rewarded_video_on_some_presses_and_always_opens_the_characters()
     {
         using RunHarness f = RunHarness.Menu();
+        using var scope = f.Runtime.Enter();
         var ads = new CountingAds();
         f.Runtime.Services.Set<IAdRuntime>(ads);
         for (int i = 0; i < 220; i++)
@@ -279,6 +284,7 @@ public sealed class MenuScreenTests
     public void The_keyboard_alone_reaches_a_run_through_every_selection_screen()
     {
         using RunHarness f = RunHarness.Menu();
+        using var scope = f.Runtime.Enter();
         f.RunFor(0.5f);
         // The first key only shows where the focus is.
         f.Tap(Key.Tab);
@@ -334,12 +340,4 @@ public sealed class MenuScreenTests
         f.PressAt(at);
         Assert.False(Shown(f, "InnAppMenuParent"));
     }
-}
-
-/// <summary>A browser that only notes the addresses it is asked to open.</summary>
-internal sealed class RecordingWeb : IWebOpener
-{
-    public List<string> Opened { get; } = new();
-
-    public void Open(string address) => Opened.Add(address);
 }

@@ -10,6 +10,7 @@ public sealed class CourseTests
     private static string FirstGroup(int seed)
     {
         using RunHarness f = RunHarness.Gameplay(seed, rt => rt.Prefs.SetInt("tutorials", 2));
+        using var scope = f.Runtime.Enter();
         Assert.True(f.RunUntil(() => ObstacleGenerator.Static is { ObjCount: > 0 }, 60 * 20), "no obstacle group was laid");
         ObstacleGenerator g = ObstacleGenerator.Static!;
         return (g.Obscaleobj ?? g.Obscaleobj1)!.Name;

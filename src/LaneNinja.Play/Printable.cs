@@ -1,6 +1,6 @@
 using LaneNinja.Engine;
 
-namespace LaneNinja.Desktop;
+namespace LaneNinja.Play;
 
 /// <summary>Makes outside text safe to print in a message: no terminal escapes, no reordering marks, one line.</summary>
 public static class Printable

@@ -1,6 +1,4 @@
-using LaneNinja.Desktop;
-
-namespace LaneNinja.Tests.Desktop;
+namespace LaneNinja.Tests.Play;
 
 /// <summary>The input script takes only what the README documents, says what is wrong safely, and reads only regular files.</summary>
 public sealed class InputScriptTests : IDisposable

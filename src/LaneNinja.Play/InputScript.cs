@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using LaneNinja.Engine;
 
-namespace LaneNinja.Desktop;
+namespace LaneNinja.Play;
 
 /// <summary>
 /// A replayable list of input events. One event per line, <c>FRAME EVENT ARGS</c>; '#' starts a comment.
@@ -20,7 +20,7 @@ namespace LaneNinja.Desktop;
 /// 500 wheel -2 270 480       turn the mouse wheel two notches towards the player (scrolls down) over (270, 480)
 /// </code>
 /// </summary>
-public sealed class InputScript
+public sealed class InputScript : IInputSource
 {
     private const int SwipeFrames = 4;
     private readonly List<ScriptEvent> events;
