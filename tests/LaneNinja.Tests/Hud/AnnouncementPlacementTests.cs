@@ -57,6 +57,7 @@ public sealed class AnnouncementPlacementTests
         f.Runtime.Screen.Width = width;
         f.Runtime.Screen.Height = height;
         f.StartRun();
+        using var scope = f.Runtime.Enter();
         // The camera's swoop in has settled.
         f.RunFor(2f);
         Kiv_IngameUiControl hud = f.Hud;

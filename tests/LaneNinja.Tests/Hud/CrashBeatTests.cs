@@ -119,6 +119,7 @@ public sealed class CrashBeatTests
     public void The_crash_shakes_a_link_of_the_camera_rig_briefly_the_same_way_each_time_and_the_follow_camera_keeps_its_place()
     {
         using RunHarness f = Crashed(540, 960, 10000, out _, out _);
+        using var scope = f.Runtime.Enter();
         SceneObject shake = f.Named("CameraShake");
         PlayerCamera follow = PlayerCamera.Static!;
         Assert.Same(shake, Camera.Main(f.Scene)!.Owner.Parent);
