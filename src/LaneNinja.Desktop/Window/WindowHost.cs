@@ -47,7 +47,7 @@ public static class WindowHost
             // Under a script or a screenshot the window keeps its size, so what is drawn is what was asked for.
             if (LaneNinja.Game.Progress.StoreKeys.Fullscreen.Read(runtime.Prefs) == 1 && session.Options.ScreenshotFile is null) display.SetFullscreen(true);
             runtime.Motion ??= new MotionHistory();
-            var input = new WindowInput();
+            var input = new WindowInput(new RaylibInputSource(), display.Toggle);
             var overlay = Environment.GetEnvironmentVariable("LANENINJA_DEBUG") is null ? null : new DebugOverlay();
             string? screenshot = session.Options.ScreenshotFile;
             int drawDelay = DrawDelay(runtime.Log);
@@ -62,16 +62,19 @@ public static class WindowHost
                     closedByUser = true;
                     break;
                 }
-                display.PollKeys();
                 awake.Tick(Stopwatch.GetElapsedTime(started).TotalSeconds);
                 runtime.Screen.Width = Raylib.GetScreenWidth();
                 runtime.Screen.Height = Raylib.GetScreenHeight();
-                // Presses read now wait in the input state for the next frame, even through a pass that runs none.
+                // What is read now waits for the frames to take it, even through a pass that runs none.
                 input.Feed(runtime.Input, runtime.Screen.Height);
                 long now = Stopwatch.GetTimestamp();
                 int frames = pacer.FramesFor(Stopwatch.GetElapsedTime(last, now).TotalSeconds);
                 last = now;
-                for (int i = 0; i < frames && !session.Finished; i++) session.Step();
+                for (int i = 0; i < frames && !session.Finished; i++)
+                {
+                    input.Deliver(runtime.Input);
+                    session.Step();
+                }
                 audio?.Update();
                 bool end = session.Finished;
                 if (drawDelay > 0) Thread.Sleep(drawDelay);
