@@ -16,6 +16,8 @@ namespace LaneNinja.Desktop
 
         public static int Run(string[] args)
         {
+            var stop = new StopRequest();
+            using StopSignals signals = StopSignals.Listen(stop);
             Options options = null!;
             GameSession session;
             try
@@ -28,7 +30,7 @@ namespace LaneNinja.Desktop
                 }
                 if (options.Headless && options.ScreenshotFile is not null)
                     throw new UsageException("option '--screenshot' needs the window; it cannot be used with --headless");
-                session = GameSession.Create(options, Console.WriteLine);
+                session = GameSession.Create(options, Console.WriteLine, stop);
             }
             catch (UsageException e)
             {
@@ -57,6 +59,7 @@ namespace LaneNinja.Desktop
             using (session)
             {
                 code = options.Headless ? RunHeadless(session) : WindowHost.Run(session);
+                if (stop.Reason is { } reason) session.Runtime.Log.Info($"{reason} received: the game stops as when its window is closed");
                 if (!session.WriteReportIfAsked(line => Console.Error.WriteLine($"LaneNinja: {line}"))) code = ExitError;
             }
             // Closing the store saved what it could; progress it could not save is worth more than a quiet exit.
