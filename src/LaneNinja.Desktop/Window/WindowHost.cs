@@ -26,12 +26,14 @@ public static class WindowHost
     /// opened or the screenshot could not be written.</summary>
     public static int Run(GameSession session)
     {
+        Runtime runtime = session.Runtime;
+        LibraryLog.Attach(runtime);
         if (!Open(out string? error))
         {
+            LibraryLog.Detach();
             Console.Error.WriteLine($"LaneNinja: {error}");
             return GameMain.ExitError;
         }
-        Runtime runtime = session.Runtime;
         IAudioOutput silent = runtime.Audio;
         RaylibAudio? audio = null;
         try
@@ -100,6 +102,7 @@ public static class WindowHost
             runtime.Audio = silent;
             audio?.Dispose();
             Raylib.CloseWindow();
+            LibraryLog.Detach();
         }
     }
 
@@ -200,7 +203,7 @@ public static class WindowHost
         }
         try
         {
-            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+            LibraryLog.Install();
             // No multisampling: on a software renderer 4x MSAA doubles the cost of a frame.
             Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
             Raylib.InitWindow(Width, Height, Title);

@@ -42,6 +42,40 @@ public sealed class WindowTests(ITestOutputHelper output)
         }
     }
 
+    [Fact]
+    public void Without_a_sound_device_the_game_says_so_once_and_the_libraries_say_nothing()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) || !OperatingSystem.IsLinux())
+        {
+            output.WriteLine("NOT RUN: no display, or not Linux");
+            return;
+        }
+        DisplayHold.Take();
+        string dir = Path.Combine(Path.GetTempPath(), "laneninja-nosound-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            Directory.CreateDirectory(dir);
+            // No sound server to reach, and a sound library configured with no device at all.
+            string noDevices = Path.Combine(dir, "alsa.conf");
+            File.WriteAllText(noDevices, "");
+            (int code, string log) = RunGame(dir, new Dictionary<string, string?>
+                {
+                    ["PULSE_SERVER"] = "unix:" + Path.Combine(dir, "no-server"),
+                    ["ALSA_CONFIG_PATH"] = noDevices,
+                },
+                "--frames", "30", "--prefs", Path.Combine(dir, "prefs.db"));
+            output.WriteLine(log);
+            Assert.Equal(0, code);
+            string[] lines = log.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+            Assert.Single(lines, l => l.Contains("the game runs silent", StringComparison.Ordinal));
+            Assert.DoesNotContain(lines, l => l.StartsWith("ALSA lib", StringComparison.Ordinal) || l.Contains("AUDIO:", StringComparison.Ordinal));
+        }
+        finally
+        {
+            if (Directory.Exists(dir)) Directory.Delete(dir, recursive: true);
+        }
+    }
+
     [Theory]
     [InlineData(":987")]
     [InlineData("not-a-display")]
