@@ -75,6 +75,7 @@ namespace LaneNinja.Desktop
         {
             // Without --frames a headless run would never stop; an hour of game time is the cap.
             int cap = session.Options.Frames ?? 60 * 60 * 60;
+            // The session's own check, not the loop's alone: a stop signal ends it too.
             while (!session.Finished && session.Frame < cap) session.Step();
             return ExitOk;
         }

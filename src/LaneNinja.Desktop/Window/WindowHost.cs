@@ -31,9 +31,11 @@ public static class WindowHost
         if (!Open(out string? error))
         {
             LibraryLog.Detach();
-            Console.Error.WriteLine($"LaneNinja: {error}");
+            Console.Error.WriteLine($"LaneNinja: {Printable.Escape(error ?? "")}");
             return GameMain.ExitError;
         }
+        // Drawing reads the game's class-wide state between frames.
+        using RuntimeScope scope = runtime.Enter();
         IAudioOutput silent = runtime.Audio;
         RaylibAudio? audio = null;
         try
@@ -50,6 +52,8 @@ public static class WindowHost
             if (LaneNinja.Game.Progress.StoreKeys.Fullscreen.Read(runtime.Prefs) == 1 && session.Options.ScreenshotFile is null) display.SetFullscreen(true);
             runtime.Motion ??= new MotionHistory();
             var input = new WindowInput(new RaylibInputSource(), display.Toggle);
+            // The window's own input first, then a script's, as a player's hands come before a script's.
+            session.Loop.Input = new CombinedInput(input, session.Loop.Input);
             var overlay = Environment.GetEnvironmentVariable("LANENINJA_DEBUG") is null ? null : new DebugOverlay();
             string? screenshot = session.Options.ScreenshotFile;
             int drawDelay = DrawDelay(runtime.Log);
@@ -67,16 +71,13 @@ public static class WindowHost
                 awake.Tick(Stopwatch.GetElapsedTime(started).TotalSeconds);
                 runtime.Screen.Width = Raylib.GetScreenWidth();
                 runtime.Screen.Height = Raylib.GetScreenHeight();
-                // What is read now waits for the frames to take it, even through a pass that runs none.
+                // What is read now waits for the frames to take it, each frame its share, even through a pass that
+                // runs none.
                 input.Feed(runtime.Input, runtime.Screen.Height);
                 long now = Stopwatch.GetTimestamp();
                 int frames = pacer.FramesFor(Stopwatch.GetElapsedTime(last, now).TotalSeconds);
                 last = now;
-                for (int i = 0; i < frames && !session.Finished; i++)
-                {
-                    input.Deliver(runtime.Input);
-                    session.Step();
-                }
+                for (int i = 0; i < frames && !session.Finished; i++) session.Step();
                 audio?.Update();
                 bool end = session.Finished;
                 if (drawDelay > 0) Thread.Sleep(drawDelay);
@@ -93,7 +94,7 @@ public static class WindowHost
         }
         catch (InvalidOperationException e)
         {
-            Console.Error.WriteLine($"LaneNinja: {e.Message}");
+            Console.Error.WriteLine($"LaneNinja: {Printable.Escape(e.Message)}");
             return GameMain.ExitError;
         }
         finally
@@ -120,6 +121,7 @@ public static class WindowHost
             Raylib.SetTargetFPS(0);
             using var view = new View();
             Runtime runtime = session.Runtime;
+            using RuntimeScope scope = runtime.Enter();
             runtime.Motion ??= new MotionHistory();
             var ms = new double[frames];
             for (int i = 0; i < frames; i++)
@@ -153,6 +155,7 @@ public static class WindowHost
         {
             using var view = new View();
             Runtime runtime = session.Runtime;
+            using RuntimeScope scope = runtime.Enter();
             runtime.Motion ??= new MotionHistory();
             var pacer = new FramePacer();
             long started = Stopwatch.GetTimestamp(), last = started;

@@ -11,7 +11,7 @@ namespace LaneNinja.Desktop.Window;
 /// states, but its press is in the queue, so a quick tap acts however slowly the window draws. Key combinations the
 /// window takes for itself (F11 and Alt+Enter switch fullscreen) reach neither the interface nor the game.
 /// </summary>
-internal sealed class WindowInput
+internal sealed class WindowInput : IInputSource
 {
     private const float StickPress = 0.5f;
     private const float StickRelease = 0.3f;
@@ -124,8 +124,8 @@ internal sealed class WindowInput
         FeedGamepad(input);
     }
 
-    /// <summary>Hands the next frame its share of what was read; call just before each frame.</summary>
-    public void Deliver(InputState input) => queue.Deliver(input);
+    /// <summary>Hands the frame about to run its share of what was read.</summary>
+    public void Apply(int frame, Runtime runtime) => queue.Deliver(runtime.Input);
 
     private void Press(int code)
     {

@@ -68,7 +68,7 @@ public sealed class WindowInputTests
             Input.Feed(runtime.Input, runtime.Screen.Height);
             for (int i = 0; i < frames; i++)
             {
-                Input.Deliver(runtime.Input);
+                Input.Apply(0, runtime);
                 runtime.RunFrame();
             }
         }
