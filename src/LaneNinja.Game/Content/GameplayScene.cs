@@ -55,9 +55,9 @@ public static class GameplayScene
         SoundController sound = NamedSounds(scene);
         SceneObject soundObj = sound.Owner;
         soundObj.AddComponent<takeScreenShot>();
-        sound.bgSound = Channel(scene, soundObj, "bgSound", SoundBank.Music, 0.45f, loop: true);
+        sound.bgSound = Channel(scene, soundObj, "bgSound", SoundBank.Music, SoundBank.ChannelVolume, loop: true);
         sound.jetPackSound = Channel(scene, soundObj, "jetPackSound", SoundBank.JetPack, 0f, loop: true);
-        sound.coinSoundSource = Channel(scene, soundObj, "coinSoundSource", null, 0.8f);
+        sound.coinSoundSource = Channel(scene, soundObj, "coinSoundSource", null, SoundBank.ChannelVolume);
         sound.coinSound = SoundBank.Coin;
         // The count-up rattle lives on the end-of-run screen: it starts when the screen opens.
         SceneObject? endScreen = canvas.FindChild("IngameUI")?.FindChild("GameEndMenuParent");
@@ -66,7 +66,7 @@ public static class GameplayScene
             AudioSource counting = endScreen.AddComponent<AudioSource>();
             counting.Clip = SoundBank.CoinsCount;
             counting.Loop = true;
-            counting.Volume = 0.6f;
+            counting.Volume = SoundBank.ChannelVolume;
             counting.PlayOnEnable = true;
             sound.coinsCount = counting;
         }
@@ -82,8 +82,8 @@ public static class GameplayScene
             sound.Clips.Add(clip);
             sound.ClipsName.Add(clip.Name);
         }
-        sound.audioSources.Add(Channel(scene, soundObj, "Channel1", null, 1f));
-        sound.audioSources.Add(Channel(scene, soundObj, "Channel2", null, 1f));
+        sound.audioSources.Add(Channel(scene, soundObj, "Channel1", null, SoundBank.ChannelVolume));
+        sound.audioSources.Add(Channel(scene, soundObj, "Channel2", null, SoundBank.ChannelVolume));
         return sound;
     }
 

@@ -361,7 +361,7 @@ public static class MenuScene
         if (scene.Runtime.Services.Get<GameSettings>() is { Autoplay: true }) canvas.AddComponent<MenuAutopilot>();
 
         SoundController sound = GameplayScene.NamedSounds(scene);
-        sound.bgSound = GameplayScene.Channel(scene, sound.Owner, "bgSound", SoundBank.Music, 0.35f, loop: true);
+        sound.bgSound = GameplayScene.Channel(scene, sound.Owner, "bgSound", SoundBank.Music, SoundBank.ChannelVolume, loop: true);
     }
 
     private static void LackCard(Scene scene, SceneObject panel, string button, Action<string> onClick)
