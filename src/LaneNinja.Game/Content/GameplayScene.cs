@@ -208,13 +208,10 @@ public static class GameplayScene
         cam.LocalPosition = T.CameraIntroStart;
         Camera camera = cam.AddComponent<Camera>();
         camera.Far = T.CameraFar;
-        // The level chosen in the menu sets the sky; the run's two worlds stay the same.
-        Theme theme = Themes.For(levelSelection.levelName);
-        camera.Background = theme.Sky;
-        scene.Runtime.Shader.SetVector(Themes.LightVector, new System.Numerics.Vector4(theme.Light.R / 255f, theme.Light.G / 255f, theme.Light.B / 255f, 1f));
-        scene.Runtime.Shader.SetVector(Themes.FogVector, new System.Numerics.Vector4(theme.FogStart, theme.FogEnd, 0f, 1f));
-        if (theme.Horizon is Rgba h)
-            scene.Runtime.Shader.SetVector(Themes.HorizonVector, new System.Numerics.Vector4(h.R / 255f, h.G / 255f, h.B / 255f, 1f));
+        // The level chosen in the menu lights the run; the way's segments dress themselves for that light.
+        Theme theme = Themes.Current;
+        camera.Background = theme.Light.Zenith;
+        camera.Light = theme.Light;
         camTargetMovement intro = cam.AddComponent<camTargetMovement>();
         intro.targetPosition = Vector3.Zero;
         intro.speed = T.CameraIntroSpeed;

@@ -408,6 +408,14 @@ public static class MenuScene
         Camera camera = cam.AddComponent<Camera>();
         camera.Background = new Rgba(28, 36, 70);
         camera.Far = 60f;
+        // The stage stands in a dim hall: the sky's light is as dark as its backdrop.
+        camera.Light = new SceneLight
+        {
+            Zenith = camera.Background,
+            Horizon = new Rgba(149, 147, 153),
+            Fog = new Rgba(149, 147, 153),
+            SkyAmbient = new Rgba(54, 56, 67),
+        };
         return cam;
     }
 }
