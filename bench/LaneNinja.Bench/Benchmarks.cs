@@ -32,6 +32,7 @@ public static class Benchmarks
     public static int Run(string[] args)
     {
         if (args.Length == 2 && args[0] == "store-writer") return StoreWriter.Run(args[1]);
+        if (args.Length == 1 && args[0] == BareEndpoint.Command) return BareEndpoint.Run();
         if (args.Length >= 1 && args[0] == "store")
         {
             StoreCommitBench.Run(Math.Clamp(IntArg(args, "--frames", 60 * 60 * 5), 600, 60 * 60 * 60));
@@ -39,7 +40,7 @@ public static class Benchmarks
         }
         if (args.Contains("backend"))
         {
-            BackendLoad.Run(Math.Clamp(IntArg(args, "--seconds", 5), 1, 60), Math.Clamp(IntArg(args, "--workers", 16), 1, 256));
+            BackendLoad.Run(Math.Clamp(IntArg(args, "--seconds", 5), 1, 60), Math.Clamp(IntArg(args, "--workers", 32), 1, 256));
             return 0;
         }
         bool sim = args.Contains("sim");
@@ -128,8 +129,14 @@ public static class Benchmarks
         GC.WaitForPendingFinalizers();
         GC.Collect();
         var runtime = new Runtime(store, seed);
+        // With the store on disk the log goes beside it too, as in the game, so its writing counts in every frame.
+        LogFile? logFile = dir is null ? null : LogFile.Open(Path.Combine(dir, GameSession.LogFileName));
+        if (logFile is not null) runtime.Log.Written += logFile.WriteLine;
+        using (logFile)
         using (var session = new GameSession(HeadlessOptions(frames + 60, seed, startScene), runtime, InputScript.Empty))
         {
+            // The loop reads the runner's class-wide state between frames.
+            using RuntimeScope scope = runtime.Enter();
             // Warm up on a separate second of play so first-call costs do not count.
             for (int i = 0; i < 60; i++) session.Step();
             var all = new PerfMeter();
@@ -204,6 +211,7 @@ public static class Benchmarks
             int frames = minutes * 3600;
             var runtime = new Runtime(PreferenceStore.InMemory(), seed);
             using var session = new GameSession(HeadlessOptions(frames + 60, seed), runtime, InputScript.Empty);
+            using RuntimeScope scope = runtime.Enter();
             var ballast = new Ballast(runtime, extras[e], seed);
             for (int i = 0; i < 60; i++) { ballast.Keep(); session.Step(); }
             var meter = new PerfMeter();

@@ -6,15 +6,14 @@ using LaneNinja.Game.Platform;
 namespace LaneNinja.Desktop;
 
 /// <summary>
-/// One run of the game as the command line asked for it: the engine, the scene, the input script and the
-/// measurements. Both hosts drive it one frame at a time through <see cref="Step"/>.
+/// The game as the command line asked for it: the store it owns, the log, the backend, and the frame loop that
+/// plays the scene with the input script. Both hosts drive it one frame at a time through <see cref="Step"/>.
 /// </summary>
 public sealed class GameSession : IDisposable
 {
     public const string LogFileName = "LaneNinja.log";
 
-    private readonly InputScript script;
-    private StreamWriter? logFile;
+    private LogFile? logFile;
     private StoreLock? storeLock;
     private EmbeddedBackend? embeddedBackend;
 
@@ -22,7 +21,8 @@ public sealed class GameSession : IDisposable
     {
         Options = options;
         Runtime = runtime;
-        this.script = script;
+        Loop = new FrameLoop(runtime, script, options.Frames);
+        using RuntimeScope scope = runtime.Enter();
         settings ??= new GameSettings { Autoplay = options.Autoplay };
         GameSetup.Install(runtime, settings);
         // With the backend inside the game and no wall of its own in the settings, a network opens its local demo wall.
@@ -31,11 +31,7 @@ public sealed class GameSession : IDisposable
             : null;
         OfferWalls.OfferWallSdks.Install(runtime, settings.OfferWalls, local);
         if (!runtime.Scenes.Contains(options.Scene)) throw NoSuchScene(options.Scene, runtime.Scenes.Names);
-        if (options.Level is { } level)
-        {
-            runtime.MakeCurrent();
-            Game.Menus.levelSelection.levelName = level;
-        }
+        if (options.Level is { } level) Game.Menus.levelSelection.levelName = level;
         runtime.LoadSceneNow(options.Scene);
     }
 
@@ -63,7 +59,7 @@ public sealed class GameSession : IDisposable
 
         StoreLock storeLock = StoreLock.Acquire(prefsPath, Say);
         Runtime? runtime = null;
-        StreamWriter? logFile = null;
+        LogFile? logFile = null;
         EmbeddedBackend? embedded = null;
         try
         {
@@ -74,6 +70,9 @@ public sealed class GameSession : IDisposable
             if (logFile is not null) runtime.Log.Written += logFile.WriteLine;
             foreach (string line in early) runtime.Log.Info(line);
             live = runtime.Log.Info;
+            runtime.Log.Info(options.SeedDrawn
+                ? $"seed {options.Seed} (drawn for this launch; --seed {options.Seed} replays it)"
+                : $"seed {options.Seed}");
             GameSettings settings = SettingsFile.Load(options.Autoplay, runtime.Log.Info);
             embedded = UseAccountBackend(runtime, settings, prefsPath);
             var session = new GameSession(options, runtime, script, settings) { logFile = logFile, storeLock = storeLock, embeddedBackend = embedded };
@@ -122,14 +121,13 @@ public sealed class GameSession : IDisposable
     }
 
     /// <summary>The log goes beside the store; a log that cannot be written is not worth stopping the game for.</summary>
-    private static StreamWriter? OpenLogFile(string prefsPath)
+    private static LogFile? OpenLogFile(string prefsPath)
     {
         try
         {
             string dir = Path.GetDirectoryName(Path.GetFullPath(prefsPath)) ?? ".";
             Directory.CreateDirectory(dir);
-            var stream = new FileStream(Path.Combine(dir, LogFileName), FileMode.Create, FileAccess.Write, FileShare.Read);
-            return new StreamWriter(stream) { AutoFlush = true };
+            return LogFile.Open(Path.Combine(dir, LogFileName));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
@@ -139,23 +137,22 @@ public sealed class GameSession : IDisposable
 
     public Options Options { get; }
     public Runtime Runtime { get; }
-    public PerfMeter Perf { get; } = new();
+
+    /// <summary>Plays the scene: the script's input (and the window's, in a window), frame by frame, measured.</summary>
+    public FrameLoop Loop { get; }
+
+    /// <summary>The seed the session's random source started from: with the same script, it plays the session again.</summary>
+    public int Seed => Loop.Seed;
+    public PerfMeter Perf => Loop.Perf;
 
     /// <summary>How the window spread game frames over real time (untouched headless).</summary>
-    public Window.FramePacer Pacing { get; } = new();
-    public int Frame { get; private set; }
+    public FramePacer Pacing => Loop.Pacing;
+    public int Frame => Loop.Frame;
 
-    public bool Finished => Runtime.QuitRequested || (Options.Frames is int n && Frame >= n);
+    public bool Finished => Loop.Finished;
 
-    /// <summary>Applies this frame's scripted input, then runs the frame.</summary>
-    public void Step()
-    {
-        script.Apply(Frame, Runtime);
-        Perf.Begin();
-        Runtime.RunFrame();
-        Perf.End();
-        Frame++;
-    }
+    /// <summary>Applies this frame's input, then runs the frame.</summary>
+    public void Step() => Loop.Step();
 
     /// <summary>The lock that makes this game the store's only user; links from a second start arrive through it.</summary>
     public StoreLock? StoreLock => storeLock;
@@ -179,7 +176,7 @@ public sealed class GameSession : IDisposable
         if (Options.ReportFile is null) return true;
         try
         {
-            RunReport.Write(Options.ReportFile, this);
+            RunReport.Write(Options.ReportFile, Loop);
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)

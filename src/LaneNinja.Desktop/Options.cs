@@ -1,4 +1,5 @@
 using System.Globalization;
+using LaneNinja.Engine;
 
 namespace LaneNinja.Desktop;
 
@@ -8,7 +9,10 @@ public sealed class Options
     public bool Headless { get; private set; }
     public bool Autoplay { get; private set; }
     public int? Frames { get; private set; }
+    /// <summary>The seed of the game's random source: as given, else 0 headless, else a fresh one for this launch.</summary>
     public int Seed { get; private set; }
+    /// <summary>No seed was given and the window drew one, which the log and the report name so the run replays.</summary>
+    public bool SeedDrawn { get; private set; }
     /// <summary>The first scene: as asked, else the splash in a window and the run headless.</summary>
     public string Scene { get; private set; } = "gameplay";
     public string? InputFile { get; private set; }
@@ -30,7 +34,8 @@ public sealed class Options
           --autoplay         a bot plays the runner (in the window or headless); started from the splash
                              or the menu it plays the menus too
           --frames N         stop after N frames (N >= 1); a frame is 1/60 s of game time
-          --seed N           seed of the game's one random source (default 0)
+          --seed N           seed of the game's one random source (default: a fresh one in the window,
+                             named in the log and the report; 0 headless); a seed and a script replay a run
           --scene NAME       first scene to load: splash, Mainmenu or gameplay (default: splash in the
                              window, gameplay headless)
           --input FILE       replay an input script (see the README for its grammar)
@@ -47,7 +52,7 @@ public sealed class Options
     public static Options Parse(IReadOnlyList<string> args)
     {
         var o = new Options();
-        bool sceneGiven = false;
+        bool sceneGiven = false, seedGiven = false;
         for (int i = 0; i < args.Count; i++)
         {
             string flag = args[i];
@@ -61,6 +66,7 @@ public sealed class Options
                     break;
                 case "--seed":
                     o.Seed = ParseInt(flag, Value(args, ref i), min: int.MinValue);
+                    seedGiven = true;
                     break;
                 case "--scene":
                     o.Scene = NonEmpty(flag, Value(args, ref i));
@@ -76,6 +82,13 @@ public sealed class Options
             }
         }
         if (!sceneGiven) o.Scene = o.Headless ? "gameplay" : "splash";
+        // A player starting the game from the desktop gets a new course each time; a headless run without a seed
+        // stays the repeatable one that tests and scripts rely on.
+        if (!seedGiven && !o.Headless)
+        {
+            o.Seed = Rng.FreshSeed();
+            o.SeedDrawn = true;
+        }
         return o;
     }
 

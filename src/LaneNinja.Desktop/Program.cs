@@ -71,8 +71,7 @@ namespace LaneNinja.Desktop
         public static int RunHeadless(GameSession session)
         {
             // Without --frames a headless run would never stop; an hour of game time is the cap.
-            int cap = session.Options.Frames ?? 60 * 60 * 60;
-            while (!session.Finished && session.Frame < cap) session.Step();
+            session.Loop.Run(session.Options.Frames ?? 60 * 60 * 60);
             return ExitOk;
         }
     }

@@ -18,6 +18,7 @@ public static class SettingsFile
     private const string DeveloperKeys = "developerKeys";
     private const string PlaceholderAds = "placeholderAds";
     private const string MoreGamesAddress = "moreGamesAddress";
+    private const string SocialPageAddress = "socialPageAddress";
     // The account layer's settings, each with its environment variable.
     private static readonly (string Key, string Variable)[] AccountKeys =
     [
@@ -33,7 +34,7 @@ public static class SettingsFile
         ("facebookTokenAddress", "LANENINJA_FACEBOOK_TOKEN"),
     ];
 
-    private static readonly string[] KnownKeys = [DeveloperKeys, PlaceholderAds, MoreGamesAddress, OfferWalls.OfferWallSettingsFile.Key, .. AccountKeys.Select(k => k.Key)];
+    private static readonly string[] KnownKeys = [DeveloperKeys, PlaceholderAds, MoreGamesAddress, SocialPageAddress, OfferWalls.OfferWallSettingsFile.Key, .. AccountKeys.Select(k => k.Key)];
 
     /// <param name="environment">Reads an environment variable; the process's own when not given.</param>
     public static GameSettings Load(bool autoplay, Action<string> log, string? directory = null, Func<string, string?>? environment = null)
@@ -41,13 +42,14 @@ public static class SettingsFile
         environment ??= Environment.GetEnvironmentVariable;
         string path = Path.Combine(directory ?? AppContext.BaseDirectory, FileName);
         var flags = new Dictionary<string, bool>(StringComparer.Ordinal) { [DeveloperKeys] = false, [PlaceholderAds] = false };
-        var texts = new Dictionary<string, string?>(StringComparer.Ordinal) { [MoreGamesAddress] = null };
+        var texts = new Dictionary<string, string?>(StringComparer.Ordinal) { [MoreGamesAddress] = null, [SocialPageAddress] = null };
         foreach ((string key, _) in AccountKeys) texts[key] = null;
         var objects = new Dictionary<string, JsonElement?>(StringComparer.Ordinal) { [OfferWalls.OfferWallSettingsFile.Key] = null };
         ReadFile(path, flags, texts, objects, log);
         bool developerKeys = Env(environment, "LANENINJA_DEVELOPER_KEYS", flags[DeveloperKeys], log);
         bool placeholderAds = Env(environment, "LANENINJA_PLACEHOLDER_ADS", flags[PlaceholderAds], log);
         string? moreGames = environment("LANENINJA_MORE_GAMES") is { Length: > 0 } address ? address : texts[MoreGamesAddress];
+        string? socialPage = environment("LANENINJA_SOCIAL_PAGE") is { Length: > 0 } page ? page : texts[SocialPageAddress];
         string? Text(string key)
         {
             string variable = AccountKeys.First(k => k.Key == key).Variable;
@@ -70,6 +72,7 @@ public static class SettingsFile
         return new GameSettings
         {
             Autoplay = autoplay, DeveloperKeys = developerKeys, PlaceholderAds = placeholderAds, MoreGamesAddress = moreGames,
+            SocialPageAddress = socialPage,
             OfferWalls = OfferWalls.OfferWallSettingsFile.Read(objects[OfferWalls.OfferWallSettingsFile.Key], environment, log),
             Account = account,
         };

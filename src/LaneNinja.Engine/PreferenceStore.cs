@@ -25,8 +25,22 @@ public sealed class PreferenceStore : IDisposable
     private const int NoCheckpointOnClose = 1006;
     private static readonly TimeSpan CloseTimeout = TimeSpan.FromSeconds(3);
 
-    private static readonly string[] ExpectedColumns = ["key", "kind", "ivalue", "fvalue", "svalue"];
+    private const string CreateTable = "CREATE TABLE prefs (key TEXT NOT NULL PRIMARY KEY, kind INTEGER NOT NULL, " +
+                                       "ivalue INTEGER, fvalue REAL, svalue TEXT)";
+
+    // The table as CreateTable makes it: name, declared type, NOT NULL, place in the primary key.
+    private static readonly (string Name, string Type, bool NotNull, int Key)[] ExpectedColumns =
+    [
+        ("key", "TEXT", true, 1),
+        ("kind", "INTEGER", true, 0),
+        ("ivalue", "INTEGER", false, 0),
+        ("fvalue", "REAL", false, 0),
+        ("svalue", "TEXT", false, 0),
+    ];
     private static readonly string[] SideFileSuffixes = ["-wal", "-shm", "-journal"];
+    // What SQLite needs to see a file as it is: the write-ahead log and the rollback journal hold committed or
+    // half-undone writes. The -shm file is only an index of the log, which SQLite rebuilds from the log.
+    private static readonly string[] ContentSuffixes = ["", "-wal", "-journal"];
 
     private readonly Dictionary<string, Entry> values;
     // Final state of each key touched since the last commit; replaying only the last write per key gives
@@ -77,8 +91,9 @@ public sealed class PreferenceStore : IDisposable
         new(null, null, new Dictionary<string, Entry>(StringComparer.Ordinal), static _ => { });
 
     /// <summary>
-    /// Opens the preferences file, creating it and its directory when missing. A file that is not a
-    /// preferences database is moved aside (never deleted) and replaced by an empty one; when no file can be
+    /// Opens the preferences file, creating it and its directory when missing. A file that is not a preferences
+    /// database, or whose table is not laid out as this store makes it, is moved aside untouched (never deleted,
+    /// never opened in place) and replaced by an empty one; when no file can be
     /// used at all the store keeps preferences in memory for this session. Either case is logged once.
     /// </summary>
     public static PreferenceStore Open(string path, Action<string> log)
@@ -101,18 +116,20 @@ public sealed class PreferenceStore : IDisposable
         }
 
         var loaded = new Dictionary<string, Entry>(StringComparer.Ordinal);
-        Outcome outcome = TryOpenFile(full, loaded, log, out SqliteConnection? connection, out string problem);
+        SqliteConnection? connection = null;
+        Outcome outcome = InspectCopy(full, out string problem);
+        if (outcome != Outcome.Corrupt) outcome = TryOpenFile(full, loaded, log, out connection, out problem);
         if (outcome == Outcome.Corrupt)
         {
             loaded.Clear();
             string? aside = MoveAside(full);
             if (aside is null)
             {
-                log($"preferences: {full} is unreadable ({problem}) and could not be set aside; " +
+                log($"preferences: {full} cannot be used ({problem}) and could not be set aside; " +
                     "keeping preferences in memory only, they will not be saved");
                 return Unsaved(log, problem);
             }
-            log($"preferences: {full} was unreadable ({problem}); moved it to {aside} and started with empty preferences");
+            log($"preferences: {full} could not be used ({problem}); moved it to {aside} and started with empty preferences");
             outcome = TryOpenFile(full, loaded, log, out connection, out problem);
         }
         if (outcome != Outcome.Ok)
@@ -365,19 +382,7 @@ public sealed class PreferenceStore : IDisposable
             // this, closing the connection would checkpoint a pending write-ahead log into the damaged file.
             raw.sqlite3_db_config(c.Handle!, NoCheckpointOnClose, 1, out _);
 
-            string check = Scalar(c, "PRAGMA integrity_check") as string ?? "no result";
-            if (check != "ok") return Fail(c, out problem, Outcome.Corrupt, $"integrity check: {check}");
-
-            long version = (long)Scalar(c, "PRAGMA user_version")!;
-            long objects = (long)Scalar(c, "SELECT count(*) FROM sqlite_master")!;
-            bool fresh = version == 0 && objects == 0;
-            if (!fresh)
-            {
-                if (version != SchemaVersion)
-                    return Fail(c, out problem, Outcome.Corrupt, $"schema version {version}, expected {SchemaVersion}");
-                if (!HasExpectedColumns(c))
-                    return Fail(c, out problem, Outcome.Corrupt, "no prefs table of the expected layout");
-            }
+            if (Damage(c, out bool fresh) is { } damage) return Fail(c, out problem, Outcome.Corrupt, damage);
 
             // WAL with synchronous=NORMAL: a committed frame survives the process being killed, and the file
             // is always consistent. NORMAL only risks the last few frames on a power cut, and spares the
@@ -390,8 +395,7 @@ public sealed class PreferenceStore : IDisposable
             if (fresh)
             {
                 using SqliteTransaction t = c.BeginTransaction();
-                Execute(c, "CREATE TABLE prefs (key TEXT NOT NULL PRIMARY KEY, kind INTEGER NOT NULL, " +
-                           "ivalue INTEGER, fvalue REAL, svalue TEXT)", t);
+                Execute(c, CreateTable, t);
                 Execute(c, $"PRAGMA user_version = {SchemaVersion.ToString(CultureInfo.InvariantCulture)}", t);
                 t.Commit();
             }
@@ -407,9 +411,7 @@ public sealed class PreferenceStore : IDisposable
         }
         catch (SqliteException e)
         {
-            int code = e.SqliteErrorCode & 0xFF;
-            Outcome outcome = code is SqliteCorrupt or SqliteNotADatabase ? Outcome.Corrupt : Outcome.Unavailable;
-            return Fail(c, out problem, outcome, e.Message);
+            return Fail(c, out problem, IsDamage(e) ? Outcome.Corrupt : Outcome.Unavailable, e.Message);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -458,18 +460,186 @@ public sealed class PreferenceStore : IDisposable
         return outcome;
     }
 
-    private static bool HasExpectedColumns(SqliteConnection c)
+    /// <summary>
+    /// Judges the file on a private copy of it, so that a damaged file can be set aside exactly as it was found:
+    /// SQLite opening a file, even only to read it, makes an empty -wal and -shm beside it and rewrites the -shm it
+    /// finds. Corrupt only when the copy shows damage; when no copy can be made the real open decides, as before.
+    /// </summary>
+    private static Outcome InspectCopy(string path, out string problem)
     {
-        using SqliteCommand command = c.CreateCommand();
-        command.CommandText = "SELECT name FROM pragma_table_info('prefs') ORDER BY cid";
-        using SqliteDataReader reader = command.ExecuteReader();
-        int i = 0;
-        while (reader.Read())
+        problem = "";
+        if (!File.Exists(path)) return Outcome.Ok;
+        string? folder = null;
+        try
         {
-            if (i >= ExpectedColumns.Length || reader.GetString(0) != ExpectedColumns[i]) return false;
-            i++;
+            folder = Directory.CreateTempSubdirectory("laneninja-store-check-").FullName;
+            string copy = System.IO.Path.Combine(folder, "prefs.db");
+            foreach (string suffix in ContentSuffixes)
+                if (File.Exists(path + suffix)) File.Copy(path + suffix, copy + suffix);
+            var c = new SqliteConnection(ConnectionString(copy, busySeconds: 0));
+            try
+            {
+                c.Open();
+                problem = Damage(c, out _) ?? "";
+                return problem.Length > 0 ? Outcome.Corrupt : Outcome.Ok;
+            }
+            catch (SqliteException e) when (IsDamage(e))
+            {
+                problem = e.Message;
+                return Outcome.Corrupt;
+            }
+            finally
+            {
+                c.Dispose();
+                SqliteConnection.ClearPool(c);
+            }
         }
-        return i == ExpectedColumns.Length;
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or SqliteException)
+        {
+            problem = "";
+            return Outcome.Unavailable;
+        }
+        finally
+        {
+            try
+            {
+                if (folder is not null) Directory.Delete(folder, recursive: true);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // A copy left in the temporary folder harms nothing.
+            }
+        }
+    }
+
+    private static bool IsDamage(SqliteException e) => (e.SqliteErrorCode & 0xFF) is SqliteCorrupt or SqliteNotADatabase;
+
+    /// <summary>What makes the open file unusable as a store, or null; <paramref name="fresh"/> when it is empty.</summary>
+    private static string? Damage(SqliteConnection c, out bool fresh)
+    {
+        fresh = false;
+        string check = Scalar(c, "PRAGMA integrity_check") as string ?? "no result";
+        if (check != "ok") return $"integrity check: {check}";
+
+        long version = (long)Scalar(c, "PRAGMA user_version")!;
+        long objects = (long)Scalar(c, "SELECT count(*) FROM sqlite_master")!;
+        fresh = version == 0 && objects == 0;
+        if (fresh) return null;
+        if (version != SchemaVersion) return $"schema version {version}, expected {SchemaVersion}";
+        return LayoutDamage(c);
+    }
+
+    /// <summary>
+    /// How the prefs table differs from the one <see cref="CreateTable"/> makes, or null. Column names are not
+    /// enough: without the key as its primary key every save fails, a value column of another type turns values
+    /// into text that reads back as unreadable, and a constraint, an index or a trigger of someone else's can
+    /// refuse any write. Defaults are not compared: every write names all five columns.
+    /// </summary>
+    private static string? LayoutDamage(SqliteConnection c)
+    {
+        // SQLite names are not case-sensitive: a table PREFS is the table every statement here reaches.
+        using (SqliteCommand command = c.CreateCommand())
+        {
+            command.CommandText = "SELECT type, sql FROM sqlite_master WHERE name = 'prefs' COLLATE NOCASE";
+            using SqliteDataReader reader = command.ExecuteReader();
+            if (!reader.Read()) return "no prefs table";
+            string type = reader.GetString(0);
+            if (type != "table") return $"prefs is a {type}, not a table";
+            string sql = reader.IsDBNull(1) ? "" : reader.GetString(1);
+            if (sql.StartsWith("CREATE VIRTUAL", StringComparison.OrdinalIgnoreCase)) return "prefs is a virtual table";
+            if (HasCheckConstraint(sql)) return "the prefs table has a CHECK constraint";
+        }
+
+        using (SqliteCommand command = c.CreateCommand())
+        {
+            command.CommandText = "SELECT name, type, \"notnull\", pk, hidden FROM pragma_table_xinfo('prefs') ORDER BY cid";
+            using SqliteDataReader reader = command.ExecuteReader();
+            int i = 0;
+            while (reader.Read())
+            {
+                if (i >= ExpectedColumns.Length) return $"the prefs table has more than {ExpectedColumns.Length} columns";
+                (string name, string type, bool notNull, int key) = ExpectedColumns[i];
+                string foundName = reader.GetString(0);
+                string foundType = reader.GetString(1);
+                if (foundName != name) return $"column {i + 1} of prefs is \"{foundName}\", expected \"{name}\"";
+                if (!string.Equals(foundType, type, StringComparison.OrdinalIgnoreCase))
+                    return $"prefs column {name} is declared \"{foundType}\", expected {type}";
+                if (reader.GetInt64(2) != 0 != notNull)
+                    return $"prefs column {name} {(notNull ? "may be" : "may not be")} NULL";
+                if (reader.GetInt64(3) != key)
+                    return key == 1 ? $"prefs column {name} is not the primary key" : $"prefs column {name} is part of the primary key";
+                if (reader.GetInt64(4) != 0) return $"prefs column {name} is generated";
+                i++;
+            }
+            if (i < ExpectedColumns.Length) return $"the prefs table has {i} columns, expected {ExpectedColumns.Length}";
+        }
+
+        // The only index is the primary key's own, and it tells keys apart as the store does: by their exact text.
+        string? keyIndex = null;
+        using (SqliteCommand command = c.CreateCommand())
+        {
+            command.CommandText = "SELECT name, origin FROM pragma_index_list('prefs')";
+            using SqliteDataReader reader = command.ExecuteReader();
+            while (reader.Read())
+            {
+                string name = reader.GetString(0);
+                if (reader.GetString(1) != "pk" || keyIndex is not null) return $"the prefs table has an index or a UNIQUE constraint of its own ({name})";
+                keyIndex = name;
+            }
+        }
+        if (keyIndex is null) return "prefs column key is not the primary key";
+        using (SqliteCommand command = c.CreateCommand())
+        {
+            command.CommandText = "SELECT coll FROM pragma_index_xinfo($index) WHERE key = 1 AND cid = 0";
+            command.Parameters.AddWithValue("$index", keyIndex);
+            if (command.ExecuteScalar() is not string collation || !string.Equals(collation, "BINARY", StringComparison.OrdinalIgnoreCase))
+                return "prefs keys are compared by another collation";
+        }
+
+        if (Scalar(c, "SELECT count(*) FROM pragma_foreign_key_list('prefs')") is not 0L) return "the prefs table has a foreign key";
+        if (Scalar(c, "SELECT count(*) FROM sqlite_master WHERE type = 'trigger' AND tbl_name = 'prefs' COLLATE NOCASE") is not 0L)
+            return "the prefs table has a trigger";
+        return null;
+    }
+
+    /// <summary>
+    /// True when the table's text holds the word CHECK outside quotes and comments. SQLite keeps no other record of
+    /// a CHECK constraint; with the column names and types known, the word can only be one.
+    /// </summary>
+    private static bool HasCheckConstraint(string sql)
+    {
+        int i = 0;
+        while (i < sql.Length)
+        {
+            char ch = sql[i];
+            if (ch is '\'' or '"' or '`' or '[')
+            {
+                char close = ch == '[' ? ']' : ch;
+                int end = sql.IndexOf(close, i + 1);
+                i = end < 0 ? sql.Length : end + 1;
+            }
+            else if (ch == '-' && i + 1 < sql.Length && sql[i + 1] == '-')
+            {
+                int end = sql.IndexOf('\n', i);
+                i = end < 0 ? sql.Length : end + 1;
+            }
+            else if (ch == '/' && i + 1 < sql.Length && sql[i + 1] == '*')
+            {
+                int end = sql.IndexOf("*/", i + 2, StringComparison.Ordinal);
+                i = end < 0 ? sql.Length : end + 2;
+            }
+            else if (char.IsAsciiLetter(ch) || ch == '_')
+            {
+                int start = i;
+                while (i < sql.Length && (char.IsAsciiLetterOrDigit(sql[i]) || sql[i] is '_' or '$')) i++;
+                if (sql.AsSpan(start, i - start).Equals("CHECK", StringComparison.OrdinalIgnoreCase)) return true;
+            }
+            else
+            {
+                i++;
+            }
+        }
+        return false;
     }
 
     /// <summary>Reads every row; rows that don't hold a value of their kind are left out and counted.</summary>

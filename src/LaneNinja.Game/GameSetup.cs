@@ -22,6 +22,8 @@ public static class GameSetup
 
     public static void Install(Runtime runtime, GameSettings? settings = null)
     {
+        // The hooks set up here are class-wide: the runtime's own.
+        using RuntimeScope scope = runtime.Enter();
         settings ??= new GameSettings();
         runtime.Services.Set(settings);
         runtime.Prefs.Reserve(Progress.StoreKeys.Count);

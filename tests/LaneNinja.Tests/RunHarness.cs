@@ -96,6 +96,7 @@ public sealed class RunHarness : IDisposable
         Runtime.LoadSceneNow(GameplayScene.Name);
         counter = null;
         Frame();
+        using RuntimeScope scope = Runtime.Enter();
         // The generator takes its groups when it starts, in the first frame.
         Controller.coins = [];
         Controller.powerUps = [];
@@ -105,17 +106,17 @@ public sealed class RunHarness : IDisposable
     // ---- what is in them (class-wide values read as this harness's runtime holds them) ----
 
     public PlayerController Player => Get<PlayerController>();
-    public GameController Controller => Current(GameController.Static, "no run controller");
-    public InputController Controls => Current(InputController.Static, "no input controller");
-    public Kiv_IngameUiControl Hud => Current(Kiv_IngameUiControl.Static, "no HUD has started");
+    public GameController Controller => Current(static () => GameController.Static, "no run controller");
+    public InputController Controls => Current(static () => InputController.Static, "no input controller");
+    public Kiv_IngameUiControl Hud => Current(static () => Kiv_IngameUiControl.Static, "no HUD has started");
     public ProgressBar Bars => Hud.progressBarScript ?? throw new InvalidOperationException("the HUD found no bars");
-    public SoundController Sound => Current(SoundController.Static, "no sound controller");
-    public PlayerEnemyController Chaser => Current(PlayerEnemyController.Static, "no chaser");
+    public SoundController Sound => Current(static () => SoundController.Static, "no sound controller");
+    public PlayerEnemyController Chaser => Current(static () => PlayerEnemyController.Static, "no chaser");
 
-    private T Current<T>(T? value, string missing) where T : class
+    private T Current<T>(Func<T?> read, string missing) where T : class
     {
-        Runtime.MakeCurrent();
-        return value ?? throw new InvalidOperationException(missing);
+        using RuntimeScope scope = Runtime.Enter();
+        return read() ?? throw new InvalidOperationException(missing);
     }
 
     public T Get<T>() where T : class => Scene.FindComponent<T>() ?? throw new InvalidOperationException($"no {typeof(T).Name} in the scene");

@@ -19,7 +19,7 @@ internal static unsafe class Screenshot
             byte* png = Raylib.ExportImageToMemory(image, (sbyte*)ext, &size);
             if (png == null || size <= 0)
             {
-                Console.Error.WriteLine($"LaneNinja: could not encode the screenshot for '{path}'");
+                Console.Error.WriteLine($"LaneNinja: could not encode the screenshot for '{Printable.Escape(path)}'");
                 return false;
             }
             try
@@ -35,7 +35,7 @@ internal static unsafe class Screenshot
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            Console.Error.WriteLine($"LaneNinja: could not write the screenshot '{path}': {e.Message}");
+            Console.Error.WriteLine($"LaneNinja: could not write the screenshot '{Printable.Escape(path)}': {Printable.Escape(e.Message)}");
             return false;
         }
         finally

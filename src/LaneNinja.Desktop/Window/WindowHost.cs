@@ -28,10 +28,12 @@ public static class WindowHost
     {
         if (!Open(out string? error))
         {
-            Console.Error.WriteLine($"LaneNinja: {error}");
+            Console.Error.WriteLine($"LaneNinja: {Printable.Escape(error ?? "")}");
             return GameMain.ExitError;
         }
         Runtime runtime = session.Runtime;
+        // Drawing reads the game's class-wide state between frames.
+        using RuntimeScope scope = runtime.Enter();
         IAudioOutput silent = runtime.Audio;
         RaylibAudio? audio = null;
         try
@@ -48,6 +50,8 @@ public static class WindowHost
             if (LaneNinja.Game.Progress.StoreKeys.Fullscreen.Read(runtime.Prefs) == 1 && session.Options.ScreenshotFile is null) display.SetFullscreen(true);
             runtime.Motion ??= new MotionHistory();
             var input = new WindowInput();
+            // The window's own input first, then a script's, as a player's hands come before a script's.
+            session.Loop.Input = new CombinedInput(input, session.Loop.Input);
             var overlay = Environment.GetEnvironmentVariable("LANENINJA_DEBUG") is null ? null : new DebugOverlay();
             string? screenshot = session.Options.ScreenshotFile;
             int drawDelay = DrawDelay(runtime.Log);
@@ -66,12 +70,14 @@ public static class WindowHost
                 awake.Tick(Stopwatch.GetElapsedTime(started).TotalSeconds);
                 runtime.Screen.Width = Raylib.GetScreenWidth();
                 runtime.Screen.Height = Raylib.GetScreenHeight();
-                // Presses read now wait in the input state for the next frame, even through a pass that runs none.
-                input.Feed(runtime.Input, runtime.Screen.Height);
+                input.NewPass();
                 long now = Stopwatch.GetTimestamp();
                 int frames = pacer.FramesFor(Stopwatch.GetElapsedTime(last, now).TotalSeconds);
                 last = now;
                 for (int i = 0; i < frames && !session.Finished; i++) session.Step();
+                // A pass that runs no frame still takes the window's input: its presses wait in the input state for
+                // the next frame.
+                input.Apply(session.Frame, runtime);
                 audio?.Update();
                 bool end = session.Finished;
                 if (drawDelay > 0) Thread.Sleep(drawDelay);
@@ -88,7 +94,7 @@ public static class WindowHost
         }
         catch (InvalidOperationException e)
         {
-            Console.Error.WriteLine($"LaneNinja: {e.Message}");
+            Console.Error.WriteLine($"LaneNinja: {Printable.Escape(e.Message)}");
             return GameMain.ExitError;
         }
         finally
@@ -114,6 +120,7 @@ public static class WindowHost
             Raylib.SetTargetFPS(0);
             using var view = new View();
             Runtime runtime = session.Runtime;
+            using RuntimeScope scope = runtime.Enter();
             runtime.Motion ??= new MotionHistory();
             var ms = new double[frames];
             for (int i = 0; i < frames; i++)
@@ -147,6 +154,7 @@ public static class WindowHost
         {
             using var view = new View();
             Runtime runtime = session.Runtime;
+            using RuntimeScope scope = runtime.Enter();
             runtime.Motion ??= new MotionHistory();
             var pacer = new FramePacer();
             long started = Stopwatch.GetTimestamp(), last = started;

@@ -4,8 +4,11 @@ using Raylib_cs;
 
 namespace LaneNinja.Desktop.Window;
 
-/// <summary>Copies the window's keyboard, mouse and first gamepad into the game's input state once per frame.</summary>
-internal sealed class WindowInput
+/// <summary>
+/// Copies the window's keyboard, mouse and first gamepad into the game's input state: what the window reported
+/// since its last drawing goes in once, before the first frame that follows it.
+/// </summary>
+internal sealed class WindowInput : IInputSource
 {
     private const float StickPress = 0.5f;
     private const float StickRelease = 0.3f;
@@ -24,6 +27,20 @@ internal sealed class WindowInput
     private bool focused;
 
     public WindowInput() => focused = Raylib.IsWindowFocused();
+
+    // The window keeps a pass's presses and releases until its next drawing: copied twice, a tap would be two.
+    private bool taken = true;
+
+    /// <summary>A pass of the window loop begins: the window has new input to give.</summary>
+    public void NewPass() => taken = false;
+
+    /// <summary>Copies this pass's input, if no frame of the pass has taken it yet.</summary>
+    public void Apply(int frame, Runtime runtime)
+    {
+        if (taken) return;
+        taken = true;
+        Feed(runtime.Input, runtime.Screen.Height);
+    }
 
     public void Feed(InputState input, int screenHeight)
     {

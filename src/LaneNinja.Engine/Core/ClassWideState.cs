@@ -7,7 +7,8 @@ namespace LaneNinja.Engine;
 /// Class-wide fields (a controller's <c>Static</c>, a shared counter, a notification, a service's instance)
 /// belong to the runtime that runs them, not to the process: two runtimes side by side, or one run after
 /// another in the same process, must not see each other's values. A class keeps its class-wide fields in a
-/// small holder and forwards its static members to the current runtime's copy:
+/// small holder and forwards its static members to the copy of the runtime whose scope the thread is in
+/// (<see cref="Runtime.Enter"/>):
 /// <code>
 /// private sealed class Shared
 /// {

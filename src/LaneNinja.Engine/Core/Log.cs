@@ -1,6 +1,10 @@
 namespace LaneNinja.Engine;
 
-/// <summary>Diagnostic lines as plain text. Keeps the last lines for reports; sinks write them out.</summary>
+/// <summary>
+/// Diagnostic lines as plain text. Keeps the last lines for reports; sinks write them out. Lines carry outside text
+/// (paths, script lines, store keys, replies, exception messages), so each is made printable here, once for every
+/// sink: nothing reaches a terminal, the log file or the report as a control character.
+/// </summary>
 public sealed class Log
 {
     private const int Keep = 5000;
@@ -16,6 +20,7 @@ public sealed class Log
 
     public void Info(string line)
     {
+        line = PrintableText.Escape(line);
         TotalLines++;
         if (lines.Count == Keep) lines.Dequeue();
         lines.Enqueue(line);

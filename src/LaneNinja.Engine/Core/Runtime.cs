@@ -21,21 +21,17 @@ public sealed class Runtime : IDisposable
         Ui = new UiSystem(this);
         Scene = new Scene(this);
         reportError = ReportError;
-        // A runtime made for a moment beside another (to look at content, say) hands the thread back when disposed.
-        previous = current;
-        MakeCurrent();
     }
 
+    // The runtime of the innermost open scope on this thread. Only scopes set it, and each puts back what it found,
+    // so nothing is left behind on a thread for code that runs there later (after an await, say) to read.
     [ThreadStatic] private static Runtime? current;
 
     // Made once: a method group handed over every frame would be a new delegate every frame.
     private readonly Action<string, Exception> reportError;
-    private Runtime? previous;
-    private bool disposed;
 
     /// <summary>
-    /// The runtime whose class-wide state this thread's code sees: the one made last on this thread, or that
-    /// last ran a frame, loaded a scene or was made current here. Null on a thread that has none.
+    /// The runtime whose scope the calling thread is in (see <see cref="Enter"/>); null outside every scope.
     /// </summary>
     public static Runtime? Current => current;
 
@@ -43,10 +39,29 @@ public sealed class Runtime : IDisposable
     public ClassWideState ClassWide { get; } = new();
 
     /// <summary>
-    /// Makes this the current runtime of the calling thread. Frames and scene loads do it themselves; code that
-    /// holds two runtimes at once calls it before reaching one's class-wide state from outside a frame.
+    /// Enters this runtime's scope on the calling thread until the scope is disposed: within it, the game's
+    /// class-wide fields are this runtime's. Frames, scene loads, component callbacks and button clicks enter it
+    /// themselves; code that reads class-wide state from outside them (a host, a report, a test, code resuming
+    /// after an await) enters it first. Scopes nest; leaving one restores the one it was entered in.
     /// </summary>
-    public void MakeCurrent() => current = this;
+    public RuntimeScope Enter()
+    {
+        var scope = new RuntimeScope(this, current);
+        current = this;
+        return scope;
+    }
+
+    internal static void Leave(Runtime runtime, Runtime? previous)
+    {
+        if (current != runtime)
+            throw new InvalidOperationException("a runtime's scope was left while a scope entered after it was still open; scopes close in the opposite order to their opening");
+        current = previous;
+    }
+
+    /// <summary>The error for class-wide state reached from outside every runtime's scope.</summary>
+    public static InvalidOperationException OutsideScope(string what) =>
+        new($"class-wide state ({what}) was read outside a runtime's scope; enter the runtime's scope first " +
+            "(using RuntimeScope scope = runtime.Enter();), and again after an await, since the code after it may run on another thread");
 
     public GameClock Clock { get; } = new();
     public InputState Input { get; } = new();
@@ -102,7 +117,7 @@ public sealed class Runtime : IDisposable
     /// <summary>Loads a scene at once, replacing the current one (objects marked to survive stay).</summary>
     public void LoadSceneNow(string name)
     {
-        MakeCurrent();
+        using RuntimeScope scope = Enter();
         Action<Scene> builder = Scenes.Get(name) ?? throw new ArgumentException($"no scene named '{name}'", nameof(name));
         Scene.Clear();
         Shader.Clear();
@@ -152,7 +167,7 @@ public sealed class Runtime : IDisposable
     /// </summary>
     public void RunFrame()
     {
-        MakeCurrent();
+        using RuntimeScope scope = Enter();
         FrameProbe? probe = Probe;
         double frameStart = Clock.Time;
         int steps = Clock.BeginFrame();
@@ -237,9 +252,6 @@ public sealed class Runtime : IDisposable
 
     public void Dispose()
     {
-        disposed = true;
-        if (current == this) current = previous is { disposed: false } ? previous : null;
-        previous = null;
         try
         {
             Prefs.Commit();

@@ -271,7 +271,7 @@ public sealed class Scene
     {
         if (c.IsDestroyed) return;
         CallDisable(c);
-        Safe(c, "OnDestroy", callOnDestroy);
+        using (Runtime.Enter()) Safe(c, "OnDestroy", callOnDestroy);
         c.IsDestroyed = true;
         TimedCalls.CancelAll(c);
         Runtime.Physics.Unregister(c);
@@ -513,6 +513,9 @@ public sealed class Scene
         if (c.awakeCalled) return;
         c.awakeCalled = true;
         BegunCount++;
+        // Making, showing, hiding and destroying may happen outside a frame (a host, a test): the component still
+        // sees its own runtime's class-wide state. Frame updates run inside the frame's scope and need no more.
+        using RuntimeScope scope = Runtime.Enter();
         Safe(c, "Awake", callAwake);
     }
 
@@ -520,7 +523,7 @@ public sealed class Scene
     {
         if (c.enabledCalled || c.IsDestroyed) return;
         c.enabledCalled = true;
-        Safe(c, "OnEnable", callOnEnable);
+        using (Runtime.Enter()) Safe(c, "OnEnable", callOnEnable);
         if (!c.startCalled && !c.startQueued)
         {
             c.startQueued = true;
@@ -533,6 +536,7 @@ public sealed class Scene
     {
         if (!c.enabledCalled) return;
         c.enabledCalled = false;
+        using RuntimeScope scope = Runtime.Enter();
         Safe(c, "OnDisable", callOnDisable);
     }
 

@@ -580,6 +580,8 @@ public sealed class UiSystem
     /// </summary>
     public bool Click(string buttonName)
     {
+        // The handlers read their runtime's class-wide state, also when a script clicks before a frame.
+        using RuntimeScope scope = runtime.Enter();
         if (NeedsRebuild()) Rebuild();
         FindModal();
         for (int i = drawList.Count - 1; i >= modalFloor; i--)

@@ -160,7 +160,7 @@ public static class CoinGroups
         coin.AddComponent<coinControl>();
         SceneObject body = Pivot(s, coin, "CoinBody", Vector3.Zero);
         // After dark the gold catches what light there is, so a trail still reads down a dim road.
-        float glow = Themes.Current.Dress.CoinGlow;
+        float glow = Themes.In(s).Dress.CoinGlow;
         CylinderZ(s, body, "Gold", Vector3.Zero, 0.8f, 0.12f, C.CoinGold).GetComponent<Shape>()!.Glow = glow;
         CylinderZ(s, body, "Face", Vector3.Zero, 0.58f, 0.14f, C.CoinFace).GetComponent<Shape>()!.Glow = glow;
         Box(s, body, "Hole", Vector3.Zero, new Vector3(0.16f, 0.16f, 0.15f), C.CoinHole);

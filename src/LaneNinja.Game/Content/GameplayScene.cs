@@ -209,7 +209,7 @@ public static class GameplayScene
         Camera camera = cam.AddComponent<Camera>();
         camera.Far = T.CameraFar;
         // The level chosen in the menu lights the run; the way's segments dress themselves for that light.
-        Theme theme = Themes.Current;
+        Theme theme = Themes.In(scene);
         camera.Background = theme.Light.Zenith;
         camera.Light = theme.Light;
         camTargetMovement intro = cam.AddComponent<camTargetMovement>();

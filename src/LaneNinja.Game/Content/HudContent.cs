@@ -23,6 +23,13 @@ public static class HudContent
     /// <summary>Coins, pause and distance.</summary>
     public const float TopRow = 16f;
 
+    /// <summary>
+    /// The coin counter's width and how far it swells when a coin reaches it (a share of its size, grown from its
+    /// top left corner). At the swell's height it still stands clear of the pause button in the middle of the
+    /// narrowest screen the layout allows (the reference width), and of the bars beneath it.
+    /// </summary>
+    public const float CoinsPillWidth = 176f, CoinSwell = 0.18f;
+
     /// <summary>The power-up bars, one row each, on the left; the multiplier label beside the first on the right.</summary>
     public const float BarsTop = 96f, BarPitch = 52f, BarHeight = 44f;
 
@@ -31,6 +38,9 @@ public static class HudContent
 
     /// <summary>The throw button and the control buttons stand clear of the strip an ad banner takes at the bottom of the screen.</summary>
     public const float AdStripHeight = 56f, ThrowButtonBottom = AdStripHeight + 24f;
+
+    /// <summary>From one button to the next in the end-of-run screen's lower row.</summary>
+    private const float EndRowPitch = 106f;
 
     public static readonly Rgba Ink = UiKit.Ink;
     public static readonly Rgba Gold = new(255, 206, 64);
@@ -60,12 +70,15 @@ public static class HudContent
         // The coin counter swells each time a collected coin reaches it.
         UiPunch punch = hudPanel.FindChild("CoinsPill")!.AddComponent<UiPunch>();
         punch.animator = hudAnim;
+        punch.swell = CoinSwell;
         hudPanel.SetActive(false);
 
-        hud.ResumeMenuParent = PausePanel(scene, ingame, hud);
         hud.continueScreen = ContinuePanel(scene, ingame, hud, hudAnim);
         hud.unSufficentCoins = NotEnoughPanel(scene, ingame, hud);
         hud.GameEndMenuParent = EndPanel(scene, ingame, hud);
+        // Above the other dialogs: a pause taken during the continue offer (or at the end of a run) shows its card
+        // on top, where its buttons take the clicks and the focus.
+        hud.ResumeMenuParent = PausePanel(scene, ingame, hud);
         hud.loadingParent = LoadingPanel(scene, canvas);
 
         SceneObject countDown = scene.CreateObject("CountDown", canvas);
@@ -135,9 +148,10 @@ public static class HudContent
 
     private static void BuildHud(Scene scene, SceneObject hudPanel, Kiv_IngameUiControl hud, ProgressBar bars)
     {
-        SceneObject coins = Panel(scene, hudPanel, "CoinsPill", new Vector2(16, TopRow), new Vector2(192, 56), Pill, anchor: new(0, 0), pivot: new(0, 0));
+        SceneObject coins = Panel(scene, hudPanel, "CoinsPill", new Vector2(16, TopRow), new Vector2(CoinsPillWidth, 56), Pill, anchor: new(0, 0), pivot: new(0, 0));
         Image(scene, coins, "CoinIcon", "coin", new Vector2(10, 0), new Vector2(40, 40), anchor: new(0, 0.5f), pivot: new(0, 0.5f));
-        hud.coinsCountText = Text(scene, coins, "coinsCountText", "000", 34, Gold, new Vector2(-14, 0), new Vector2(130, 50), UiAlign.Right, anchor: new(1, 0.5f), pivot: new(1, 0.5f));
+        // The figure takes the rest of the pill, from the icon's right edge.
+        hud.coinsCountText = Text(scene, coins, "coinsCountText", "000", 34, Gold, new Vector2(-14, 0), new Vector2(CoinsPillWidth - 64, 50), UiAlign.Right, anchor: new(1, 0.5f), pivot: new(1, 0.5f));
 
         SceneObject dist = Panel(scene, hudPanel, "DistancePill", new Vector2(-16, TopRow), new Vector2(200, 56), Pill, anchor: new(1, 0), pivot: new(1, 0));
         hud.distanceCountText = Text(scene, dist, "distanceCountText", "000000", 34, Ink, new Vector2(-14, 0), new Vector2(180, 50), UiAlign.Right, anchor: new(1, 0.5f), pivot: new(1, 0.5f));
@@ -255,10 +269,26 @@ public static class HudContent
         end.newBestScore_Image = badge;
         SceneObject buttons = Panel(scene, card, "buttonGroup", new Vector2(0, 190), new Vector2(420, 150), new Rgba(0, 0, 0, 0));
         Button(scene, buttons, "Restart", "PLAY AGAIN", new Vector2(0, -34), new Vector2(300, 70), Accept, hud.OnButtonClick);
-        Button(scene, buttons, "Home", "HOME", new Vector2(-159, 46), new Vector2(100, 56), Neutral, hud.OnButtonClick, labelSize: 22, fitGroup: "EndButtons");
-        Button(scene, buttons, "FbShare", "SHARE", new Vector2(-53, 46), new Vector2(100, 56), Neutral, hud.OnButtonClick, labelSize: 22, fitGroup: "EndButtons");
-        Button(scene, buttons, "FbLike", "LIKE", new Vector2(53, 46), new Vector2(100, 56), Neutral, hud.OnButtonClick, labelSize: 22, fitGroup: "EndButtons");
-        Button(scene, buttons, "LeaderBoard", "", new Vector2(159, 46), new Vector2(100, 56), Neutral, hud.OnButtonClick, picture: "trophy");
+        // The row under it: HOME; LIKE only when the settings name the page it opens; SHARE and the trophy are built
+        // but stay hidden while no service stands behind them, so nothing on show does nothing. The row's buttons on
+        // show are centred under PLAY AGAIN.
+        bool likePage = GameSettings.WebPage(scene.Runtime.Services.Get<GameSettings>()?.SocialPageAddress) is not null;
+        (string Name, string Label, string Picture, bool Shown)[] row =
+        [
+            ("Home", "HOME", "", true),
+            ("FbShare", "SHARE", "", false),
+            ("FbLike", "LIKE", "", likePage),
+            ("LeaderBoard", "", "trophy", false),
+        ];
+        int shown = 0;
+        foreach (var b in row) if (b.Shown) shown++;
+        int slot = 0;
+        foreach ((string name, string label, string picture, bool on) in row)
+        {
+            float x = on ? (slot++ - (shown - 1) / 2f) * EndRowPitch : 0f;
+            Button(scene, buttons, name, label, new Vector2(x, 46), new Vector2(100, 56), Neutral, hud.OnButtonClick, labelSize: 22, fitGroup: "EndButtons", picture: picture)
+                .SetActive(on);
+        }
         end.buttonGroup = buttons;
         dim.SetActive(false);
         return dim;

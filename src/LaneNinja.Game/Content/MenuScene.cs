@@ -292,6 +292,7 @@ public static class MenuScene
         wallet.UnsufficentCoinsForPlayerselectionMenu = lackPlayer;
         wallet.otherPanels.Add(missions);
         wallet.otherPanels.Add(settings);
+        wallet.otherPanels.Add(account);
 
         screens.MainMenuParent = main;
         screens.LoadingMenuParent = loading;

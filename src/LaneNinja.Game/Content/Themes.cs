@@ -120,6 +120,6 @@ public static class Themes
         return Day;
     }
 
-    /// <summary>The theme of the level last chosen: the run scene and the way it lays are dressed for it.</summary>
-    public static Theme Current => For(levelSelection.levelName);
+    /// <summary>The theme of the level last chosen in the scene's runtime: the run scene and the way it lays are dressed for it.</summary>
+    public static Theme In(Scene scene) => For(levelSelection.LevelNameIn(scene.Runtime));
 }

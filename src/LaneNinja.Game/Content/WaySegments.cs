@@ -81,7 +81,7 @@ public static class WaySegments
 
     private static void CityGround(Scene scene, SceneObject root, float z0, float len, int variant)
     {
-        Dressing dress = Themes.Current.Dress;
+        Dressing dress = Themes.In(scene).Dress;
         Ground(scene, root, z0, len, Palette.Pavement);
         float mid = z0 + len / 2;
         Box(scene, root, "Road", new Vector3(0f, 0.02f, mid), new Vector3(2 * RunTuning.RoadHalfWidth, 0.04f, len), Palette.Asphalt);
@@ -190,7 +190,7 @@ public static class WaySegments
 
     private static void ForestGround(Scene scene, SceneObject root, float z0, float len, int variant)
     {
-        Dressing dress = Themes.Current.Dress;
+        Dressing dress = Themes.In(scene).Dress;
         Ground(scene, root, z0, len, Palette.Grass);
         float mid = z0 + len / 2;
         Box(scene, root, "Path", new Vector3(0f, 0.02f, mid), new Vector3(2 * RunTuning.RoadHalfWidth + 0.5f, 0.04f, len), Palette.Path);

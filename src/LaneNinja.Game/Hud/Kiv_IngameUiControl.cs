@@ -16,7 +16,6 @@ public sealed class Kiv_IngameUiControl : Component
     public const string FinishState = "Base Layer.finish";
     public const float DistancePerFrame = 0.4f;
     public const int ContinueStep = 500;
-    public const string SocialPage = "https://example.com/laneninja";
 
     private sealed class Shared
     {
@@ -137,8 +136,9 @@ public sealed class Kiv_IngameUiControl : Component
                 shownMultiplier = multiplierValue;
                 multiplierCountText.SetNumber(multiplierValue, 0, "x ");
             }
-            // Counted only while the game runs: a paused game must not earn distance.
-            if (Time.TimeScale > 0f) inGameDistance += DistancePerFrame * multiplierValue;
+            // Counted only while the run is under way: neither the tutorial's or the count-down's wait before it
+            // starts, nor a paused game, may earn distance.
+            if (Time.TimeScale > 0f && GameController.Static is { RunStarted: true }) inGameDistance += DistancePerFrame * multiplierValue;
             long rounded = (long)Math.Round(inGameDistance, MidpointRounding.ToEven);
             if (rounded != shownDistance && distanceCountText is not null)
             {
@@ -159,8 +159,11 @@ public sealed class Kiv_IngameUiControl : Component
         {
             OnButtonClick(Time.TimeScale == 0f ? "Resume" : "Pause");
         }
-        // A player who switches to another window finds the run paused, waiting for them.
-        if (!Input.HasFocus && Time.TimeScale > 0f && !isGameEnd && HUD is { ActiveInHierarchy: true }) OnButtonClick("Pause");
+        // A player who switches to another window finds the run paused, waiting for them; so is the continue offer,
+        // which would otherwise run out while they are away.
+        if (!Input.HasFocus && Time.TimeScale > 0f
+            && (isGameEnd ? continueScreen is { ActiveInHierarchy: true } : HUD is { ActiveInHierarchy: true }))
+            OnButtonClick("Pause");
     }
 
     private void CompletionNotices()
@@ -221,8 +224,13 @@ public sealed class Kiv_IngameUiControl : Component
             case "Resume":
                 Time.TimeScale = 1f;
                 ResumeMenuParent?.SetActive(false);
-                HUD?.SetActive(true);
-                if (worldCruveScript is not null) worldCruveScript.Enabled = true;
+                // Paused during the continue offer (or at the end of the run), the game goes back to that screen:
+                // the HUD stays hidden and the world's bend stays off until the offer is taken.
+                if (!isGameEnd)
+                {
+                    HUD?.SetActive(true);
+                    if (worldCruveScript is not null) worldCruveScript.Enabled = true;
+                }
                 sound?.playSoundFromName("Click");
                 break;
             case "Home":
@@ -253,7 +261,12 @@ public sealed class Kiv_IngameUiControl : Component
                 Class.faceBookShare?.Invoke(null, EventArgs.Empty);
                 break;
             case "FbLike":
-                Runtime.Services.Get<Platform.IWebOpener>()?.Open(SocialPage);
+                // The page comes from the settings; without one the button is not on show.
+                if (GameSettings.WebPage(Runtime.Services.Get<GameSettings>()?.SocialPageAddress) is { } page)
+                {
+                    if (Runtime.Services.Get<Platform.IWebOpener>() is { } web) web.Open(page);
+                    else Log.Info("no browser to open " + page);
+                }
                 sound?.playSoundFromName("Click");
                 break;
             case "LeaderBoard":

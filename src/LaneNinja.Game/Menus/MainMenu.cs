@@ -33,16 +33,7 @@ public sealed class MainMenu : Component
     }
 
     /// <summary>The address of the page that lists the maker's games, when the settings give a web address.</summary>
-    private string? MoreGamesAddress
-    {
-        get
-        {
-            string? a = Runtime.Services.Get<GameSettings>()?.MoreGamesAddress;
-            // Only a web page: an address from a settings file must not start a program or open a local file.
-            if (string.IsNullOrWhiteSpace(a) || !Uri.TryCreate(a.Trim(), UriKind.Absolute, out Uri? uri)) return null;
-            return uri.Scheme is "https" or "http" ? uri.AbsoluteUri : null;
-        }
-    }
+    private string? MoreGamesAddress => GameSettings.WebPage(Runtime.Services.Get<GameSettings>()?.MoreGamesAddress);
 
     public void OnButtunClick(string ButtonName)
     {

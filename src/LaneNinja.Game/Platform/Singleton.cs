@@ -26,7 +26,7 @@ public abstract class Singleton<T> : Component where T : Singleton<T>
     {
         get
         {
-            Runtime runtime = Runtime.Current ?? throw new InvalidOperationException("no engine is running");
+            Runtime runtime = Runtime.Current ?? throw Runtime.OutsideScope(typeof(T).Name + ".Instance");
             T? held = instance;
             if (IsLive(held)) return held!;
             T? found = runtime.Scene.FindComponent<T>();
@@ -42,11 +42,11 @@ public abstract class Singleton<T> : Component where T : Singleton<T>
     }
 
     /// <summary>The registered instance when it is alive, without finding or creating one.</summary>
+    /// <exception cref="InvalidOperationException">Asked outside a runtime's scope, where "none" would be a guess.</exception>
     public static T? Existing
     {
         get
         {
-            if (Runtime.Current is null) return null;
             T? held = instance;
             return IsLive(held) ? held : null;
         }

@@ -82,7 +82,7 @@ public sealed class TotalCoins : Component
     }
 
     /// <summary>
-    /// The menu's panels beyond the eleven above (missions, settings): the coin display shows over them too, so
+    /// The menu's panels beyond the eleven above (missions, settings, the account screen): the coin display shows over them too, so
     /// "BuyCoins" must hide them as well or the coin screen would open on top of one.
     /// </summary>
     public List<SceneObject> otherPanels = new();

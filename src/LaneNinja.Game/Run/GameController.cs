@@ -55,6 +55,12 @@ public sealed partial class GameController : Component
     public Template? brokenBarrel;
     public Template? brokenPot;
 
+    /// <summary>
+    /// The run has really begun: the count-down or the tutorial has called <see cref="ON_GAME_Start"/>. The runner
+    /// already runs before that, but nothing it does then counts.
+    /// </summary>
+    public bool RunStarted { get; private set; }
+
     public int countShuriken;
     public int coin_Index;
     public int newPowerUp = 1;
@@ -117,6 +123,7 @@ public sealed partial class GameController : Component
 
     public void ON_GAME_Start()
     {
+        RunStarted = true;
         InvokeRepeating(nameof(GenerateObstacles), 2f, 1f);
         InvokeRepeating(nameof(GeneratePowerUps), 20f, 50f);
         InvokeRepeating(nameof(GenerateCoins), 2f, 10f);

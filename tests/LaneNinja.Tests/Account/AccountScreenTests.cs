@@ -12,6 +12,7 @@ public sealed class AccountScreenTests
     public void A_balance_of_zero_reads_0_and_the_screen_follows_the_persistent_flag()
     {
         using var h = new AccountHarness(null, withBackend: false);
+        using var scope = h.Runtime.Enter();
         h.Frame();
         Assert.Equal("0", h.Label("coinText").Text);
         Assert.True(h.Click("Account"));
@@ -35,7 +36,7 @@ public sealed class AccountScreenTests
         h.Frame();
         h.Click("Account");
         h.Frame();
-        h.Runtime.MakeCurrent();
+        using var scope = h.Runtime.Enter();
         UIManager.Instance.EnableLoader(true);
         h.Frame();
         Assert.False(h.Click("GoogleLogin"));
@@ -56,7 +57,7 @@ public sealed class AccountScreenTests
     {
         using var h = new AccountHarness(null, withBackend: false);
         h.Frame();
-        h.Runtime.MakeCurrent();
+        using var scope = h.Runtime.Enter();
         NotificationsManager.Instance.ShowAlert("first", "Alert", "Ok");
         NotificationsManager.Instance.ShowAlert("second", "Alert", "Ok");
         h.Frame();

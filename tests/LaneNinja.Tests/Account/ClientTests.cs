@@ -14,6 +14,7 @@ public sealed class ClientTests(AccountBackend backend) : IClassFixture<AccountB
     public void The_version_check_shows_the_popup_only_to_an_older_version_and_always_goes_on_to_the_sign_in(string local, bool popup, string? alert)
     {
         using var h = new AccountHarness(backend.Endpoints, localVersion: local);
+        using var scope = h.Runtime.Enter();
         h.UntilStarted();
         Assert.Equal(popup, h.Shown("updateContainer"));
         if (popup) Assert.True(h.Shown("CloseUpdateButton"));
@@ -58,6 +59,41 @@ public sealed class ClientTests(AccountBackend backend) : IClassFixture<AccountB
         Assert.Equal(closable, h.Shown("CloseUpdateButton"));
     }
 
+    [Theory]
+    [InlineData(true, null)]
+    [InlineData(true, "https://rewards.example/get-the-game")]
+    [InlineData(false, null)]
+    [InlineData(false, "https://rewards.example/get-the-game")]
+    public void An_update_popup_offers_UPDATE_only_with_a_page_and_a_forced_one_always_lets_the_player_quit(bool forced, string? page)
+    {
+        var web = new RecordingWeb();
+        using var h = new AccountHarness(backend.Endpoints with { UpdateAddress = page }, web);
+        h.UntilStarted();
+        h.Runtime.MainThread.Post(() => ClientManager.Instance.OnUpdateCheckCompelete(BackendReply.Parse(forced ? "{\"v\":\"9\",\"f\":\"1\"}" : "{\"v\":\"9\",\"f\":\"0\"}")));
+        h.Frame();
+
+        Assert.True(h.Shown("updateContainer"));
+        Assert.Equal(page is not null, h.Shown("UpdateButton"));
+        Assert.Equal(!forced, h.Shown("CloseUpdateButton"));
+        Assert.Equal(forced, h.Shown("QuitForUpdateButton"));
+        // Without a page the popup says where the new version comes from instead.
+        Assert.Equal(page is null ? UIManager.UpdateHintWithoutPage : UIManager.UpdateHintWithPage, h.Label("UpdateHint").Text);
+
+        if (page is not null)
+        {
+            Assert.True(h.Click("Update"));
+            Assert.Equal([page], web.Opened);
+        }
+        Assert.False(h.Runtime.QuitRequested);
+        if (forced)
+        {
+            // Nothing beneath the popup answers; QUIT does.
+            Assert.False(h.Click("Account"));
+            Assert.True(h.Click("QuitForUpdate"));
+            Assert.True(h.Runtime.QuitRequested);
+        }
+    }
+
     [Fact]
     public async Task Form_fields_keep_their_order_and_turn_multipart_only_past_256_characters()
     {
@@ -80,6 +116,7 @@ public sealed class ClientTests(AccountBackend backend) : IClassFixture<AccountB
     public void An_owed_device_token_goes_up_once_when_the_token_arrives()
     {
         using var h = new AccountHarness(backend.Endpoints, new FormBrowser("Token Ninja"));
+        using var scope = h.Runtime.Enter();
         h.UntilStarted();
         Assert.True(h.Click("Account"));
         Assert.True(h.Click("GoogleLogin"));
@@ -103,6 +140,7 @@ public sealed class ClientTests(AccountBackend backend) : IClassFixture<AccountB
     public void Session_tokens_are_kept_unless_null()
     {
         using var h = new AccountHarness(backend.Endpoints);
+        using var scope = h.Runtime.Enter();
         ClientManager.SaveSessionToken("abc");
         ClientManager.SaveSessionToken(null);
         Assert.Equal("abc", ClientManager.Session);
@@ -114,17 +152,21 @@ public sealed class ClientTests(AccountBackend backend) : IClassFixture<AccountB
     public void Each_installation_gets_its_own_device_id_and_keeps_it()
     {
         using var a = new AccountHarness(backend.Endpoints);
-        string first = UserData.Shared.deviceUUID;
-        Assert.True(Guid.TryParse(first, out _));
-        Assert.Equal(first, StoreKeys.InstallationId.Read(a.Prefs));
-        Assert.NotEqual(UserData.Shared.deviceModel, first);
-        Assert.Equal(ApplicationVersion.Text, UserData.Shared.appVersion);
+        string first;
+        using (a.Runtime.Enter())
+        {
+            first = UserData.Shared.deviceUUID;
+            Assert.True(Guid.TryParse(first, out _));
+            Assert.Equal(first, StoreKeys.InstallationId.Read(a.Prefs));
+            Assert.NotEqual(UserData.Shared.deviceModel, first);
+            Assert.Equal(ApplicationVersion.Text, UserData.Shared.appVersion);
+        }
 
         using var b = new AccountHarness(backend.Endpoints);
-        Assert.NotEqual(first, UserData.Shared.deviceUUID);
+        using (b.Runtime.Enter()) Assert.NotEqual(first, UserData.Shared.deviceUUID);
 
         using var again = new AccountHarness(backend.Endpoints, prefs: p => StoreKeys.InstallationId.Write(p, first));
-        Assert.Equal(first, UserData.Shared.deviceUUID);
+        using (again.Runtime.Enter()) Assert.Equal(first, UserData.Shared.deviceUUID);
     }
 }
 
@@ -143,7 +185,7 @@ public sealed class RequestFieldTests
             if (rfb is not null) StoreKeys.Rfb.Write(p, rfb);
             if (did is not null) StoreKeys.FirebaseToken.Write(p, did);
         });
-        h.Runtime.MakeCurrent();
+        using var scope = h.Runtime.Enter();
         List<KeyValuePair<string, string>> fields = UserAuthenticator.Instance.LoginFields("gtoken", "T");
         Assert.Equal(names, string.Join(" ", fields.Select(f => f.Key)));
         Assert.Equal("T", fields[0].Value);
@@ -175,7 +217,7 @@ public sealed class RequestFieldTests
     public void The_country_is_kept_only_as_a_plain_code(string reply, string? kept, string? alert)
     {
         using var h = new AccountHarness(null, withBackend: false);
-        h.Runtime.MakeCurrent();
+        using var scope = h.Runtime.Enter();
         UserAuthenticator.Instance.OnGetCountryCompelete(BackendReply.Parse(reply));
         Assert.Equal(kept, StoreKeys.Country.IsStored(h.Prefs) ? StoreKeys.Country.Read(h.Prefs) : null);
         Assert.Equal(alert is null ? [] : [alert], h.Alerts.ToArray());

@@ -13,13 +13,18 @@ public sealed class DecodingAndLinkTests : IDisposable
 {
     private readonly Runtime runtime = new();
 
-    public DecodingAndLinkTests() => EncDec.encryptionKey = "LaneNinjaKey";
+    public DecodingAndLinkTests()
+    {
+        using RuntimeScope scope = runtime.Enter();
+        EncDec.encryptionKey = "LaneNinjaKey";
+    }
 
     public void Dispose() => runtime.Dispose();
 
     [Fact]
     public void The_salt_is_the_sum_of_the_keys_code_units_and_ab_travels_as_two_shifted_numbers()
     {
+        using var scope = runtime.Enter();
         int s = "LaneNinjaKey".Sum(c => c);
         Assert.Equal(s, EncDec.SaltKey());
         Assert.Equal("ab", EncDec.Decrypt($"{97 + s}x{98 + s + 1}"));
@@ -39,6 +44,7 @@ public sealed class DecodingAndLinkTests : IDisposable
     [InlineData("12 34")]
     public void Blocks_that_are_not_decimal_tokens_fail_with_the_decryption_message(string block)
     {
+        using var scope = runtime.Enter();
         var e = Assert.Throws<FormatException>(() => EncDec.Decrypt(block));
         Assert.Equal("Message Decryption Exception", e.Message);
     }
@@ -46,9 +52,9 @@ public sealed class DecodingAndLinkTests : IDisposable
     [Fact]
     public void What_the_backend_encodes_decodes_back_for_any_text()
     {
+        using var scope = runtime.Enter();
         string key = EncDec.encryptionKey;
         Gen.String.Select(s => "x" + s).Sample(t => Assert.Equal(t, EncodedBlock.Decode(EncodedBlock.Encode(t, key), key)), threads: 1);
-        runtime.MakeCurrent();
         Assert.Equal("xy", EncDec.Decrypt(EncodedBlock.Encode("xy", key)));
     }
 
@@ -79,17 +85,41 @@ public sealed class DecodingAndLinkTests : IDisposable
     [InlineData("https://example.test/?iby=42", null)]
     [InlineData("laneninja://invite", null)]
     [InlineData("not a link", null)]
+    // The query ends where the fragment begins: a "?" inside the fragment is no query.
+    [InlineData("laneninja://invite#?iby=x", null)]
+    [InlineData("laneninja://invite?a=1#?iby=x", null)]
+    [InlineData("laneninja://invite?iby=7#frag?iby=8", "7")]
+    [InlineData("laneninja://invite?iby=7#", "7")]
     public void A_link_with_a_referrer_keeps_it_under_rfb(string link, string? stored)
     {
+        using var scope = runtime.Enter();
         runtime.LoadSceneNow(Register());
         FirebaseController.Instance.OnDynamicLink(null, link);
         Assert.Equal(stored, StoreKeys.Rfb.IsStored(runtime.Prefs) ? StoreKeys.Rfb.Read(runtime.Prefs) : null);
         Assert.Contains(runtime.Log.Lines, l => l.StartsWith("Received dynamic link ", StringComparison.Ordinal));
     }
 
+    [Theory]
+    [InlineData("a%0Ab", "a\\nb")]
+    [InlineData("%1B%5B31mred", "\\u001b[31mred")]
+    [InlineData("42%09", "42\\t")]
+    [InlineData("4%002", "4\\u00002")]
+    [InlineData("x%7F", "x\\u007f")]
+    public void A_referrer_with_control_characters_is_refused_and_logged_escaped(string raw, string shown)
+    {
+        using var scope = runtime.Enter();
+        runtime.LoadSceneNow(Register());
+        FirebaseController.Instance.OnDynamicLink(null, "laneninja://invite?iby=kept");
+        FirebaseController.Instance.OnDynamicLink(null, "laneninja://invite?iby=" + raw);
+        Assert.Equal("kept", StoreKeys.Rfb.Read(runtime.Prefs));
+        Assert.Contains(runtime.Log.Lines, l => l.Contains("\"" + shown + "\"", StringComparison.Ordinal) && l.Contains("not kept", StringComparison.Ordinal));
+        Assert.DoesNotContain(runtime.Log.Lines, l => l.Any(char.IsControl));
+    }
+
     [Fact]
     public void A_later_referrer_replaces_the_first_and_links_without_one_leave_it()
     {
+        using var scope = runtime.Enter();
         runtime.LoadSceneNow(Register());
         FirebaseController.Instance.OnDynamicLink(null, "laneninja://invite?iby=1");
         FirebaseController.Instance.OnDynamicLink(null, "laneninja://invite?iby=2");
@@ -101,6 +131,7 @@ public sealed class DecodingAndLinkTests : IDisposable
     [Fact]
     public void Push_messages_are_logged_with_their_data()
     {
+        using var scope = runtime.Enter();
         runtime.LoadSceneNow(Register());
         FirebaseController.Instance.OnMessageReceived(null, new PushMessage("sender-1", new Dictionary<string, string> { ["k"] = "v" }));
         Assert.Contains("Received a new message from: sender-1", runtime.Log.Lines);

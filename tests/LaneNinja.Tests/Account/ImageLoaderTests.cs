@@ -34,7 +34,7 @@ public sealed class ImageLoaderTests : IDisposable
         (UiImage a, SceneObject spinA) = Target(scene, "A");
         (UiImage b, SceneObject spinB) = Target(scene, "B");
         (UiImage c, SceneObject spinC) = Target(scene, "C");
-        h.Runtime.MakeCurrent();
+        using var scope = h.Runtime.Enter();
         ImageLoader loader = ImageLoader.Instance;
         loader.LoadImageFromURL(a, root + "good.png");
         loader.LoadImageFromURL(b, root + "missing.png");

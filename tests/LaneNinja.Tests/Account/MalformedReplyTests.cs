@@ -35,6 +35,7 @@ public sealed class MalformedReplyTests(AccountBackend backend) : IClassFixture<
     public void Every_malformed_reply_ends_in_the_calls_failure_branch(string call)
     {
         using var h = new AccountHarness(backend.Endpoints);
+        using var scope = h.Runtime.Enter();
         h.UntilStarted();
         string validBlock = EncodedBlock.Encode("{\"result\":{\"token\":\"t\"}}", AccountBackend.Key);
         (Gen<string> gen, Action<BackendReply> handle, string alert) = call switch

@@ -1,5 +1,7 @@
+using System.Net;
 using LaneNinja.Game.Account;
 using LaneNinja.Game.Progress;
+using LaneNinja.Wire;
 
 namespace LaneNinja.Tests.Account;
 
@@ -12,6 +14,7 @@ public sealed class SignInTests(AccountBackend backend) : IClassFixture<AccountB
     public void A_new_player_signs_in_from_the_account_screen_and_sees_id_and_points_without_a_restart_message(string provider, string button)
     {
         using var h = new AccountHarness(backend.Endpoints, new FormBrowser("Ninja " + provider));
+        using var scope = h.Runtime.Enter();
         h.UntilStarted();
         Assert.True(h.Click("Account"));
         h.Frame();
@@ -67,12 +70,13 @@ public sealed class SignInTests(AccountBackend backend) : IClassFixture<AccountB
             first.Click("Account");
             first.Click(provider == "google" ? "GoogleLogin" : "FacebookLogin");
             first.UntilSignInEnds(1);
-            Assert.True(UserAuthenticator.SignedIn);
+            using (first.Runtime.Enter()) Assert.True(UserAuthenticator.SignedIn);
             first.UntilKeyringIdle();
         }
         Assert.NotEmpty(keyring.Items);
 
         using var next = new AccountHarness(backend.Endpoints, new FormBrowser(null), keyring, p => StoreKeys.LastUsedProvider.Write(p, provider));
+        using var scope = next.Runtime.Enter();
         next.UntilStarted();
         Assert.True(UserAuthenticator.SignedIn);
         Assert.Equal("Returning " + provider, UserData.Shared.name);
@@ -87,6 +91,7 @@ public sealed class SignInTests(AccountBackend backend) : IClassFixture<AccountB
     public void Without_a_kept_user_the_start_ends_signed_out_without_an_alert(string? last)
     {
         using var h = new AccountHarness(backend.Endpoints, prefs: p => { if (last is not null) StoreKeys.LastUsedProvider.Write(p, last); });
+        using var scope = h.Runtime.Enter();
         h.UntilStarted();
         Assert.False(UserAuthenticator.SignedIn);
         Assert.Empty(h.Alerts);
@@ -97,16 +102,22 @@ public sealed class SignInTests(AccountBackend backend) : IClassFixture<AccountB
     public void Signing_out_keeps_the_labels_and_forgets_the_session_and_the_kept_user()
     {
         using var h = new AccountHarness(backend.Endpoints, new FormBrowser("Leaving Ninja"));
+        using var scope = h.Runtime.Enter();
         h.UntilStarted();
         h.Click("Account");
         h.Click("GoogleLogin");
         h.UntilSignInEnds(1);
         string id = h.Label("idText").Text;
+        string session = ClientManager.Session!;
 
         Assert.True(h.Click("LogOut"));
-        h.For(0.2);
+        // Signed out here at once: the backend's answer is not waited for.
         Assert.False(UserAuthenticator.SignedIn);
         Assert.Equal("", ClientManager.Session);
+        // The backend ends the session too, so a copy of its token no longer reads the profile.
+        using var http = new HttpClient();
+        h.Until(() => ProfileStatus(http, session) == HttpStatusCode.Unauthorized, "the backend to end the session");
+        h.For(0.2);
         Assert.Equal("notgoogle", StoreKeys.LastUsedProvider.Read(h.Prefs));
         Assert.Equal(id, h.Label("idText").Text);
         Assert.True(h.Shown("GoogleLoginButton"));
@@ -114,16 +125,24 @@ public sealed class SignInTests(AccountBackend backend) : IClassFixture<AccountB
         Assert.Empty(h.Secrets.Items);
 
         // Signed out, the profile and the refresh answer with the alert.
-        h.Runtime.MakeCurrent();
         UIManager.Instance.OpenProfile();
         UIManager.Instance.RefreshCoins();
         Assert.Equal(["Please, Login First", "Please, Login First"], h.Alerts.ToArray());
+    }
+
+    private HttpStatusCode ProfileStatus(HttpClient http, string session)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Get, backend.Base + ApiPaths.Profile);
+        request.Headers.TryAddWithoutValidation("Authorization", "Bearer " + session);
+        using HttpResponseMessage reply = http.Send(request);
+        return reply.StatusCode;
     }
 
     [Fact]
     public void A_coin_refresh_that_fails_signs_the_player_out_with_the_alert()
     {
         using var h = new AccountHarness(backend.Endpoints, new FormBrowser("Refreshing Ninja"));
+        using var scope = h.Runtime.Enter();
         h.UntilStarted();
         h.Click("Account");
         h.Click("FacebookLogin");
@@ -140,7 +159,6 @@ public sealed class SignInTests(AccountBackend backend) : IClassFixture<AccountB
 
         // A session a hostile reply made up cannot put a header of its own into the next request.
         ClientManager.Session = "bad\r\nX-Injected: 1";
-        h.Runtime.MakeCurrent();
         UserAuthenticator.Instance.GetUserData();
         h.UntilSignInEnds(4);
         Assert.Equal(2, h.Alerts.Count());
@@ -151,8 +169,8 @@ public sealed class SignInTests(AccountBackend backend) : IClassFixture<AccountB
     public void A_player_who_closes_the_browser_page_is_not_left_behind_the_loader()
     {
         using var h = new AccountHarness(backend.Endpoints, new FormBrowser(null));
+        using var scope = h.Runtime.Enter();
         h.UntilStarted();
-        h.Runtime.MakeCurrent();
         // A sign-in whose browser never comes back ends when its wait does; here the wait is cut short.
         var signIn = new BrowserSignIn(() => ClientManager.Endpoints, () => new FormBrowser(null), null) { BrowserTimeout = TimeSpan.FromMilliseconds(300) };
         h.Runtime.Services.Set<LaneNinja.Game.Platform.ISignInPlatform>(signIn);
@@ -171,6 +189,7 @@ public sealed class SignInTests(AccountBackend backend) : IClassFixture<AccountB
         // The browser page was closed: without the back key the loader would hold the screen for the whole wait.
         var browser = new FormBrowser(null);
         using var h = new AccountHarness(backend.Endpoints, browser);
+        using var scope = h.Runtime.Enter();
         h.UntilStarted();
         Assert.True(h.Click("Account"));
         Assert.True(h.Click(button));
@@ -201,6 +220,7 @@ public sealed class SignInTests(AccountBackend backend) : IClassFixture<AccountB
     public void A_profile_needs_all_four_fields_and_an_empty_name_reads_John_Doe(string reply, bool ok, string name)
     {
         using var h = new AccountHarness(backend.Endpoints);
+        using var scope = h.Runtime.Enter();
         h.UntilStarted();
         h.Runtime.MainThread.Post(() => UserAuthenticator.Instance.SetUserData(BackendReply.Parse(reply)));
         h.Frame();

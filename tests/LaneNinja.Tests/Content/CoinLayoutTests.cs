@@ -110,7 +110,7 @@ public sealed class CoinLayoutTests
             if (Moving(part))
             {
                 // Nothing stands in the way of what comes down the lane.
-                Assert.True(!laneCoins.Any(c => c.Position.Z > z && c.Position.Z < b.Max.Z), $"runner {z} {PlayerController.thisPosition} part {b.Min} {b.Max} coins {string.Join(" ", laneCoins.Select(c => c.Position.Z))}");
+                Assert.DoesNotContain(laneCoins, c => c.Position.Z > z && c.Position.Z < b.Max.Z);
                 continue;
             }
             var alongside = laneCoins.Where(c => c.Position.Z > b.Min.Z - 1.5f && c.Position.Z < b.Max.Z + 1.5f).ToList();
@@ -141,6 +141,7 @@ public sealed class CoinLayoutTests
     public void In_a_run_no_coin_ever_stands_in_an_obstacle_or_in_front_of_one_coming_down_its_lane(int seed)
     {
         using var runtime = new Runtime(PreferenceStore.InMemory(), seed);
+        using var scope = runtime.Enter();
         GameSetup.Install(runtime, new GameSettings { Autoplay = true });
         runtime.Prefs.SetInt("tutorials", 2);
         runtime.LoadSceneNow(GameplayScene.Name);

@@ -410,6 +410,7 @@ public sealed class ContentTests
         for (int throwAt = 0; throwAt < 12; throwAt++)
         {
             using RunHarness h = RunHarness.Gameplay();
+            using var scope = h.Runtime.Enter();
             PlayerController pc = RunnerInLane(h, lane, 0f);
             h.Frames(2 + throwAt % 6);
             float distance = 10f + 0.5f * (throwAt / 6);

@@ -55,12 +55,12 @@ public sealed class LevelLightTests
     }
 
     /// <summary>A way segment of each world as the run lays it in <paramref name="title"/>'s level.</summary>
-    private static IEnumerable<(string Segment, SceneObject Root)> Segments(RunHarness h, string title)
+    private static List<(string Segment, SceneObject Root)> Segments(RunHarness h, string title)
     {
-        h.Runtime.MakeCurrent();
+        using RuntimeScope scope = h.Runtime.Enter();
         levelSelection.levelName = Level(title).Level;
-        foreach (Template t in WaySegments.World1().Concat(WaySegments.World2()).Distinct())
-            yield return (t.Name, h.Scene.Instantiate(t, Vector3.Zero, Quaternion.Identity));
+        return WaySegments.World1().Concat(WaySegments.World2()).Distinct()
+            .Select(t => (t.Name, h.Scene.Instantiate(t, Vector3.Zero, Quaternion.Identity))).ToList();
     }
 
     [Theory]

@@ -19,6 +19,29 @@ public sealed class OptionsTests
         Assert.DoesNotContain('\u202e', e.Message);
     }
 
+    [Theory]
+    [InlineData("--headless", 0)]
+    [InlineData("--headless --seed -3", -3)]
+    [InlineData("--seed 7", 7)]
+    [InlineData("--scene gameplay --seed 0", 0)]
+    [InlineData("--autoplay --frames 300", null)]
+    [InlineData("", null)]
+    public void A_given_seed_and_the_headless_default_keep_their_meaning_and_a_window_without_one_draws_its_own(string line, int? seed)
+    {
+        string[] args = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+        Options o = Options.Parse(args);
+        Assert.Equal(seed is null, o.SeedDrawn);
+        if (seed is int given)
+        {
+            Assert.Equal(given, o.Seed);
+        }
+        else
+        {
+            int[] drawn = [o.Seed, Options.Parse(args).Seed, Options.Parse(args).Seed, Options.Parse(args).Seed];
+            Assert.True(drawn.Distinct().Count() > 1, "every launch drew " + drawn[0]);
+        }
+    }
+
     [Fact]
     public void A_scene_name_with_control_characters_is_escaped_in_the_message_and_the_store_is_left_alone()
     {

@@ -97,4 +97,23 @@ public sealed class SettingsFileTests : IDisposable
         Assert.Equal("https://accounts.google.com", s.Account.GoogleAuthority);
         Assert.Single(log, l => l.Contains("facebookClientId", StringComparison.Ordinal));
     }
+
+    [Theory]
+    [InlineData(null, null, null, 0)]
+    [InlineData("""{ "socialPageAddress": "https://file.example/ninja" }""", null, "https://file.example/ninja", 0)]
+    [InlineData("""{ "socialPageAddress": "https://file.example/ninja" }""", "https://env.example/ninja", "https://env.example/ninja", 0)]
+    [InlineData(null, "https://env.example/ninja", "https://env.example/ninja", 0)]
+    [InlineData("""{ "socialPageAddress": 12 }""", null, null, 1)]
+    [InlineData("""{ "SocialPageAddress": "https://file.example/ninja" }""", null, null, 1)]
+    public void The_social_page_comes_from_the_file_and_the_environment_has_the_last_word(string? file, string? variable, string? page, int complaints)
+    {
+        if (file is not null) File.WriteAllText(Path.Combine(dir, SettingsFile.FileName), file);
+        var environment = new Dictionary<string, string?> { ["LANENINJA_SOCIAL_PAGE"] = variable };
+        var log = new List<string>();
+
+        GameSettings s = SettingsFile.Load(autoplay: false, log.Add, dir, name => environment.GetValueOrDefault(name));
+
+        Assert.Equal(page, s.SocialPageAddress);
+        Assert.Equal(complaints, log.Count);
+    }
 }

@@ -45,6 +45,64 @@ public sealed class WindowTests(ITestOutputHelper output)
         }
     }
 
+    [Fact]
+    public async Task Window_launches_without_a_seed_draw_their_own_name_it_and_replay_headless_from_it()
+    {
+        // A display of the test's own, the windows one after the other: a run whose window loses the focus to
+        // another pauses, and the headless replay, which never loses it, would rightly play on.
+        using PrivateDisplay? display = OperatingSystem.IsLinux() ? await PrivateDisplay.StartAsync() : null;
+        if (display is null)
+        {
+            output.WriteLine("NOT RUN: no Xvfb to serve a display of the test's own");
+            return;
+        }
+        string dir = Path.Combine(Path.GetTempPath(), "laneninja-seed-window-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            // The first run's tutorial walked through, so the run starts and lays its first obstacle groups.
+            string script = Path.Combine(dir, "tutorial.txt");
+            File.WriteAllText(script, "10 tap Left\n20 tap Right\n30 tap Up\n");
+            string[] Run(string name, params string[] more) =>
+                ["--scene", "gameplay", "--frames", "200", "--input", script, "--report", Path.Combine(dir, name + ".json"),
+                 "--prefs", Path.Combine(dir, name + ".db"), .. more];
+
+            var launches = new (int Code, string Log)[2];
+            for (int i = 0; i < 2; i++) launches[i] = RunGame(dir, display.Environment, Run("window" + i));
+            var seeds = new int[2];
+            for (int i = 0; i < 2; i++)
+            {
+                Assert.True(launches[i].Code == 0, launches[i].Log);
+                using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(dir, $"window{i}.json")));
+                seeds[i] = doc.RootElement.GetProperty("seed").GetInt32();
+                Assert.Contains($"seed {seeds[i]} (drawn for this launch; --seed {seeds[i]} replays it)", launches[i].Log);
+                Assert.Contains(doc.RootElement.GetProperty("objects").EnumerateArray(), o => o.GetProperty("tag").GetString() == "Destroy");
+            }
+            Assert.NotEqual(seeds[0], seeds[1]);
+
+            // Headless with the seed the report names, the same script lays the same course to the same end.
+            for (int i = 0; i < 2; i++)
+            {
+                Assert.Equal(0, LaneNinja.Desktop.GameMain.Run(Run("headless" + i, "--headless", "--seed", seeds[i].ToString(System.Globalization.CultureInfo.InvariantCulture))));
+                Assert.Equal(Comparable(Path.Combine(dir, $"window{i}.json")), Comparable(Path.Combine(dir, $"headless{i}.json")));
+            }
+        }
+        finally
+        {
+            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    /// <summary>A report without what may differ between two plays of one session: timings and the log's wording.</summary>
+    private static string Comparable(string report)
+    {
+        var r = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(report))!.AsObject();
+        r.Remove("perf");
+        r.Remove("log");
+        return r.ToJsonString();
+    }
+
     [Theory]
     [InlineData(":987")]
     [InlineData("not-a-display")]
@@ -147,24 +205,17 @@ public sealed class WindowTests(ITestOutputHelper output)
     public async Task A_display_without_OpenGL_stops_the_game_with_a_message_instead_of_a_crash()
     {
         if (!OperatingSystem.IsLinux()) return;
-        string? xvfb = FindOnPath("Xvfb");
-        if (xvfb is null)
+        // A virtual display of our own with its OpenGL extension turned off.
+        using PrivateDisplay? display = await PrivateDisplay.StartAsync("-extension", "GLX");
+        if (display is null)
         {
             output.WriteLine("NOT RUN: no Xvfb to serve a display without OpenGL");
             return;
         }
-        // A virtual display of our own with its OpenGL extension turned off; it names its number on stdout.
-        var start = new ProcessStartInfo(xvfb) { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (string a in new[] { "-displayfd", "1", "-extension", "GLX", "-screen", "0", "640x480x24", "-nolisten", "tcp" })
-            start.ArgumentList.Add(a);
-        using Process server = Process.Start(start)!;
         string dir = Path.Combine(Path.GetTempPath(), "laneninja-nogl-" + Guid.NewGuid().ToString("N"));
         try
         {
-            string? number = await server.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(30));
-            Assert.True(int.TryParse(number, out int display), $"the virtual display did not start ('{number}')");
-            (int code, string log) = RunGame(dir, new Dictionary<string, string?> { ["DISPLAY"] = $":{display}", ["WAYLAND_DISPLAY"] = null },
-                "--frames", "30", "--prefs", Path.Combine(dir, "prefs.db"));
+            (int code, string log) = RunGame(dir, display.Environment, "--frames", "30", "--prefs", Path.Combine(dir, "prefs.db"));
             output.WriteLine(log);
             Assert.Equal(1, code);
             Assert.Contains("no OpenGL", log);
@@ -172,15 +223,9 @@ public sealed class WindowTests(ITestOutputHelper output)
         }
         finally
         {
-            if (!server.HasExited) server.Kill();
-            server.WaitForExit(10_000);
             if (Directory.Exists(dir)) Directory.Delete(dir, recursive: true);
         }
     }
-
-    private static string? FindOnPath(string program) =>
-        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries)
-            .Select(d => Path.Combine(d, program)).FirstOrDefault(File.Exists);
 
     private static (int Code, string Log) RunGame(string workDir, params string[] args) => RunGame(workDir, null, args);
 
@@ -210,6 +255,54 @@ public sealed class WindowTests(ITestOutputHelper output)
             throw new TimeoutException("the game did not finish 30 frames in two minutes");
         }
         return (p.ExitCode, stdout.Result + stderr.Result);
+    }
+}
+
+/// <summary>A virtual X display of one test's own (Xvfb), gone when disposed.</summary>
+file sealed class PrivateDisplay : IDisposable
+{
+    private readonly Process server;
+
+    private PrivateDisplay(Process server, int number)
+    {
+        this.server = server;
+        Environment = new Dictionary<string, string?> { ["DISPLAY"] = $":{number}", ["WAYLAND_DISPLAY"] = null };
+    }
+
+    /// <summary>What a game started on this display needs in its environment.</summary>
+    public Dictionary<string, string?> Environment { get; }
+
+    /// <summary>Starts the server with these further arguments; null when the machine has no Xvfb.</summary>
+    public static async Task<PrivateDisplay?> StartAsync(params string[] extra)
+    {
+        string? xvfb = (System.Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries)
+            .Select(d => Path.Combine(d, "Xvfb")).FirstOrDefault(File.Exists);
+        if (xvfb is null) return null;
+        // The server names its display number on stdout; it stays up between the windows that come and go on it.
+        var start = new ProcessStartInfo(xvfb) { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (string a in new[] { "-displayfd", "1", "-noreset", "-screen", "0", "1280x1024x24", "-nolisten", "tcp" }.Concat(extra))
+            start.ArgumentList.Add(a);
+        Process server = Process.Start(start)!;
+        try
+        {
+            string? number = await server.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(30));
+            Assert.True(int.TryParse(number, out int display), $"the virtual display did not start ('{number}')");
+            return new PrivateDisplay(server, display);
+        }
+        catch
+        {
+            Stop(server);
+            throw;
+        }
+    }
+
+    public void Dispose() => Stop(server);
+
+    private static void Stop(Process server)
+    {
+        if (!server.HasExited) server.Kill();
+        server.WaitForExit(10_000);
+        server.Dispose();
     }
 }
 

@@ -35,10 +35,8 @@ public sealed class ClassWideStateTests
             if (i % 2 == 0) b.Frame();
         }
 
-        a.Runtime.MakeCurrent();
-        Assert.Equal(10, Ticker.Count);
-        b.Runtime.MakeCurrent();
-        Assert.Equal(5, Ticker.Count);
+        using (a.Runtime.Enter()) Assert.Equal(10, Ticker.Count);
+        using (b.Runtime.Enter()) Assert.Equal(5, Ticker.Count);
     }
 
     [Fact]
@@ -50,7 +48,7 @@ public sealed class ClassWideStateTests
         {
             using EngineWorld w = TickingWorld();
             for (int i = 0; i < Frames * (t + 1); i++) w.Frame();
-            counts[t] = Ticker.Count;
+            using (w.Runtime.Enter()) counts[t] = Ticker.Count;
         })).ToArray();
         foreach (Thread t in threads) t.Start();
         foreach (Thread t in threads) t.Join();
@@ -59,31 +57,69 @@ public sealed class ClassWideStateTests
     }
 
     [Fact]
-    public void A_runtime_made_for_a_moment_hands_the_thread_back_and_none_is_current_after_the_last()
+    public void Scopes_nest_and_leaving_one_restores_the_one_it_was_entered_in()
     {
-        // On a thread of its own, which no earlier test has left a runtime on.
-        Exception? failed = null;
-        var thread = new Thread(() =>
+        using EngineWorld outer = TickingWorld();
+        using EngineWorld inner = TickingWorld();
+        outer.Frame();
+        outer.Frame();
+        inner.Frame();
+        // Making a runtime, loading its scene and running its frames leave the thread as they found it.
+        Assert.Null(Runtime.Current);
+        using (outer.Runtime.Enter())
         {
+            Assert.Equal(2, Ticker.Count);
+            using (inner.Runtime.Enter())
+            {
+                Assert.Equal(1, Ticker.Count);
+                // A frame of the other runtime, run from inside this scope, hands the thread back to it.
+                outer.Frame();
+                Assert.Same(inner.Runtime, Runtime.Current);
+                Assert.Equal(1, Ticker.Count);
+            }
+            Assert.Equal(3, Ticker.Count);
+        }
+        Assert.Null(Runtime.Current);
+    }
+
+    [Fact]
+    public void Class_wide_state_read_outside_every_scope_is_an_error_that_says_how_to_enter_one()
+    {
+        using EngineWorld w = TickingWorld();
+        w.Frame();
+        var e = Assert.Throws<InvalidOperationException>(() => Ticker.Count);
+        Assert.Contains("outside a runtime's scope", e.Message);
+        Assert.Contains("runtime.Enter()", e.Message);
+    }
+
+    [Fact]
+    public async Task Runtimes_run_in_parallel_tasks_that_await_between_frames_each_read_their_own_values()
+    {
+        // The code after an await may run on a thread that has just run the other runtime's frames: read there
+        // without entering a scope, it used to get the other runtime's values.
+        int[] frames = [700, 1100];
+        var bare = new bool[frames.Length];
+        Task<int>[] runs = frames.Select((n, k) => Task.Run(async () =>
+        {
+            using EngineWorld w = TickingWorld();
+            for (int i = 0; i < n; i++)
+            {
+                w.Frame();
+                if (i % 3 == 0) await Task.Yield();
+            }
+            await Task.Yield();
             try
             {
-                Assert.Null(Runtime.Current);
-                EngineWorld outer = TickingWorld();
-                using (var glance = new Runtime())
-                    Assert.Same(glance, Runtime.Current);
-                Assert.Same(outer.Runtime, Runtime.Current);
-
-                outer.Dispose();
-                Assert.Null(Runtime.Current);
-                Assert.Throws<InvalidOperationException>(() => Ticker.Count);
+                _ = Ticker.Count;
             }
-            catch (Exception e)
+            catch (InvalidOperationException)
             {
-                failed = e;
+                bare[k] = true;
             }
-        });
-        thread.Start();
-        thread.Join();
-        Assert.Null(failed);
+            using (w.Runtime.Enter()) return Ticker.Count;
+        })).ToArray();
+
+        Assert.Equal(frames, await Task.WhenAll(runs));
+        Assert.Equal([true, true], bare);
     }
 }

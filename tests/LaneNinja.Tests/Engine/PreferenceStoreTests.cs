@@ -268,7 +268,7 @@ public sealed class PreferenceStoreTests : IDisposable
 
     // ---- damaged files ----
 
-    private byte[] MakeFile(string kind)
+    private void MakeFile(string kind)
     {
         switch (kind)
         {
@@ -303,7 +303,21 @@ public sealed class PreferenceStoreTests : IDisposable
                 break;
             }
         }
-        return File.ReadAllBytes(DbPath);
+    }
+
+    /// <summary>The files of a store as they lie, by suffix ("" for the file itself).</summary>
+    private static Dictionary<string, byte[]> FilesOf(string path) =>
+        new[] { "", "-wal", "-shm", "-journal" }.Where(s => File.Exists(path + s)).ToDictionary(s => s, s => File.ReadAllBytes(path + s));
+
+    /// <summary>The one store set aside: exactly the files that were there, byte for byte, and nothing beside them.</summary>
+    private string AssertSetAsideAsFound(Dictionary<string, byte[]> found)
+    {
+        string aside = Assert.Single(Directory.GetFiles(dir, "prefs.db.corrupt-*"), f => !f.EndsWith("-wal") && !f.EndsWith("-shm"));
+        Dictionary<string, byte[]> kept = FilesOf(aside);
+        Assert.Equal(found.Keys.Order(), kept.Keys.Order());
+        foreach ((string suffix, byte[] bytes) in found) Assert.True(bytes.SequenceEqual(kept[suffix]), $"{aside}{suffix} is not as found");
+        Assert.Contains(log, l => l.Contains(aside));
+        return aside;
     }
 
     [Theory]
@@ -314,21 +328,94 @@ public sealed class PreferenceStoreTests : IDisposable
     [InlineData("prefs table of another layout")]
     public void A_damaged_file_is_moved_aside_untouched_and_the_store_starts_empty_and_works(string kind)
     {
-        byte[] original = MakeFile(kind);
+        MakeFile(kind);
+        Dictionary<string, byte[]> found = FilesOf(DbPath);
 
         PreferenceStore store = Open();
 
         Assert.Empty(store.Snapshot());
         Assert.Equal(DbPath, store.Path);
-        string aside = Assert.Single(Directory.GetFiles(dir, "prefs.db.corrupt-*"), f => !f.EndsWith("-wal") && !f.EndsWith("-shm"));
-        Assert.Equal(original, File.ReadAllBytes(aside));
-        Assert.Contains(log, l => l.Contains(aside));
+        AssertSetAsideAsFound(found);
 
         store.SetInt("coins", 40);
         store = Reopen(store);
         using PreferenceStore reopened = store;
         Assert.Equal(40, reopened.GetInt("coins"));
         Assert.Single(Directory.GetFiles(dir, "prefs.db.corrupt-*"), f => !f.EndsWith("-wal") && !f.EndsWith("-shm"));
+    }
+
+    private const string GameColumns = "key TEXT NOT NULL PRIMARY KEY, kind INTEGER NOT NULL, ivalue INTEGER, fvalue REAL, svalue TEXT";
+
+    /// <summary>Tables with the store's five column names that would take writes wrongly, or not at all.</summary>
+    public static TheoryData<string, string> AlteredLayouts => new()
+    {
+        { "no primary key", "CREATE TABLE prefs (key TEXT NOT NULL, kind INTEGER NOT NULL, ivalue INTEGER, fvalue REAL, svalue TEXT)" },
+        { "key in a two-column primary key", "CREATE TABLE prefs (key TEXT NOT NULL, kind INTEGER NOT NULL, ivalue INTEGER, fvalue REAL, svalue TEXT, PRIMARY KEY (key, kind))" },
+        { "value columns of text", "CREATE TABLE prefs (key TEXT NOT NULL PRIMARY KEY, kind INTEGER NOT NULL, ivalue TEXT, fvalue TEXT, svalue TEXT)" },
+        { "kind of text", "CREATE TABLE prefs (key TEXT NOT NULL PRIMARY KEY, kind TEXT NOT NULL, ivalue INTEGER, fvalue REAL, svalue TEXT)" },
+        { "a view", $"CREATE TABLE kept ({GameColumns}); CREATE VIEW prefs AS SELECT * FROM kept" },
+        { "a CHECK constraint", "CREATE TABLE prefs (key TEXT NOT NULL PRIMARY KEY, kind INTEGER NOT NULL, ivalue INTEGER, fvalue REAL, svalue TEXT CHECK (length(svalue) < 4))" },
+        { "a value that may not be NULL", "CREATE TABLE prefs (key TEXT NOT NULL PRIMARY KEY, kind INTEGER NOT NULL, ivalue INTEGER NOT NULL, fvalue REAL, svalue TEXT)" },
+        { "unique values", "CREATE TABLE prefs (key TEXT NOT NULL PRIMARY KEY, kind INTEGER NOT NULL, ivalue INTEGER UNIQUE, fvalue REAL, svalue TEXT)" },
+        { "an index of its own", $"CREATE TABLE prefs ({GameColumns}); CREATE UNIQUE INDEX by_value ON prefs (kind, ivalue)" },
+        { "keys compared without case", "CREATE TABLE prefs (key TEXT NOT NULL PRIMARY KEY COLLATE NOCASE, kind INTEGER NOT NULL, ivalue INTEGER, fvalue REAL, svalue TEXT)" },
+        { "a generated column", "CREATE TABLE prefs (key TEXT NOT NULL PRIMARY KEY, kind INTEGER NOT NULL, ivalue INTEGER, fvalue REAL, svalue TEXT GENERATED ALWAYS AS ('x'))" },
+        { "a trigger", $"CREATE TABLE prefs ({GameColumns}); CREATE TRIGGER refuse BEFORE INSERT ON prefs BEGIN SELECT RAISE(ABORT, 'no'); END" },
+    };
+
+    [Theory]
+    [MemberData(nameof(AlteredLayouts))]
+    public void A_store_whose_table_has_the_right_columns_but_another_layout_is_set_aside_and_progress_is_kept_again(string what, string layout)
+    {
+        using (SqliteConnection c = Reader())
+        {
+            // Laid out as a store the game had used: write-ahead logging, the right version, a wallet.
+            Execute(c, "PRAGMA journal_mode = WAL");
+            Execute(c, layout + "; PRAGMA user_version = 1");
+            if (what != "a trigger" && what != "a view")
+                Execute(c, "INSERT INTO prefs (key, kind, ivalue) VALUES ('TotalCoins', 1, 300)");
+        }
+        Dictionary<string, byte[]> found = FilesOf(DbPath);
+        Assert.Equal([""], found.Keys);
+
+        PreferenceStore store = Open();
+
+        Assert.Empty(store.Snapshot());
+        AssertSetAsideAsFound(found);
+        store.SetInt("TotalCoins", 40);
+        store.SetInt("BestDistance", 40);
+        store.SetFloat("Volume", 0.25f);
+        store.SetString("Name", "a name longer than four");
+        store.SetString("name", "another");
+        Assert.True(store.Flush(Patience), what);
+        store = Reopen(store);
+        using PreferenceStore reopened = store;
+        Assert.Equal(40, reopened.GetInt("TotalCoins"));
+        Assert.Equal(40, reopened.GetInt("BestDistance"));
+        Assert.Equal(0.25f, reopened.GetFloat("Volume"));
+        Assert.Equal("a name longer than four", reopened.GetString("Name"));
+        Assert.Equal("another", reopened.GetString("name"));
+        Assert.DoesNotContain(log, l => l.Contains("unreadable") || l.Contains("failed"));
+    }
+
+    /// <summary>The same table written by another hand: other spelling, quoting and order of clauses.</summary>
+    [Fact]
+    public void A_store_of_the_same_layout_written_otherwise_keeps_its_values()
+    {
+        using (SqliteConnection c = Reader())
+        {
+            Execute(c, "PRAGMA journal_mode = WAL");
+            Execute(c, "CREATE TABLE \"Prefs\" (\"key\" text not null, kind Integer NOT NULL DEFAULT 1, ivalue integer, " +
+                       "fvalue real, svalue text collate nocase, primary key (\"key\")) -- the check is done elsewhere");
+            Execute(c, "PRAGMA user_version = 1; INSERT INTO prefs (key, kind, ivalue) VALUES ('TotalCoins', 1, 300)");
+        }
+
+        using PreferenceStore store = Open();
+
+        Assert.Equal(300, store.GetInt("TotalCoins"));
+        Assert.Empty(Directory.GetFiles(dir, "prefs.db.corrupt-*"));
+        store.SetInt("TotalCoins", 40);
+        Assert.True(store.Flush(Patience));
     }
 
     [Fact]

@@ -176,7 +176,7 @@ public sealed class StoreTroubleTests : IDisposable
     }
 
     [Fact]
-    public void A_damaged_store_with_a_pending_write_ahead_log_is_moved_aside_with_it_unchanged()
+    public void A_damaged_store_with_a_pending_write_ahead_log_is_moved_aside_with_its_side_files_unchanged()
     {
         using (PreferenceStore seed = PreferenceStore.Open(DbPath, log.Add)) seed.SetInt("TotalCoins", 42);
         // A later session left its last writes in the log, and something damaged the file's layout meanwhile.
@@ -188,8 +188,9 @@ public sealed class StoreTroubleTests : IDisposable
         }
         SqliteConnection.ClearAllPools();
         Assert.True(new FileInfo(DbPath + "-wal").Length > 0);
-        byte[] main = File.ReadAllBytes(DbPath);
-        byte[] wal = File.ReadAllBytes(DbPath + "-wal");
+        Assert.True(File.Exists(DbPath + "-shm"));
+        string[] suffixes = ["", "-wal", "-shm"];
+        byte[][] found = [.. suffixes.Select(s => File.ReadAllBytes(DbPath + s))];
         log.Clear();
 
         using PreferenceStore store = PreferenceStore.Open(DbPath, log.Add);
@@ -197,8 +198,8 @@ public sealed class StoreTroubleTests : IDisposable
         Assert.Contains(log, l => l.Contains("moved it to"));
         Assert.Empty(store.Snapshot());
         string aside = Assert.Single(Directory.GetFiles(dir, "prefs.db.corrupt-*"), f => !f.EndsWith("-wal") && !f.EndsWith("-shm"));
-        Assert.Equal(main, File.ReadAllBytes(aside));
-        Assert.True(File.Exists(aside + "-wal"), "the pending log was not kept with the file");
-        Assert.Equal(wal, File.ReadAllBytes(aside + "-wal"));
+        // Opening the file in place used to rebuild the index of its log, rewriting bytes of the -shm set aside.
+        Assert.Equal(suffixes.Select(s => aside + s).Order(), Directory.GetFiles(dir, "prefs.db.corrupt-*").Order());
+        for (int i = 0; i < suffixes.Length; i++) Assert.True(found[i].SequenceEqual(File.ReadAllBytes(aside + suffixes[i])), $"{suffixes[i]} changed");
     }
 }

@@ -44,6 +44,7 @@ public sealed class CoinTests
     public void The_magnet_widens_every_coin_s_box_to_7_and_its_end_restores_the_resting_size()
     {
         using RunHarness f = RunHarness.ClearRun();
+        using var scope = f.Runtime.Enter();
         coinControl before = Coin(f);
         f.Touch("Magnet");
         Assert.Equal(coinControl.MagnetBox, BoxOf(before));
@@ -61,6 +62,7 @@ public sealed class CoinTests
     public void A_collected_coin_loses_its_box_flies_off_and_punches_the_counter_once()
     {
         using RunHarness f = RunHarness.ClearRun();
+        using var scope = f.Runtime.Enter();
         coinControl coin = Coin(f, 0.5f);
         f.Steps();
         Assert.Equal(1, f.Player.Coin);
@@ -87,6 +89,7 @@ public sealed class CoinTests
     public void Coins_created_one_after_another_start_4_degrees_apart_in_their_spin()
     {
         using RunHarness f = RunHarness.ClearRun();
+        using var scope = f.Runtime.Enter();
         coinControl.turnCount = 0;
         coinControl[] coins = [Coin(f), Coin(f), Coin(f)];
 

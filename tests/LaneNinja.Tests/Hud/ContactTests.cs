@@ -40,6 +40,7 @@ public sealed class ContactTests
     public void A_touched_volume_acts_by_the_first_listed_text_its_tag_contains(string tag, string effect, bool removed)
     {
         using RunHarness f = RunHarness.ClearRun();
+        using var scope = f.Runtime.Enter();
         SceneObject touched = f.VolumeAtRunner(tag);
         f.Steps();
 
@@ -89,6 +90,7 @@ public sealed class ContactTests
     public void A_crash_opens_the_continue_offer_and_sends_the_chaser_in()
     {
         using RunHarness f = RunHarness.ClearRun();
+        using var scope = f.Runtime.Enter();
         f.StartRun();
         f.Crash();
         f.Frame();
@@ -110,6 +112,7 @@ public sealed class ContactTests
     public void An_obstacle_met_during_the_high_jump_does_not_end_the_run()
     {
         using RunHarness f = RunHarness.ClearRun();
+        using var scope = f.Runtime.Enter();
         f.Player.playerAnimator!.Play("Double_Jump");
         SceneObject wall = f.ObstacleAhead();
         f.Steps(3);
@@ -125,6 +128,7 @@ public sealed class ContactTests
     public void A_jump_pad_met_again_within_a_tenth_of_a_second_is_not_used()
     {
         using RunHarness f = RunHarness.ClearRun();
+        using var scope = f.Runtime.Enter();
         f.RunFor(0.3f);
         PlayerController p = f.Player;
         // Held still, so that only the test's own moves of the runner's mover meet the pads.
@@ -169,6 +173,7 @@ public sealed class ContactTests
     public void Two_bumps_end_the_run_only_within_five_seconds_of_each_other(float gap, bool ended)
     {
         using RunHarness f = RunHarness.ClearRun();
+        using var scope = f.Runtime.Enter();
         Assert.Equal(2, f.Player.hitCount);
         f.Touch("Barrel");
         Assert.Equal(1, f.Player.barrelPotTouche_Count);
@@ -189,7 +194,7 @@ public sealed class ContactTests
     public void A_bumped_barrel_staggers_the_runner_right_for_one_draw_in_three_else_left(int draw, string stagger)
     {
         // The first draw of the run's random source after a reseed with this seed is the one the bump makes.
-        int seed = Enumerable.Range(0, 1000).First(s => new Random(s).Next(-1, 2) == draw);
+        int seed = Enumerable.Range(0, 1000).First(s => new Rng(s).Range(-1, 2) == draw);
         using RunHarness f = RunHarness.ClearRun();
         f.VolumeAtRunner("Barrel");
         Assert.True(f.RunUntil(() =>

@@ -23,6 +23,7 @@ public sealed class ContinueTests
     public void Two_bumps_beside_the_runner_end_the_run_with_the_continue_offer_like_any_crash()
     {
         using RunHarness f = Run(0);
+        using var scope = f.Runtime.Enter();
         Vector3 p = f.Player.Owner.Position;
         SceneObject wall = f.Scene.CreateObject("SideWall");
         wall.Tag = "Obstacle";
@@ -42,6 +43,7 @@ public sealed class ContinueTests
     public void Taking_the_offer_clears_the_way_at_once_and_brings_the_runner_back_a_second_later()
     {
         using RunHarness f = Run(5000);
+        using var scope = f.Runtime.Enter();
         f.Touch("Coin");
         SceneObject ahead = f.Scene.CreateObject("ObstacleGroupFarAhead");
         ahead.Tag = "Destroy";
@@ -206,5 +208,120 @@ public sealed class ContinueTests
         Assert.Equal(Enumerable.Repeat("Tick", seconds - 1).Append("LastTick"), ticks.Select(t => t.Clip));
         // A second of frames between one tick and the next, give or take the frame the second turns in.
         for (int i = 1; i < ticks.Count; i++) Assert.InRange(ticks[i].Frame - ticks[i - 1].Frame, 59, 61);
+    }
+
+    /// <summary>How the player pauses during the offer, and how they resume.</summary>
+    public enum Hand { Escape, PadStart, FocusLost, Pointer, Enter }
+
+    private static void Pause(RunHarness f, Hand how)
+    {
+        switch (how)
+        {
+            case Hand.Escape: f.Tap(Key.Escape); break;
+            case Hand.PadStart: f.Tap(Key.GamepadStart); break;
+            default:
+                f.Input.HasFocus = false;
+                f.Frame();
+                f.Input.HasFocus = true;
+                break;
+        }
+    }
+
+    private static void Resume(RunHarness f, Hand how)
+    {
+        switch (how)
+        {
+            case Hand.Escape: f.Tap(Key.Escape); break;
+            case Hand.PadStart: f.Tap(Key.GamepadStart); break;
+            case Hand.Pointer:
+                UiRect r = f.Named("ResumeButton").GetComponent<UiButton>()!.ScreenRect;
+                f.PressAt(new Vector2(r.Center.X, f.Runtime.Screen.Height - r.Center.Y));
+                break;
+            default:
+                // The focus is on Resume, the card's first button; a fresh card takes keys after a moment.
+                f.Frames(UiSystem.SubmitGuardFrames);
+                f.Tap(Key.Enter);
+                break;
+        }
+    }
+
+    [Theory]
+    [InlineData(Hand.Escape, Hand.Pointer)]
+    [InlineData(Hand.Escape, Hand.Escape)]
+    [InlineData(Hand.PadStart, Hand.Enter)]
+    [InlineData(Hand.FocusLost, Hand.Pointer)]
+    [InlineData(Hand.FocusLost, Hand.Enter)]
+    public void A_pause_during_the_offer_shows_its_card_on_top_holds_the_ring_and_resume_lets_the_offer_run_on(Hand pause, Hand resume)
+    {
+        using RunHarness f = Run(5000);
+        using var scope = f.Runtime.Enter();
+        // The player steers by keys, so the focus shows on the dialogs.
+        f.Tap(Key.Left);
+        f.Crash();
+        float offered = f.Now;
+        f.RunFor(1f);
+        UiImage ring = f.Named("ContinueRing").GetComponent<UiImage>()!;
+        UiText seconds = f.Named("ContinueSeconds").GetComponent<UiText>()!;
+        curverSetter bend = f.Controller.GetComponent<curverSetter>()!;
+
+        Pause(f, pause);
+        float pausedAt = f.Now;
+        Assert.Equal(0f, f.Runtime.Clock.TimeScale);
+        Assert.True(f.Hud.ResumeMenuParent!.ActiveInHierarchy);
+        Assert.True(f.Hud.continueScreen!.ActiveInHierarchy);
+
+        // The pause card is on top: the focus is on its first button, and the offer beneath takes no click.
+        f.Frame();
+        // (The ring shows the count-down as it stood at the end of the frame before.)
+        float heldFill = ring.FillAmount;
+        string heldSeconds = seconds.Text;
+        Assert.InRange(heldFill, 0.05f, 0.95f);
+        Assert.Equal("Resume", (f.Runtime.Ui.Focused as UiButton)?.ButtonName);
+        Assert.False(f.Runtime.Ui.Click("YesBtn"));
+        Assert.Equal(5000, Wallet(f));
+
+        // However long the pause, the ring holds and the offer does not run out.
+        f.Frames((int)(HudContent.ContinueSeconds / GameClock.FrameSeconds) + 60);
+        Assert.Equal(heldFill, ring.FillAmount);
+        Assert.Equal(heldSeconds, seconds.Text);
+        Assert.Equal(pausedAt, f.Now);
+        Assert.False(f.Hud.GameEndMenuParent!.ActiveSelf);
+
+        Resume(f, resume);
+        Assert.Equal(1f, f.Runtime.Clock.TimeScale);
+        Assert.False(f.Hud.ResumeMenuParent.ActiveInHierarchy);
+        // Back on the offer as it was: the HUD stays hidden behind it and the world does not bend on.
+        Assert.True(f.Hud.continueScreen.ActiveInHierarchy);
+        Assert.False(f.Hud.HUD!.ActiveSelf);
+        Assert.False(bend.Enabled);
+        Assert.True(Kiv_IngameUiControl.isGameEnd);
+        f.Frame();
+        Assert.Equal("YesBtn", (f.Runtime.Ui.Focused as UiButton)?.ButtonName);
+
+        // The ring runs on from where it stood, and the offer lapses when the rest of its time has run.
+        float resumedAt = f.Now;
+        float left = HudContent.ContinueSeconds - (pausedAt - offered);
+        f.RunUntil(resumedAt + left - 0.1f);
+        Assert.True(ring.FillAmount < heldFill);
+        Assert.True(f.Hud.continueScreen.ActiveSelf);
+        f.RunFor(0.2f);
+        Assert.True(f.Hud.GameEndMenuParent.ActiveSelf);
+        Assert.False(f.Hud.continueScreen.ActiveSelf);
+        Assert.False(f.Hud.HUD.ActiveSelf);
+    }
+
+    [Fact]
+    public void Resumed_from_a_pause_during_the_offer_the_offer_can_still_be_taken()
+    {
+        using RunHarness f = Run(5000);
+        f.Crash();
+        f.RunFor(1f);
+        f.Tap(Key.Escape);
+        f.Click("Resume");
+        f.Click("YesBtn");
+        Assert.Equal(4500, Wallet(f));
+        Assert.True(f.Hud.HUD!.ActiveSelf);
+        Assert.True(f.RunUntil(() => f.Player.CurrentState == PlayerStates.PlayerAlive, 120));
+        Assert.True(f.Controller.GetComponent<curverSetter>()!.Enabled);
     }
 }

@@ -1,4 +1,8 @@
+using LaneNinja.Engine;
+using LaneNinja.Game;
 using LaneNinja.Game.Hud;
+using LaneNinja.Game.Platform;
+using LaneNinja.Tests.Menus;
 using LaneNinja.Tests.Run;
 
 namespace LaneNinja.Tests.Hud;
@@ -83,6 +87,7 @@ public sealed class EndScreenTests
     public void An_empty_run_shows_its_buttons_on_the_fourth_frame_and_asks_for_an_ad_after_1_4_seconds()
     {
         using RunHarness f = RunHarness.ClearRun();
+        using var scope = f.Runtime.Enter();
         int asked = 0;
         EventHandler ask = (_, _) => asked++;
         GameEnd.showAds += ask;
@@ -107,6 +112,63 @@ public sealed class EndScreenTests
         finally
         {
             GameEnd.showAds -= ask;
+        }
+    }
+
+    [Theory]
+    [InlineData(null, null)]
+    [InlineData("https://example.org/laneninja", "https://example.org/laneninja")]
+    [InlineData("  http://example.org/like?x=1  ", "http://example.org/like?x=1")]
+    [InlineData("file:///etc/passwd", null)]
+    [InlineData("javascript:alert(1)", null)]
+    [InlineData("example.org/laneninja", null)]
+    public void Like_shows_only_with_a_web_page_set_and_share_and_the_trophy_stay_hidden(string? setting, string? opens)
+    {
+        using RunHarness f = RunHarness.ClearRun(settings: new GameSettings { SocialPageAddress = setting });
+        var web = new RecordingWeb();
+        f.Runtime.Services.Set<IWebOpener>(web);
+        GameEnd end = EndRun(f, 3, 120f);
+        f.Frame();
+        Assert.True(f.RunUntil(() => end.currentState == endMenuStates.none, 120));
+        f.Frame();
+
+        Assert.True(end.buttonGroup!.ActiveInHierarchy);
+        Assert.False(f.Runtime.Ui.Click("FbShare"));
+        Assert.False(f.Runtime.Ui.Click("LeaderBoard"));
+        Assert.Equal(opens is not null, f.Runtime.Ui.Click("FbLike"));
+        Assert.Equal(opens is null ? [] : [opens], web.Opened);
+
+        // The row's buttons on show stand side by side, centred under PLAY AGAIN, inside the card.
+        UiRect again = f.Named("RestartButton").GetComponent<UiElement>()!.ScreenRect;
+        UiRect card = f.Named("EndCard").GetComponent<UiElement>()!.ScreenRect;
+        List<UiRect> row = end.buttonGroup.Children
+            .Where(c => c.ActiveInHierarchy && c.Name != "RestartButton")
+            .Select(c => c.GetComponent<UiElement>()!.ScreenRect).OrderBy(r => r.X).ToList();
+        Assert.Equal(opens is null ? 1 : 2, row.Count);
+        for (int i = 1; i < row.Count; i++) Assert.True(row[i - 1].Right <= row[i].X, $"{row[i - 1]} runs into {row[i]}");
+        Assert.Equal(again.Center.X, (row[0].X + row[^1].Right) / 2f, 1);
+        Assert.All(row, r => Assert.True(r.X >= card.X && r.Right <= card.Right && r.Y >= again.Bottom && r.Bottom <= card.Bottom, $"{r} is not in the card {card} under {again}"));
+    }
+
+    [Fact]
+    public void Share_and_the_trophy_still_raise_their_notifications_for_a_service_that_listens()
+    {
+        using RunHarness f = RunHarness.ClearRun();
+        using var scope = f.Runtime.Enter();
+        int shares = 0, boards = 0;
+        EventHandler share = (_, _) => shares++, board = (_, _) => boards++;
+        Kiv_IngameUiControl.faceBookShare += share;
+        Kiv_IngameUiControl.showLeaderBoard += board;
+        try
+        {
+            f.Hud.OnButtonClick("FbShare");
+            f.Hud.OnButtonClick("LeaderBoard");
+            Assert.Equal((1, 1), (shares, boards));
+        }
+        finally
+        {
+            Kiv_IngameUiControl.faceBookShare -= share;
+            Kiv_IngameUiControl.showLeaderBoard -= board;
         }
     }
 }

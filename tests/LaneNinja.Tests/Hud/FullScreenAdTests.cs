@@ -40,6 +40,7 @@ public sealed class FullScreenAdTests
     public void Whatever_is_pressed_the_run_stays_paused_under_a_full_screen_ad_until_it_is_closed(Press press, bool pausedFirst)
     {
         using RunHarness f = Running();
+        using var scope = f.Runtime.Enter();
         if (pausedFirst) f.Tap(Key.Escape);
         Assert.Equal(pausedFirst ? 0f : 1f, f.Runtime.Clock.TimeScale);
         AdsManager.Instance.ShowInterstitialAd();
@@ -81,6 +82,7 @@ public sealed class FullScreenAdTests
     public void Restart_with_an_ad_reloads_the_run_only_once_the_ad_is_closed(bool fromPause)
     {
         using RunHarness f = Running();
+        using var scope = f.Runtime.Enter();
         if (fromPause) f.Tap(Key.Escape);
         else f.Crash();
         var hud = f.Hud;
@@ -111,6 +113,7 @@ public sealed class FullScreenAdTests
     public void Restart_without_an_ad_reloads_at_once()
     {
         using RunHarness f = Running();
+        using var scope = f.Runtime.Enter();
         f.Crash();
         f.Runtime.Random.Reseed(SeedDrawing(high: false));
         f.Hud.OnButtonClick("Restart");

@@ -1,4 +1,5 @@
 using LaneNinja.Engine;
+using LaneNinja.Game.Hud;
 using LaneNinja.Game.Run;
 using LaneNinja.Tests.Run;
 
@@ -26,6 +27,7 @@ public sealed class HudDisplayTests
     public void The_score_figure_shows_rounded_with_at_least_six_digits(float before, string shown)
     {
         using RunHarness f = RunHarness.ClearRun();
+        f.StartRun();
         // The frame adds its 0.4 before the figure is shown.
         f.Hud.inGameDistance = before;
         f.Frame();
@@ -42,6 +44,7 @@ public sealed class HudDisplayTests
         {
             if (stored is int m) p.SetInt("MultiplierCount_Ingame", m);
         });
+        f.StartRun();
         if (pickedUp) f.Touch("Multiplier");
         f.Frame();
 
@@ -64,6 +67,46 @@ public sealed class HudDisplayTests
         Assert.True(f.Runtime.Ui.Click("Resume"));
         f.Frame();
         Assert.Equal(paused + 0.4f, f.Hud.inGameDistance, 0.001f);
+    }
+
+    /// <summary>
+    /// The runner runs while the first run's tutorial waits for its swipes and while the count-down counts, but the
+    /// run begins only when they start it: a best distance made by waiting would be one no real run could beat.
+    /// </summary>
+    [Theory]
+    [InlineData(0, 60 * 60)] // a first run whose tutorial waits a minute for its first swipe
+    [InlineData(1, 10)] // the second run's tutorial, walked through at once
+    [InlineData(2, 0)] // a returning player's count-down
+    public void Distance_counts_only_from_the_start_of_the_run_so_waiting_before_it_makes_no_best(int tutorialsSeen, int idleFrames)
+    {
+        using RunHarness f = RunHarness.Gameplay(beforeLoad: rt => rt.Prefs.SetInt("tutorials", tutorialsSeen));
+        f.Frames(2 + idleFrames);
+        if (tutorialsSeen < 2)
+        {
+            f.Tap(Key.Left);
+            f.Tap(Key.Right);
+            f.Tap(Key.Up);
+        }
+        else
+        {
+            f.StartRun();
+        }
+        Assert.True(f.Controller.RunStarted);
+        // Only the frames since the start have counted: the one that started it and the press's release at most.
+        long started = f.Runtime.Clock.FrameCount;
+        Assert.InRange(f.Hud.inGameDistance, 0f, 2 * Kiv_IngameUiControl.DistancePerFrame);
+
+        f.Frames(90);
+        f.Crash();
+        long crashed = f.Runtime.Clock.FrameCount;
+        float run = f.Hud.inGameDistance;
+        Assert.InRange(run, 90 * Kiv_IngameUiControl.DistancePerFrame, (crashed - started + 2) * Kiv_IngameUiControl.DistancePerFrame);
+
+        // The offer lapses and the end-of-run screen keeps the run's own distance as the best.
+        Assert.True(f.RunUntil(() => f.Hud.GameEndMenuParent is { ActiveSelf: true }, 60 * 30), "the end-of-run screen never opened");
+        f.Frame();
+        Assert.Equal(run, f.Hud.inGameDistance);
+        Assert.Equal(run, f.Prefs.GetFloat("BestDistance"));
     }
 
     [Fact]

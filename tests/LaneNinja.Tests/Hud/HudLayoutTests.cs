@@ -9,7 +9,8 @@ namespace LaneNinja.Tests.Hud;
 /// <summary>
 /// The HUD with everything up at once that can be: four power-up bars, the multiplier, the power-up and best
 /// banners, a mission notice and the stand-in ad banner. On any window, nothing on screen overlaps anything else,
-/// and nothing peeks in from an edge, neither while the notices slide nor once they are in place.
+/// and nothing peeks in from an edge, neither while the notices slide nor once they are in place, nor while the coin
+/// counter swells as a coin reaches it, up to its largest size.
 /// </summary>
 public sealed class HudLayoutTests
 {
@@ -99,6 +100,28 @@ public sealed class HudLayoutTests
             AssertTidy(f, width, height, $"frame {frame}", settled: false);
         }
         AssertTidy(f, width, height, "in place", settled: true);
+
+        // A coin reaches the counter: it swells and shrinks back over the punch, every frame of it tidy.
+        SceneObject pill = f.Named("CoinsPill");
+        UiPunch punch = pill.GetComponent<UiPunch>()!;
+        float peak = 1f + punch.swell;
+        UiRect rest = pill.GetComponent<UiElement>()!.ScreenRect;
+        float widest = 0f;
+        hud.InGameAnimator!.SetTrigger("coinPunch");
+        for (int frame = 0; frame < 30; frame++)
+        {
+            f.Frame();
+            widest = MathF.Max(widest, pill.GetComponent<UiElement>()!.ScreenRect.Width);
+            AssertTidy(f, width, height, $"coin punch frame {frame}", settled: true);
+        }
+        Assert.True(widest > rest.Width * (1f + 0.9f * punch.swell), $"the counter swelled only to {widest} from {rest.Width}");
+        // And held at the very top of the swell, which no frame needs to land on exactly.
+        punch.Enabled = false;
+        pill.LocalScale = new System.Numerics.Vector3(peak, peak, 1f);
+        f.Frame();
+        Assert.Equal(rest.Width * peak, pill.GetComponent<UiElement>()!.ScreenRect.Width, 2);
+        AssertTidy(f, width, height, "at the swell's height", settled: true);
+        punch.Enabled = true;
         // Coins, distance, pause, throw, multiplier, four bars, three notices and the ad banner (and the control
         // buttons' row), all in view.
         int names = Pieces(f).Count(e => Inside(e.ScreenRect, width, height));

@@ -52,6 +52,7 @@ public sealed class PowerBarTests
     public void Powers_picked_up_together_are_served_one_after_the_other()
     {
         using RunHarness f = RunHarness.ClearRun(prefs: p => p.SetInt("MultiplierCount_Ingame", 2));
+        using var scope = f.Runtime.Enter();
         UiImage multiplierBar = f.Bars.multiplierProgressBar!;
         f.VolumeAtRunner("Multiplier");
 
@@ -82,6 +83,7 @@ public sealed class PowerBarTests
     public void A_second_jump_shoe_after_the_first_has_ended_lasts_its_full_time()
     {
         using RunHarness f = RunHarness.ClearRun();
+        using var scope = f.Runtime.Enter();
         Assert.Equal(500, FramesOn(f, "JumpMode", p => p.isJumpModeIndicator));
         Assert.False(PlayerController.powerJump);
         Assert.False(f.Player.shoe1!.ActiveSelf);
@@ -94,6 +96,7 @@ public sealed class PowerBarTests
     public void The_end_of_a_flight_lands_the_runner_and_takes_away_the_flight_coins_still_ahead()
     {
         using RunHarness f = RunHarness.ClearRun();
+        using var scope = f.Runtime.Enter();
         f.RunFor(0.5f);
         float runningSpeed = f.Player.speed;
         ObstacleGenerator obstacles = ObstacleGenerator.Static!;

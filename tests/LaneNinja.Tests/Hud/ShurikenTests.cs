@@ -37,6 +37,7 @@ public sealed class ShurikenTests
     public void A_shuriken_appears_just_ahead_of_the_runner_s_feet()
     {
         using RunHarness f = RunHarness.ClearRun();
+        using var scope = f.Runtime.Enter();
         f.RunFor(0.2f);
         SceneObject s = Throw(f);
         Assert.Equal(PlayerController.thisPosition + new Vector3(0f, 0.07f, 2f), s.Position);
@@ -46,6 +47,7 @@ public sealed class ShurikenTests
     public void A_barrel_five_units_ahead_is_smashed_before_the_shuriken_reaches_it_and_its_debris_lies_where_it_stood()
     {
         using RunHarness f = RunHarness.ClearRun();
+        using var scope = f.Runtime.Enter();
         f.RunFor(0.2f);
         SceneObject shuriken = Throw(f);
         SceneObject barrel = f.Scene.CreateObject("Barrel");
@@ -75,6 +77,7 @@ public sealed class ShurikenTests
     public void A_struck_sword_obstacle_is_knocked_away_unless_it_already_flies(string name, bool hasBody, bool knocked)
     {
         using RunHarness f = RunHarness.ClearRun();
+        using var scope = f.Runtime.Enter();
         f.RunFor(0.2f);
         SceneObject shuriken = Throw(f);
         SceneObject group = f.Scene.CreateObject("Group");
@@ -112,6 +115,7 @@ public sealed class ShurikenTests
     public void A_shuriken_that_meets_nothing_is_gone_two_seconds_after_the_throw()
     {
         using RunHarness f = RunHarness.ClearRun();
+        using var scope = f.Runtime.Enter();
         f.RunFor(0.2f);
         SceneObject shuriken = Throw(f);
         float thrown = f.Now;

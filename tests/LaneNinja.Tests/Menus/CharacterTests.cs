@@ -22,6 +22,7 @@ public sealed class CharacterTests
     public void Browsing_shows_each_character_and_stops_at_both_ends()
     {
         using RunHarness f = Characters();
+        using var scope = f.Runtime.Enter();
         Assert.Equal(("Ninja", "FREE ", "Run"), (Label(f, "PlayerNameText"), Label(f, "PlayerPriceDisplayText"), Label(f, "playOrBuy")));
         f.Click("Previous");
         Assert.Equal(0, Playerselection.PlayerIndex);
@@ -45,6 +46,7 @@ public sealed class CharacterTests
     public void Two_changes_within_the_guard_count_once_and_a_drag_on_another_screen_is_ignored()
     {
         using RunHarness f = Characters();
+        using var scope = f.Runtime.Enter();
         f.Click("Next");
         f.Click("Next");
         Assert.Equal(1, Playerselection.PlayerIndex);
@@ -62,6 +64,7 @@ public sealed class CharacterTests
     public void Too_few_coins_lead_to_the_coin_screen()
     {
         using RunHarness f = Characters(9999);
+        using var scope = f.Runtime.Enter();
         f.Click("Next");
         f.Click("Buy");
         Assert.True(f.Named("UnsufficentCoinsForPlayerselectionMenu").ActiveSelf);

@@ -17,6 +17,7 @@ public sealed class MenuScreenTests
     public void The_menu_opens_on_the_main_menu_at_normal_speed_with_the_coin_display()
     {
         using RunHarness f = RunHarness.Menu();
+        using var scope = f.Runtime.Enter();
         Assert.Equal(Screens.mainmenu, MainMenuScreens.currentScreen);
         Assert.True(Shown(f, "MainMenuParent"));
         Assert.True(Shown(f, "TotalCoinsParent"));
@@ -38,6 +39,7 @@ public sealed class MenuScreenTests
     public void Back_leads_from_each_screen_to_the_one_before(string[] clicks, string landsOn, Screens after)
     {
         using RunHarness f = RunHarness.Menu();
+        using var scope = f.Runtime.Enter();
         foreach (string c in clicks)
         {
             f.Click(c);
@@ -50,26 +52,59 @@ public sealed class MenuScreenTests
         Assert.False(f.Runtime.QuitRequested);
     }
 
+    /// <summary>Every screen the coin display shows over, reached by its buttons, and whether back is the key or the coin screen's button.</summary>
+    public static TheoryData<string, string, bool> CoinScreenOpeners()
+    {
+        var data = new TheoryData<string, string, bool>();
+        (string Clicks, string Panel)[] screens =
+        [
+            ("", "MainMenuParent"), ("Missions", "missionsParent"), ("Settings", "settingsParent"), ("Store", "StoreMenuParent"),
+            ("Credits", "CredtsMenuParent"), ("Account", "accountParent"), ("Play", "PlayerSelectionParent"),
+            ("Play Levels", "LevelSelectionMenuParent"), ("Play Levels Level1", "ControlselectionMenuParent"),
+        ];
+        foreach ((string clicks, string panel) in screens)
+        {
+            data.Add(clicks, panel, true);
+            data.Add(clicks, panel, false);
+        }
+        return data;
+    }
+
     [Theory]
-    [InlineData("Missions", "missionsParent")]
-    [InlineData("Settings", "settingsParent")]
-    [InlineData("Store", "StoreMenuParent")]
-    public void The_coin_button_opens_the_coin_screen_alone_from_any_screen(string screen, string panel)
+    [MemberData(nameof(CoinScreenOpeners))]
+    public void The_coin_button_opens_the_coin_screen_alone_from_any_screen_and_back_leads_to_the_main_menu(string clicks, string panel, bool byKey)
     {
         using RunHarness f = RunHarness.Menu();
-        f.Click(screen);
+        using var scope = f.Runtime.Enter();
+        foreach (string c in clicks.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+        {
+            f.Click(c);
+            f.RunFor(0.35f);
+        }
+        Assert.True(Shown(f, panel));
         f.Click("BuyCoins");
         Assert.True(Shown(f, "InnAppMenuParent"));
         Assert.False(Shown(f, panel));
-        Back(f);
+        Assert.Equal(Screens.InnAppmenu, MainMenuScreens.currentScreen);
+        // Nothing of the screen it was opened from is left on show: the coin display and the coin screen's Back alone.
+        List<string> buttons = f.Runtime.Ui.Elements.OfType<UiButton>()
+            .Where(b => !b.IsDestroyed && b.IsShown && !b.VisibleRect.IsEmpty).Select(b => b.Owner.Parent!.Name + "/" + b.ButtonName).ToList();
+        Assert.Equal(["InnAppMenuParent/Back", "TotalCoinsParent/BuyCoins"], buttons.Order());
+
+        if (byKey) Back(f);
+        else f.Click("Back");
         Assert.True(Shown(f, "MainMenuParent"));
+        Assert.True(Shown(f, "TotalCoinsParent"));
         Assert.False(Shown(f, "InnAppMenuParent"));
+        Assert.False(panel != "MainMenuParent" && Shown(f, panel), panel + " came back with the main menu");
+        Assert.False(f.Runtime.QuitRequested);
     }
 
     [Fact]
     public void Back_from_the_controls_goes_to_the_levels_then_the_characters_then_the_main_menu_by_key_or_pad()
     {
         using RunHarness f = RunHarness.Menu();
+        using var scope = f.Runtime.Enter();
         f.Click("Play");
         f.Click("Levels");
         f.Click("Level3");
@@ -185,6 +220,7 @@ public sealed class MenuScreenTests
     public void Play_shows_a_rewarded_video_on_some_presses_and_always_opens_the_characters()
     {
         using RunHarness f = RunHarness.Menu();
+        using var scope = f.Runtime.Enter();
         var ads = new CountingAds();
         f.Runtime.Services.Set<IAdRuntime>(ads);
         for (int i = 0; i < 220; i++)
@@ -235,13 +271,6 @@ public sealed class MenuScreenTests
         Assert.True(Shown(f, "MainMenuParent"));
     }
 
-    private sealed class RecordingWeb : IWebOpener
-    {
-        public List<string> Opened { get; } = new();
-
-        public void Open(string address) => Opened.Add(address);
-    }
-
     private static string? FocusedName(RunHarness f) => (f.Runtime.Ui.Focused as UiButton)?.ButtonName;
 
     /// <summary>Moves the focus with <paramref name="key"/> until it is on <paramref name="button"/>.</summary>
@@ -255,6 +284,7 @@ public sealed class MenuScreenTests
     public void The_keyboard_alone_reaches_a_run_through_every_selection_screen()
     {
         using RunHarness f = RunHarness.Menu();
+        using var scope = f.Runtime.Enter();
         f.RunFor(0.5f);
         // The first key only shows where the focus is.
         f.Tap(Key.Tab);

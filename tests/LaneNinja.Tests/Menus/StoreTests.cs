@@ -43,6 +43,7 @@ public sealed class StoreTests
     public void Too_few_coins_open_the_panel_that_leads_to_the_coin_screen_and_pay_nothing()
     {
         using RunHarness f = Store(999);
+        using var scope = f.Runtime.Enter();
         f.Click("BuyMagnet");
         Assert.Equal(999, f.Prefs.GetInt("TotalCoins", 0));
         Assert.Equal(0, f.Prefs.GetInt("MagnetPower", 0));
@@ -78,6 +79,7 @@ public sealed class StoreTests
             p.SetInt("TotalCoins", 950);
             p.SetInt("AddMissionCoins", 100);
         });
+        using var scope = f.Runtime.Enter();
         TotalCoins wallet = TotalCoins.Static!;
         Assert.Equal(950, wallet.totalCoins);
         f.Click("Store");

@@ -55,6 +55,7 @@ public sealed class OfferWallLauncherTests : IDisposable
     [MemberData(nameof(Buttons))]
     public void A_wall_button_while_signed_out_says_login_first_and_calls_no_network(string wall)
     {
+        using var scope = h.Runtime.Enter();
         List<string> calls = CallsDuring(() => Press(wall));
         Assert.Empty(calls);
         Assert.Equal(["Please Login First"], Alerts());
@@ -69,6 +70,7 @@ public sealed class OfferWallLauncherTests : IDisposable
     [Fact]
     public void AdGem_and_ironSource_open_only_when_ready_and_tell_the_wall_who_is_playing()
     {
+        using var scope = h.Runtime.Enter();
         SignIn("77");
         Assert.Equal(["adgem.OfferWallReady"], CallsDuring(AdsManager.Instance.OpenAdgemOfferwall));
         Assert.Equal(["ironsource.IsOfferwallAvailable"], CallsDuring(AdsManager.Instance.OpenIronsourceOfferwall));
@@ -89,6 +91,7 @@ public sealed class OfferWallLauncherTests : IDisposable
     [Fact]
     public void AdGem_starts_again_for_the_account_after_a_sign_in()
     {
+        using var scope = h.Runtime.Enter();
         Assert.Empty(CallsDuring(AdgemManager.Instance.InitAdGem));
         Assert.Equal(["adgem.StartSession(4321,False,False,True)"], CallsDuring(AdgemManager.Instance.SimpleInit));
         SignIn("42");
@@ -101,6 +104,7 @@ public sealed class OfferWallLauncherTests : IDisposable
     [Fact]
     public void IronSource_starts_with_the_scene_and_for_the_account_when_signed_in()
     {
+        using var scope = h.Runtime.Enter();
         // The menu started signed out: the SDK was started without a user.
         Assert.Equal(["ironsource.ValidateIntegration", "ironsource.Init(1a2b3c4d:)"], sdks.Calls.Where(c => c.StartsWith("ironsource.", StringComparison.Ordinal)));
         SignIn("9");
@@ -120,6 +124,7 @@ public sealed class OfferWallLauncherTests : IDisposable
     [Fact]
     public void OfferToro_is_configured_with_the_last_user_id_after_a_failed_sign_in_and_the_account_after_a_good_one()
     {
+        using var scope = h.Runtime.Enter();
         OffertoroManager toro = OffertoroManager.Instance;
         // A failed sign-in in a fresh process: no user yet.
         Assert.Equal(["offertoro.ConfigInit(12345,0123456789abcdef0123456789abcdef,)", "offertoro.Create"], CallsDuring(toro.SimpleInit));
@@ -141,6 +146,7 @@ public sealed class OfferWallLauncherTests : IDisposable
     [Fact]
     public void A_Tapjoy_open_before_the_content_is_ready_waits_once_and_opens_when_the_offerwall_content_arrives()
     {
+        using var scope = h.Runtime.Enter();
         sdks.Tapjoy.IsConnected = true;
         SignIn("5");
         TapJoyManager tj = TapJoyManager.Instance;
@@ -170,6 +176,7 @@ public sealed class OfferWallLauncherTests : IDisposable
     [Fact]
     public void A_Tapjoy_open_while_not_connected_connects_and_still_opens_when_the_content_arrives()
     {
+        using var scope = h.Runtime.Enter();
         SignIn("8");
         TapJoyManager tj = TapJoyManager.Instance;
         Assert.Null(tj.tapjoyPlacement);
@@ -183,6 +190,7 @@ public sealed class OfferWallLauncherTests : IDisposable
     [Fact]
     public void Tapjoy_connections_and_requests_that_fail_are_retried_later_and_later_up_to_a_minute_apart()
     {
+        using var scope = h.Runtime.Enter();
         TapJoyManager tj = TapJoyManager.Instance;
         var connects = new List<float>();
         float start = h.Now;

@@ -8,7 +8,7 @@ public static class TestAccount
 {
     public static void SignIn(Runtime runtime, string id)
     {
-        runtime.MakeCurrent();
+        using var scope = runtime.Enter();
         if (UserAuthenticator.Existing is null) runtime.Scene.CreateObject("UserAuthenticator").AddComponent<UserAuthenticator>();
         UserData.Shared.id = id;
         UserAuthenticator.userID = id;
@@ -17,7 +17,7 @@ public static class TestAccount
 
     public static void SignOut(Runtime runtime)
     {
-        runtime.MakeCurrent();
+        using var scope = runtime.Enter();
         UserData.SignedInFlag.BoolVar = false;
     }
 }

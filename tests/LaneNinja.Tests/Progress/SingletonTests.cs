@@ -13,6 +13,7 @@ public sealed class SingletonTests
     public void A_second_copy_destroys_its_own_object_and_the_first_keeps_serving()
     {
         using RunHarness f = RunHarness.Custom(s => s.CreateObject("First").AddComponent<AdsManager>()).Started();
+        using var scope = f.Runtime.Enter();
         AdsManager first = f.Scene.Find("First")!.GetComponent<AdsManager>()!;
 
         AdsManager second = f.Scene.CreateObject("Second").AddComponent<AdsManager>();
@@ -27,6 +28,7 @@ public sealed class SingletonTests
     public void Instance_finds_a_copy_not_yet_woken_rather_than_making_another()
     {
         using RunHarness f = RunHarness.Custom(_ => { }).Started();
+        using var scope = f.Runtime.Enter();
         SceneObject hidden = f.Scene.CreateObject("Ads");
         hidden.SetActive(false);
         AdsManager waiting = hidden.AddComponent<AdsManager>();
@@ -39,6 +41,7 @@ public sealed class SingletonTests
     public void Instance_makes_one_where_there_is_none_and_a_new_scene_gets_its_own()
     {
         using RunHarness f = RunHarness.Custom(_ => { }).Started();
+        using var scope = f.Runtime.Enter();
         f.Runtime.Scenes.Register("other", _ => { });
         Assert.Null(AdsManager.Existing);
 
@@ -58,6 +61,7 @@ public sealed class SingletonTests
     public void A_lasting_service_survives_a_scene_load()
     {
         using RunHarness f = RunHarness.Custom(_ => { }).Started();
+        using var scope = f.Runtime.Enter();
         f.Runtime.Scenes.Register("other", _ => { });
         Keeper kept = Keeper.Instance;
 

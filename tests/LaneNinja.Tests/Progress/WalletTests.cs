@@ -31,6 +31,7 @@ public sealed class WalletTests
             if (coins is int c) p.SetInt("TotalCoins", c);
             if (reward is int r) p.SetInt("AddMissionCoins", r);
         });
+        using var scope = f.Runtime.Enter();
         Assert.Equal(spendable, Wallet.totalCoins);
         Assert.Equal(label, Wallet.TotalCoinstext!.Text);
     }
@@ -43,6 +44,7 @@ public sealed class WalletTests
             p.SetInt("TotalCoins", 950);
             p.SetInt("AddMissionCoins", 100);
         });
+        using var scope = f.Runtime.Enter();
         Wallet.SubtractCoins(1000);
 
         Assert.Equal(-50, f.Prefs.GetInt("TotalCoins"));
@@ -59,6 +61,7 @@ public sealed class WalletTests
     public void The_wallet_stops_at_the_ends_of_its_range_instead_of_wrapping(int coins, int change, int after)
     {
         using RunHarness f = Menu(p => p.SetInt("TotalCoins", coins));
+        using var scope = f.Runtime.Enter();
         if (change >= 0) Wallet.AddCoins(change);
         else Wallet.SubtractCoins(-change);
         Assert.Equal(after, f.Prefs.GetInt("TotalCoins"));
@@ -70,6 +73,7 @@ public sealed class WalletTests
     public void Key_P_adds_10000_coins_only_with_the_developer_keys_on(bool developerKeys, int after, string label)
     {
         using RunHarness f = Menu(p => p.SetInt("TotalCoins", 300), developerKeys);
+        using var scope = f.Runtime.Enter();
         // Held for several frames, it still counts as one press.
         f.Input.PressKey(Key.P);
         f.Frames(3);
@@ -96,6 +100,7 @@ public sealed class WalletTests
             p.SetString("rfb", "friend-7");
             p.SetString("LAST_USED_PROVIDER", "google");
         }, developerKeys);
+        using var scope = f.Runtime.Enter();
         f.Tap(Key.Q);
 
         foreach (string key in new[] { "TotalCoins", "Mission", "BestDistance", "isPlayer3Purchased", "some.unknown.key" })
@@ -115,6 +120,7 @@ public sealed class WalletTests
     public void Paying_for_a_continue_follows_the_wallet_s_one_rule(int wallet, int price, int after)
     {
         using RunHarness f = RunHarness.ClearRun(prefs: p => p.SetInt("TotalCoins", wallet));
+        using var scope = f.Runtime.Enter();
         f.Hud.continueCoins = price;
         f.Player.RespwanPlayer();
         Assert.Equal(after, f.Prefs.GetInt("TotalCoins"));

@@ -16,6 +16,7 @@ public sealed class CameraTests
     public void With_full_smoothing_the_camera_sits_eight_behind_and_ten_while_the_chaser_closes_in(bool chase, float behind)
     {
         using RunHarness h = RunHarness.Gameplay();
+        using var scope = h.Runtime.Enter();
         h.Frames(2);
         Follow.camChangeSpeedZ = 1f;
         if (chase) PlayerEnemyController.Static!.currentEnemyState = PlayerEnemyStates.chasing;
@@ -31,6 +32,7 @@ public sealed class CameraTests
     public void Flying_locks_the_camera_behind_the_target_while_the_smoothed_z_goes_on_and_the_return_starts_from_it()
     {
         using RunHarness h = RunHarness.Gameplay();
+        using var scope = h.Runtime.Enter();
         h.Frames(30);
         PlayerCamera cam = Follow;
         PlayerController p = h.Player;
@@ -68,6 +70,7 @@ public sealed class CameraTests
     public void The_starting_and_no_camera_modes_leave_the_camera_where_it_is(PlayerCamera.Cam mode)
     {
         using RunHarness h = RunHarness.Gameplay();
+        using var scope = h.Runtime.Enter();
         h.Frames(10);
         Follow.currentCam = mode;
         Vector3 at = Rig.Position;

@@ -102,6 +102,7 @@ public sealed class ChaserFramingTests
     public void Closing_in_after_a_smash_the_chaser_shows_behind_the_runner_in_every_lane_and_through_lane_changes()
     {
         using RunHarness h = Running();
+        using var scope = h.Runtime.Enter();
         var framing = new Framing(h);
         PlayerEnemyController enemy = PlayerEnemyController.Static!;
         PlayerController p = h.Player;
@@ -140,6 +141,7 @@ public sealed class ChaserFramingTests
     public void Striking_at_a_crash_the_chaser_comes_up_beside_the_runner_without_covering_it(PlayerController.PlayerLane lane)
     {
         using RunHarness h = Running();
+        using var scope = h.Runtime.Enter();
         var framing = new Framing(h);
         PlayerController p = h.Player;
         if (lane == PlayerController.PlayerLane.one) p.LeftSideMoving();

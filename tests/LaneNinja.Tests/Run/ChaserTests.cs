@@ -52,6 +52,7 @@ public sealed class ChaserTests
     public void Each_command_sets_where_the_chaser_heads_and_how_far_back_the_camera_stays(Command command, float target, float cameraZ)
     {
         using RunHarness h = ChaserScene();
+        using var scope = h.Runtime.Enter();
         // Start from a chase so that every command has something to change.
         Give(h, Command.Chase);
         h.Frames(20);
@@ -65,6 +66,7 @@ public sealed class ChaserTests
     public void The_chaser_closes_in_a_tenth_of_a_unit_a_frame()
     {
         using RunHarness h = ChaserScene();
+        using var scope = h.Runtime.Enter();
         Enemy.currentEnemyState = PlayerEnemyStates.chasing;
         h.Frames(49);
         Assert.Equal(-5.1f, ChaserZ, 3);
@@ -78,6 +80,7 @@ public sealed class ChaserTests
     public void An_attack_strikes_from_two_behind()
     {
         using RunHarness h = ChaserScene();
+        using var scope = h.Runtime.Enter();
         Give(h, Command.Attack);
         Assert.Equal("Base Layer.Attack", Enemy.enemyAnims!.CurrentStateFullName);
         Assert.Contains("play attack animation here", h.Runtime.Log.Lines);
@@ -89,6 +92,7 @@ public sealed class ChaserTests
     public void A_hidden_chaser_stays_far_back_until_the_next_chase_pulls_it_in()
     {
         using RunHarness h = ChaserScene();
+        using var scope = h.Runtime.Enter();
         Give(h, Command.Hide);
         Assert.Equal(-70f, ChaserZ);
         h.RunFor(10f);
@@ -104,6 +108,7 @@ public sealed class ChaserTests
     public void A_chase_brings_the_camera_back_five_seconds_later_and_the_first_pending_return_wins()
     {
         using RunHarness h = ChaserScene();
+        using var scope = h.Runtime.Enter();
         float first = h.Now;
         Give(h, Command.Chase);
         h.RunUntil(first + 3f);
@@ -122,6 +127,7 @@ public sealed class ChaserTests
     public void A_frozen_clock_holds_the_return_but_not_the_chaser()
     {
         using RunHarness h = ChaserScene();
+        using var scope = h.Runtime.Enter();
         Give(h, Command.Chase);
         h.Runtime.Clock.TimeScale = 0f;
         h.Frames(600);

@@ -209,6 +209,7 @@ public sealed class InputControllerTests
     public void A_throw_sounds_only_for_a_running_or_power_jumping_runner(PlayerStates state, bool sounds)
     {
         using RunHarness h = Scene();
+        using var scope = h.Runtime.Enter();
         h.Player.CurrentState = state;
         h.Controls.ThrowShuriken();
         Assert.Equal(sounds ? 1 : 0, h.Audio.Count("Shuriken"));

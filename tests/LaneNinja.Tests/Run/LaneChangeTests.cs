@@ -71,6 +71,7 @@ public sealed class LaneChangeTests
     public void A_free_lane_change_is_refused_only_to_a_runner_that_is_dying_this_step(PlayerStates state, bool moves)
     {
         using RunHarness h = Scene();
+        using var scope = h.Runtime.Enter();
         h.Frames(3);
         h.Player.CurrentState = state;
         h.Player.LeftSideMoving();

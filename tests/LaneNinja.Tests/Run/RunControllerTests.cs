@@ -141,6 +141,7 @@ public sealed class RunControllerTests
     public void The_starting_stretch_goes_after_ten_seconds_unless_the_game_was_ended_first(bool endedEarly)
     {
         using RunHarness h = ControllerScene(more: (scene, _) => scene.Find("GameController")!.AddComponent<curverSetter>());
+        using var scope = h.Runtime.Enter();
         SceneObject start = h.Controller.StartingWorldGroup!;
         int adsAsked = 0;
         EventHandler ads = (_, _) => adsAsked++;
@@ -189,6 +190,7 @@ public sealed class RunControllerTests
     public void Starting_twice_runs_two_sets_of_spawners_and_one_end_stops_both()
     {
         using RunHarness h = SpawningScene();
+        using var scope = h.Runtime.Enter();
         h.Frame();
         h.Controller.stopObsticalIns = true;
         h.Controller.ON_GAME_Start();
@@ -232,6 +234,7 @@ public sealed class RunControllerTests
     public void The_end_of_a_flight_removes_every_flight_coin_group_even_those_already_gone()
     {
         using RunHarness h = ControllerScene();
+        using var scope = h.Runtime.Enter();
         h.Frame();
         List<SceneObject> groups = Enumerable.Range(0, 3).Select(i => h.Scene.CreateObject($"upCoins{i}")).ToList();
         h.Controller.upCoins.AddRange(groups);
@@ -250,6 +253,7 @@ public sealed class RunControllerTests
     public void Only_the_live_controller_hears_the_end_of_a_flight()
     {
         using RunHarness h = ControllerScene();
+        using var scope = h.Runtime.Enter();
         h.Frame();
         GameController old = h.Controller;
         // A reload replaces the controller: the old one must have let go of the class-wide notification.

@@ -92,6 +92,7 @@ public sealed class RunnerMovementTests
     public void A_high_jump_takes_off_at_one_point_six_times_speed_held_between_15_and_18(float speed, float takeOff)
     {
         using RunHarness h = OnGround();
+        using var scope = h.Runtime.Enter();
         h.Player.speed = h.Player.TopSpeed = speed;
         h.Frames(3);
         PlayerController.doubleJump = true;
@@ -113,6 +114,7 @@ public sealed class RunnerMovementTests
     public void The_kind_of_jump_follows_the_shoe_the_pad_and_the_request(bool shoe, bool pad, bool request, float takeOff, int counted, string state)
     {
         using RunHarness h = OnGround();
+        using var scope = h.Runtime.Enter();
         h.Frames(3);
         PlayerController.powerJump = shoe;
         PlayerController.doubleJump = pad;
@@ -133,6 +135,7 @@ public sealed class RunnerMovementTests
     public void A_jump_asked_for_mid_roll_waits_until_the_runner_is_running_again()
     {
         using RunHarness h = OnGround();
+        using var scope = h.Runtime.Enter();
         h.Frames(3);
         h.Player.Slide_Roll();
         h.Frame();
@@ -152,6 +155,7 @@ public sealed class RunnerMovementTests
     public void A_pad_launches_the_runner_even_mid_roll()
     {
         using RunHarness h = OnGround();
+        using var scope = h.Runtime.Enter();
         h.Frames(3);
         h.Player.Slide_Roll();
         h.Frame();
@@ -218,6 +222,7 @@ public sealed class RunnerMovementTests
             PlayerController pc = TestScenes.Runner(scene);
             TestScenes.Controls(scene, pc.Owner);
         });
+        using var scope = h.Runtime.Enter();
         // A jump and a landing first: the probe must find what lies under a runner that has come down once.
         h.Frames(3);
         h.Controls.isJump = true;
@@ -246,6 +251,7 @@ public sealed class RunnerMovementTests
     public void While_the_game_is_paused_only_the_published_position_moves()
     {
         using RunHarness h = OnGround();
+        using var scope = h.Runtime.Enter();
         h.Frames(10);
         PlayerController p = h.Player;
         h.Controller.isGamePaused = true;
@@ -327,6 +333,7 @@ public sealed class RunnerMovementTests
     public void A_flight_step_rises_toward_19_at_speed_18_turned_by_the_lane()
     {
         using RunHarness h = FlightScene();
+        using var scope = h.Runtime.Enter();
         h.Frames(10);
         PlayerController p = h.Player;
         float before = p.presentSpeed;

@@ -119,6 +119,7 @@ public sealed class SideProbeTests
         string segment, float z, Lane lane, bool left, bool blocked)
     {
         using RunHarness h = RunHarness.Gameplay();
+        using var scope = h.Runtime.Enter();
         h.Frames(3);
         Template t = segment == "City_Fences" ? WaySegments.CityFences : WaySegments.ForestLanterns;
         const float at = 2000f;
@@ -155,6 +156,7 @@ public sealed class SideProbeTests
         Lane from, bool left, Lane obstacleLane, bool blocked)
     {
         using RunHarness h = RunHarness.Gameplay();
+        using var scope = h.Runtime.Enter();
         h.Frames(3);
         const float at = 2000f;
         // As wide as an obstacle may be: every solid part keeps within this of its lane's line.

@@ -35,6 +35,7 @@ public sealed class SpawnerTests
     public void Obstacles_are_laid_while_the_leading_group_is_at_most_300_ahead(float ahead, bool spawns)
     {
         using RunHarness h = Spawners();
+        using var scope = h.Runtime.Enter();
         h.Runtime.Resources.Add(ObstacleGenerator.GroupsFolder, Named("group"));
         h.Frame();
         ObstacleGenerator gen = ObstacleGenerator.Static!;
@@ -53,6 +54,7 @@ public sealed class SpawnerTests
     public void The_first_group_of_a_game_and_after_a_reset_is_first_distance_ahead_and_the_rest_one_spacing_apart()
     {
         using RunHarness h = Spawners();
+        using var scope = h.Runtime.Enter();
         h.Frame();
         ObstacleGenerator.Static!.obstaclesGroup = [Named("group")];
         PlayerController.thisPosition = new Vector3(0f, 0f, 100f);
@@ -76,6 +78,7 @@ public sealed class SpawnerTests
     public void Coin_groups_go_80_further_each_time_and_their_names_wrap_with_the_template_count()
     {
         using RunHarness h = Spawners();
+        using var scope = h.Runtime.Enter();
         h.Frame();
         var names = new List<string>();
         var offsets = new List<float>();
@@ -96,6 +99,7 @@ public sealed class SpawnerTests
     public void Power_ups_are_named_by_their_slot_and_placed_100_further_each_time_at_height_2()
     {
         using RunHarness h = Spawners();
+        using var scope = h.Runtime.Enter();
         h.Frame();
         PlayerController.thisPosition = new Vector3(0f, 0f, 50f);
         h.Controller.GeneratePowerUps();
@@ -114,6 +118,7 @@ public sealed class SpawnerTests
     public void Flight_coins_follow_the_stored_upgrade_and_never_use_the_last_template(int upgrade, int groups)
     {
         using RunHarness h = Spawners();
+        using var scope = h.Runtime.Enter();
         h.Prefs.SetInt("FlyPower_Ingame", upgrade);
         h.Frame();
         PlayerController.thisPosition = new Vector3(0f, 0f, 40f);
@@ -134,6 +139,7 @@ public sealed class SpawnerTests
     public void A_throw_spawns_a_numbered_shuriken_only_at_normal_speed(float timeScale, bool spawns)
     {
         using RunHarness h = Spawners();
+        using var scope = h.Runtime.Enter();
         h.Frame();
         PlayerController.thisPosition = new Vector3(2.5f, 0f, 30f);
         h.Runtime.Clock.TimeScale = timeScale;

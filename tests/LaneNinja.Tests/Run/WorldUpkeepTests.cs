@@ -93,6 +93,7 @@ public sealed class WorldUpkeepTests
         (RunHarness h, groundDestroyer cleaner) = SegmentScene(marked: true);
         using (h)
         {
+            using var scope = h.Runtime.Enter();
             SceneObject segment = cleaner.Owner;
             // Far past from the start, but the first check comes only 2 s after creation.
             PlayerController.thisPosition = new Vector3(0f, 0f, 140.5f);
@@ -109,6 +110,7 @@ public sealed class WorldUpkeepTests
         (RunHarness h, groundDestroyer cleaner) = SegmentScene(marked: true);
         using (h)
         {
+            using var scope = h.Runtime.Enter();
             SceneObject segment = cleaner.Owner;
             PlayerController.thisPosition = new Vector3(0f, 0f, 140f);
             h.RunUntil(4f);
@@ -129,6 +131,7 @@ public sealed class WorldUpkeepTests
         (RunHarness h, groundDestroyer cleaner) = SegmentScene(marked: false);
         using (h)
         {
+            using var scope = h.Runtime.Enter();
             PlayerController.thisPosition = new Vector3(0f, 0f, 5000f);
             h.RunUntil(20f);
             Assert.True(cleaner.Owner.IsAlive);

@@ -30,6 +30,7 @@ public sealed class MenuSoakTests(ITestOutputHelper output)
     public void Half_an_hour_through_menus_and_runs_keeps_the_books_straight()
     {
         using var runtime = new Runtime(PreferenceStore.InMemory(), seed: 11);
+        using var scope = runtime.Enter();
         GameSetup.Install(runtime, new GameSettings { Autoplay = true });
         runtime.Prefs.SetInt("TotalCoins", StartingWallet);
         runtime.LoadSceneNow(SplashScene.Name);

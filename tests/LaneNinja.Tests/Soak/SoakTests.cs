@@ -29,6 +29,7 @@ public sealed class SoakTests(ITestOutputHelper output)
     public void Half_an_hour_of_autoplay_keeps_the_way_ahead_the_world_bounded_and_the_books_straight()
     {
         using var runtime = new Runtime(PreferenceStore.InMemory(), seed: 2026);
+        using var scope = runtime.Enter();
         GameSetup.Install(runtime, new GameSettings { Autoplay = true });
         runtime.Prefs.SetInt("TotalCoins", StartingWallet);
         runtime.LoadSceneNow(GameplayScene.Name);

@@ -71,6 +71,7 @@ public sealed class LabelFitTests
     public void Every_label_of_a_menu_screen_fits_its_rectangle(int width, int height, string clicks)
     {
         using RunHarness f = RunHarness.Menu(prefs: p => p.SetInt("TotalCoins", 123456));
+        using var scope = f.Runtime.Enter();
         f.Runtime.Screen.Width = width;
         f.Runtime.Screen.Height = height;
         // Words are clicks; "+NAME" shows an object, "-NAME" hides one, and "!" shows the rest as a toast.

@@ -1,12 +1,16 @@
 using System.Globalization;
 using System.Text;
 
-namespace LaneNinja.Desktop;
+namespace LaneNinja.Engine;
 
-/// <summary>Makes outside text safe to print in a message: no terminal escapes, no reordering marks, one line.</summary>
-public static class Printable
+/// <summary>Makes outside text safe to print: no terminal escapes, no reordering or invisible marks, one line.</summary>
+public static class PrintableText
 {
-    /// <summary>Control characters and bidirectional marks shown as escapes (\n, \u001b, ...).</summary>
+    /// <summary>
+    /// Control characters, bidirectional marks and the byte-order mark shown as escapes (\n, \u001b, ...). Text
+    /// that needs none comes back as it is, without a copy. A backslash is left alone, so escaping twice changes
+    /// nothing more.
+    /// </summary>
     public static string Escape(string s)
     {
         int i = 0;
@@ -27,5 +31,5 @@ public static class Printable
     }
 
     private static bool NeedsEscape(char c) =>
-        char.IsControl(c) || c is '\u2028' or '\u2029' or '\u200e' or '\u200f' or (>= '\u202a' and <= '\u202e') or (>= '\u2066' and <= '\u2069');
+        char.IsControl(c) || c is '\u2028' or '\u2029' or '\u200e' or '\u200f' or '\ufeff' or (>= '\u202a' and <= '\u202e') or (>= '\u2066' and <= '\u2069');
 }

@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace LaneNinja.Desktop;
+namespace LaneNinja.Play;
 
 /// <summary>
 /// What kind of thing a path names, found without opening it: opening a named pipe blocks until someone writes

@@ -1,6 +1,4 @@
-using LaneNinja.Desktop.Window;
-
-namespace LaneNinja.Tests.Desktop;
+namespace LaneNinja.Tests.Play;
 
 public sealed class FramePacerTests
 {

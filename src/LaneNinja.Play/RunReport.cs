@@ -1,22 +1,22 @@
 using System.Numerics;
-using System.Reflection;
 using System.Text.Json;
 using LaneNinja.Engine;
 using LaneNinja.Game.Account;
 using LaneNinja.Game.Content;
 using LaneNinja.Game.Menus;
 using LaneNinja.Game.Progress;
+using LaneNinja.Game.Run;
 
-namespace LaneNinja.Desktop;
+namespace LaneNinja.Play;
 
-/// <summary>The JSON picture of a session when it stops: scene, runner, objects, store, interface, menu, log, errors, cost.</summary>
+/// <summary>The JSON picture of a run when it stops: scene, runner, objects, store, interface, menu, log, errors, cost.</summary>
 public static class RunReport
 {
     /// <summary>
     /// Writes the report beside its final place and renames it there, so a reader never sees half a report and a
     /// failed write leaves any earlier report whole. Throws the I/O error when it cannot.
     /// </summary>
-    public static void Write(string path, GameSession session)
+    public static void Write(string path, FrameLoop loop)
     {
         string full = Path.GetFullPath(path);
         string dir = Path.GetDirectoryName(full) ?? ".";
@@ -26,7 +26,7 @@ public static class RunReport
         {
             using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
             {
-                using (var w = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true })) Write(w, session);
+                using (var w = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true })) Write(w, loop);
                 stream.Flush(flushToDisk: true);
             }
             File.Move(temp, full, overwrite: true);
@@ -44,18 +44,20 @@ public static class RunReport
         }
     }
 
-    public static void Write(Utf8JsonWriter w, GameSession session)
+    public static void Write(Utf8JsonWriter w, FrameLoop loop)
     {
-        Runtime rt = session.Runtime;
-        rt.MakeCurrent();
+        Runtime rt = loop.Runtime;
+        using RuntimeScope scope = rt.Enter();
         w.WriteStartObject();
         w.WriteString("scene", rt.Scene.Name);
-        w.WriteNumber("frame", session.Frame);
+        // Drawn afresh for a window launch without --seed: the report keeps what replays the session.
+        w.WriteNumber("seed", loop.Seed);
+        w.WriteNumber("frame", loop.Frame);
         w.WriteNumber("gameTime", rt.Clock.Time);
         w.WriteNumber("timeScale", rt.Clock.TimeScale);
 
         SceneObject? player = rt.Scene.FindWithTag("Player");
-        Component? runner = player is null ? null : FindRunner(player);
+        PlayerController? runner = player?.GetComponent<PlayerController>();
         if (player is not null)
         {
             w.WriteStartObject("player");
@@ -63,10 +65,10 @@ public static class RunReport
             WriteVector(w, player.Position);
             if (runner is not null)
             {
-                w.WriteString("component", runner.GetType().Name);
+                w.WriteString("component", nameof(PlayerController));
                 AnimationController? anim = player.GetComponent<AnimationController>();
                 if (anim is not null) w.WriteString("animationState", anim.CurrentStateFullName);
-                WriteFields(w, runner);
+                foreach (RunnerKey key in RunnerKeys) key.Write(w, key.Name, runner);
             }
             w.WriteEndObject();
         }
@@ -156,7 +158,7 @@ public static class RunReport
         w.WriteString("backend", ClientManager.Existing is null ? "" : ClientManager.apiPath);
         w.WriteEndObject();
 
-        PerfMeter p = session.Perf;
+        PerfMeter p = loop.Perf;
         w.WriteStartObject("perf");
         w.WriteNumber("frames", p.Frames);
         w.WriteNumber("frameMsMedian", Math.Round(p.Median, 4));
@@ -168,58 +170,84 @@ public static class RunReport
         w.WriteNumber("maxObjectsAlive", rt.Scene.MaxObjectsAlive);
         // The window runs game frames by real time: how many drawings it made, and how many frames it ran
         // beyond one a drawing (caught up) or let go when too far behind (dropped). All 0 headless.
-        w.WriteNumber("framesDrawn", session.Pacing.Passes);
-        w.WriteNumber("framesCaughtUp", session.Pacing.CaughtUp);
-        w.WriteNumber("framesDropped", session.Pacing.Dropped);
+        w.WriteNumber("framesDrawn", loop.Pacing.Passes);
+        w.WriteNumber("framesCaughtUp", loop.Pacing.CaughtUp);
+        w.WriteNumber("framesDropped", loop.Pacing.Dropped);
         w.WriteEndObject();
 
         w.WriteEndObject();
     }
 
-    // The runner is the game component on the player object that is not an engine part.
-    private static Component? FindRunner(SceneObject player)
-    {
-        foreach (Component c in player.Components)
-            if (c.GetType().Name == "PlayerController") return c;
-        return null;
-    }
+    private sealed record RunnerKey(string Name, Action<Utf8JsonWriter, string, PlayerController> Write);
 
-    private static void WriteFields(Utf8JsonWriter w, object target)
-    {
-        Type t = target.GetType();
-        foreach (FieldInfo f in t.GetFields(BindingFlags.Public | BindingFlags.Instance | BindingFlags.Static))
-        {
-            if (f.IsLiteral) continue;
-            WriteValue(w, f.Name, f.FieldType, f.GetValue(f.IsStatic ? null : target));
-        }
-        // Class-wide values are properties that read the current runtime's own; the session's runtime is that.
-        foreach (PropertyInfo p in t.GetProperties(BindingFlags.Public | BindingFlags.Instance | BindingFlags.Static | BindingFlags.DeclaredOnly))
-        {
-            if (p.GetIndexParameters().Length > 0 || p.GetMethod is null) continue;
-            WriteValue(w, p.Name, p.PropertyType, p.GetValue(p.GetMethod.IsStatic ? null : target));
-        }
-    }
+    private static RunnerKey Number(string name, Func<PlayerController, int> get) => new(name, (w, k, p) => w.WriteNumber(k, get(p)));
+    private static RunnerKey Float(string name, Func<PlayerController, float> get) => new(name, (w, k, p) => WriteFloat(w, k, get(p)));
+    private static RunnerKey Flag(string name, Func<PlayerController, bool> get) => new(name, (w, k, p) => w.WriteBoolean(k, get(p)));
+    private static RunnerKey Word(string name, Func<PlayerController, Enum> get) => new(name, (w, k, p) => w.WriteString(k, get(p).ToString()));
 
-    private static void WriteValue(Utf8JsonWriter w, string name, Type type, object? value)
+    private static RunnerKey Vector(string name, Func<PlayerController, Vector3> get) => new(name, (w, k, p) =>
     {
-        switch (value)
-        {
-            case null: return;
-            case bool b: w.WriteBoolean(name, b); return;
-            case int i: w.WriteNumber(name, i); return;
-            case long l: w.WriteNumber(name, l); return;
-            case float f: WriteFloat(w, name, f); return;
-            case double d: w.WriteNumber(name, double.IsFinite(d) ? d : 0); return;
-            case string s: w.WriteString(name, s); return;
-            case Enum e: w.WriteString(name, e.ToString()); return;
-            case Vector3 v: w.WritePropertyName(name); WriteVector(w, v); return;
-            case float[] arr:
-                w.WriteStartArray(name);
-                foreach (float x in arr) w.WriteNumberValue(float.IsFinite(x) ? x : 0);
-                w.WriteEndArray();
-                return;
-        }
-    }
+        w.WritePropertyName(k);
+        WriteVector(w, get(p));
+    });
+
+    private static RunnerKey Floats(string name, Func<PlayerController, float[]?> get) => new(name, (w, k, p) =>
+    {
+        if (get(p) is not { } values) return;
+        w.WriteStartArray(k);
+        foreach (float x in values) w.WriteNumberValue(float.IsFinite(x) ? x : 0);
+        w.WriteEndArray();
+    });
+
+    /// <summary>
+    /// The runner's values, in the report's order, under the report's keys. The keys are what readers of reports
+    /// rely on, odd spellings included: a member renamed in the game keeps its key here.
+    /// </summary>
+    private static readonly RunnerKey[] RunnerKeys =
+    [
+        Number("Coin", p => p.Coin),
+        Number("barrelPotTouche_Count", p => p.barrelPotTouche_Count),
+        Word("CurrentState", p => p.CurrentState),
+        Float("speed", p => p.speed),
+        Float("TopSpeed", p => p.TopSpeed),
+        Float("increaseSpeedTime", p => p.increaseSpeedTime),
+        Float("presentSpeed", p => p.presentSpeed),
+        Float("jumpSpeed", p => p.jumpSpeed),
+        Float("gravity", p => p.gravity),
+        Vector("moveDirection", p => p.moveDirection),
+        Float("StandingHeight", p => p.StandingHeight),
+        Vector("StandingPosition", p => p.StandingPosition),
+        Float("DownHeight", p => p.DownHeight),
+        Vector("DownPosistion", p => p.DownPosistion),
+        Float("lastTimeColliderChange", p => p.lastTimeColliderChange),
+        Float("lastDownAnimPlayTime", p => p.lastDownAnimPlayTime),
+        Float("lastTriggerJumpTime", p => p.lastTriggerJumpTime),
+        Word("currentLane", p => p.currentLane),
+        Word("lastLane", p => p.lastLane),
+        Floats("LanesPositions", p => p.LanesPositions),
+        Float("targetLanePosition", p => p.targetLanePosition),
+        Float("lanePosition", p => p.lanePosition),
+        Float("laneShiftSpeed", p => p.laneShiftSpeed),
+        Number("playeHurtCount", p => p.playeHurtCount),
+        Float("flyHeight", p => p.flyHeight),
+        Float("flySpeed", p => p.flySpeed),
+        Float("tilt", p => p.tilt),
+        Float("HorizontalLerpTarget", p => p.HorizontalLerpTarget),
+        Flag("isMagnetIndicator", p => p.isMagnetIndicator),
+        Flag("isMultiplierIndicator", p => p.isMultiplierIndicator),
+        Flag("isFlyModeIndicator", p => p.isFlyModeIndicator),
+        Flag("isJumpModeIndicator", p => p.isJumpModeIndicator),
+        Number("hitCount", p => p.hitCount),
+        // Class-wide values: the runtime's own, read inside its scope.
+        Vector("thisPosition", _ => PlayerController.thisPosition),
+        Flag("doubleJump", _ => PlayerController.doubleJump),
+        Flag("powerJump", _ => PlayerController.powerJump),
+        Flag("isPlayerDead", _ => PlayerController.isPlayerDead),
+        Vector("barrelPosition", _ => PlayerController.barrelPosition),
+        Vector("potPosition", _ => PlayerController.potPosition),
+        Flag("isBarrelBroken", _ => PlayerController.isBarrelBroken),
+        Flag("isPotBroken", _ => PlayerController.isPotBroken),
+    ];
 
     private static void WriteFloat(Utf8JsonWriter w, string name, float f)
     {

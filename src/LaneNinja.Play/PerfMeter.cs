@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace LaneNinja.Desktop;
+namespace LaneNinja.Play;
 
 /// <summary>
 /// Simulation cost per frame: wall time and bytes allocated on the game thread. Its memory is fixed however

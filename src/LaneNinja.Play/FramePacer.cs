@@ -1,4 +1,4 @@
-namespace LaneNinja.Desktop.Window;
+namespace LaneNinja.Play;
 
 /// <summary>
 /// Decides how many fixed game frames a pass of the window loop runs, from the real time since the last pass:

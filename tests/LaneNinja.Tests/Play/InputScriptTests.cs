@@ -1,6 +1,4 @@
-using LaneNinja.Desktop;
-
-namespace LaneNinja.Tests.Desktop;
+namespace LaneNinja.Tests.Play;
 
 /// <summary>The input script takes only what the README documents, says what is wrong safely, and reads only regular files.</summary>
 public sealed class InputScriptTests : IDisposable
@@ -50,6 +48,34 @@ public sealed class InputScriptTests : IDisposable
         var e = Assert.Throws<UsageException>(() => InputScript.Parse("10 tap \u001b[2J\u0007Left\r\n"));
         Assert.DoesNotContain(e.Message, c => char.IsControl(c));
         Assert.Contains("\\u001b[2J\\u0007Left", e.Message);
+    }
+
+    [Fact]
+    public void A_click_on_no_button_is_logged_with_the_name_escaped_in_every_sink()
+    {
+        using var runtime = new LaneNinja.Engine.Runtime(LaneNinja.Engine.PreferenceStore.InMemory(), 1);
+        var written = new List<string>();
+        runtime.Log.Written += written.Add;
+
+        InputScript.Parse("3 click \u001b]0;owned\u0007\u001b[2JPlay\u202e").Apply(3, runtime);
+
+        string line = Assert.Single(written, l => l.Contains("no button named"));
+        Assert.Contains("\\u001b]0;owned\\u0007\\u001b[2JPlay\\u202e", line);
+        Assert.DoesNotContain(line, c => char.IsControl(c) || c == '\u202e');
+        Assert.Equal(line, runtime.Log.Lines.Last());
+    }
+
+    [Fact]
+    public void A_script_that_starts_with_a_byte_order_mark_reads_as_without_it()
+    {
+        string path = Path.Combine(dir, "bom.txt");
+        File.WriteAllBytes(path, [0xEF, 0xBB, 0xBF, .. System.Text.Encoding.UTF8.GetBytes("10 tap Left\n20 key down Right\n")]);
+
+        Assert.Equal(3, InputScript.Load(path).Count);
+        // Anywhere else the mark is a stray character, refused and shown escaped rather than invisibly.
+        var e = Assert.Throws<UsageException>(() => InputScript.Parse("10 tap Left\n\uFEFF20 tap Left"));
+        Assert.Contains(":2:", e.Message);
+        Assert.Contains("\\ufeff20", e.Message);
     }
 
     public static TheoryData<string> NotFiles => new() { "/dev/zero", "/dev/null", "fifo", "." };

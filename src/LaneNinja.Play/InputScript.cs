@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using LaneNinja.Engine;
 
-namespace LaneNinja.Desktop;
+namespace LaneNinja.Play;
 
 /// <summary>
 /// A replayable list of input events. One event per line, <c>FRAME EVENT ARGS</c>; '#' starts a comment.
@@ -20,7 +20,7 @@ namespace LaneNinja.Desktop;
 /// 500 wheel -2 270 480       turn the mouse wheel two notches towards the player (scrolls down) over (270, 480)
 /// </code>
 /// </summary>
-public sealed class InputScript
+public sealed class InputScript : IInputSource
 {
     private const int SwipeFrames = 4;
     private readonly List<ScriptEvent> events;
@@ -68,6 +68,8 @@ public sealed class InputScript
     public static InputScript Parse(string text, string source = "script")
     {
         var list = new List<ScriptEvent>();
+        // Editors on some systems start a UTF-8 file with a byte-order mark; it is not part of the first line.
+        if (text.StartsWith('\uFEFF')) text = text[1..];
         string[] lines = text.Split('\n');
         for (int n = 0; n < lines.Length; n++)
         {
@@ -207,7 +209,7 @@ public sealed class InputScript
             {
                 // Button names are the game's own: matched exactly, case included.
                 if (runtime is not null && !runtime.Ui.Click(e.Name!))
-                    runtime.Log.Info($"script: frame {frame}: no button named \"{e.Name}\" on show");
+                    runtime.Log.Info($"script: frame {frame}: no button named \"{Printable.Escape(e.Name!)}\" on show");
             }
             else
             {

@@ -1,0 +1,17 @@
+namespace LaneNinja.Play;
+
+/// <summary>Where the run stands when its result is read.</summary>
+public enum RunEnding
+{
+    /// <summary>The scene holds no run (the menu, the splash).</summary>
+    NoRun,
+
+    /// <summary>Still going, paused included.</summary>
+    Running,
+
+    /// <summary>The runner crashed and the continue offer (or the note that coins are short) is up.</summary>
+    ContinueOffered,
+
+    /// <summary>The end-of-run screen is up: the run is over.</summary>
+    Over,
+}
