@@ -6,8 +6,13 @@ public static class Program
     public const string SettingsFileName = "LaneNinja.Backend.settings.json";
     public const string EnvironmentPrefix = "LANENINJA_BACKEND_";
 
+    /// <summary>Runs verifier workers instead of the service (settings as for the service; Runs:Workers, default 1).</summary>
+    public const string VerifierSwitch = "--verifier";
+
     public static async Task<int> Main(string[] args)
     {
+        bool verifier = args.Contains(VerifierSwitch, StringComparer.Ordinal);
+        if (verifier) args = args.Where(a => a != VerifierSwitch).ToArray();
         WebApplicationBuilder builder = WebApplication.CreateBuilder(new WebApplicationOptions
         {
             Args = args,
@@ -19,6 +24,7 @@ public static class Program
             .AddEnvironmentVariables(EnvironmentPrefix)
             .AddCommandLine(args);
         BackendSettings settings = builder.Configuration.Get<BackendSettings>() ?? new BackendSettings();
+        if (verifier) return await VerifyAsync(settings, builder.Configuration, builder.Environment.EnvironmentName);
         builder.WebHost.UseUrls(settings.Urls.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
         WebApplication app;
         try
@@ -43,6 +49,23 @@ public static class Program
             }
         });
         await app.RunAsync();
+        return 0;
+    }
+
+    private static async Task<int> VerifyAsync(BackendSettings settings, IConfiguration configuration, string environment)
+    {
+        VerifierHost host;
+        try
+        {
+            host = await VerifierHost.CreateAsync(settings, settings.Runs.Workers ?? 1, new BackendHostOptions { EnvironmentName = environment },
+                logging => logging.AddConfiguration(configuration.GetSection("Logging")).AddConsole());
+        }
+        catch (Exception e) when (e is InvalidOperationException or System.Data.Common.DbException)
+        {
+            await Console.Error.WriteLineAsync("LaneNinja.Backend --verifier: " + e.Message);
+            return 2;
+        }
+        await using (host) await host.RunAsync();
         return 0;
     }
 }
