@@ -59,6 +59,35 @@ public sealed record InterimRunRecord(int GameVersion, int Seed, int Frames, Sta
         return [.. body, .. seal];
     }
 
+    /// <summary>
+    /// Plays a run headless from <paramref name="start"/> and records it: before each frame <paramref name="decide"/>
+    /// gives that frame's input as input-script events without the frame number ("key down Left", "click YesBtn"), which
+    /// are applied as a replay applies them. Stops when the run is over or after <paramref name="maxFrames"/>.
+    /// </summary>
+    public static InterimRunRecord Record(int seed, StartingState start, Func<Runtime, int, IEnumerable<string>> decide, int maxFrames)
+    {
+        using var runtime = new Runtime(PreferenceStore.InMemory(), seed);
+        using RuntimeScope scope = runtime.Enter();
+        Game.GameSetup.Install(runtime, new Game.GameSettings());
+        start.Apply(runtime);
+        runtime.LoadSceneNow(Game.Content.GameplayScene.Name);
+        var inputs = new StringBuilder();
+        int frame = 0;
+        while (frame < maxFrames)
+        {
+            foreach (string e in decide(runtime, frame))
+            {
+                string line = frame.ToString(CultureInfo.InvariantCulture) + " " + e;
+                InputScript.Parse(line, "recorder").Apply(frame, runtime);
+                inputs.Append(line).Append('\n');
+            }
+            runtime.RunFrame();
+            frame++;
+            if (RunResult.Of(runtime).Ending == RunEnding.Over) break;
+        }
+        return new InterimRunRecord(ApplicationVersion.Number, seed, frame, start, RunResult.Of(runtime), inputs.ToString());
+    }
+
     /// <summary>Reads a record, or throws <see cref="RunRefusedException"/> saying what is wrong with it.</summary>
     public static InterimRunRecord Read(ReadOnlySpan<byte> bytes)
     {
