@@ -1,4 +1,5 @@
 using LaneNinja.Backend;
+using Microsoft.Extensions.DependencyInjection;
 using Npgsql;
 
 namespace LaneNinja.Backend.Tests;
@@ -26,6 +27,16 @@ public abstract class BackendFixture : IAsyncLifetime
     public void SkipIfMissing() => Needs.Skip(Missing is null, Missing ?? "");
 
     protected abstract Task<BackendSettings?> SettingsAsync();
+
+    /// <summary>
+    /// Moves the service's clock on by days, as if they had passed: the instance's test sign-in key is seen again, as
+    /// its hourly upkeep would have done meanwhile, so that sign-ins go on working.
+    /// </summary>
+    public async Task PassDaysAsync(int days)
+    {
+        Clock.Advance(TimeSpan.FromDays(days));
+        await Host.Services.GetRequiredService<DevProvider.DevSigningKeys>().TouchOwnAsync(default);
+    }
 
     /// <summary>A fixture's own settings on top of <see cref="BaseSettings"/>.</summary>
     protected virtual void Adjust(BackendSettings settings)

@@ -20,7 +20,9 @@ public static class DisplayName
         while (e.MoveNext() && shown < MaxLength)
         {
             string element = e.GetTextElement();
-            if (element.EnumerateRunes().Any(Unsafe)) continue;
+            // A line break or a tab is a gap between words, no more.
+            if (element.EnumerateRunes().All(Rune.IsWhiteSpace)) element = " ";
+            else if (element.EnumerateRunes().Any(Unsafe)) continue;
             kept.Append(element);
             shown++;
         }

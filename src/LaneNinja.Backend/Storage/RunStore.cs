@@ -219,6 +219,16 @@ public sealed class RunStore(Database db, TimeProvider time)
         return true;
     }
 
+    /// <summary>Who holds a run's job and how often it was taken; null once the run is decided.</summary>
+    public async Task<(string? Owner, int Attempts, long LeaseUntilMs)?> JobAsync(long runId, CancellationToken ct)
+    {
+        await using DbConnection c = await db.OpenAsync(ct);
+        await using DbCommand q = Database.Command(c, null, "SELECT lease_owner, attempts, lease_until FROM run_jobs WHERE run_id = @id", ("@id", runId));
+        await using DbDataReader r = await q.ExecuteReaderAsync(ct);
+        if (!await r.ReadAsync(ct)) return null;
+        return (r.IsDBNull(0) ? null : r.GetString(0), r.GetInt32(1), r.GetInt64(2));
+    }
+
     /// <summary>Jobs not yet decided, held or not (for the tests and the operator).</summary>
     public async Task<long> QueuedAsync(CancellationToken ct)
     {
