@@ -33,6 +33,7 @@ public static class Benchmarks
     public static int Run(string[] args)
     {
         if (args.Length == 2 && args[0] == "store-writer") return StoreWriter.Run(args[1]);
+        if (args.Length == 1 && args[0] == BareEndpoint.Command) return BareEndpoint.Run();
         if (args.Length >= 1 && args[0] == "store")
         {
             StoreCommitBench.Run(Math.Clamp(IntArg(args, "--frames", 60 * 60 * 5), 600, 60 * 60 * 60));
@@ -45,7 +46,7 @@ public static class Benchmarks
         }
         if (args.Contains("backend"))
         {
-            BackendLoad.Run(Math.Clamp(IntArg(args, "--seconds", 5), 1, 60), Math.Clamp(IntArg(args, "--workers", 16), 1, 256));
+            BackendLoad.Run(Math.Clamp(IntArg(args, "--seconds", 5), 1, 60), Math.Clamp(IntArg(args, "--workers", 32), 1, 256));
             return 0;
         }
         bool sim = args.Contains("sim");

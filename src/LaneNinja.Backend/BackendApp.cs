@@ -3,6 +3,7 @@ using LaneNinja.Backend.Api;
 using LaneNinja.Backend.Auth;
 using LaneNinja.Backend.DevProvider;
 using LaneNinja.Backend.OfferWalls;
+using LaneNinja.Backend.Operations;
 using LaneNinja.Backend.Runs;
 using LaneNinja.Backend.Storage;
 using Microsoft.AspNetCore.Builder;
@@ -23,7 +24,8 @@ public static class BackendApp
 
         // Request lines carry query strings (the Graph-style inspection takes tokens there), so the framework's
         // request and client logging stays quiet whatever the log level elsewhere.
-        builder.Logging.AddFilter("Microsoft.AspNetCore.Hosting.Diagnostics", LogLevel.Warning);
+        // Off entirely: the request id's scope is the service's own (the proxy's id), not the framework's.
+        builder.Logging.AddFilter("Microsoft.AspNetCore.Hosting.Diagnostics", LogLevel.None);
         builder.Logging.AddFilter("Microsoft.AspNetCore.Routing", LogLevel.Warning);
         builder.Logging.AddFilter("Microsoft.AspNetCore.Http.Result", LogLevel.Warning);
         builder.Logging.AddFilter("System.Net.Http", LogLevel.Warning);
@@ -48,6 +50,7 @@ public static class BackendApp
         services.AddHostedService<Housekeeping>();
         RunServices.Add(services, settings, VerifierPool.WorkersFor(settings, builder.Environment.IsDevelopment()));
         OfferWallSetup.Configure(builder, settings);
+        OperationsSetup.Configure(builder, settings);
         services.AddSingleton(_ => new HttpClient(new SocketsHttpHandler
         {
             PooledConnectionLifetime = TimeSpan.FromMinutes(5),
@@ -103,14 +106,17 @@ public static class BackendApp
         });
     }
 
-    /// <summary>The pipeline and the endpoints; migrates the database before the first request.</summary>
+    /// <summary>The pipeline and the endpoints; migrates the database before the first request unless told not to.</summary>
     public static async Task MapAsync(WebApplication app, CancellationToken ct = default)
     {
         BackendSettings settings = app.Services.GetRequiredService<BackendSettings>();
-        await app.Services.GetRequiredService<Database>().MigrateAsync(ct);
+        if (settings.Operations.MigrateAtStart) await app.Services.GetRequiredService<Database>().MigrateAsync(ct);
 
+        OperationsSetup.UseRequestScope(app);
         app.UseForwardedHeaders();
         app.Use(Guard);
+        OperationsSetup.UseInner(app);
+        OperationsSetup.Map(app);
         ApiEndpoints.Map(app);
         RunEndpoints.Map(app);
         OfferWallSetup.Map(app);

@@ -1,3 +1,6 @@
+using LaneNinja.Backend.Operations;
+using Microsoft.Extensions.Logging.Console;
+
 namespace LaneNinja.Backend;
 
 /// <summary>The service on its own: settings from the file beside it, the environment and the command line.</summary>
@@ -11,7 +14,9 @@ public static class Program
 
     public static async Task<int> Main(string[] args)
     {
-        bool verifier = args.Contains(VerifierSwitch, StringComparer.Ordinal);
+        string? command = Commands.IsCommand(args) ? args[0] : null;
+        if (command is not null) args = args[1..];
+        bool verifier = command is null && args.Contains(VerifierSwitch, StringComparer.Ordinal);
         if (verifier) args = args.Where(a => a != VerifierSwitch).ToArray();
         WebApplicationBuilder builder = WebApplication.CreateBuilder(new WebApplicationOptions
         {
@@ -24,7 +29,22 @@ public static class Program
             .AddEnvironmentVariables(EnvironmentPrefix)
             .AddCommandLine(args);
         BackendSettings settings = builder.Configuration.Get<BackendSettings>() ?? new BackendSettings();
+        if (command is not null)
+        {
+            try
+            {
+                return await Commands.RunAsync(command, settings, Console.Out);
+            }
+            catch (Exception e) when (e is InvalidOperationException or System.Data.Common.DbException)
+            {
+                await Console.Error.WriteLineAsync($"LaneNinja.Backend {command}: {e.Message}");
+                return 1;
+            }
+        }
+
         if (verifier) return await VerifyAsync(settings, builder.Configuration, builder.Environment.EnvironmentName);
+
+        ConsoleLogs(builder.Logging);
         builder.WebHost.UseUrls(settings.Urls.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
         WebApplication app;
         try
@@ -52,13 +72,33 @@ public static class Program
         return 0;
     }
 
+    // One JSON object a line on standard output (the journal or a collector reads it), each request's lines
+    // carrying its id; "Logging:Console:FormatterName" = "simple" gives plain text instead.
+    private static void ConsoleLogs(ILoggingBuilder logging)
+    {
+        logging.ClearProviders();
+        logging.AddConsole();
+        logging.Services.PostConfigure<ConsoleLoggerOptions>(o => o.FormatterName ??= ConsoleFormatterNames.Json);
+        logging.Services.Configure<JsonConsoleFormatterOptions>(o =>
+        {
+            o.IncludeScopes = true;
+            o.UseUtcTimestamp = true;
+            o.TimestampFormat = "yyyy-MM-ddTHH:mm:ss.fffZ";
+        });
+    }
+
     private static async Task<int> VerifyAsync(BackendSettings settings, IConfiguration configuration, string environment)
     {
         VerifierHost host;
         try
         {
             host = await VerifierHost.CreateAsync(settings, settings.Runs.Workers ?? 1, new BackendHostOptions { EnvironmentName = environment },
-                logging => logging.AddConfiguration(configuration.GetSection("Logging")).AddConsole());
+                logging =>
+                {
+                    logging.AddConfiguration(configuration.GetSection("Logging"));
+                    ConsoleLogs(logging);
+                    logging.Services.Configure<ConsoleLoggerOptions>(configuration.GetSection("Logging:Console"));
+                });
         }
         catch (Exception e) when (e is InvalidOperationException or System.Data.Common.DbException)
         {

@@ -15,7 +15,7 @@ public sealed class VerifierHost : IAsyncDisposable
 
     public IServiceProvider Services => host.Services;
 
-    /// <summary>Builds the host with <paramref name="workers"/> workers and brings the database up to date; not yet started.</summary>
+    /// <summary>Builds the host with <paramref name="workers"/> workers and brings the database up to date (unless told not to); not yet started.</summary>
     public static async Task<VerifierHost> CreateAsync(BackendSettings settings, int workers, BackendHostOptions? options = null,
         Action<ILoggingBuilder>? logging = null, CancellationToken ct = default)
     {
@@ -38,7 +38,9 @@ public sealed class VerifierHost : IAsyncDisposable
         IHost host = builder.Build();
         try
         {
-            await host.Services.GetRequiredService<Database>().MigrateAsync(ct);
+            // As the service does: up to date at start unless the operator migrates by hand (then the workers wait
+            // on the missing tables, retrying, until the migration has run).
+            if (settings.Operations.MigrateAtStart) await host.Services.GetRequiredService<Database>().MigrateAsync(ct);
         }
         catch
         {

@@ -31,13 +31,16 @@ public sealed unsafe class RaylibAudio : IAudioOutput, IDisposable
 
     private RaylibAudio() { }
 
-    /// <summary>Opens the audio device; null (and one log line) when the machine has none.</summary>
+    /// <summary>Opens the audio device; null (and one log line, nothing from the libraries) when the machine has none.</summary>
     public static RaylibAudio? TryOpen(Log log)
     {
         try
         {
-            Raylib.InitAudioDevice();
-            if (!Raylib.IsAudioDeviceReady())
+            if (!LibraryLog.Quietly(static () =>
+                {
+                    Raylib.InitAudioDevice();
+                    return Raylib.IsAudioDeviceReady();
+                }))
             {
                 log.Info("sound: no audio device; the game runs silent");
                 return null;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using LaneNinja.Engine;
+using LaneNinja.Game.Hud;
 using LaneNinja.Game.Menus;
 using LaneNinja.Game.OfferWalls;
 using LaneNinja.Game.Run;
@@ -47,6 +48,12 @@ public static class GameplayScene
         controllerObj.AddComponent<InputController>();
 
         SceneObject canvas = HudContent.Build(scene);
+        // The shake plays on the continue offer's clip, on the HUD's animation.
+        if (scene.Find("CameraShake")?.GetComponent<CameraShake>() is { } shake)
+        {
+            shake.animator = canvas.FindChild("IngameUI")?.GetComponent<AnimationController>();
+            shake.seconds = HudContent.ImpactSeconds;
+        }
         Sound(scene, canvas);
     }
 
@@ -202,7 +209,12 @@ public static class GameplayScene
         SceneObject tilt = scene.CreateObject("CameraTilt", rig);
         tilt.AddComponent<rotateCameraOnAcceleration>();
 
-        SceneObject cam = scene.CreateObject("Main Camera", tilt);
+        // Between the tilt and the camera: the crash's shake moves this link alone, so the follow camera above keeps
+        // its place and the camera's own swoop in below keeps its course.
+        SceneObject shake = scene.CreateObject("CameraShake", tilt);
+        shake.AddComponent<CameraShake>();
+
+        SceneObject cam = scene.CreateObject("Main Camera", shake);
         cam.Tag = "MainCamera";
         cam.LocalRotation = Mathx.Euler(T.CameraPitch, 0f, 0f);
         cam.LocalPosition = T.CameraIntroStart;

@@ -76,9 +76,11 @@ public sealed class VerifierTests
     [InlineData(Tamper.ClaimsUnfinished, RunRefusals.NotFinished)]
     public void A_tampered_record_is_refused_with_its_reason(Tamper tamper, string reason)
     {
-        // Input changed in a run with continues could also move a crash away from a paid continue's click, which is
-        // refused as input nobody could have given: the changed-input cases use a run that pays none.
-        InterimRunRecord run = tamper is Tamper.InsertedInput or Tamper.RemovedInput ? PlayedWithoutContinues.Value : Played.Value;
+        // Another course or other input could also move a crash away from a paid continue's click (refused as input
+        // nobody could have given) or past the record's end (not finished): those cases use a run that pays no
+        // continue, and give the replay room to end.
+        bool replayed = tamper is Tamper.Seed or Tamper.ShiftedInputs or Tamper.InsertedInput or Tamper.RemovedInput;
+        InterimRunRecord run = replayed ? PlayedWithoutContinues.Value : Played.Value;
         Assert.True(Verify(run.ToBytes()).Accepted, "the untouched record stands");
 
         RunVerdict v = Verify(Tampered(run, tamper));
@@ -108,13 +110,12 @@ public sealed class VerifierTests
             case Tamper.ContinuesPaid: t.Set("result ", Result(4, F(run.Claimed.ContinuesPaid - 1))); break;
             case Tamper.Seed: t.Set("seed ", "seed " + F(run.Seed + 1)); break;
             case Tamper.ShiftedInputs:
-                // Every input a few frames later, the record as long again: the same presses, at other places.
+                // Every input a few frames later: the same presses, at other places.
                 for (int i = t.FirstInput; i < t.Lines.Count; i++)
                 {
                     string[] w = t.Lines[i].Split(' ', 2);
                     t.Lines[i] = F(int.Parse(w[0], CultureInfo.InvariantCulture) + 3) + " " + w[1];
                 }
-                t.Set("frames ", "frames " + F(run.Frames + 3));
                 break;
             case Tamper.InsertedInput:
             {
@@ -131,9 +132,8 @@ public sealed class VerifierTests
                 break;
             }
             case Tamper.RemovedInput:
-                // The run's presses left out (and room for the run to end otherwise): the runner runs on into whatever it had dodged.
+                // The run's presses left out: the runner runs on into whatever it had dodged.
                 t.Lines.RemoveAll(l => l.Contains(" key ", StringComparison.Ordinal));
-                t.Set("frames ", "frames " + F(run.Frames * 4));
                 break;
             case Tamper.OtherVersion: t.Set("game ", "game " + F(Game.Account.ApplicationVersion.Number + 1)); break;
             case Tamper.UpgradePastLadder: t.InsertBefore("result ", "start Jump 5"); break;
@@ -156,6 +156,8 @@ public sealed class VerifierTests
             }
             case Tamper.ClaimsUnfinished: t.Set("result ", Result(5, "Running")); break;
         }
+        if (tamper is Tamper.Seed or Tamper.ShiftedInputs or Tamper.InsertedInput or Tamper.RemovedInput)
+            t.Set("frames ", "frames " + F(run.Frames * 4));
         return t.Sealed();
     }
 

@@ -94,13 +94,6 @@ public sealed class ClientTests(AccountBackend backend) : IClassFixture<AccountB
         }
     }
 
-    private sealed class RecordingWeb : LaneNinja.Game.Platform.IWebOpener
-    {
-        public List<string> Opened { get; } = new();
-
-        public void Open(string address) => Opened.Add(address);
-    }
-
     [Fact]
     public async Task Form_fields_keep_their_order_and_turn_multipart_only_past_256_characters()
     {

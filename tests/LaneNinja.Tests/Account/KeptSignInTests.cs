@@ -20,7 +20,7 @@ public sealed class KeptSignInTests
     [InlineData("facebook", true)]
     public void A_restart_comes_up_signed_in_by_itself_and_a_sign_out_forgets_every_kept_token(string provider, bool realKeyring)
     {
-        if (realKeyring) ScratchKeyring.RequireOrSkip();
+        if (realKeyring) ScratchKeyring.SkipUnlessInstalled();
         using ScratchKeyring? scratch = realKeyring ? new ScratchKeyring() : null;
         ISecretStore keyring = scratch is null ? new MemorySecrets()
             : SecretToolStore.TryCreate(scratch.Variable) ?? throw new InvalidOperationException("secret-tool is not on the PATH");

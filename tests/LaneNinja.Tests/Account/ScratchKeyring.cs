@@ -10,9 +10,10 @@ namespace LaneNinja.Tests.Account;
 /// </summary>
 public sealed class ScratchKeyring : IDisposable
 {
-    private const string BusDaemon = "/usr/bin/dbus-daemon";
-    private const string KeyringDaemon = "/usr/bin/gnome-keyring-daemon";
-    private const string Tool = "/usr/bin/secret-tool";
+    // Found on the PATH, as the game's store finds secret-tool; the daemons may sit where only the desktop looks.
+    private static readonly string? BusDaemon = Needs.Program("dbus-daemon", "/usr/bin/dbus-daemon");
+    private static readonly string? KeyringDaemon = Needs.Program("gnome-keyring-daemon", "/usr/bin/gnome-keyring-daemon");
+    private static readonly string? Tool = Needs.Program("secret-tool");
 
     private readonly string folder = Directory.CreateTempSubdirectory("laneninja-keyring-").FullName;
     private readonly Process bus;
@@ -20,13 +21,9 @@ public sealed class ScratchKeyring : IDisposable
     private readonly Dictionary<string, string> environment;
 
     /// <summary>Skips the calling test where the keyring's packages are missing, unless this is CI, which must have them.</summary>
-    public static void RequireOrSkip()
-    {
-        bool there = OperatingSystem.IsLinux() && File.Exists(BusDaemon) && File.Exists(KeyringDaemon) && File.Exists(Tool);
-        if (!there && string.Equals(Environment.GetEnvironmentVariable("CI"), "true", StringComparison.OrdinalIgnoreCase))
-            throw new InvalidOperationException("a keyring is needed in CI (Debian: gnome-keyring libsecret-tools dbus)");
-        Skip.IfNot(there, "gnome-keyring with libsecret-tools and dbus (Debian: gnome-keyring libsecret-tools dbus) is not installed here; this test runs in CI");
-    }
+    public static void SkipUnlessInstalled() =>
+        Needs.Skip(OperatingSystem.IsLinux() && BusDaemon is not null && KeyringDaemon is not null && Tool is not null,
+            "gnome-keyring with libsecret-tools and dbus (Debian: gnome-keyring libsecret-tools dbus)");
 
     public ScratchKeyring()
     {
@@ -114,9 +111,9 @@ public sealed class ScratchKeyring : IDisposable
         return (p.ExitCode, output.Result);
     }
 
-    private Process Start(string file, string[] args)
+    private Process Start(string? file, string[] args)
     {
-        var start = new ProcessStartInfo(file)
+        var start = new ProcessStartInfo(file ?? throw new InvalidOperationException("the keyring's programs are not installed"))
         {
             RedirectStandardInput = true,
             RedirectStandardOutput = true,

@@ -43,6 +43,40 @@ public sealed class WindowTests(ITestOutputHelper output)
     }
 
     [Fact]
+    public void Without_a_sound_device_the_game_says_so_once_and_the_libraries_say_nothing()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) || !OperatingSystem.IsLinux())
+        {
+            output.WriteLine("NOT RUN: no display, or not Linux");
+            return;
+        }
+        DisplayHold.Take();
+        string dir = Path.Combine(Path.GetTempPath(), "laneninja-nosound-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            Directory.CreateDirectory(dir);
+            // No sound server to reach, and a sound library configured with no device at all.
+            string noDevices = Path.Combine(dir, "alsa.conf");
+            File.WriteAllText(noDevices, "");
+            (int code, string log) = RunGame(dir, new Dictionary<string, string?>
+                {
+                    ["PULSE_SERVER"] = "unix:" + Path.Combine(dir, "no-server"),
+                    ["ALSA_CONFIG_PATH"] = noDevices,
+                },
+                "--frames", "30", "--prefs", Path.Combine(dir, "prefs.db"));
+            output.WriteLine(log);
+            Assert.Equal(0, code);
+            string[] lines = log.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+            Assert.Single(lines, l => l.Contains("the game runs silent", StringComparison.Ordinal));
+            Assert.DoesNotContain(lines, l => l.StartsWith("ALSA lib", StringComparison.Ordinal) || l.Contains("AUDIO:", StringComparison.Ordinal));
+        }
+        finally
+        {
+            if (Directory.Exists(dir)) Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    [Fact]
     public async Task Window_launches_without_a_seed_draw_their_own_name_it_and_replay_headless_from_it()
     {
         // A display of the test's own, the windows one after the other: a run whose window loses the focus to
