@@ -44,13 +44,11 @@ public sealed class VerifierWorker(RunStore store, IRunVerifier verifier, DailyS
         }
     }
 
-    /// <summary>Takes and decides one job; false when there was none to take.</summary>
+    /// <summary>Takes and decides one job; false when there was none to take, or it went back undecided.</summary>
     public async Task<bool> TakeOneAsync(CancellationToken stopping)
     {
-        RunJob? job = await store.ClaimAsync(Owner, Lease, stopping);
-        if (job is null) return false;
-        await DecideAsync(job, stopping);
-        return true;
+        RunJob? job = await store.ClaimAsync(Owner, Lease, stopping, takeDaily: daily.Enabled);
+        return job is not null && await DecideAsync(job, stopping);
     }
 
     /// <summary>Verifies a job this worker holds and writes the verdict; false when the job was lost meanwhile.</summary>
@@ -70,6 +68,7 @@ public sealed class VerifierWorker(RunStore store, IRunVerifier verifier, DailyS
             {
                 if (!daily.Enabled || DailySeeds.ParseDay(job.DailyDay) is not DateOnly day)
                 {
+                    // Only a worker given the job by hand meets this: the queue gives daily runs to workers with the secret.
                     log.LogError("Verifier {Owner} cannot check daily run {Run}: Runs:DailySecret is not set here", Owner, job.RunId);
                     await store.HandBackAsync(job, stopping);
                     return false;

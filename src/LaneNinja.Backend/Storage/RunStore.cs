@@ -60,7 +60,8 @@ public sealed class RunStore(Database db, TimeProvider time)
                 : new Submission(SubmissionOutcome.Copied, 0, "");
         }
         long id = Convert.ToInt64(inserted, CultureInfo.InvariantCulture);
-        await using (DbCommand job = Database.Command(c, tx, "INSERT INTO run_jobs (run_id) VALUES (@id)", ("@id", id)))
+        await using (DbCommand job = Database.Command(c, tx, "INSERT INTO run_jobs (run_id, daily) VALUES (@id, @daily)",
+            ("@id", id), ("@daily", daily is null ? 0 : 1)))
             await job.ExecuteNonQueryAsync(ct);
         await tx.CommitAsync(ct);
         return new Submission(SubmissionOutcome.Taken, id, RunStatuses.Waiting);
@@ -119,8 +120,11 @@ public sealed class RunStore(Database db, TimeProvider time)
 
     // ---- the queue ----
 
-    /// <summary>Takes the oldest job no live worker holds, under a lease of <paramref name="lease"/>; null when there is none.</summary>
-    public async Task<RunJob?> ClaimAsync(string owner, TimeSpan lease, CancellationToken ct)
+    /// <summary>
+    /// Takes the oldest job no live worker holds, under a lease of <paramref name="lease"/>; null when there is none.
+    /// A worker that cannot check daily runs (it has no daily secret) leaves them to the others.
+    /// </summary>
+    public async Task<RunJob?> ClaimAsync(string owner, TimeSpan lease, CancellationToken ct, bool takeDaily = true)
     {
         long now = NowMs;
         string token = Secrets.NewToken();
@@ -132,7 +136,7 @@ public sealed class RunStore(Database db, TimeProvider time)
         int attempts;
         await using (DbCommand claim = Database.Command(c, tx, $"""
             UPDATE run_jobs SET lease_owner = @o, lease_token = @t, lease_until = @until, attempts = attempts + 1
-            WHERE run_id = (SELECT run_id FROM run_jobs WHERE lease_until <= @now ORDER BY run_id LIMIT 1 {skipLocked})
+            WHERE run_id = (SELECT run_id FROM run_jobs WHERE lease_until <= @now {(takeDaily ? "" : "AND daily = 0")} ORDER BY run_id LIMIT 1 {skipLocked})
             RETURNING run_id, attempts
             """, ("@o", owner), ("@t", token), ("@until", now + (long)lease.TotalMilliseconds), ("@now", now)))
         await using (DbDataReader r = await claim.ExecuteReaderAsync(ct))

@@ -143,6 +143,7 @@ internal static class Schema
             CREATE INDEX runs_waiting ON runs (account_id) WHERE status = 'waiting';
             CREATE TABLE run_jobs (
                 run_id BIGINT PRIMARY KEY REFERENCES runs (id),
+                daily INTEGER NOT NULL DEFAULT 0,
                 lease_owner TEXT,
                 lease_token TEXT,
                 lease_until BIGINT NOT NULL DEFAULT 0,

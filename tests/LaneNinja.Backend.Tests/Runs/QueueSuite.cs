@@ -208,6 +208,23 @@ public abstract class QueueSuite<TFixture>(TFixture f) : IClassFixture<TFixture>
     }
 
     [SkippableFact]
+    public async Task A_worker_without_the_daily_secret_leaves_daily_runs_to_those_with_it()
+    {
+        f.SkipIfMissing();
+        (string session, _) = await RunApi.PlayerAsync(C);
+        int seed = int.Parse((await C.GetAsync(ApiPaths.Daily)).Field(WireFields.Seed)!, System.Globalization.CultureInfo.InvariantCulture);
+        string day = BoardPeriods.Day(DailySeeds.DayOf(f.Clock.GetUtcNow()));
+        long id = await RunApi.SubmittedAsync(C, session, TapBot.Play(seed, still: true).ToBytes(), day);
+
+        var blind = new VerifierWorker(Store, new PlayCoreVerifier(), new DailySeeds(new RunSettings()), Copy(f.Settings).Runs, NullLogger.Instance, "no secret");
+        Assert.False(await blind.TakeOneAsync(default));
+        Assert.Equal(0, (await Store.JobAsync(id, default))!.Value.Attempts);
+
+        Assert.True(await Worker("with the secret").TakeOneAsync(default));
+        Assert.Equal(RunStatuses.Verified, (await Store.GetAsync(id, default))!.Status);
+    }
+
+    [SkippableFact]
     public async Task An_account_may_have_only_so_many_runs_waiting()
     {
         f.SkipIfMissing();
