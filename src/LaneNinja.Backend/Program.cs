@@ -89,10 +89,16 @@ public static class Program
 
     private static async Task<int> VerifyAsync(BackendSettings settings, IConfiguration configuration, string environment)
     {
+        int workers = settings.Runs.Workers ?? 1;
+        if (workers < 1)
+        {
+            await Console.Error.WriteLineAsync("LaneNinja.Backend --verifier: Runs:Workers is 0; a verifier needs at least one (--Runs:Workers=1).");
+            return 2;
+        }
         VerifierHost host;
         try
         {
-            host = await VerifierHost.CreateAsync(settings, settings.Runs.Workers ?? 1, new BackendHostOptions { EnvironmentName = environment },
+            host = await VerifierHost.CreateAsync(settings, workers, new BackendHostOptions { EnvironmentName = environment },
                 logging =>
                 {
                     logging.AddConfiguration(configuration.GetSection("Logging"));
