@@ -13,10 +13,17 @@ namespace LaneNinja.Backend.Storage;
 public sealed class BoardStore(Database db)
 {
     private const string Columns = """
-        e.run_id, e.account_id, a.name, e.score, r.coins, e.achieved_at,
-        (SELECT COUNT(*) FROM board_entries x WHERE x.board = e.board AND x.period = e.period AND x.score > e.score) + 1
+        e.run_id, e.account_id, a.name, e.score, r.coins, e.achieved_at
         FROM board_entries e JOIN accounts a ON a.id = e.account_id JOIN runs r ON r.id = e.run_id
         """;
+
+    // Entries before one in the board's order, and those with a higher score (its rank, less one).
+    private const string Before = """
+        SELECT COUNT(*) FROM board_entries e WHERE e.board = @b AND e.period = @p
+            AND (e.score > @s OR (e.score = @s AND (e.achieved_at < @t OR (e.achieved_at = @t AND e.run_id < @r))))
+        """;
+
+    private const string Higher = "SELECT COUNT(*) FROM board_entries e WHERE e.board = @b AND e.period = @p AND e.score > @s";
 
     private const string Order = "e.score DESC, e.achieved_at, e.run_id";
 
@@ -66,22 +73,31 @@ public sealed class BoardStore(Database db)
         await using DbCommand q = Database.Command(c, null,
             $"SELECT {Columns} WHERE e.board = @b AND e.period = @p ORDER BY {Order} LIMIT @n OFFSET @o",
             ("@b", board), ("@p", period), ("@n", count), ("@o", offset));
-        return (total, await ReadAsync(q, ct));
+        List<Row> rows = await ReadAsync(q, ct);
+        return (total, await RankedAsync(c, board, period, rows, offset, ct));
     }
 
     /// <summary>The player's own entry with its rank, and up to <paramref name="around"/> entries either side of it.</summary>
     public async Task<(BoardEntry? Mine, IReadOnlyList<BoardEntry> Around)> MineAsync(string board, string period, long accountId, int around, CancellationToken ct)
     {
         await using DbConnection c = await db.OpenAsync(ct);
-        BoardEntry? mine;
+        Row? mine;
         await using (DbCommand q = Database.Command(c, null, $"SELECT {Columns} WHERE e.board = @b AND e.period = @p AND e.account_id = @a",
             ("@b", board), ("@p", period), ("@a", accountId)))
         {
             mine = (await ReadAsync(q, ct)).FirstOrDefault();
         }
-        if (mine is null || around == 0) return (mine, mine is null ? [] : [mine]);
+        if (mine is null) return (null, []);
         (string, object?)[] at = [("@b", board), ("@p", period), ("@s", mine.Score), ("@t", mine.AchievedAt), ("@r", mine.RunId), ("@k", around)];
-        List<BoardEntry> above, below;
+        long position;
+        await using (DbCommand q = Database.Command(c, null, Before, at))
+            position = Convert.ToInt64(await q.ExecuteScalarAsync(ct), CultureInfo.InvariantCulture);
+        List<Row> above = [], below = [];
+        if (around == 0)
+        {
+            IReadOnlyList<BoardEntry> alone = await RankedAsync(c, board, period, [mine], position, ct);
+            return (alone[0], alone);
+        }
         await using (DbCommand q = Database.Command(c, null, $"""
             SELECT {Columns} WHERE e.board = @b AND e.period = @p
                 AND (e.score > @s OR (e.score = @s AND (e.achieved_at < @t OR (e.achieved_at = @t AND e.run_id < @r))))
@@ -99,19 +115,41 @@ public sealed class BoardStore(Database db)
         {
             below = await ReadAsync(q, ct);
         }
-        return (mine, [.. above, mine, .. below]);
+        IReadOnlyList<BoardEntry> near = await RankedAsync(c, board, period, [.. above, mine, .. below], position - above.Count, ct);
+        return (near[above.Count], near);
     }
 
-    private static async Task<List<BoardEntry>> ReadAsync(DbCommand q, CancellationToken ct)
+    private sealed record Row(long RunId, long AccountId, string? Name, long Score, int Coins, long AchievedAt);
+
+    private static async Task<List<Row>> ReadAsync(DbCommand q, CancellationToken ct)
     {
         await using DbDataReader r = await q.ExecuteReaderAsync(ct);
-        var list = new List<BoardEntry>();
+        var list = new List<Row>();
         while (await r.ReadAsync(ct))
-        {
-            long account = r.GetInt64(1);
-            list.Add(new BoardEntry(r.GetInt64(0), account, DisplayName.Of(r.IsDBNull(2) ? null : r.GetString(2), account),
-                r.GetInt64(3), r.IsDBNull(4) ? 0 : r.GetInt32(4), r.GetInt64(5), Convert.ToInt64(r.GetValue(6), CultureInfo.InvariantCulture)));
-        }
+            list.Add(new Row(r.GetInt64(0), r.GetInt64(1), r.IsDBNull(2) ? null : r.GetString(2), r.GetInt64(3), r.IsDBNull(4) ? 0 : r.GetInt32(4), r.GetInt64(5)));
         return list;
+    }
+
+    /// <summary>
+    /// Ranks rows that follow each other in the board's order from <paramref name="firstPosition"/> (0 for the top):
+    /// one count gives the first row's rank, and the rest follow from their places, so a page deep in a large board
+    /// costs one count, not one per row.
+    /// </summary>
+    private static async Task<IReadOnlyList<BoardEntry>> RankedAsync(DbConnection c, string board, string period, List<Row> rows,
+        long firstPosition, CancellationToken ct)
+    {
+        if (rows.Count == 0) return [];
+        long rank;
+        await using (DbCommand q = Database.Command(c, null, Higher, ("@b", board), ("@p", period), ("@s", rows[0].Score)))
+            rank = Convert.ToInt64(await q.ExecuteScalarAsync(ct), CultureInfo.InvariantCulture) + 1;
+        var ranked = new List<BoardEntry>(rows.Count);
+        for (int i = 0; i < rows.Count; i++)
+        {
+            Row row = rows[i];
+            // A lower score than the row before ranks by its place: every entry above it scored more.
+            if (i > 0 && row.Score != rows[i - 1].Score) rank = firstPosition + i + 1;
+            ranked.Add(new BoardEntry(row.RunId, row.AccountId, DisplayName.Of(row.Name, row.AccountId), row.Score, row.Coins, row.AchievedAt, rank));
+        }
+        return ranked;
     }
 }

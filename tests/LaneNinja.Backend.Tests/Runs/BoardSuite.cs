@@ -3,6 +3,7 @@ using System.Net;
 using System.Text.Json;
 using LaneNinja.Backend.Runs;
 using LaneNinja.Wire;
+using Microsoft.Extensions.DependencyInjection;
 
 namespace LaneNinja.Backend.Tests.Runs;
 
@@ -223,6 +224,78 @@ public abstract class BoardSuite<TFixture>(TFixture f) : IClassFixture<TFixture>
         JsonElement refused = await RunApi.DecidedAsync(C, players[2].Session, other.Json.GetProperty(WireFields.Run).GetInt64());
         Assert.Equal(RunRefusals.WrongSeed, refused.GetProperty(WireFields.Reason).GetString());
         Assert.Equal(4, (await RunApi.BoardAsync(C, BoardNames.Daily, query: "?period=" + day)).GetProperty(WireFields.Total).GetInt64());
+    }
+
+    /// <summary>A week long past, made by hand: seven players whose best scores tie in runs of two and three.</summary>
+    private async Task<List<(string Uid, long Rank, long Score, long Run)>> SeededWeekAsync(string week)
+    {
+        long[] scores = [90, 80, 80, 80, 70, 60, 60];
+        var db = f.Host.Services.GetRequiredService<Storage.Database>();
+        var expected = new List<(string, long, long, long)>();
+        await using var c = await db.OpenAsync();
+        for (int i = 0; i < scores.Length; i++)
+        {
+            string who = $"seeded-{week}-{i}";
+            long account = Convert.ToInt64(await Scalar(c, """
+                INSERT INTO accounts (provider, provider_user_id, name, created_at, last_sign_in_at) VALUES ('google', @u, @u, 1, 1) RETURNING id
+                """, ("@u", who)), CultureInfo.InvariantCulture);
+            long run = Convert.ToInt64(await Scalar(c, """
+                INSERT INTO runs (account_id, record, record_hash, week, submitted_at, status, score, coins)
+                VALUES (@a, @rec, @h, @w, @t, 'verified', @s, 0) RETURNING id
+                """, ("@a", account), ("@rec", new byte[] { 1 }), ("@h", who), ("@w", week), ("@t", 100 + i), ("@s", scores[i])), CultureInfo.InvariantCulture);
+            await Scalar(c, "INSERT INTO board_entries (board, period, account_id, run_id, score, achieved_at) VALUES ('week', @w, @a, @r, @s, @t)",
+                ("@w", week), ("@a", account), ("@r", run), ("@s", scores[i]), ("@t", 100 + i));
+            expected.Add((account.ToString(CultureInfo.InvariantCulture), 1 + scores.Count(x => x > scores[i]), scores[i], run));
+        }
+        return expected;
+    }
+
+    private static async Task<object?> Scalar(System.Data.Common.DbConnection c, string sql, params (string, object?)[] p)
+    {
+        await using var cmd = Storage.Database.Command(c, null, sql, p);
+        return await cmd.ExecuteScalarAsync();
+    }
+
+    [SkippableFact]
+    public async Task Every_page_of_a_board_ranks_ties_alike_wherever_the_page_begins()
+    {
+        f.SkipIfMissing();
+        const string week = "1999-W07";
+        var expected = await SeededWeekAsync(week);
+        Assert.Equal([1L, 2, 2, 2, 5, 6, 6], expected.Select(e => e.Rank));
+        for (int offset = 0; offset < expected.Count; offset++)
+            for (int count = 1; count <= 3; count++)
+            {
+                JsonElement page = await RunApi.BoardAsync(C, BoardNames.Week, query: $"?period={week}&offset={offset}&count={count}");
+                Assert.Equal(expected.Skip(offset).Take(count), RunApi.Entries(page.GetProperty(WireFields.Entries)));
+                Assert.Equal(expected.Count, page.GetProperty(WireFields.Total).GetInt64());
+            }
+    }
+
+    [SkippableTheory]
+    [InlineData(0, 2)]
+    [InlineData(2, 1)]
+    [InlineData(3, 0)]
+    [InlineData(5, 2)]
+    [InlineData(6, 25)]
+    public async Task A_player_sees_their_own_rank_and_the_entries_around_it(int who, int around)
+    {
+        f.SkipIfMissing();
+        string week = $"1999-W{10 + who * 3 + Math.Min(around, 2):D2}";
+        var expected = await SeededWeekAsync(week);
+        var db = f.Host.Services.GetRequiredService<Storage.Database>();
+        // A session for the seeded player, as a sign-in would have made it.
+        string token = Guid.NewGuid().ToString("N");
+        await using (var c = await db.OpenAsync())
+            await Scalar(c, "INSERT INTO sessions (token_hash, account_id, device_id, created_at, expires_at) VALUES (@h, @a, 'd', 1, @e)",
+                ("@h", Auth.Secrets.Hash(token)), ("@a", long.Parse(expected[who].Uid, CultureInfo.InvariantCulture)),
+                ("@e", f.Clock.GetUtcNow().AddDays(1).ToUnixTimeSeconds()));
+
+        JsonElement page = await RunApi.BoardAsync(C, BoardNames.Week, token, $"?period={week}&count=1&around={around}");
+
+        Assert.Equal(expected[who], RunApi.Entries(JsonDocument.Parse("[" + page.GetProperty(WireFields.Me).GetRawText() + "]").RootElement).Single());
+        int from = Math.Max(0, who - around);
+        Assert.Equal(expected.Skip(from).Take(Math.Min(expected.Count, who + around + 1) - from), RunApi.Entries(page.GetProperty(WireFields.Around)));
     }
 
     [SkippableTheory]
