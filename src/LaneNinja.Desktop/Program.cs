@@ -26,6 +26,11 @@ namespace LaneNinja.Desktop
                     Console.WriteLine(Options.Usage);
                     return ExitOk;
                 }
+                if (options.ShowVersion)
+                {
+                    Console.WriteLine(Game.Account.ApplicationVersion.Banner);
+                    return ExitOk;
+                }
                 if (options.Headless && options.ScreenshotFile is not null)
                     throw new UsageException("option '--screenshot' needs the window; it cannot be used with --headless");
                 session = GameSession.Create(options, Console.WriteLine);
