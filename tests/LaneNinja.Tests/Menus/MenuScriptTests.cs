@@ -64,7 +64,7 @@ public sealed class MenuScriptTests : IDisposable
         JsonElement r = Run(40, "10 click Settings", "--scene", "Mainmenu");
         string display = r.GetProperty("version").GetString()!;
         Assert.Equal(LaneNinja.Game.Account.ApplicationVersion.Number, r.GetProperty("versionNumber").GetInt32());
-        Assert.Equal(display, LaneNinja.Game.Account.ApplicationVersion.Display);
+        Assert.Equal(LaneNinja.Game.Account.ApplicationVersion.Display, display);
         string shown = Element(r, "VersionText").GetProperty("text").GetString()!;
         Assert.Contains(display, shown);
         Assert.Contains(LaneNinja.Game.Account.ApplicationVersion.Text, shown);
