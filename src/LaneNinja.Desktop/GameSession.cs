@@ -100,7 +100,15 @@ public sealed class GameSession : IDisposable
     /// </summary>
     private static EmbeddedBackend? UseAccountBackend(Runtime runtime, GameSettings settings, string prefsPath)
     {
-        if (SecretToolStore.TryCreate() is { } secrets) runtime.Services.Set<ISecretStore>(secrets);
+        if (SystemKeyring.TryCreate(out string keyring) is { } secrets)
+        {
+            runtime.Services.Set<ISecretStore>(secrets);
+            runtime.Log.Info($"account: a sign-in is kept in {keyring}");
+        }
+        else
+        {
+            runtime.Log.Info($"account: no keyring can be reached ({keyring}): the next start will ask you to sign in again");
+        }
         if (settings.Account.BackendAddress is null)
         {
             var embedded = new EmbeddedBackend(Path.GetDirectoryName(prefsPath) ?? ".", runtime.Log);

@@ -82,7 +82,12 @@ public static class WindowHost
                 bool end = session.Finished;
                 if (drawDelay > 0) Thread.Sleep(drawDelay);
                 if (!DrawFrame(view, session, overlay, end ? screenshot : null)) return GameMain.ExitError;
-                if (pacer.Passes == 1) FirstFrameDrawn(runtime.Log);
+                if (pacer.Passes == 1)
+                {
+                    FirstFrameDrawn(runtime.Log);
+                    // Painted once the player sees the game, so the icon costs the first frame nothing.
+                    IconPainter.SetWindowIcon();
+                }
                 if (end) break;
             }
             // Closed from the window: the frame on screen is the last one, so draw it once more to keep it.
