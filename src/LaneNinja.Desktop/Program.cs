@@ -1,6 +1,7 @@
 using LaneNinja.Desktop;
 using LaneNinja.Desktop.Window;
 
+WindowsConsole.AttachToParent();
 return GameMain.Run(args);
 
 namespace LaneNinja.Desktop
