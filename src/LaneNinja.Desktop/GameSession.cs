@@ -112,7 +112,7 @@ public sealed class GameSession : IDisposable
         }
         if (settings.Account.BackendAddress is null)
         {
-            var embedded = new EmbeddedBackend(Path.GetDirectoryName(prefsPath) ?? ".", runtime.Log);
+            var embedded = new EmbeddedBackend(Path.GetDirectoryName(prefsPath) ?? ".", runtime.Log, line => runtime.MainThread.Post(() => runtime.Log.Info(line)));
             runtime.Services.Set<IAccountBackend>(embedded);
             return embedded;
         }
