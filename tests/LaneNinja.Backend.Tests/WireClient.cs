@@ -43,6 +43,18 @@ public sealed class WireClient(string baseAddress, string encodingKey)
         return await SendAsync(request);
     }
 
+    /// <summary>A Google sign-in attempt (with a token that is refused) as a proxy on this machine passes on one from <paramref name="client"/> over https.</summary>
+    public async Task<Reply> SignInAttemptFromAsync(string client)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Post, Base + ApiPaths.GoogleLogin)
+        {
+            Content = new FormUrlEncodedContent([new KeyValuePair<string, string>(WireFields.GoogleToken, "x")]),
+        };
+        request.Headers.Add("X-Forwarded-For", client);
+        request.Headers.Add("X-Forwarded-Proto", "https");
+        return await SendAsync(request);
+    }
+
     public async Task<Reply> GetAsync(string path, string? bearer = null)
     {
         using var request = new HttpRequestMessage(HttpMethod.Get, Base + path);

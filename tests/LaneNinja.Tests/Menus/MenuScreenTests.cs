@@ -341,11 +341,3 @@ public sealed class MenuScreenTests
         Assert.False(Shown(f, "InnAppMenuParent"));
     }
 }
-
-/// <summary>A browser that only notes the addresses it is asked to open.</summary>
-internal sealed class RecordingWeb : IWebOpener
-{
-    public List<string> Opened { get; } = new();
-
-    public void Open(string address) => Opened.Add(address);
-}
