@@ -106,6 +106,24 @@ public sealed partial class MacKeychainStore : ISecretStore
         }
     }
 
+    public unsafe void DeleteAll()
+    {
+        byte[] service = Encoding.UTF8.GetBytes(Service);
+        fixed (byte* s = service)
+        {
+            // Without an account name the search takes any of the game's items; each pass removes one. Bounded, in
+            // case the keychain refuses to delete.
+            for (int i = 0; i < 1000; i++)
+            {
+                IntPtr item;
+                if (SecKeychainFindGenericPassword(IntPtr.Zero, (uint)service.Length, s, 0, null, null, null, &item) != 0) return;
+                int deleted = SecKeychainItemDelete(item);
+                CFRelease(item);
+                if (deleted != 0) return;
+            }
+        }
+    }
+
     [LibraryImport(Security)]
     private static partial int SecKeychainCopyDefault(out IntPtr keychain);
 

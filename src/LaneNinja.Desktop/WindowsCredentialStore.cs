@@ -69,6 +69,23 @@ public sealed partial class WindowsCredentialStore : ISecretStore
 
     public void Delete(string name) => CredDeleteW(Prefix + name, TypeGeneric, 0);
 
+    public unsafe void DeleteAll()
+    {
+        var targets = new List<string>();
+        if (CredEnumerateW(Prefix + "*", 0, out uint count, out Credential** list) == 0) return;
+        try
+        {
+            for (uint i = 0; i < count; i++)
+                if (list[i]->Type == TypeGeneric && new string(list[i]->TargetName) is { } target && target.StartsWith(Prefix, StringComparison.Ordinal))
+                    targets.Add(target);
+        }
+        finally
+        {
+            CredFree(list);
+        }
+        foreach (string target in targets) CredDeleteW(target, TypeGeneric, 0);
+    }
+
     private static unsafe byte[]? ReadBytes(string target, out int error)
     {
         error = 0;
@@ -114,6 +131,9 @@ public sealed partial class WindowsCredentialStore : ISecretStore
 
     [LibraryImport("advapi32.dll", StringMarshalling = StringMarshalling.Utf16, SetLastError = true)]
     private static partial int CredDeleteW(string target, uint type, uint flags);
+
+    [LibraryImport("advapi32.dll", StringMarshalling = StringMarshalling.Utf16, SetLastError = true)]
+    private static unsafe partial int CredEnumerateW(string filter, uint flags, out uint count, out Credential** credentials);
 
     [LibraryImport("advapi32.dll")]
     private static unsafe partial void CredFree(void* buffer);
