@@ -24,6 +24,7 @@ namespace LaneNinja.Bench;
 ///        LaneNinja.Bench store [--frames N]   (one frame's store commit: bytes allocated, see StoreCommitBench)
 ///        LaneNinja.Bench backend [--seconds N] [--workers N]   (the rewards backend under load, see BackendLoad)
 ///        LaneNinja.Bench startup [--game PATH] [--bare PATH] [--runs N]   (the first frame against a bare window, see StartupBench)
+///        LaneNinja.Bench verify [--minutes N] [--runs N]   (what verifying a submitted run costs, see VerifyBench)
 /// </summary>
 public static class Benchmarks
 {
@@ -33,6 +34,7 @@ public static class Benchmarks
     public static int Run(string[] args)
     {
         if (args.Length == 2 && args[0] == "store-writer") return StoreWriter.Run(args[1]);
+        if (args.Length == 1 && args[0] == BareEndpoint.Command) return BareEndpoint.Run();
         if (args.Length >= 1 && args[0] == "store")
         {
             StoreCommitBench.Run(Math.Clamp(IntArg(args, "--frames", 60 * 60 * 5), 600, 60 * 60 * 60));
@@ -46,9 +48,14 @@ public static class Benchmarks
                 StringArg(args, "--bare", Path.Combine(root, "bench/LaneNinja.BareWindow/bin/Release/net10.0", OperatingSystem.IsWindows() ? "LaneNinja.BareWindow.exe" : "LaneNinja.BareWindow")),
                 Math.Clamp(IntArg(args, "--runs", 10), 1, 100));
         }
+        if (args.Length >= 1 && args[0] == "verify")
+        {
+            VerifyBench.Run(Math.Clamp(IntArg(args, "--minutes", 5), 1, 60), Math.Clamp(IntArg(args, "--runs", 24), 4, 1000));
+            return 0;
+        }
         if (args.Contains("backend"))
         {
-            BackendLoad.Run(Math.Clamp(IntArg(args, "--seconds", 5), 1, 60), Math.Clamp(IntArg(args, "--workers", 16), 1, 256));
+            BackendLoad.Run(Math.Clamp(IntArg(args, "--seconds", 5), 1, 60), Math.Clamp(IntArg(args, "--workers", 32), 1, 256));
             return 0;
         }
         bool sim = args.Contains("sim");
@@ -103,9 +110,9 @@ public static class Benchmarks
         return Directory.GetCurrentDirectory();
     }
 
-    private static Options HeadlessOptions(int frames, int seed, string scene = "gameplay") =>
+    private static Options HeadlessOptions(int frames, int seed, string scene = "gameplay", string? level = null) =>
         Options.Parse(["--headless", "--autoplay", "--frames", frames.ToString(CultureInfo.InvariantCulture),
-            "--seed", seed.ToString(CultureInfo.InvariantCulture), "--scene", scene]);
+            "--seed", seed.ToString(CultureInfo.InvariantCulture), "--scene", scene, .. level is null ? [] : new[] { "--level", level }]);
 
     private static string LoadAverage()
     {
@@ -329,12 +336,16 @@ public static class Benchmarks
 
     private static void Draw(int frames)
     {
-        var runtime = new Runtime(PreferenceStore.InMemory(), seed: 1);
-        // Run frames: the full spawning world with the autopilot; drawing is timed on its own.
-        using var session = new GameSession(HeadlessOptions(frames + 600, 1), runtime, InputScript.Empty);
-        for (int i = 0; i < 600; i++) session.Step();
-        LaneNinja.Desktop.Window.DrawStats stats = LaneNinja.Desktop.Window.WindowHost.MeasureDrawing(session, frames);
-        Console.WriteLine($"draw: {frames} frames at {runtime.Screen.Width} x {runtime.Screen.Height}, frame ms median {stats.MedianMs:F2}, p99 {stats.P99Ms:F2}");
+        // Each level in its own light: the day's has no lamps, the night's the most.
+        foreach (string level in new[] { "DAY", "DUSK", "NIGHT" })
+        {
+            var runtime = new Runtime(PreferenceStore.InMemory(), seed: 1);
+            // Run frames: the full spawning world with the autopilot; drawing is timed on its own.
+            using var session = new GameSession(HeadlessOptions(frames + 600, 1, level: level), runtime, InputScript.Empty);
+            for (int i = 0; i < 600; i++) session.Step();
+            LaneNinja.Desktop.Window.DrawStats stats = LaneNinja.Desktop.Window.WindowHost.MeasureDrawing(session, frames);
+            Console.WriteLine($"draw {level}: {frames} frames at {runtime.Screen.Width} x {runtime.Screen.Height}, frame ms median {stats.MedianMs:F2}, p99 {stats.P99Ms:F2}");
+        }
         foreach (int delay in new[] { 0, 40 })
         {
             var paced = new Runtime(PreferenceStore.InMemory(), seed: 1);

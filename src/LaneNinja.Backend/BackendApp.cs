@@ -3,6 +3,8 @@ using LaneNinja.Backend.Api;
 using LaneNinja.Backend.Auth;
 using LaneNinja.Backend.DevProvider;
 using LaneNinja.Backend.OfferWalls;
+using LaneNinja.Backend.Operations;
+using LaneNinja.Backend.Runs;
 using LaneNinja.Backend.Storage;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Diagnostics;
@@ -22,7 +24,8 @@ public static class BackendApp
 
         // Request lines carry query strings (the Graph-style inspection takes tokens there), so the framework's
         // request and client logging stays quiet whatever the log level elsewhere.
-        builder.Logging.AddFilter("Microsoft.AspNetCore.Hosting.Diagnostics", LogLevel.Warning);
+        // Off entirely: the request id's scope is the service's own (the proxy's id), not the framework's.
+        builder.Logging.AddFilter("Microsoft.AspNetCore.Hosting.Diagnostics", LogLevel.None);
         builder.Logging.AddFilter("Microsoft.AspNetCore.Routing", LogLevel.Warning);
         builder.Logging.AddFilter("Microsoft.AspNetCore.Http.Result", LogLevel.Warning);
         builder.Logging.AddFilter("System.Net.Http", LogLevel.Warning);
@@ -45,7 +48,9 @@ public static class BackendApp
         services.AddSingleton<AccountStore>();
         services.AddSingleton<RateLimitStore>();
         services.AddHostedService<Housekeeping>();
+        RunServices.Add(services, settings, VerifierPool.WorkersFor(settings, builder.Environment.IsDevelopment()));
         OfferWallSetup.Configure(builder, settings);
+        OperationsSetup.Configure(builder, settings);
         services.AddSingleton(_ => new HttpClient(new SocketsHttpHandler
         {
             PooledConnectionLifetime = TimeSpan.FromMinutes(5),
@@ -101,15 +106,19 @@ public static class BackendApp
         });
     }
 
-    /// <summary>The pipeline and the endpoints; migrates the database before the first request.</summary>
+    /// <summary>The pipeline and the endpoints; migrates the database before the first request unless told not to.</summary>
     public static async Task MapAsync(WebApplication app, CancellationToken ct = default)
     {
         BackendSettings settings = app.Services.GetRequiredService<BackendSettings>();
-        await app.Services.GetRequiredService<Database>().MigrateAsync(ct);
+        if (settings.Operations.MigrateAtStart) await app.Services.GetRequiredService<Database>().MigrateAsync(ct);
 
+        OperationsSetup.UseRequestScope(app);
         app.UseForwardedHeaders();
         app.Use(Guard);
+        OperationsSetup.UseInner(app);
+        OperationsSetup.Map(app);
         ApiEndpoints.Map(app);
+        RunEndpoints.Map(app);
         OfferWallSetup.Map(app);
         if (string.IsNullOrWhiteSpace(settings.Google.ClientId)
             && (string.IsNullOrWhiteSpace(settings.Facebook.AppId) || string.IsNullOrWhiteSpace(settings.Facebook.AppSecret))
@@ -187,6 +196,7 @@ public static class BackendApp
             throw new InvalidOperationException("Limits:MaxBodyBytes must be between 1 KiB and 16 MiB.");
         if (s.Limits.SignInsPerMinute < 1)
             throw new InvalidOperationException("Limits:SignInsPerMinute must be at least 1.");
+        RunServices.Validate(s);
         foreach (string p in s.TrustedProxies)
             if (!IPAddress.TryParse(p.Trim(), out _))
                 throw new InvalidOperationException("TrustedProxies must hold IP addresses.");

@@ -31,6 +31,7 @@ public sealed class GameSession : IDisposable
             : null;
         OfferWalls.OfferWallSdks.Install(runtime, settings.OfferWalls, local);
         if (!runtime.Scenes.Contains(options.Scene)) throw NoSuchScene(options.Scene, runtime.Scenes.Names);
+        if (options.Level is { } level) Game.Menus.levelSelection.levelName = level;
         runtime.LoadSceneNow(options.Scene);
     }
 
@@ -39,7 +40,7 @@ public sealed class GameSession : IDisposable
     /// with the command line is found before the store is touched: a usage error, or another game owning the
     /// store (<see cref="GameAlreadyRunningException"/>), leaves the store, its log and its files as they were.
     /// </summary>
-    public static GameSession Create(Options options, Action<string>? logSink = null)
+    public static GameSession Create(Options options, Action<string>? logSink = null, StopRequest? stop = null)
     {
         if (!GameSetup.SceneNames.Contains(options.Scene, StringComparer.OrdinalIgnoreCase)) throw NoSuchScene(options.Scene, GameSetup.SceneNames);
         InputScript script = options.InputFile is null ? InputScript.Empty : InputScript.Load(options.InputFile);
@@ -74,7 +75,10 @@ public sealed class GameSession : IDisposable
                 : $"seed {options.Seed}");
             GameSettings settings = SettingsFile.Load(options.Autoplay, runtime.Log.Info);
             embedded = UseAccountBackend(runtime, settings, prefsPath);
-            var session = new GameSession(options, runtime, script, settings) { logFile = logFile, storeLock = storeLock, embeddedBackend = embedded };
+            var session = new GameSession(options, runtime, script, settings)
+            {
+                logFile = logFile, storeLock = storeLock, embeddedBackend = embedded, Stop = stop ?? new StopRequest(),
+            };
             Runtime rt = runtime;
             storeLock.LinkHandedOver += link => rt.MainThread.Post(() => session.HandOver(link));
             session.TakeLinks();
@@ -179,7 +183,10 @@ public sealed class GameSession : IDisposable
     public FramePacer Pacing => Loop.Pacing;
     public int Frame => Loop.Frame;
 
-    public bool Finished => Loop.Finished;
+    /// <summary>Set from outside the game (a signal) to end the session as a closed window does.</summary>
+    public StopRequest Stop { get; private init; } = new();
+
+    public bool Finished => Loop.Finished || Stop.IsRequested;
 
     /// <summary>Applies this frame's input, then runs the frame.</summary>
     public void Step() => Loop.Step();

@@ -17,6 +17,8 @@ namespace LaneNinja.Desktop
 
         public static int Run(string[] args)
         {
+            var stop = new StopRequest();
+            using StopSignals signals = StopSignals.Listen(stop);
             Options options = null!;
             GameSession session;
             try
@@ -34,7 +36,7 @@ namespace LaneNinja.Desktop
                 }
                 if (options.Headless && options.ScreenshotFile is not null)
                     throw new UsageException("option '--screenshot' needs the window; it cannot be used with --headless");
-                session = GameSession.Create(options, Console.WriteLine);
+                session = GameSession.Create(options, Console.WriteLine, stop);
             }
             catch (UsageException e)
             {
@@ -63,6 +65,7 @@ namespace LaneNinja.Desktop
             using (session)
             {
                 code = options.Headless ? RunHeadless(session) : WindowHost.Run(session);
+                if (stop.Reason is { } reason) session.Runtime.Log.Info($"{reason} received: the game stops as when its window is closed");
                 if (!session.WriteReportIfAsked(line => Console.Error.WriteLine($"LaneNinja: {line}"))) code = ExitError;
             }
             // Closing the store saved what it could; progress it could not save is worth more than a quiet exit.
@@ -77,7 +80,9 @@ namespace LaneNinja.Desktop
         public static int RunHeadless(GameSession session)
         {
             // Without --frames a headless run would never stop; an hour of game time is the cap.
-            session.Loop.Run(session.Options.Frames ?? 60 * 60 * 60);
+            int cap = session.Options.Frames ?? 60 * 60 * 60;
+            // The session's own check, not the loop's alone: a stop signal ends it too.
+            while (!session.Finished && session.Frame < cap) session.Step();
             return ExitOk;
         }
     }

@@ -84,6 +84,7 @@ public static class PostbackEndpoints
                 log.LogInformation("{Network} postback for a transaction already credited; nothing added", network);
                 return format.Acknowledge(claim, credited: false);
             default:
+                ctx.RequestServices.GetRequiredService<Operations.BackendMetrics>().Credited(network, points);
                 log.LogInformation("{Network} credited {Points} points to account {Account}", network, points, accountId);
                 return format.Acknowledge(claim, credited: true);
         }

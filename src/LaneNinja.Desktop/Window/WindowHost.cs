@@ -26,12 +26,14 @@ public static class WindowHost
     /// opened or the screenshot could not be written.</summary>
     public static int Run(GameSession session)
     {
+        Runtime runtime = session.Runtime;
+        LibraryLog.Attach(runtime);
         if (!Open(out string? error))
         {
+            LibraryLog.Detach();
             Console.Error.WriteLine($"LaneNinja: {Printable.Escape(error ?? "")}");
             return GameMain.ExitError;
         }
-        Runtime runtime = session.Runtime;
         // Drawing reads the game's class-wide state between frames.
         using RuntimeScope scope = runtime.Enter();
         IAudioOutput silent = runtime.Audio;
@@ -49,7 +51,7 @@ public static class WindowHost
             // Under a script or a screenshot the window keeps its size, so what is drawn is what was asked for.
             if (LaneNinja.Game.Progress.StoreKeys.Fullscreen.Read(runtime.Prefs) == 1 && session.Options.ScreenshotFile is null) display.SetFullscreen(true);
             runtime.Motion ??= new MotionHistory();
-            var input = new WindowInput();
+            var input = new WindowInput(new RaylibInputSource(), display.Toggle);
             // The window's own input first, then a script's, as a player's hands come before a script's.
             session.Loop.Input = new CombinedInput(input, session.Loop.Input);
             var overlay = Environment.GetEnvironmentVariable("LANENINJA_DEBUG") is null ? null : new DebugOverlay();
@@ -66,18 +68,16 @@ public static class WindowHost
                     closedByUser = true;
                     break;
                 }
-                display.PollKeys();
                 awake.Tick(Stopwatch.GetElapsedTime(started).TotalSeconds);
                 runtime.Screen.Width = Raylib.GetScreenWidth();
                 runtime.Screen.Height = Raylib.GetScreenHeight();
-                input.NewPass();
+                // What is read now waits for the frames to take it, each frame its share, even through a pass that
+                // runs none.
+                input.Feed(runtime.Input, runtime.Screen.Height);
                 long now = Stopwatch.GetTimestamp();
                 int frames = pacer.FramesFor(Stopwatch.GetElapsedTime(last, now).TotalSeconds);
                 last = now;
                 for (int i = 0; i < frames && !session.Finished; i++) session.Step();
-                // A pass that runs no frame still takes the window's input: its presses wait in the input state for
-                // the next frame.
-                input.Apply(session.Frame, runtime);
                 audio?.Update();
                 bool end = session.Finished;
                 if (drawDelay > 0) Thread.Sleep(drawDelay);
@@ -109,6 +109,7 @@ public static class WindowHost
             runtime.Audio = silent;
             audio?.Dispose();
             Raylib.CloseWindow();
+            LibraryLog.Detach();
         }
     }
 
@@ -222,7 +223,7 @@ public static class WindowHost
         }
         try
         {
-            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+            LibraryLog.Install();
             // No multisampling: on a software renderer 4x MSAA doubles the cost of a frame.
             Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
             Raylib.InitWindow(Width, Height, Title);

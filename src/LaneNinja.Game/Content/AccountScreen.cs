@@ -14,7 +14,6 @@ namespace LaneNinja.Game.Content;
 internal static class AccountScreen
 {
     private static readonly Rgba Clear = new(0, 0, 0, 0);
-    private static readonly Rgba Soft = new(200, 206, 230);
     private static readonly Rgba FacebookBlue = new(59, 89, 152);
     private static readonly Rgba GoogleRed = new(200, 70, 60);
     private static readonly Rgba WallColor = new(120, 82, 170);
@@ -25,7 +24,7 @@ internal static class AccountScreen
         SceneObject account = Panel(scene, canvas, "accountParent", Vector2.Zero, Vector2.Zero, Clear);
         // On the canvas, which is always on, so that it starts with the scene and is found while the screen is hidden.
         UIManager ui = canvas.AddComponent<UIManager>();
-        Text(scene, account, "AccountTitle", "ACCOUNT", 44, Ink, new Vector2(0, -336), new Vector2(520, 60));
+        ScreenTitle(scene, account, "AccountTitle", "ACCOUNT");
         ui.statusText = Text(scene, account, "AccountStatus", "NOT SIGNED IN", 24, Soft, new Vector2(0, -286), new Vector2(520, 36));
         ui.accountNoteText = Text(scene, account, "AccountNote", "", 18, HudContent.Gold, new Vector2(0, -254), new Vector2(520, 24));
 
@@ -42,7 +41,7 @@ internal static class AccountScreen
         ui.logoutButton = Button(scene, account, "LogOut", "SIGN OUT", new Vector2(0, 130), new Vector2(320, 90), HudContent.Warn, ui.OnButtonClick);
         Text(scene, account, "AccountHint", "points come from the offer walls, not from runs", 19, Soft, new Vector2(0, 194), new Vector2(520, 30));
         OfferWallButtons(scene, account);
-        Button(scene, account, "Back", "BACK", new Vector2(0, 322), new Vector2(220, 76), HudContent.Neutral, back);
+        BackButton(scene, account, "Back", back, HudContent.Neutral);
         // Without a keyring a sign-in lasts until the game closes; the player should know before signing in.
         if (scene.Runtime.Services.Get<Platform.ISecretStore>() is null)
             Text(scene, account, "KeyringNote", "no keyring here: you will sign in again next start", 17, Soft, new Vector2(0, 392), new Vector2(520, 28));
