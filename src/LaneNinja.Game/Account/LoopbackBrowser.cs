@@ -16,8 +16,11 @@ public sealed class LoopbackBrowser : IBrowser, IDisposable
         + "<body style=\"font-family:sans-serif;text-align:center;margin-top:4rem\"><h1>LaneNinja</h1>"
         + "<p id=\"done\">You can close this page and go back to the game.</p></body>";
 
+    /// <summary>How many ports a sign-in tries before it gives up on listening.</summary>
+    public const int PortTries = 8;
+
     private readonly IWebOpener opener;
-    private readonly HttpListener listener = new();
+    private readonly HttpListener listener;
 
     private readonly TimeSpan wait;
     private readonly Action<string>? byHand;
@@ -25,16 +28,38 @@ public sealed class LoopbackBrowser : IBrowser, IDisposable
 
     /// <param name="wait">How long the player has to finish in the browser.</param>
     /// <param name="byHand">Told, on any thread, the short address the player can open by hand when no page opened.</param>
-    public LoopbackBrowser(IWebOpener opener, TimeSpan wait, Action<string>? byHand = null)
+    /// <param name="ports">Where each port to try comes from; by default one the system names as free.</param>
+    public LoopbackBrowser(IWebOpener opener, TimeSpan wait, Action<string>? byHand = null, Func<int>? ports = null)
     {
         this.opener = opener;
         this.wait = wait;
         this.byHand = byHand;
-        int port = FreePort();
-        ByHandAddress = $"http://127.0.0.1:{port}/";
+        (listener, ByHandAddress) = Listen(ports ?? FreePort);
         RedirectUri = ByHandAddress + "callback/";
-        listener.Prefixes.Add(ByHandAddress);
-        listener.Start();
+    }
+
+    /// <summary>
+    /// A port the system names as free is not held for us until the listener takes it: another program, or another
+    /// sign-in of this one, may take it in between, and then the next port is tried rather than the sign-in failing.
+    /// </summary>
+    private static (HttpListener, string) Listen(Func<int> ports)
+    {
+        for (int attempt = 1; ; attempt++)
+        {
+            string root = $"http://127.0.0.1:{ports()}/";
+            var l = new HttpListener();
+            l.Prefixes.Add(root);
+            try
+            {
+                l.Start();
+                return (l, root);
+            }
+            catch (HttpListenerException)
+            {
+                l.Close();
+                if (attempt >= PortTries) throw;
+            }
+        }
     }
 
     /// <summary>The redirect address to give the provider.</summary>

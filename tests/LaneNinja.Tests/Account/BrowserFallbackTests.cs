@@ -50,7 +50,7 @@ public sealed class BrowserFallbackTests(AccountBackend backend) : IClassFixture
         Assert.True(h.Click(button));
         Assert.Equal("", h.Label("AccountNote").Text);
         h.UntilSignInEnds(2);
-        Assert.True(UserAuthenticator.SignedIn);
+        Assert.True(UserAuthenticator.SignedIn, string.Join("\n", h.Log.TakeLast(12)) + "\n" + string.Join("\n", FormBrowser.Trace.TakeLast(3)));
     }
 
     [Fact]
