@@ -11,13 +11,24 @@ public sealed class EmbeddedBackendTests : IDisposable
     public void Dispose() => Directory.Delete(dir, recursive: true);
 
     [Fact]
-    public void A_backend_that_cannot_start_is_reported_and_the_menus_and_runs_play_on()
+    public async Task A_backend_that_cannot_start_is_reported_and_the_menus_and_runs_play_on()
     {
         // A folder where the backend's database goes: the backend cannot open it and does not start.
         Directory.CreateDirectory(Path.Combine(dir, EmbeddedBackend.DatabaseFileName));
         var lines = new System.Collections.Concurrent.ConcurrentQueue<string>();
         using GameSession session = GameSession.Create(Options.Parse(["--headless", "--autoplay", "--scene", "Mainmenu", "--seed", "7",
             "--prefs", Path.Combine(dir, "prefs.db")]), lines.Enqueue);
+        // The bot plays from the first frame, so the frame at which the failed start reaches the game decides where
+        // it is after the minute below: the start is awaited before any frame runs, however long it takes.
+        Task<LaneNinja.Game.Account.AccountEndpoints> start = Assert.IsType<EmbeddedBackend>(session.Runtime.Services.Get<LaneNinja.Game.Platform.IAccountBackend>()).EndpointsAsync();
+        try
+        {
+            await start.WaitAsync(TimeSpan.FromSeconds(60));
+        }
+        catch (Exception) when (start.IsFaulted)
+        {
+        }
+        Assert.True(start.IsFaulted, "the backend started");
         var waited = System.Diagnostics.Stopwatch.StartNew();
         // The backend's own line is said from its thread and may reach the log a frame after the game's.
         while (!lines.Any(l => l.Contains("the backend is not available", StringComparison.Ordinal))
