@@ -49,14 +49,12 @@ public sealed class BrowserSignInTests(SqliteBackendFixture f) : IClassFixture<S
     /// <summary>The game's side of the redirect: a listener on a free loopback port that takes one callback.</summary>
     private sealed class LoopbackCallback : IDisposable
     {
-        private readonly HttpListener listener = new();
+        private readonly HttpListener listener;
 
         public LoopbackCallback()
         {
-            int port = FreePort();
-            RedirectUri = $"http://127.0.0.1:{port}/callback";
-            listener.Prefixes.Add($"http://127.0.0.1:{port}/callback/");
-            listener.Start();
+            listener = Loopback.Listen(out string root, "callback/");
+            RedirectUri = root + "callback";
             _ = ServeAsync();
         }
 
@@ -84,13 +82,6 @@ public sealed class BrowserSignInTests(SqliteBackendFixture f) : IClassFixture<S
             {
                 received.TrySetCanceled();
             }
-        }
-
-        private static int FreePort()
-        {
-            using var l = new TcpListener(IPAddress.Loopback, 0);
-            l.Start();
-            return ((IPEndPoint)l.LocalEndpoint).Port;
         }
 
         public void Dispose() => listener.Close();

@@ -129,18 +129,13 @@ public sealed class ProviderConfigTests : IAsyncLifetime
     /// <summary>Provider-shaped answers: a key set, and a Graph API's token inspection and profile.</summary>
     private sealed class StubProvider : IDisposable
     {
-        private readonly HttpListener listener = new();
+        private readonly HttpListener listener;
         private readonly Dictionary<string, int> hits = [];
 
         public StubProvider()
         {
-            using var probe = new TcpListener(IPAddress.Loopback, 0);
-            probe.Start();
-            int port = ((IPEndPoint)probe.LocalEndpoint).Port;
-            probe.Stop();
-            Base = $"http://127.0.0.1:{port}";
-            listener.Prefixes.Add(Base + "/");
-            listener.Start();
+            listener = Loopback.Listen(out string root);
+            Base = root.TrimEnd('/');
             _ = Task.Run(ServeAsync);
         }
 

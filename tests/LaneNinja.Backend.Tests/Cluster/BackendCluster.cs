@@ -107,11 +107,24 @@ public sealed class BackendCluster : IAsyncLifetime
             Environment[$"{p}OfferWalls__{network}__Secret"] = secret;
 
         Instances.AddRange(await Task.WhenAll(Enumerable.Range(0, InstanceCount).Select(_ => BackendProcess.StartAsync(Command(0), Environment))));
-        HttpsPort = FreePort();
-        HttpPort = FreePort();
-        await WriteNginxConfigAsync(cert, key);
-        await StartNginxAsync();
+        // nginx is told its ports, which another server may take after they were found free: then it tries others.
+        for (int attempt = 1; ; attempt++)
+        {
+            HttpsPort = Loopback.FreePort();
+            HttpPort = Loopback.FreePort();
+            await WriteNginxConfigAsync(cert, key);
+            try
+            {
+                await StartNginxAsync();
+                break;
+            }
+            catch (PortTakenException) when (attempt < Loopback.Tries)
+            {
+            }
+        }
     }
+
+    private sealed class PortTakenException(string message) : Exception(message);
 
     /// <summary>The unit's ExecStart with the installed paths and the port (%i) put in.</summary>
     public static List<string> Command(int port)
@@ -179,12 +192,20 @@ public sealed class BackendCluster : IAsyncLifetime
         var info = new ProcessStartInfo(Nginx) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
         foreach (string a in (string[])["-p", Folder, "-c", Path.Combine(Folder, "nginx.conf"), "-e", Path.Combine(Folder, "error.log"), "-g", "daemon off;"])
             info.ArgumentList.Add(a);
+        // A try before this one may have left its reasons there.
+        File.Delete(Path.Combine(Folder, "error.log"));
         nginx = Process.Start(info)!;
         var clock = Stopwatch.StartNew();
         while (true)
         {
             if (nginx.HasExited)
-                throw new InvalidOperationException($"nginx stopped: {await nginx.StandardError.ReadToEndAsync()} {ReadIfThere(Path.Combine(Folder, "error.log"))}");
+            {
+                string why = $"nginx stopped: {await nginx.StandardError.ReadToEndAsync()} {ReadIfThere(Path.Combine(Folder, "error.log"))}";
+                nginx.Dispose();
+                nginx = null;
+                if (why.Contains("Address already in use", StringComparison.Ordinal)) throw new PortTakenException(why);
+                throw new InvalidOperationException(why);
+            }
             try
             {
                 using HttpResponseMessage r = await Https.GetAsync(PublicBase + Operations.OperationsSetup.LivePath);
@@ -223,15 +244,6 @@ public sealed class BackendCluster : IAsyncLifetime
         await using var cmd = new NpgsqlCommand(sql, c);
         foreach ((string n, object v) in parameters) cmd.Parameters.AddWithValue(n, v);
         return (T)Convert.ChangeType((await cmd.ExecuteScalarAsync())!, typeof(T), CultureInfo.InvariantCulture);
-    }
-
-    private static int FreePort()
-    {
-        var l = new TcpListener(IPAddress.Loopback, 0);
-        l.Start();
-        int port = ((IPEndPoint)l.LocalEndpoint).Port;
-        l.Stop();
-        return port;
     }
 
     private static async Task RunAsync(string program, params string[] args)

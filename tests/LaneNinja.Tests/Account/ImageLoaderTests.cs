@@ -9,19 +9,13 @@ namespace LaneNinja.Tests.Account;
 /// <summary>Pictures into image elements: one download at a time, each address once, failures hide the spinner.</summary>
 public sealed class ImageLoaderTests : IDisposable
 {
-    private readonly HttpListener server = new();
+    private readonly HttpListener server;
     private readonly string root;
     private int requests;
 
     public ImageLoaderTests()
     {
-        using var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        int port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
-        root = $"http://127.0.0.1:{port}/";
-        server.Prefixes.Add(root);
-        server.Start();
+        server = Loopback.Listen(out root);
         _ = ServeAsync();
     }
 

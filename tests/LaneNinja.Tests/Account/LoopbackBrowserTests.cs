@@ -25,7 +25,7 @@ public sealed class LoopbackBrowserTests
         }
         try
         {
-            var offered = new Queue<int>([taken, FreePort()]);
+            var offered = new Queue<int>([taken, Loopback.FreePort()]);
             using var browser = new LoopbackBrowser(new Follower(), TimeSpan.FromSeconds(30), ports: offered.Dequeue);
 
             Assert.Empty(offered);
@@ -53,13 +53,6 @@ public sealed class LoopbackBrowserTests
             return taken;
         }));
         Assert.Equal(LoopbackBrowser.PortTries, asked);
-    }
-
-    private static int FreePort()
-    {
-        using var l = new TcpListener(IPAddress.Loopback, 0);
-        l.Start();
-        return ((IPEndPoint)l.LocalEndpoint).Port;
     }
 
     /// <summary>A browser that goes straight to the address it is given (here the redirect back itself).</summary>

@@ -14,17 +14,12 @@ public sealed class WebWallTests
     /// <summary>A wall's server on a free loopback port answering every request with the given status.</summary>
     private sealed class WallServer : IDisposable
     {
-        private readonly HttpListener listener = new();
+        private readonly HttpListener listener;
 
         public WallServer(HttpStatusCode status)
         {
-            using (var l = new TcpListener(IPAddress.Loopback, 0))
-            {
-                l.Start();
-                Base = $"http://127.0.0.1:{((IPEndPoint)l.LocalEndpoint).Port}/";
-            }
-            listener.Prefixes.Add(Base);
-            listener.Start();
+            listener = Loopback.Listen(out string root);
+            Base = root;
             _ = Task.Run(async () =>
             {
                 try
