@@ -55,6 +55,29 @@ public sealed class KillTests : IDisposable
         throw new InvalidOperationException("the game stopped before saying \"" + text + "\": " + p.StandardError.ReadToEnd());
     }
 
+    /// <summary>A whole number as the file holds it now, read beside the game that writes it; -1 while it has none.</summary>
+    private static long SavedInt(string path, string key)
+    {
+        if (!File.Exists(path)) return -1;
+        try
+        {
+            using var c = new Microsoft.Data.Sqlite.SqliteConnection(new Microsoft.Data.Sqlite.SqliteConnectionStringBuilder
+            {
+                DataSource = path, Mode = Microsoft.Data.Sqlite.SqliteOpenMode.ReadOnly, Pooling = false,
+            }.ToString());
+            c.Open();
+            using var q = c.CreateCommand();
+            q.CommandText = "SELECT ivalue FROM prefs WHERE key = $key";
+            q.Parameters.AddWithValue("$key", key);
+            return q.ExecuteScalar() is long v ? v : -1;
+        }
+        catch (Microsoft.Data.Sqlite.SqliteException)
+        {
+            // Not made yet, or busy at that moment: asked again.
+            return -1;
+        }
+    }
+
     private static PreferenceStore Reopen(string path, List<string> log) => PreferenceStore.Open(path, log.Add);
 
     [Fact]
@@ -102,8 +125,16 @@ public sealed class KillTests : IDisposable
                 // away so that it never waits on a full pipe.
                 WaitForLine(p, "scene loaded: gameplay");
                 Task drained = Task.WhenAll(p.StandardOutput.ReadToEndAsync(), p.StandardError.ReadToEndAsync());
-                // Let it get into a run: past the tutorial's first swipe at least.
-                await Task.Delay(600 + random.Next(0, 900));
+                // Let it get into a run: until this run's tutorial step is in the file (the game saves off its frame
+                // thread, so a busy machine may take long), then a while more, so that the kill lands anywhere after.
+                int tutorials = Math.Min(round + 1, 2);
+                var clock = Stopwatch.StartNew();
+                while (SavedInt(path, "tutorials") < tutorials)
+                {
+                    Assert.True(clock.Elapsed < TimeSpan.FromMinutes(2) && !p.HasExited, "the run wrote nothing before it was killed");
+                    await Task.Delay(20);
+                }
+                await Task.Delay(random.Next(0, 900));
                 p.Kill();
                 p.WaitForExit();
                 await drained.WaitAsync(TimeSpan.FromMinutes(1));
