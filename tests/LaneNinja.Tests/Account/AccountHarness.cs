@@ -18,9 +18,10 @@ public sealed class AccountHarness : IDisposable
 {
     /// <param name="backend">The host's backend in place of one at <paramref name="endpoints"/> (the one inside the game, say).</param>
     /// <param name="store">The store in place of one in memory (a file that a later start opens again).</param>
+    /// <param name="browserWait">How long a sign-in waits for the browser to come back; half a minute unless given.</param>
     public AccountHarness(AccountEndpoints? endpoints, IWebOpener? browser = null, ISecretStore? secrets = null,
         Action<PreferenceStore>? prefs = null, bool withBackend = true, string? localVersion = null, GameSettings? settings = null,
-        IAccountBackend? backend = null, PreferenceStore? store = null)
+        IAccountBackend? backend = null, PreferenceStore? store = null, TimeSpan? browserWait = null)
     {
         Runtime = new Runtime(store ?? PreferenceStore.InMemory(), 1);
         prefs?.Invoke(Runtime.Prefs);
@@ -28,7 +29,7 @@ public sealed class AccountHarness : IDisposable
         if (withBackend) Runtime.Services.Set(backend ?? new FixedAccountBackend(endpoints));
         Runtime.Services.Set(Keyring);
         if (browser is not null) Runtime.Services.Set(browser);
-        signIn = new BrowserSignIn(() => ClientManager.Endpoints, () => Runtime.Services.Get<IWebOpener>(), Keyring) { BrowserTimeout = TimeSpan.FromSeconds(30) };
+        signIn = new BrowserSignIn(() => ClientManager.Endpoints, () => Runtime.Services.Get<IWebOpener>(), Keyring) { BrowserTimeout = browserWait ?? TimeSpan.FromSeconds(30) };
         Runtime.Services.Set<ISignInPlatform>(new TokenRecorder(signIn, ProviderTokens));
         Runtime.Log.Written += l => Log.Enqueue(l);
         Session = new GameSession(Options.Parse(["--headless", "--scene", MenuScene.Name]), Runtime, InputScript.Empty, settings ?? new GameSettings());
@@ -91,6 +92,12 @@ public sealed class AccountHarness : IDisposable
     /// <summary>Runs until the <paramref name="n"/>-th sign-in (from 0) has ended, signed in or not.</summary>
     public void UntilSignInEnds(int n, double seconds = 30) =>
         Until(() => Log.Count(l => l.StartsWith("account: signed in", StringComparison.Ordinal) || l == "account: not signed in") > n, "a sign-in to end", seconds);
+
+    /// <summary>
+    /// A wait for the browser far longer than any test waits for a sign-in to end: a sign-in that ends at all has
+    /// ended for the reason the test gave it (an opener that failed, the back key, CANCEL), never by running out.
+    /// </summary>
+    public static readonly TimeSpan NoBrowserTimeout = TimeSpan.FromMinutes(30);
 
     public bool Click(string button)
     {

@@ -30,13 +30,13 @@ public sealed class BrowserFallbackTests(AccountBackend backend) : IClassFixture
             "throwing" => new FailingBrowser(null),
             _ => null,
         };
-        using var h = new AccountHarness(backend.Endpoints, browser);
+        using var h = new AccountHarness(backend.Endpoints, browser, browserWait: AccountHarness.NoBrowserTimeout);
         using var scope = h.Runtime.Enter();
         h.UntilStarted();
         Assert.True(h.Click("Account"));
         Assert.True(h.Click(button));
-        // Far less than the wait for a browser that never comes back.
-        h.UntilSignInEnds(1, seconds: 10);
+        // Nothing else ends it meanwhile: the wait for a browser that never comes back is far longer.
+        h.UntilSignInEnds(1);
 
         Assert.False(UserAuthenticator.SignedIn);
         Assert.False(UIManager.InputBlocked);
@@ -57,7 +57,7 @@ public sealed class BrowserFallbackTests(AccountBackend backend) : IClassFixture
     public void While_the_browser_is_out_the_screen_gives_the_address_and_cancel_gives_up_quietly()
     {
         var browser = new FormBrowser(null);
-        using var h = new AccountHarness(backend.Endpoints, browser);
+        using var h = new AccountHarness(backend.Endpoints, browser, browserWait: AccountHarness.NoBrowserTimeout);
         using var scope = h.Runtime.Enter();
         h.UntilStarted();
         Assert.True(h.Click("Account"));
@@ -71,7 +71,7 @@ public sealed class BrowserFallbackTests(AccountBackend backend) : IClassFixture
         // Nothing beneath the card can be pressed; CANCEL on it can.
         Assert.False(h.Click("GoogleLogin"));
         Assert.True(h.Click("CancelSignIn"));
-        h.UntilSignInEnds(1, seconds: 10);
+        h.UntilSignInEnds(1);
 
         Assert.False(h.Shown("browserWaitContainer"));
         Assert.False(UIManager.InputBlocked);

@@ -17,15 +17,17 @@ public sealed class ChromiumSignInTests(AccountBackend backend) : IClassFixture<
         HeadlessChromium.SkipUnlessInstalled();
 
         using var browser = new ChromiumPlayer("Chromium Ninja");
-        using var h = new AccountHarness(backend.Endpoints, browser);
+        // A busy machine may take most of a minute to start the browser: the sign-in waits as long as the test does.
+        using var h = new AccountHarness(backend.Endpoints, browser, browserWait: TimeSpan.FromSeconds(90));
         using var scope = h.Runtime.Enter();
         h.UntilStarted();
         Assert.True(h.Click("Account"));
         Assert.True(h.Click("GoogleLogin"));
         h.UntilSignInEnds(1, 90);
 
-        Assert.True(UserAuthenticator.SignedIn, string.Join("\n", h.Log.TakeLast(20)));
+        // A visit that failed says why before the account does.
         browser.Finish();
+        Assert.True(UserAuthenticator.SignedIn, string.Join("\n", h.Log.TakeLast(20)));
         Assert.True(browser.SawNotice);
         Assert.Contains("go back to the game", browser.LastPage);
         Assert.Equal(UserData.Shared.id, h.Label("idText").Text);

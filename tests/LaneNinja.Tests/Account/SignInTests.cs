@@ -188,7 +188,7 @@ public sealed class SignInTests(AccountBackend backend) : IClassFixture<AccountB
     {
         // The browser page was closed: without the back key the loader would hold the screen for the whole wait.
         var browser = new FormBrowser(null);
-        using var h = new AccountHarness(backend.Endpoints, browser);
+        using var h = new AccountHarness(backend.Endpoints, browser, browserWait: AccountHarness.NoBrowserTimeout);
         using var scope = h.Runtime.Enter();
         h.UntilStarted();
         Assert.True(h.Click("Account"));
@@ -200,7 +200,7 @@ public sealed class SignInTests(AccountBackend backend) : IClassFixture<AccountB
         h.Runtime.Input.PressKey(back);
         h.Frame();
         h.Runtime.Input.ReleaseKey(back);
-        h.UntilSignInEnds(1, seconds: 10);
+        h.UntilSignInEnds(1);
 
         Assert.False(UIManager.InputBlocked);
         Assert.False(UserAuthenticator.SignedIn);

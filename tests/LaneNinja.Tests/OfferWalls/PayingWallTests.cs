@@ -165,14 +165,16 @@ public sealed partial class PayingWallTests(AccountBackend backend) : IClassFixt
 
         DemoOffer offer = LaneNinja.Backend.OfferWalls.DemoWalls.Offers(OfferWallNetworks.AdGem)[1];
         using var player = new ChromiumPlayer("Chromium Wall Ninja", offer.Id);
-        using var h = new AccountHarness(backend.Endpoints, player, settings: DemoWalls());
+        // A busy machine may take most of a minute to start the browser: the sign-in waits as long as the test does.
+        using var h = new AccountHarness(backend.Endpoints, player, settings: DemoWalls(), browserWait: TimeSpan.FromSeconds(90));
         using var scope = h.Runtime.Enter();
         h.UntilStarted();
         Assert.True(h.Click("Account"));
         Assert.True(h.Click("GoogleLogin"));
         h.UntilSignInEnds(1, 90);
-        Assert.True(UserAuthenticator.SignedIn, string.Join("\n", h.Log.TakeLast(20)));
+        // A visit that failed says why before the account does.
         player.Finish();
+        Assert.True(UserAuthenticator.SignedIn, string.Join("\n", h.Log.TakeLast(20)));
         Assert.Equal("0", h.Label("coinText").Text);
 
         OpenWall(h, "AdgemOfferwall", () => player.Opened);
