@@ -38,18 +38,27 @@ public sealed class HeadlessChromium : ChromeDriver
             "--disable-sync", "--no-first-run", "--disable-dev-shm-usage", $"--user-data-dir={profile}");
         // Chromium's sandbox cannot start as root, which is how CI runs; as any other user it stays on.
         if (RunningAsRoot()) options.AddArgument("--no-sandbox");
-        ChromeDriverService service = ChromeDriverService.CreateDefaultService(Path.GetDirectoryName(driver)!, Path.GetFileName(driver));
-        service.HideCommandPromptWindow = true;
-        service.SuppressInitialDiagnosticInformation = true;
-        try
+        // The driver listens on a port found free just before it starts, which a server of a suite running beside
+        // this one may take first: then it starts again on another.
+        for (int attempt = 1; ; attempt++)
         {
-            return new HeadlessChromium(service, options, profile);
-        }
-        catch
-        {
-            service.Dispose();
-            DeleteWhenFree(profile);
-            throw;
+            ChromeDriverService service = ChromeDriverService.CreateDefaultService(Path.GetDirectoryName(driver)!, Path.GetFileName(driver));
+            service.HideCommandPromptWindow = true;
+            service.SuppressInitialDiagnosticInformation = true;
+            try
+            {
+                return new HeadlessChromium(service, options, profile);
+            }
+            catch (OpenQA.Selenium.WebDriverException) when (attempt < Loopback.Tries && !service.IsRunning)
+            {
+                service.Dispose();
+            }
+            catch
+            {
+                service.Dispose();
+                DeleteWhenFree(profile);
+                throw;
+            }
         }
     }
 
