@@ -8,7 +8,8 @@ namespace LaneNinja.Engine;
 /// </summary>
 public sealed class InputState
 {
-    private static readonly int KeyCount = Enum.GetValues<Key>().Length;
+    /// <summary>How many keys there are, <see cref="Key.None"/> included: every key is below this number.</summary>
+    public static readonly int KeyCount = Enum.GetValues<Key>().Length;
     private readonly bool[] held = new bool[KeyCount];
     private readonly bool[] pressed = new bool[KeyCount];
     private readonly bool[] released = new bool[KeyCount];
@@ -84,6 +85,20 @@ public sealed class InputState
         PointerDown = false;
         PointerUp = false;
         ScrollWheel = 0f;
+    }
+
+    /// <summary>
+    /// Puts the input where a captured moment between two frames had it: exactly these keys held, the pointer held or
+    /// not at its place, and no press, release or wheel turn in this frame. A replay starts from it.
+    /// </summary>
+    public void Restore(ReadOnlySpan<Key> heldKeys, bool pointerHeld, Vector2 pointerPosition)
+    {
+        Array.Clear(held);
+        foreach (Key k in heldKeys)
+            if (k != Key.None && (uint)k < (uint)KeyCount) held[(int)k] = true;
+        EndFrame();
+        PointerHeld = pointerHeld;
+        PointerPosition = pointerPosition;
     }
 
     /// <summary>Releases everything (focus lost, scene change by a host).</summary>

@@ -580,6 +580,20 @@ public sealed class UiSystem
     /// </summary>
     public bool Click(string buttonName)
     {
+        ClickByName?.Invoke(buttonName, ClickMoment.Before);
+        bool found = ClickNow(buttonName);
+        ClickByName?.Invoke(buttonName, found ? ClickMoment.Pressed : ClickMoment.NotFound);
+        return found;
+    }
+
+    /// <summary>
+    /// Told of every click by name (<see cref="Click"/>), just before it and after it: a recording of a run keeps the
+    /// clicks a script makes between frames, in their place among the other input.
+    /// </summary>
+    public event Action<string, ClickMoment>? ClickByName;
+
+    private bool ClickNow(string buttonName)
+    {
         // The handlers read their runtime's class-wide state, also when a script clicks before a frame.
         using RuntimeScope scope = runtime.Enter();
         if (NeedsRebuild()) Rebuild();
