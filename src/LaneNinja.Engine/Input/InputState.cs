@@ -63,6 +63,9 @@ public sealed class InputState
         if (float.IsFinite(notches)) ScrollWheel = Math.Clamp(ScrollWheel + notches, -100f, 100f);
     }
 
+    /// <summary>Sets this frame's whole wheel turn (a replay gives the turn a recorded frame had).</summary>
+    public void SetScroll(float notches) => ScrollWheel = float.IsFinite(notches) ? Math.Clamp(notches, -100f, 100f) : 0f;
+
     /// <summary>
     /// Takes a press out of this frame, so that a key the interface used (to move its focus or press a button)
     /// does not also act in the game. The key stays held.

@@ -3,12 +3,12 @@ namespace LaneNinja.Engine;
 /// <summary>Where a click by name stands when <see cref="UiSystem.ClickByName"/> tells of it.</summary>
 public enum ClickMoment
 {
-    /// <summary>About to look for the button.</summary>
-    Before,
+    /// <summary>The button is on show and is about to be pressed.</summary>
+    Found,
 
-    /// <summary>The button was on show and has been pressed.</summary>
-    Pressed,
-
-    /// <summary>No button of that name was on show: nothing happened.</summary>
+    /// <summary>No button of that name is on show: nothing happens.</summary>
     NotFound,
+
+    /// <summary>The button has been pressed (its handlers have run).</summary>
+    Pressed,
 }
