@@ -157,7 +157,8 @@ public static class Benchmarks
                 long created = scene.CreatedCount, destroyed = scene.DestroyedCount, begun = scene.BegunCount;
                 probe?.BeginFrame();
                 all.Begin();
-                runtime.RunFrame();
+                // The whole step as the game takes it: the frame's input, the run's recording and the frame.
+                session.Step();
                 all.End();
                 if (IsFullWorld(runtime)) full.Add(all.LastMilliseconds, all.LastBytes);
                 if (scene.CreatedCount == created && scene.DestroyedCount == destroyed)
