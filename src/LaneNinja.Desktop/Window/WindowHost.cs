@@ -218,7 +218,10 @@ public static class WindowHost
             return true;
         }
         log.Info($"watch: run {record.RunNumber}, {record.Frames} frames");
-        using (first) return ReplayViewer.Watch(first, Fresh, view.Draw, holdAtEnd: true);
+        bool open;
+        using (first) open = ReplayViewer.Watch(first, Fresh, view.Draw, holdAtEnd: true);
+        if (open) log.Info("watch: back to the game");
+        return open;
     }
 
     private static int DrawDelay(Log log)
