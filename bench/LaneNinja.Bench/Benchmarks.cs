@@ -23,6 +23,7 @@ namespace LaneNinja.Bench;
 ///   --scene S  with sim: start in scene S ("Mainmenu": the bot plays the menus between runs too)
 ///        LaneNinja.Bench store [--frames N]   (one frame's store commit: bytes allocated, see StoreCommitBench)
 ///        LaneNinja.Bench backend [--seconds N] [--workers N]   (the rewards backend under load, see BackendLoad)
+///        LaneNinja.Bench records [--seed N]   (a five-minute run's record: size, reading, replay speed; see RecordBench)
 /// </summary>
 public static class Benchmarks
 {
@@ -35,6 +36,11 @@ public static class Benchmarks
         if (args.Length >= 1 && args[0] == "store")
         {
             StoreCommitBench.Run(Math.Clamp(IntArg(args, "--frames", 60 * 60 * 5), 600, 60 * 60 * 60));
+            return 0;
+        }
+        if (args.Length >= 1 && args[0] == "records")
+        {
+            RecordBench.Run(IntArg(args, "--seed", 1));
             return 0;
         }
         if (args.Contains("backend"))

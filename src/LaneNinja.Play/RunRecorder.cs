@@ -36,6 +36,9 @@ public sealed class RunRecorder
     /// <summary>A run is under way (its scene is loaded).</summary>
     public bool Recording => start is not null;
 
+    /// <summary>Frames the run under way has lasted so far (0 when none is).</summary>
+    public int CurrentFrames => start is null ? 0 : loop.Frame - startFrame;
+
     /// <summary>The record of the last run that has ended, or null.</summary>
     public RunRecord? Last { get; private set; }
 
