@@ -33,6 +33,7 @@ public static class Benchmarks
     public static int Run(string[] args)
     {
         if (args.Length == 2 && args[0] == "store-writer") return StoreWriter.Run(args[1]);
+        if (args.Length == 1 && args[0] == BareEndpoint.Command) return BareEndpoint.Run();
         if (args.Length >= 1 && args[0] == "store")
         {
             StoreCommitBench.Run(Math.Clamp(IntArg(args, "--frames", 60 * 60 * 5), 600, 60 * 60 * 60));
@@ -45,7 +46,7 @@ public static class Benchmarks
         }
         if (args.Contains("backend"))
         {
-            BackendLoad.Run(Math.Clamp(IntArg(args, "--seconds", 5), 1, 60), Math.Clamp(IntArg(args, "--workers", 16), 1, 256));
+            BackendLoad.Run(Math.Clamp(IntArg(args, "--seconds", 5), 1, 60), Math.Clamp(IntArg(args, "--workers", 32), 1, 256));
             return 0;
         }
         bool sim = args.Contains("sim");
@@ -86,9 +87,9 @@ public static class Benchmarks
         return i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], out int v) && v >= 0 ? v : fallback;
     }
 
-    private static Options HeadlessOptions(int frames, int seed, string scene = "gameplay") =>
+    private static Options HeadlessOptions(int frames, int seed, string scene = "gameplay", string? level = null) =>
         Options.Parse(["--headless", "--autoplay", "--frames", frames.ToString(CultureInfo.InvariantCulture),
-            "--seed", seed.ToString(CultureInfo.InvariantCulture), "--scene", scene]);
+            "--seed", seed.ToString(CultureInfo.InvariantCulture), "--scene", scene, .. level is null ? [] : new[] { "--level", level }]);
 
     private static string LoadAverage()
     {
@@ -313,12 +314,16 @@ public static class Benchmarks
 
     private static void Draw(int frames)
     {
-        var runtime = new Runtime(PreferenceStore.InMemory(), seed: 1);
-        // Run frames: the full spawning world with the autopilot; drawing is timed on its own.
-        using var session = new GameSession(HeadlessOptions(frames + 600, 1), runtime, InputScript.Empty);
-        for (int i = 0; i < 600; i++) session.Step();
-        LaneNinja.Desktop.Window.DrawStats stats = LaneNinja.Desktop.Window.WindowHost.MeasureDrawing(session, frames);
-        Console.WriteLine($"draw: {frames} frames at {runtime.Screen.Width} x {runtime.Screen.Height}, frame ms median {stats.MedianMs:F2}, p99 {stats.P99Ms:F2}");
+        // Each level in its own light: the day's has no lamps, the night's the most.
+        foreach (string level in new[] { "DAY", "DUSK", "NIGHT" })
+        {
+            var runtime = new Runtime(PreferenceStore.InMemory(), seed: 1);
+            // Run frames: the full spawning world with the autopilot; drawing is timed on its own.
+            using var session = new GameSession(HeadlessOptions(frames + 600, 1, level: level), runtime, InputScript.Empty);
+            for (int i = 0; i < 600; i++) session.Step();
+            LaneNinja.Desktop.Window.DrawStats stats = LaneNinja.Desktop.Window.WindowHost.MeasureDrawing(session, frames);
+            Console.WriteLine($"draw {level}: {frames} frames at {runtime.Screen.Width} x {runtime.Screen.Height}, frame ms median {stats.MedianMs:F2}, p99 {stats.P99Ms:F2}");
+        }
         foreach (int delay in new[] { 0, 40 })
         {
             var paced = new Runtime(PreferenceStore.InMemory(), seed: 1);

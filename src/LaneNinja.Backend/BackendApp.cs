@@ -1,9 +1,9 @@
 using System.Net;
-using System.Threading.RateLimiting;
 using LaneNinja.Backend.Api;
 using LaneNinja.Backend.Auth;
 using LaneNinja.Backend.DevProvider;
 using LaneNinja.Backend.OfferWalls;
+using LaneNinja.Backend.Operations;
 using LaneNinja.Backend.Storage;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Diagnostics;
@@ -15,8 +15,6 @@ namespace LaneNinja.Backend;
 /// <summary>How the service is put together, the same alone and inside the game.</summary>
 public static class BackendApp
 {
-    public const string SignInPolicy = "sign-in";
-
     /// <summary>Checks the settings and registers everything; throws with a plain message on a setting that cannot work.</summary>
     public static void Configure(WebApplicationBuilder builder, BackendSettings settings, TimeProvider? time = null)
     {
@@ -25,7 +23,8 @@ public static class BackendApp
 
         // Request lines carry query strings (the Graph-style inspection takes tokens there), so the framework's
         // request and client logging stays quiet whatever the log level elsewhere.
-        builder.Logging.AddFilter("Microsoft.AspNetCore.Hosting.Diagnostics", LogLevel.Warning);
+        // Off entirely: the request id's scope is the service's own (the proxy's id), not the framework's.
+        builder.Logging.AddFilter("Microsoft.AspNetCore.Hosting.Diagnostics", LogLevel.None);
         builder.Logging.AddFilter("Microsoft.AspNetCore.Routing", LogLevel.Warning);
         builder.Logging.AddFilter("Microsoft.AspNetCore.Http.Result", LogLevel.Warning);
         builder.Logging.AddFilter("System.Net.Http", LogLevel.Warning);
@@ -46,8 +45,10 @@ public static class BackendApp
         services.AddSingleton<ServiceAddress>();
         services.AddSingleton(_ => Database.Create(settings));
         services.AddSingleton<AccountStore>();
+        services.AddSingleton<RateLimitStore>();
         services.AddHostedService<Housekeeping>();
         OfferWallSetup.Configure(builder, settings);
+        OperationsSetup.Configure(builder, settings);
         services.AddSingleton(_ => new HttpClient(new SocketsHttpHandler
         {
             PooledConnectionLifetime = TimeSpan.FromMinutes(5),
@@ -60,21 +61,21 @@ public static class BackendApp
             services.AddSingleton(settings.DevProvider);
             services.AddSingleton<DevIdentityProvider>();
             services.AddSingleton<DevSigningKey>();
+            services.AddSingleton<DevSigningKeys>();
             services.AddSingleton<DevProviderStore>();
         }
         services.AddSingleton(sp =>
         {
             var issuers = new List<IdTokenIssuer>();
             if (Split(settings.Google.ClientId) is { Count: > 0 } audiences)
-            {
-                string jwks = settings.Google.JwksAddress;
-                issuers.Add(new IdTokenIssuer(Split(settings.Google.Issuers), audiences, () => jwks));
-            }
+                issuers.Add(IdTokenIssuer.Published(Split(settings.Google.Issuers), audiences, settings.Google.JwksAddress, sp.GetRequiredService<JwksCache>()));
             if (sp.GetService<DevIdentityProvider>() is { } dev)
             {
-                issuers.Add(new IdTokenIssuer([dev.GoogleIssuer], [dev.GoogleClientId], () => dev.GoogleJwksAddress));
+                // Every instance on the database publishes its own key there, with the issuer it names itself by.
+                DevSigningKeys published = sp.GetRequiredService<DevSigningKeys>();
+                issuers.Add(new IdTokenIssuer([dev.GoogleClientId], published.KeysForAsync));
             }
-            return new GoogleTokenVerifier(issuers, sp.GetRequiredService<JwksCache>(), sp.GetRequiredService<TimeProvider>());
+            return new GoogleTokenVerifier(issuers, sp.GetRequiredService<TimeProvider>());
         });
         services.AddSingleton(sp =>
         {
@@ -87,25 +88,6 @@ public static class BackendApp
                 apps.Add(new GraphApp(() => graph, settings.Facebook.AppId.Trim(), settings.Facebook.AppSecret.Trim(), null));
             }
             return new FacebookTokenVerifier(apps, sp.GetRequiredService<HttpClient>(), sp.GetRequiredService<TimeProvider>());
-        });
-
-        services.AddRateLimiter(o =>
-        {
-            o.RejectionStatusCode = StatusCodes.Status429TooManyRequests;
-            o.AddPolicy(SignInPolicy, ctx => RateLimitPartition.GetFixedWindowLimiter(
-                ctx.Connection.RemoteIpAddress?.ToString() ?? "unknown",
-                _ => new FixedWindowRateLimiterOptions
-                {
-                    PermitLimit = settings.Limits.SignInsPerMinute,
-                    Window = TimeSpan.FromMinutes(1),
-                    QueueLimit = 0,
-                }));
-            o.OnRejected = async (context, ct) =>
-            {
-                context.HttpContext.Response.Headers.RetryAfter = "60";
-                await ApiErrors.Reply(429, "too_many_requests", "Too many sign-in attempts. Wait a minute and try again.")
-                    .ExecuteAsync(context.HttpContext);
-            };
         });
 
         // A proxy on this machine (always) or at a listed address reports the player's address and scheme, so that
@@ -122,15 +104,17 @@ public static class BackendApp
         });
     }
 
-    /// <summary>The pipeline and the endpoints; migrates the database before the first request.</summary>
+    /// <summary>The pipeline and the endpoints; migrates the database before the first request unless told not to.</summary>
     public static async Task MapAsync(WebApplication app, CancellationToken ct = default)
     {
         BackendSettings settings = app.Services.GetRequiredService<BackendSettings>();
-        await app.Services.GetRequiredService<Database>().MigrateAsync(ct);
+        if (settings.Operations.MigrateAtStart) await app.Services.GetRequiredService<Database>().MigrateAsync(ct);
 
+        OperationsSetup.UseRequestScope(app);
         app.UseForwardedHeaders();
         app.Use(Guard);
-        app.UseRateLimiter();
+        OperationsSetup.UseInner(app);
+        OperationsSetup.Map(app);
         ApiEndpoints.Map(app);
         OfferWallSetup.Map(app);
         if (string.IsNullOrWhiteSpace(settings.Google.ClientId)

@@ -1,4 +1,5 @@
 using Microsoft.AspNetCore.Builder;
+using Microsoft.Extensions.Hosting;
 
 namespace LaneNinja.Backend;
 
@@ -37,6 +38,7 @@ public sealed class BackendHost : IAsyncDisposable
         });
         builder.WebHost.UseKestrelCore().UseUrls(url);
         builder.Services.AddRoutingCore();
+        builder.Services.AddSingleton<IHostLifetime, OwnerLifetime>();
         builder.Logging.SetMinimumLevel(options.MinimumLevel);
         if (options.Logger is not null) builder.Logging.AddProvider(options.Logger);
         BackendApp.Configure(builder, settings, options.Time);

@@ -43,4 +43,6 @@ public sealed class BackendSettings
     public LimitSettings Limits { get; set; } = new();
 
     public OfferWallSettings OfferWalls { get; set; } = new();
+
+    public OperationsSettings Operations { get; set; } = new();
 }

@@ -5,6 +5,9 @@ public sealed class LimitSettings
     /// <summary>Largest request body accepted, in bytes.</summary>
     public long MaxBodyBytes { get; set; } = 64 * 1024;
 
-    /// <summary>Sign-in attempts (each endpoint that takes credentials) allowed per client address per minute.</summary>
+    /// <summary>
+    /// Sign-in attempts (each endpoint that takes credentials) allowed per client network (an IPv4 address, an IPv6 /64)
+    /// per minute, across every instance on the database: a bucket of this many, refilled evenly over the minute.
+    /// </summary>
     public int SignInsPerMinute { get; set; } = 60;
 }

@@ -1,3 +1,6 @@
+using LaneNinja.Backend.Operations;
+using Microsoft.Extensions.Logging.Console;
+
 namespace LaneNinja.Backend;
 
 /// <summary>The service on its own: settings from the file beside it, the environment and the command line.</summary>
@@ -8,6 +11,8 @@ public static class Program
 
     public static async Task<int> Main(string[] args)
     {
+        string? command = Commands.IsCommand(args) ? args[0] : null;
+        if (command is not null) args = args[1..];
         WebApplicationBuilder builder = WebApplication.CreateBuilder(new WebApplicationOptions
         {
             Args = args,
@@ -19,6 +24,30 @@ public static class Program
             .AddEnvironmentVariables(EnvironmentPrefix)
             .AddCommandLine(args);
         BackendSettings settings = builder.Configuration.Get<BackendSettings>() ?? new BackendSettings();
+        if (command is not null)
+        {
+            try
+            {
+                return await Commands.RunAsync(command, settings, Console.Out);
+            }
+            catch (Exception e) when (e is InvalidOperationException or System.Data.Common.DbException)
+            {
+                await Console.Error.WriteLineAsync($"LaneNinja.Backend {command}: {e.Message}");
+                return 1;
+            }
+        }
+
+        // One JSON object a line on standard output (the journal or a collector reads it), each request's lines
+        // carrying its id; "Logging:Console:FormatterName" = "simple" gives plain text instead.
+        builder.Logging.ClearProviders();
+        builder.Logging.AddConsole();
+        builder.Services.PostConfigure<ConsoleLoggerOptions>(o => o.FormatterName ??= ConsoleFormatterNames.Json);
+        builder.Services.Configure<JsonConsoleFormatterOptions>(o =>
+        {
+            o.IncludeScopes = true;
+            o.UseUtcTimestamp = true;
+            o.TimestampFormat = "yyyy-MM-ddTHH:mm:ss.fffZ";
+        });
         builder.WebHost.UseUrls(settings.Urls.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
         WebApplication app;
         try

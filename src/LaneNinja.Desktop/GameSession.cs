@@ -49,6 +49,7 @@ public sealed class GameSession : IDisposable
             : null;
         OfferWalls.OfferWallSdks.Install(runtime, settings.OfferWalls, local);
         if (!runtime.Scenes.Contains(options.Scene)) throw NoSuchScene(options.Scene, runtime.Scenes.Names);
+        if (options.Level is { } level) Game.Menus.levelSelection.levelName = level;
         runtime.LoadSceneNow(options.Scene);
     }
 
@@ -57,7 +58,7 @@ public sealed class GameSession : IDisposable
     /// with the command line is found before the store is touched: a usage error, or another game owning the
     /// store (<see cref="GameAlreadyRunningException"/>), leaves the store, its log and its files as they were.
     /// </summary>
-    public static GameSession Create(Options options, Action<string>? logSink = null)
+    public static GameSession Create(Options options, Action<string>? logSink = null, StopRequest? stop = null)
     {
         if (!GameSetup.SceneNames.Contains(options.Scene, StringComparer.OrdinalIgnoreCase)) throw NoSuchScene(options.Scene, GameSetup.SceneNames);
         InputScript script = options.InputFile is null ? InputScript.Empty : InputScript.Load(options.InputFile);
@@ -92,7 +93,10 @@ public sealed class GameSession : IDisposable
                 : $"seed {options.Seed}");
             GameSettings settings = SettingsFile.Load(options.Autoplay, runtime.Log.Info);
             embedded = UseAccountBackend(runtime, settings, prefsPath);
-            var session = new GameSession(options, runtime, script, settings) { logFile = logFile, storeLock = storeLock, embeddedBackend = embedded };
+            var session = new GameSession(options, runtime, script, settings)
+            {
+                logFile = logFile, storeLock = storeLock, embeddedBackend = embedded, Stop = stop ?? new StopRequest(),
+            };
             session.KeepRecordsIn(Path.Combine(Path.GetDirectoryName(prefsPath) ?? ".", RecordsFolder));
             Runtime rt = runtime;
             storeLock.LinkHandedOver += link => rt.MainThread.Post(() => session.HandOver(link));
@@ -123,7 +127,7 @@ public sealed class GameSession : IDisposable
     /// opened, nor its log, nor the backend. A record that cannot be read, or that another release made, is refused
     /// with a message (a <see cref="UsageException"/>).
     /// </summary>
-    public static GameSession CreateReplay(Options options, Action<string>? logSink = null)
+    public static GameSession CreateReplay(Options options, Action<string>? logSink = null, StopRequest? stop = null)
     {
         string file = options.ReplayFile ?? throw new ArgumentException("no record to replay", nameof(options));
         // What the replay writes must not land on the player's own files either.
@@ -144,7 +148,7 @@ public sealed class GameSession : IDisposable
         RunRecord r = replay.Record;
         replay.Runtime.Log.Info($"replay: run {r.RunNumber} of a session of seed {r.SessionSeed}, run seed {r.Start.Seed}, " +
                                 $"{r.Frames} frames from frame {r.StartFrame}; recorded result: {r.Result}");
-        return new GameSession(options, replay);
+        return new GameSession(options, replay) { Stop = stop ?? new StopRequest() };
     }
 
     private static UsageException NoSuchScene(string scene, IEnumerable<string> names) =>
@@ -230,9 +234,12 @@ public sealed class GameSession : IDisposable
     public FramePacer Pacing => Loop.Pacing;
     public int Frame => Loop.Frame;
 
-    public bool Finished => Replay is { } replay
+    /// <summary>Set from outside the game (a signal) to end the session as a closed window does.</summary>
+    public StopRequest Stop { get; private init; } = new();
+
+    public bool Finished => Stop.IsRequested || (Replay is { } replay
         ? replay.Finished || (Options.Frames is int n && replay.FramesPlayed >= n)
-        : Loop.Finished;
+        : Loop.Finished);
 
     /// <summary>Applies this frame's input, then runs the frame.</summary>
     public void Step()

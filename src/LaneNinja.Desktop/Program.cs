@@ -16,6 +16,8 @@ namespace LaneNinja.Desktop
 
         public static int Run(string[] args)
         {
+            var stop = new StopRequest();
+            using StopSignals signals = StopSignals.Listen(stop);
             Options options = null!;
             GameSession session;
             try
@@ -29,8 +31,8 @@ namespace LaneNinja.Desktop
                 if (options.Headless && options.ScreenshotFile is not null)
                     throw new UsageException("option '--screenshot' needs the window; it cannot be used with --headless");
                 session = options.ReplayFile is not null
-                    ? GameSession.CreateReplay(options, Console.WriteLine)
-                    : GameSession.Create(options, Console.WriteLine);
+                    ? GameSession.CreateReplay(options, Console.WriteLine, stop)
+                    : GameSession.Create(options, Console.WriteLine, stop);
             }
             catch (UsageException e)
             {
@@ -59,10 +61,11 @@ namespace LaneNinja.Desktop
             using (session)
             {
                 code = options.Headless ? RunHeadless(session) : WindowHost.Run(session);
+                if (stop.Reason is { } reason) session.Runtime.Log.Info($"{reason} received: the game stops as when its window is closed");
                 session.KeepUnfinishedRun();
                 if (!session.WriteReportIfAsked(line => Console.Error.WriteLine($"LaneNinja: {line}"))) code = ExitError;
                 if (!session.WriteRecordIfAsked(line => Console.Error.WriteLine($"LaneNinja: {line}"))) code = ExitError;
-                if (session.Replay is { } replay && !ReplayCameOut(replay, options.Frames is not null || !options.Headless)) code = ExitError;
+                if (session.Replay is { } replay && !ReplayCameOut(replay, options.Frames is not null || !options.Headless || stop.IsRequested)) code = ExitError;
             }
             // Closing the store saved what it could; progress it could not save is worth more than a quiet exit.
             if (session.UnsavedAtExit > 0)
@@ -76,7 +79,7 @@ namespace LaneNinja.Desktop
         public static int RunHeadless(GameSession session)
         {
             // Without --frames a headless run would never stop; an hour of game time is the cap (a replay stops
-            // with its run).
+            // with its run). The session's own check, not the loop's alone: a stop signal ends it too.
             int cap = session.Replay is null ? session.Options.Frames ?? 60 * 60 * 60 : int.MaxValue;
             for (int i = 0; i < cap && !session.Finished; i++)
             {

@@ -10,33 +10,47 @@ namespace LaneNinja.Desktop;
 public sealed class SecretToolStore : ISecretStore
 {
     private const string Tool = "secret-tool";
+    private const string Application = "LaneNinja";
+    private const string Bus = "DBUS_SESSION_BUS_ADDRESS";
     private static readonly TimeSpan Limit = TimeSpan.FromSeconds(10);
     private readonly string path;
+    private readonly string? bus;
 
-    private SecretToolStore(string path) => this.path = path;
+    private SecretToolStore(string path, string? bus)
+    {
+        this.path = path;
+        this.bus = bus;
+    }
 
     /// <summary>The store, or null when this machine has no keyring to reach.</summary>
-    public static SecretToolStore? TryCreate()
+    /// <param name="environment">Reads an environment variable; the process's own when not given. The session bus it
+    /// names is the one the tool talks to.</param>
+    public static SecretToolStore? TryCreate(Func<string, string?>? environment = null)
     {
-        if (!OperatingSystem.IsLinux() || string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DBUS_SESSION_BUS_ADDRESS"))) return null;
-        foreach (string dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':', StringSplitOptions.RemoveEmptyEntries))
+        Func<string, string?> env = environment ?? Environment.GetEnvironmentVariable;
+        string? bus = env(Bus);
+        if (!OperatingSystem.IsLinux() || string.IsNullOrEmpty(bus)) return null;
+        foreach (string dir in (env("PATH") ?? "").Split(':', StringSplitOptions.RemoveEmptyEntries))
         {
             string candidate = Path.Combine(dir, Tool);
-            if (File.Exists(candidate)) return new SecretToolStore(candidate);
+            if (File.Exists(candidate)) return new SecretToolStore(candidate, environment is null ? null : bus);
         }
         return null;
     }
 
     public string? Get(string name)
     {
-        (int code, string output) = Run(null, "lookup", "application", "LaneNinja", "name", name);
+        (int code, string output) = Run(null, "lookup", "application", Application, "name", name);
         return code == 0 && output.Length > 0 ? output.TrimEnd('\n') : null;
     }
 
     public bool Set(string name, string secret) =>
-        Run(secret, "store", "--label=LaneNinja sign-in", "application", "LaneNinja", "name", name).Code == 0;
+        Run(secret, "store", "--label=LaneNinja sign-in", "application", Application, "name", name).Code == 0;
 
-    public void Delete(string name) => Run(null, "clear", "application", "LaneNinja", "name", name);
+    public void Delete(string name) => Run(null, "clear", "application", Application, "name", name);
+
+    // Every item carries the application's attribute, whatever name an older version gave it.
+    public void DeleteAll() => Run(null, "clear", "application", Application);
 
     private (int Code, string Output) Run(string? input, params string[] args)
     {
@@ -48,6 +62,7 @@ public sealed class SecretToolStore : ISecretStore
             UseShellExecute = false,
         };
         foreach (string a in args) start.ArgumentList.Add(a);
+        if (bus is not null) start.Environment[Bus] = bus;
         try
         {
             using Process p = Process.Start(start)!;

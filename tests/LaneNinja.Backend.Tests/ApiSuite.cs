@@ -330,6 +330,77 @@ public abstract class ApiSuite<TFixture>(TFixture f) : IClassFixture<TFixture> w
         Assert.Null(longToken.Field(WireFields.Data));
     }
 
+    public static TheoryData<string, string, bool> NulFields()
+    {
+        var data = new TheoryData<string, string, bool>();
+        foreach (bool multipart in (bool[])[false, true])
+        {
+            data.Add(ApiPaths.GoogleLogin, WireFields.GoogleToken, multipart);
+            data.Add(ApiPaths.FacebookLogin, WireFields.Model, multipart);
+            data.Add(ApiPaths.UpdateDeviceToken, WireFields.DeviceToken, multipart);
+            data.Add(ApiPaths.UpdateDeviceToken, WireFields.Brand, multipart);
+            data.Add("/dev/google/token", "code", multipart);
+        }
+        data.Add(ApiPaths.GoogleLogin, "g\0token", false);
+        return data;
+    }
+
+    [SkippableTheory]
+    [MemberData(nameof(NulFields))]
+    public async Task A_nul_in_a_form_field_is_refused_with_the_field_named_not_as_too_large(string path, string field, bool multipart)
+    {
+        f.SkipIfMissing();
+        (string session, _) = await SignedInAsync("google");
+        List<(string Name, string Value)> fields =
+        [
+            (WireFields.GoogleToken, "t"), (WireFields.FacebookToken, "t"), (WireFields.DeviceToken, "push"), ("grant_type", "authorization_code"),
+            ("code", "c"), ("code_verifier", new string('v', 43)), ("client_id", "laneninja-dev-google"), ("redirect_uri", WireClient.Redirect),
+            .. WireClient.Device,
+        ];
+        if (field.Contains('\0', StringComparison.Ordinal)) fields.Add((field, "x"));
+        else fields[fields.FindIndex(p => p.Name == field)] = (field, "ab\0cd");
+        Reply r = await C.PostAsync(path, fields, session, multipart);
+        Assert.Equal(HttpStatusCode.BadRequest, r.Status);
+        Assert.Equal("invalid_field", r.Field(WireFields.Error));
+        Assert.Contains($"\"{field.Replace("\0", "%00", StringComparison.Ordinal)}\"", r.Field(WireFields.Message));
+        Assert.Null(r.Field(WireFields.Data));
+    }
+
+    [SkippableFact]
+    public async Task Signing_out_ends_that_session_on_the_server_and_leaves_the_others()
+    {
+        f.SkipIfMissing();
+        (string session, WireClient.Tokens t) = await SignedInAsync("google");
+        (_, string? second) = await C.SignInAsync("google", t.IdToken!);
+        Reply bye = await C.PostAsync(ApiPaths.SignOut, [], session);
+        Assert.Equal(WireFields.Success, bye.Field(WireFields.Message));
+
+        Assert.Equal(HttpStatusCode.Unauthorized, (await C.GetAsync(ApiPaths.Profile, session)).Status);
+        Assert.Equal(HttpStatusCode.Unauthorized, (await C.PostAsync(ApiPaths.UpdateDeviceToken, [(WireFields.DeviceToken, "p"), .. WireClient.Device], session)).Status);
+        Assert.Equal(HttpStatusCode.Unauthorized, (await C.PostAsync(ApiPaths.SignOut, [], session)).Status);
+        // The player's other device (another session of the account) stays signed in.
+        Assert.Equal(HttpStatusCode.OK, (await C.GetAsync(ApiPaths.Profile, second)).Status);
+    }
+
+    [SkippableFact]
+    public async Task Signing_out_everywhere_ends_every_session_of_the_account_and_no_other_accounts()
+    {
+        f.SkipIfMissing();
+        (string session, WireClient.Tokens t) = await SignedInAsync("facebook");
+        (_, string? second) = await C.SignInAsync("facebook", t.AccessToken);
+        (string stranger, _) = await SignedInAsync("facebook");
+        foreach (string? bad in new[] { null, "not-a-session" })
+            Assert.Equal(HttpStatusCode.Unauthorized, (await C.PostAsync(ApiPaths.SignOutEverywhere, [], bad)).Status);
+
+        Assert.Equal(WireFields.Success, (await C.PostAsync(ApiPaths.SignOutEverywhere, [], second)).Field(WireFields.Message));
+        Assert.Equal(HttpStatusCode.Unauthorized, (await C.GetAsync(ApiPaths.Profile, session)).Status);
+        Assert.Equal(HttpStatusCode.Unauthorized, (await C.GetAsync(ApiPaths.Profile, second)).Status);
+        Assert.Equal(HttpStatusCode.OK, (await C.GetAsync(ApiPaths.Profile, stranger)).Status);
+        // Signing in again opens a new session as before.
+        (_, string? again) = await C.SignInAsync("facebook", t.AccessToken);
+        Assert.Equal(HttpStatusCode.OK, (await C.GetAsync(ApiPaths.Profile, again)).Status);
+    }
+
     [SkippableFact]
     public async Task Refusals_are_json_objects_that_tell_nothing_of_the_insides()
     {

@@ -2,7 +2,6 @@ using System.Globalization;
 using LaneNinja.Backend.OfferWalls;
 using LaneNinja.Wire;
 using OpenQA.Selenium;
-using OpenQA.Selenium.Chrome;
 using OpenQA.Selenium.Support.UI;
 
 namespace LaneNinja.Backend.Tests;
@@ -19,7 +18,7 @@ public sealed class BrowserDemoWallTests(SqliteBackendFixture f) : IClassFixture
         string uid = (await f.Client.GetAsync(ApiPaths.Profile, session)).Field(WireFields.Uid)!;
         DemoOffer offer = DemoWalls.Offers(OfferWallNetworks.IronSource)[2];
 
-        using (ChromeDriver browser = HeadlessChromium.Start())
+        using (HeadlessChromium browser = HeadlessChromium.Start())
         {
             browser.Navigate().GoToUrl($"{f.Client.Base}{OfferWallNetworks.DemoWallPath(OfferWallNetworks.IronSource)}?app_id=demo&user_id={uid}");
             Assert.Contains("local demo", browser.FindElement(By.Id("notice")).Text);

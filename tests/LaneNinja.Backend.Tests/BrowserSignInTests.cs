@@ -1,9 +1,6 @@
 using System.Net;
 using System.Net.Sockets;
 using LaneNinja.Wire;
-using OpenQA.Selenium;
-using OpenQA.Selenium.Chrome;
-using OpenQA.Selenium.Support.UI;
 
 namespace LaneNinja.Backend.Tests;
 
@@ -28,14 +25,11 @@ public sealed class BrowserSignInTests(SqliteBackendFixture f) : IClassFixture<S
             + $"&redirect_uri={Uri.EscapeDataString(game.RedirectUri)}&state={state}&code_challenge={challenge}&code_challenge_method=S256";
         string name = "Browser Ninja " + Guid.NewGuid().ToString("N")[..6];
 
-        using (ChromeDriver browser = HeadlessChromium.Start())
+        using (HeadlessChromium browser = HeadlessChromium.Start())
         {
             browser.Navigate().GoToUrl(authorize);
-            Assert.Contains("local test sign-in", browser.FindElement(By.Id("notice")).Text);
-            browser.FindElement(By.Id("name")).SendKeys(name);
-            browser.FindElement(By.Id("email")).SendKeys("browser@example.test");
-            browser.FindElement(By.Id("signin")).Click();
-            new WebDriverWait(browser, TimeSpan.FromSeconds(20)).Until(d => d.PageSource.Contains("back to the game"));
+            TestSignIn.Result page = TestSignIn.Fill(browser, name, "browser@example.test");
+            Assert.Contains("local test sign-in", page.Notice);
         }
 
         var query = await game.Received.WaitAsync(TimeSpan.FromSeconds(20));

@@ -58,6 +58,16 @@ public abstract class BackendFixture : IAsyncLifetime
     public Task<BackendHost> StartAnotherAsync() =>
         BackendHost.StartAsync(settings ?? throw new InvalidOperationException("not started"), options: new BackendHostOptions { Time = Clock });
 
+    /// <summary>One more instance on the same database with settings of its own (the database's stay).</summary>
+    public Task<BackendHost> StartAnotherAsync(Action<BackendSettings> change)
+    {
+        BackendSettings s = BaseSettings();
+        s.SqlitePath = (settings ?? throw new InvalidOperationException("not started")).SqlitePath;
+        s.PostgresConnectionString = settings.PostgresConnectionString;
+        change(s);
+        return BackendHost.StartAsync(s, options: new BackendHostOptions { Time = Clock });
+    }
+
     public async Task InitializeAsync()
     {
         settings = await SettingsAsync();

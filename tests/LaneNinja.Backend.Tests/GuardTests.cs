@@ -13,13 +13,65 @@ public sealed class GuardTests : IDisposable
         try { Directory.Delete(folder, true); } catch (IOException) { }
     }
 
+    private readonly MovableClock clock = new(DateTimeOffset.UtcNow);
+
     private async Task<(BackendHost Host, WireClient Client, string Folder)> StartAsync(Action<BackendSettings> change)
     {
         BackendSettings s = BackendFixture.BaseSettings();
         s.SqlitePath = Path.Combine(folder, "b.db");
         change(s);
-        BackendHost host = await BackendHost.StartAsync(s);
+        BackendHost host = await BackendHost.StartAsync(s, options: new BackendHostOptions { Time = clock });
         return (host, new WireClient(host.BaseAddress, BackendFixture.Key), folder);
+    }
+
+    [Fact]
+    public async Task The_sign_in_limit_refills_evenly_so_no_double_burst_passes_where_a_minute_ends()
+    {
+        (BackendHost host, WireClient c, _) = await StartAsync(s => s.Limits.SignInsPerMinute = 6);
+        await using (host)
+        {
+            async Task<int> PassingAsync(int attempts)
+            {
+                int passed = 0;
+                for (int i = 0; i < attempts; i++)
+                    if ((await c.SignInAttemptFromAsync("198.51.100.20")).Status != HttpStatusCode.TooManyRequests) passed++;
+                return passed;
+            }
+            Assert.Equal(6, await PassingAsync(8));
+            // One attempt comes back every ten seconds, which the refusal says.
+            using (var probe = new HttpRequestMessage(HttpMethod.Post, c.Base + ApiPaths.GoogleLogin))
+            {
+                probe.Headers.Add("X-Forwarded-For", "198.51.100.20");
+                probe.Headers.Add("X-Forwarded-Proto", "https");
+                using HttpResponseMessage refused = await WireClient.Http.SendAsync(probe);
+                Assert.Equal(HttpStatusCode.TooManyRequests, refused.StatusCode);
+                Assert.Equal("10", refused.Headers.RetryAfter?.ToString());
+            }
+            clock.Advance(TimeSpan.FromSeconds(10));
+            Assert.Equal(1, await PassingAsync(3));
+            // Past a minute's edge the bucket holds a minute's attempts, never two minutes' worth.
+            clock.Advance(TimeSpan.FromSeconds(55));
+            Assert.Equal(5, await PassingAsync(8));
+            clock.Advance(TimeSpan.FromMinutes(5));
+            Assert.Equal(6, await PassingAsync(12));
+        }
+    }
+
+    [Theory]
+    [InlineData("2001:db8:7:1::1", "2001:db8:7:1:ffff:ffff:ffff:fffe", true)]
+    [InlineData("2001:db8:7:1::1", "2001:db8:7:2::1", false)]
+    [InlineData("::ffff:203.0.113.9", "203.0.113.9", true)]
+    [InlineData("203.0.113.9", "203.0.113.10", false)]
+    public async Task Sign_in_attempts_count_per_ipv4_address_and_per_ipv6_64(string first, string second, bool shared)
+    {
+        (BackendHost host, WireClient c, _) = await StartAsync(s => s.Limits.SignInsPerMinute = 2);
+        await using (host)
+        {
+            Assert.Equal(HttpStatusCode.Unauthorized, (await c.SignInAttemptFromAsync(first)).Status);
+            Assert.Equal(HttpStatusCode.Unauthorized, (await c.SignInAttemptFromAsync(first)).Status);
+            Assert.Equal(HttpStatusCode.TooManyRequests, (await c.SignInAttemptFromAsync(first)).Status);
+            Assert.Equal(shared ? HttpStatusCode.TooManyRequests : HttpStatusCode.Unauthorized, (await c.SignInAttemptFromAsync(second)).Status);
+        }
     }
 
     [Fact]

@@ -1,6 +1,10 @@
+using System.Data.Common;
 using System.Globalization;
 using System.Net;
+using System.Security.Cryptography;
+using System.Text;
 using LaneNinja.Backend.OfferWalls;
+using LaneNinja.Backend.Storage;
 using LaneNinja.Wire;
 using Microsoft.Extensions.DependencyInjection;
 
@@ -29,12 +33,36 @@ public abstract class PostbackSuite<TFixture>(TFixture f) : IClassFixture<TFixtu
 
     private DateTimeOffset Now => f.Clock.GetUtcNow();
 
-    private static string Txn() => "txn-" + Guid.NewGuid().ToString("N");
+    // Letters and digits: a transaction id every network's form takes.
+    private static string Txn() => "txn" + Guid.NewGuid().ToString("N");
 
     /// <summary>The address (after the service's base) a network would call, signed as that network signs.</summary>
-    private string Signed(string network, string txn, string user, string amount, DateTimeOffset? at = null, string? secret = null) =>
+    private string Signed(string network, string txn, string user, string amount, DateTimeOffset? at = null, string? secret = null, string? offer = null) =>
         PostbackFormat.For(network).Sign(secret ?? BackendFixture.WallSecrets[network], C.Base + OfferWallNetworks.PostbackPath(network),
-            user, amount, txn, at ?? Now)[C.Base.Length..];
+            user, amount, txn, at ?? Now, offer)[C.Base.Length..];
+
+    /// <summary>An ironSource callback signed as ironSource signs, with every field exactly as given.</summary>
+    private static string IronSourceSigned(string timestamp, string eventId, string user, string rewards)
+    {
+        string signature = Convert.ToHexStringLower(MD5.HashData(Encoding.UTF8.GetBytes(
+            timestamp + eventId + user + rewards + BackendFixture.WallSecrets[OfferWallNetworks.IronSource])));
+        return $"{OfferWallNetworks.PostbackPath(OfferWallNetworks.IronSource)}?appUserId={Uri.EscapeDataString(user)}&rewards={Uri.EscapeDataString(rewards)}"
+            + $"&eventId={Uri.EscapeDataString(eventId)}&timestamp={Uri.EscapeDataString(timestamp)}&signature={signature}";
+    }
+
+    private string Stamp => Now.UtcDateTime.ToString(IronSourcePostback.TimeFormat, CultureInfo.InvariantCulture);
+
+    private Task<AccountProfile?> StoredAsync(long account) => f.Host.Services.GetRequiredService<AccountStore>().GetProfileAsync(account, default);
+
+    private Task<IReadOnlyList<Credit>> LedgerAsync(long account) => f.Host.Services.GetRequiredService<CreditStore>().LedgerAsync(account, default);
+
+    /// <summary>Gives an account a balance directly in the database, as years of credits would have.</summary>
+    private async Task SetPointsAsync(long account, long points)
+    {
+        await using DbConnection c = await f.Host.Services.GetRequiredService<Database>().OpenAsync();
+        await using DbCommand cmd = Database.Command(c, null, "UPDATE accounts SET points = @p WHERE id = @a", ("@p", points), ("@a", account));
+        Assert.Equal(1, await cmd.ExecuteNonQueryAsync());
+    }
 
     private Task<Reply> SignedAsync(string network, string txn, long account, long amount, DateTimeOffset? at = null) =>
         C.GetAsync(Signed(network, txn, account.ToString(CultureInfo.InvariantCulture), amount.ToString(CultureInfo.InvariantCulture), at));
@@ -161,21 +189,146 @@ public abstract class PostbackSuite<TFixture>(TFixture f) : IClassFixture<TFixtu
     [InlineData("1.5", false)]
     [InlineData("1e3", false)]
     [InlineData(" 7", false)]
-    [InlineData("1000001", false)]
+    [InlineData("{cap+1}", false)]
     [InlineData("9223372036854775807", false)]
     [InlineData("99999999999999999999", false)]
-    [InlineData("1000000", true)]
+    [InlineData("{cap}", true)]
     [InlineData("1", true)]
-    public async Task Amounts_outside_one_to_the_cap_are_refused(string amount, bool credited)
+    public async Task Amounts_outside_one_to_the_networks_cap_are_refused(string amount, bool credited)
     {
         f.SkipIfMissing();
+        OfferWallSettings settings = f.Host.Services.GetRequiredService<OfferWallSettings>();
         foreach (string network in OfferWallNetworks.All)
         {
+            // OfferToro's signature leaves the amount out, so its cap is lower than the others'.
+            long cap = PostbackFormat.For(network).MaxPoints(settings);
+            Assert.Equal(network == OfferWallNetworks.OfferToro ? settings.OfferToro.MaxPointsPerOffer : settings.MaxPointsPerCredit, cap);
+            string a = amount.Replace("{cap+1}", (cap + 1).ToString(CultureInfo.InvariantCulture)).Replace("{cap}", cap.ToString(CultureInfo.InvariantCulture));
             (string session, long account) = await NewAccountAsync();
-            Reply r = await C.GetAsync(Signed(network, Txn(), account.ToString(CultureInfo.InvariantCulture), amount));
+            Reply r = await C.GetAsync(Signed(network, Txn(), account.ToString(CultureInfo.InvariantCulture), a));
             Assert.True((credited ? HttpStatusCode.OK : HttpStatusCode.Forbidden) == r.Status, network + ": " + r.Body);
-            Assert.Equal(credited ? long.Parse(amount, CultureInfo.InvariantCulture) : 0, await PointsAsync(session));
+            Assert.Equal(credited ? long.Parse(a, CultureInfo.InvariantCulture) : 0, await PointsAsync(session));
         }
+    }
+
+    [SkippableFact]
+    public async Task An_OfferToro_signature_pays_once_whatever_conversion_id_or_amount_a_copy_names()
+    {
+        f.SkipIfMissing();
+        (string session, long account) = await NewAccountAsync();
+        string u = account.ToString(CultureInfo.InvariantCulture), conversion = Txn();
+        Reply paid = await C.GetAsync(Signed(OfferWallNetworks.OfferToro, conversion, u, "100", offer: "ot-survey"));
+        Assert.True(paid.Status == HttpStatusCode.OK, paid.Body);
+
+        // Whoever saw that callback sends it again with new conversion ids and amounts up to the cap: the signature is spent.
+        foreach (string amount in (string[])["100", "10000", "10000"])
+        {
+            Reply copy = await C.GetAsync(Signed(OfferWallNetworks.OfferToro, Txn(), u, amount, offer: "ot-survey"));
+            Assert.Equal(HttpStatusCode.Forbidden, copy.Status);
+            Assert.Equal("signature_spent", copy.Field("error"));
+        }
+        // The network's own retry of the conversion is acknowledged and adds nothing.
+        Assert.Equal("1", (await C.GetAsync(Signed(OfferWallNetworks.OfferToro, conversion, u, "100", offer: "ot-survey"))).Body);
+        Assert.Equal(100, await PointsAsync(session));
+
+        // Another offer of the account, and the same offer of another account, are signatures of their own.
+        Assert.Equal(HttpStatusCode.OK, (await C.GetAsync(Signed(OfferWallNetworks.OfferToro, Txn(), u, "40", offer: "ot-install"))).Status);
+        Assert.Equal(140, await PointsAsync(session));
+        (string otherSession, long other) = await NewAccountAsync();
+        Assert.Equal(HttpStatusCode.OK, (await C.GetAsync(Signed(OfferWallNetworks.OfferToro, Txn(), other.ToString(CultureInfo.InvariantCulture), "60", offer: "ot-survey"))).Status);
+        Assert.Equal(60, await PointsAsync(otherSession));
+        Assert.Equal(2, (await LedgerAsync(account)).Count);
+    }
+
+    /// <summary>
+    /// An account whose id, without its first digit, is another account's id (12 and 2, say): the digits of a callback
+    /// for the first can be split again to name the second.
+    /// </summary>
+    private async Task<(long Whole, long Cut)> ResplittableAccountsAsync()
+    {
+        for (int i = 0; i < 100; i++)
+        {
+            (_, long id) = await NewAccountAsync();
+            string digits = id.ToString(CultureInfo.InvariantCulture);
+            if (digits.Length >= 2 && digits[1] != '0' && await StoredAsync(long.Parse(digits[1..], CultureInfo.InvariantCulture)) is { } cut)
+                return (id, cut.Id);
+        }
+        throw new Xunit.Sdk.XunitException("no two accounts to re-split between");
+    }
+
+    [SkippableFact]
+    public async Task An_ironSource_callback_split_again_at_other_places_names_no_other_event_or_account()
+    {
+        f.SkipIfMissing();
+        (long whole, long cut) = await ResplittableAccountsAsync();
+        string w = whole.ToString(CultureInfo.InvariantCulture), ts = Stamp, eventId = "evt" + Guid.NewGuid().ToString("N")[..12];
+        long cutBefore = (await StoredAsync(cut))!.Points;
+        Reply paid = await C.GetAsync(IronSourceSigned(ts, eventId, w, "50"));
+        Assert.True(paid.Status == HttpStatusCode.OK, paid.Body);
+
+        // The same signature over the same digits, with the account's first digit moved into the event id: another
+        // event, the other account, 50 points. Every field is in its documented form, but the signature is spent.
+        Reply resplit = await C.GetAsync(IronSourceSigned(ts, eventId + w[0], w[1..], "50"));
+        Assert.Equal(HttpStatusCode.Forbidden, resplit.Status);
+        Assert.Equal("signature_spent", resplit.Field("error"));
+        // The border between account and rewards moved instead: it names the event already paid, so it adds nothing.
+        await C.GetAsync(IronSourceSigned(ts, eventId, w[..^1], w[^1] + "50"));
+
+        Assert.Equal(cutBefore, (await StoredAsync(cut))!.Points);
+        Assert.DoesNotContain(await LedgerAsync(cut), c => c.TransactionId.StartsWith(eventId, StringComparison.Ordinal));
+        Assert.Equal(50, (await StoredAsync(whole))!.Points);
+        if (await StoredAsync(long.Parse(w[..^1], CultureInfo.InvariantCulture)) is { } shorter && shorter.Id != cut)
+            Assert.DoesNotContain(await LedgerAsync(shorter.Id), c => c.TransactionId == eventId);
+    }
+
+    [SkippableTheory]
+    [InlineData("eventId", "evt-{n}")]
+    [InlineData("eventId", "evt_{n}")]
+    [InlineData("eventId", "evt {n}")]
+    [InlineData("eventId", "{65}")]
+    [InlineData("rewards", "050")]
+    [InlineData("rewards", "+50")]
+    [InlineData("timestamp", "{ts}0")]
+    [InlineData("timestamp", "{ts-1}")]
+    [InlineData("timestamp", "209913311200")]
+    [InlineData("appUserId", "0{u}")]
+    public async Task An_ironSource_field_not_in_its_documented_form_is_refused_even_when_signed(string field, string value)
+    {
+        f.SkipIfMissing();
+        (string session, long account) = await NewAccountAsync();
+        string u = account.ToString(CultureInfo.InvariantCulture), n = Guid.NewGuid().ToString("N")[..12];
+        string v = value.Replace("{n}", n).Replace("{u}", u).Replace("{65}", new string('e', 65))
+            .Replace("{ts-1}", Stamp[..^1]).Replace("{ts}", Stamp);
+        Reply r = await C.GetAsync(IronSourceSigned(
+            field == "timestamp" ? v : Stamp, field == "eventId" ? v : "evt" + n, field == "appUserId" ? v : u, field == "rewards" ? v : "50"));
+        Assert.Equal(HttpStatusCode.Forbidden, r.Status);
+        Assert.Equal("malformed", r.Field("error"));
+        Assert.Equal(0, await PointsAsync(session));
+
+        // The same callback in the documented form is credited.
+        Assert.Equal(HttpStatusCode.OK, (await C.GetAsync(IronSourceSigned(Stamp, "evt" + n, u, "50"))).Status);
+        Assert.Equal(50, await PointsAsync(session));
+    }
+
+    [SkippableTheory]
+    [MemberData(nameof(Networks))]
+    public async Task A_credit_that_would_pass_the_largest_balance_the_game_shows_is_refused_and_adds_nothing(string network)
+    {
+        f.SkipIfMissing();
+        (string session, long account) = await NewAccountAsync();
+        await SetPointsAsync(account, CreditStore.MaxBalance - 100);
+
+        Reply over = await SignedAsync(network, Txn(), account, 101);
+        Assert.Equal(HttpStatusCode.Forbidden, over.Status);
+        Assert.Equal("balance_full", over.Field("error"));
+        Assert.Empty(await LedgerAsync(account));
+
+        Assert.Equal(HttpStatusCode.OK, (await SignedAsync(network, Txn(), account, 100)).Status);
+        Assert.Equal(HttpStatusCode.Forbidden, (await SignedAsync(network, Txn(), account, 1)).Status);
+        // What is stored is what the game is shown: the largest balance, exactly.
+        Assert.Equal(CreditStore.MaxBalance, (await StoredAsync(account))!.Points);
+        Assert.Equal(CreditStore.MaxBalance, await PointsAsync(session));
+        Assert.Equal(100, Assert.Single(await LedgerAsync(account)).Points);
     }
 
     [SkippableTheory]

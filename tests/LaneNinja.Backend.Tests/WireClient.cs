@@ -9,9 +9,12 @@ using LaneNinja.Wire;
 namespace LaneNinja.Backend.Tests;
 
 /// <summary>Speaks the request envelope of the game's client, and drives the development provider like a browser.</summary>
-public sealed class WireClient(string baseAddress, string encodingKey)
+/// <remarks>Sends through <paramref name="http"/> when given (a client that trusts a test certificate), else <see cref="Http"/>.</remarks>
+public sealed class WireClient(string baseAddress, string encodingKey, HttpClient? http = null)
 {
     public static readonly HttpClient Http = new(new SocketsHttpHandler { AllowAutoRedirect = false, UseCookies = false });
+
+    private HttpClient Client => http ?? Http;
 
     public string Base { get; } = baseAddress;
 
@@ -40,6 +43,18 @@ public sealed class WireClient(string baseAddress, string encodingKey)
             }
         }
         if (bearer is not null) request.Headers.TryAddWithoutValidation("Authorization", "Bearer " + bearer);
+        return await SendAsync(Client, request);
+    }
+
+    /// <summary>A Google sign-in attempt (with a token that is refused) as a proxy on this machine passes on one from <paramref name="client"/> over https.</summary>
+    public async Task<Reply> SignInAttemptFromAsync(string client)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Post, Base + ApiPaths.GoogleLogin)
+        {
+            Content = new FormUrlEncodedContent([new KeyValuePair<string, string>(WireFields.GoogleToken, "x")]),
+        };
+        request.Headers.Add("X-Forwarded-For", client);
+        request.Headers.Add("X-Forwarded-Proto", "https");
         return await SendAsync(request);
     }
 
@@ -47,12 +62,14 @@ public sealed class WireClient(string baseAddress, string encodingKey)
     {
         using var request = new HttpRequestMessage(HttpMethod.Get, Base + path);
         if (bearer is not null) request.Headers.TryAddWithoutValidation("Authorization", "Bearer " + bearer);
-        return await SendAsync(request);
+        return await SendAsync(Client, request);
     }
 
-    public static async Task<Reply> SendAsync(HttpRequestMessage request)
+    public static Task<Reply> SendAsync(HttpRequestMessage request) => SendAsync(Http, request);
+
+    private static async Task<Reply> SendAsync(HttpClient client, HttpRequestMessage request)
     {
-        using HttpResponseMessage r = await Http.SendAsync(request);
+        using HttpResponseMessage r = await client.SendAsync(request);
         return new Reply(r.StatusCode, await r.Content.ReadAsStringAsync());
     }
 
@@ -101,7 +118,7 @@ public sealed class WireClient(string baseAddress, string encodingKey)
                 ["name"] = name, ["email"] = email,
             }),
         };
-        using HttpResponseMessage r = await Http.SendAsync(request);
+        using HttpResponseMessage r = await Client.SendAsync(request);
         Assert.Equal(HttpStatusCode.Redirect, r.StatusCode);
         Uri location = r.Headers.Location!;
         Assert.StartsWith(Redirect + "?", location.ToString());

@@ -24,15 +24,19 @@ public static class ApiEndpoints
 
         app.MapPost(ApiPaths.GoogleLogin, (HttpContext ctx, GoogleTokenVerifier google, AccountStore store, BackendSettings s, ILoggerFactory logs, CancellationToken ct) =>
             SignInAsync(ctx, WireFields.GoogleToken, "Google", google.VerifyAsync, store, s, logs, ct))
-            .RequireRateLimiting(BackendApp.SignInPolicy).DisableAntiforgery();
+            .RequireSignInLimit().DisableAntiforgery();
 
         app.MapPost(ApiPaths.FacebookLogin, (HttpContext ctx, FacebookTokenVerifier facebook, AccountStore store, BackendSettings s, ILoggerFactory logs, CancellationToken ct) =>
             SignInAsync(ctx, WireFields.FacebookToken, "Facebook", facebook.VerifyAsync, store, s, logs, ct))
-            .RequireRateLimiting(BackendApp.SignInPolicy).DisableAntiforgery();
+            .RequireSignInLimit().DisableAntiforgery();
 
         app.MapGet(ApiPaths.Profile, ProfileAsync);
 
         app.MapPost(ApiPaths.UpdateDeviceToken, UpdateDeviceTokenAsync).DisableAntiforgery();
+
+        app.MapPost(ApiPaths.SignOut, SignOutAsync).DisableAntiforgery();
+
+        app.MapPost(ApiPaths.SignOutEverywhere, SignOutEverywhereAsync).DisableAntiforgery();
     }
 
     private static async Task<IResult> SignInAsync(HttpContext ctx, string tokenField, string providerName,
@@ -112,6 +116,22 @@ public static class ApiEndpoints
         DeviceInfo? device = ReadDevice(form, session.DeviceId, out error);
         if (device is null) return error!;
         await store.UpdateDeviceAsync(session.AccountId, device with { PushToken = pushToken }, ct);
+        return Results.Json(new Dictionary<string, string> { [WireFields.Message] = WireFields.Success });
+    }
+
+    private static async Task<IResult> SignOutAsync(HttpContext ctx, AccountStore store, CancellationToken ct)
+    {
+        string? token = BearerOf(ctx);
+        if (token is null || !await store.RevokeSessionAsync(token, ct)) return Unauthorized(ctx);
+        return Results.Json(new Dictionary<string, string> { [WireFields.Message] = WireFields.Success });
+    }
+
+    private static async Task<IResult> SignOutEverywhereAsync(HttpContext ctx, AccountStore store, ILoggerFactory logs, CancellationToken ct)
+    {
+        SessionInfo? session = await SessionOf(ctx, store, ct);
+        if (session is null) return Unauthorized(ctx);
+        int ended = await store.RevokeAllSessionsAsync(session.AccountId, ct);
+        logs.CreateLogger("LaneNinja.Backend.SignIn").LogInformation("Account {Account} signed out everywhere ({Sessions} sessions)", session.AccountId, ended);
         return Results.Json(new Dictionary<string, string> { [WireFields.Message] = WireFields.Success });
     }
 

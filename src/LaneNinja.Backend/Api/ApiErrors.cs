@@ -10,7 +10,17 @@ namespace LaneNinja.Backend.Api;
 public static class ApiErrors
 {
     public static IResult Reply(int status, string code, string message) =>
-        Results.Json(new Dictionary<string, string> { [WireFields.Error] = code, [WireFields.Message] = message }, statusCode: status);
+        new Refusal(code, Results.Json(new Dictionary<string, string> { [WireFields.Error] = code, [WireFields.Message] = message }, statusCode: status));
+
+    /// <summary>Leaves its code where the refusal counters read it by reason.</summary>
+    private sealed class Refusal(string code, IResult reply) : IResult
+    {
+        public Task ExecuteAsync(HttpContext httpContext)
+        {
+            httpContext.Items[Operations.OperationsSetup.RefusalItem] = code;
+            return reply.ExecuteAsync(httpContext);
+        }
+    }
 
     public static IResult MissingField(string name) => Reply(400, "missing_field", $"The field \"{name}\" is required.");
 

@@ -1,5 +1,9 @@
+using System.Text;
 using Microsoft.AspNetCore.Http.Features;
+using Microsoft.AspNetCore.WebUtilities;
+using Microsoft.Extensions.Options;
 using Microsoft.Extensions.Primitives;
+using Microsoft.Net.Http.Headers;
 
 namespace LaneNinja.Backend.Api;
 
@@ -18,9 +22,12 @@ public sealed class FormFields
     {
         if (request.HasFormContentType)
         {
+            IFormCollection form;
             try
             {
-                return (new FormFields(await request.ReadFormAsync(ct)), null);
+                form = UrlEncoding(request) is { } encoding
+                    ? await ReadUrlEncodedAsync(request, encoding, ct)
+                    : await request.ReadFormAsync(ct);
             }
             catch (InvalidDataException)
             {
@@ -37,6 +44,16 @@ public sealed class FormFields
             {
                 return (null, ApiErrors.Reply(400, "bad_request", "The form could not be read."));
             }
+            // No text of ours may hold a NUL (PostgreSQL cannot store one, and no client sends one), in either form.
+            foreach ((string key, StringValues values) in form)
+            {
+                if (key.Contains('\0', StringComparison.Ordinal))
+                    return (null, ApiErrors.BadField(key.Replace("\0", "%00", StringComparison.Ordinal), "has a NUL character (%00) in its name"));
+                foreach (string? v in values)
+                    if (v is not null && v.Contains('\0', StringComparison.Ordinal))
+                        return (null, ApiErrors.BadField(key, "holds a NUL character (%00)"));
+            }
+            return (new FormFields(form), null);
         }
         // No form: only an empty body will do (a POST without fields).
         if (request.ContentLength is null or 0 && !request.Headers.ContainsKey("Transfer-Encoding"))
@@ -47,6 +64,36 @@ public sealed class FormFields
             ? (new FormFields(FormCollection.Empty), null)
             : (null, ApiErrors.Reply(415, "unsupported_media_type", "Send the fields as a URL-encoded or multipart form."));
     }
+
+    /// <summary>The text encoding of a URL-encoded body, or null for another kind of form.</summary>
+    private static Encoding? UrlEncoding(HttpRequest request)
+    {
+        if (!MediaTypeHeaderValue.TryParse(request.ContentType, out MediaTypeHeaderValue? type)
+            || !type.MediaType.Equals("application/x-www-form-urlencoded", StringComparison.OrdinalIgnoreCase))
+            return null;
+        Encoding? e = type.Encoding;
+        // UTF-7 is refused for forms by the framework too: it would let markup through undetected.
+        return e is null || e.CodePage == 65000 ? Encoding.UTF8 : e;
+    }
+
+    /// <summary>
+    /// A URL-encoded body, read with the framework's stream reader and the same limits: its pipe reader refuses a
+    /// %00 with the same error as a form too large, so the player would be told the wrong thing and no field named.
+    /// </summary>
+    private static async Task<IFormCollection> ReadUrlEncodedAsync(HttpRequest request, Encoding encoding, CancellationToken ct)
+    {
+        FormOptions o = request.HttpContext.RequestServices.GetRequiredService<IOptions<FormOptions>>().Value;
+        using var reader = new FormReader(request.Body, encoding)
+        {
+            ValueCountLimit = o.ValueCountLimit,
+            KeyLengthLimit = o.KeyLengthLimit,
+            ValueLengthLimit = o.ValueLengthLimit,
+        };
+        return new FormCollection(await reader.ReadFormAsync(ct));
+    }
+
+    /// <summary>A field's text when it was sent exactly once, else null.</summary>
+    public string? Single(string name) => form.TryGetValue(name, out StringValues v) && v.Count == 1 ? v[0] : null;
 
     /// <summary>
     /// A field's text: null when absent; an error when sent more than once or longer than <paramref name="max"/>.

@@ -8,7 +8,7 @@ namespace LaneNinja.Backend.Auth;
 /// Verifies a Google ID token: a JWT signed with RS256 by one of the issuer's published keys, from an accepted
 /// issuer, for this app's client id, within its lifetime. The development provider is one more issuer when on.
 /// </summary>
-public sealed class GoogleTokenVerifier(IReadOnlyList<IdTokenIssuer> issuers, JwksCache keys, TimeProvider time)
+public sealed class GoogleTokenVerifier(IReadOnlyList<IdTokenIssuer> issuers, TimeProvider time)
 {
     private static readonly TimeSpan Skew = TimeSpan.FromMinutes(2);
     private readonly JsonWebTokenHandler handler = new() { MapInboundClaims = false };
@@ -28,12 +28,19 @@ public sealed class GoogleTokenVerifier(IReadOnlyList<IdTokenIssuer> issuers, Jw
             throw new TokenRejectedException("not a JWT");
         }
         string issuer = jwt.Issuer;
-        IdTokenIssuer? config = issuers.FirstOrDefault(i => i.Issuers.Contains(issuer, StringComparer.Ordinal))
-            ?? throw new TokenRejectedException("unknown issuer");
-        IList<SecurityKey> signingKeys = await keys.GetKeysAsync(config.JwksAddress(), jwt.Kid, ct);
+        IdTokenIssuer? config = null;
+        IList<SecurityKey>? signingKeys = null;
+        foreach (IdTokenIssuer candidate in issuers)
+        {
+            signingKeys = await candidate.KeysFor(issuer, jwt.Kid, ct);
+            if (signingKeys is null) continue;
+            config = candidate;
+            break;
+        }
+        if (config is null || signingKeys is null) throw new TokenRejectedException("unknown issuer");
         var parameters = new TokenValidationParameters
         {
-            ValidIssuers = config.Issuers,
+            ValidIssuer = issuer,
             ValidAudiences = config.Audiences,
             IssuerSigningKeys = signingKeys,
             ValidAlgorithms = [SecurityAlgorithms.RsaSha256],

@@ -1,5 +1,6 @@
 using System.Security.Cryptography;
 using System.Text;
+using LaneNinja.Backend.Api;
 using LaneNinja.Backend.Auth;
 using Microsoft.AspNetCore.Http.HttpResults;
 using Microsoft.IdentityModel.JsonWebTokens;
@@ -29,9 +30,17 @@ public sealed class DevIdentityProvider(DevProviderSettings settings, ServiceAdd
     /// <summary>The test Facebook app's secret, new each start: only this process verifies its tokens.</summary>
     public string FacebookAppSecret { get; } = Secrets.NewToken();
 
-    public string GoogleIssuer => address.Combine(GooglePath);
+    /// <summary>
+    /// Where players reach the test sign-in: the configured public address (instances behind one proxy name
+    /// themselves by it), else this instance's own.
+    /// </summary>
+    private string PublicBase => string.IsNullOrWhiteSpace(settings.PublicAddress)
+        ? address.Value.GetLeftPart(UriPartial.Authority)
+        : settings.PublicAddress.Trim().TrimEnd('/');
 
-    public string GoogleJwksAddress => address.Combine(GooglePath + "/jwks");
+    public string GoogleIssuer => PublicBase + GooglePath;
+
+    public string GoogleJwksAddress => PublicBase + GooglePath + "/jwks";
 
     public string FacebookGraphAddress => address.Combine(FacebookPath);
 
@@ -45,16 +54,18 @@ public sealed class DevIdentityProvider(DevProviderSettings settings, ServiceAdd
             app.MapGet(basePath + "/authorize", (HttpContext ctx, DevProviderStore store, CancellationToken ct) =>
                 AuthorizePageAsync(provider, ctx, store, ct));
             app.MapPost(basePath + "/authorize", (HttpContext ctx, DevProviderStore store, CancellationToken ct) =>
-                AuthorizeSubmitAsync(provider, ctx, store, ct)).RequireRateLimiting(BackendApp.SignInPolicy).DisableAntiforgery();
-            app.MapPost(basePath + "/token", (HttpContext ctx, DevProviderStore store, DevSigningKey key, CancellationToken ct) =>
-                TokenAsync(provider, ctx, store, key, ct)).RequireRateLimiting(BackendApp.SignInPolicy).DisableAntiforgery();
+                AuthorizeSubmitAsync(provider, ctx, store, ct)).RequireSignInLimit().DisableAntiforgery();
+            app.MapPost(basePath + "/token", (HttpContext ctx, DevProviderStore store, DevSigningKey key, DevSigningKeys published, CancellationToken ct) =>
+                TokenAsync(provider, ctx, store, key, published, ct)).RequireSignInLimit().DisableAntiforgery();
         }
-        app.MapGet(GooglePath + "/jwks", (DevSigningKey key) => Results.Text(key.JwksJson, "application/json"));
+        // Every instance's key: a token signed by any of them verifies with the set any of them gives.
+        app.MapGet(GooglePath + "/jwks", async (DevSigningKeys published, CancellationToken ct) =>
+            Results.Text(await published.JwksJsonAsync(ct), "application/json"));
         app.MapGet(GooglePath + "/.well-known/openid-configuration", () => Results.Json(new Dictionary<string, object>
         {
             ["issuer"] = GoogleIssuer,
-            ["authorization_endpoint"] = address.Combine(GooglePath + "/authorize"),
-            ["token_endpoint"] = address.Combine(GooglePath + "/token"),
+            ["authorization_endpoint"] = PublicBase + GooglePath + "/authorize",
+            ["token_endpoint"] = PublicBase + GooglePath + "/token",
             ["jwks_uri"] = GoogleJwksAddress,
             ["response_types_supported"] = new[] { "code" },
             ["subject_types_supported"] = new[] { "public" },
@@ -79,18 +90,19 @@ public sealed class DevIdentityProvider(DevProviderSettings settings, ServiceAdd
     private async Task<IResult> AuthorizeSubmitAsync(string provider, HttpContext ctx, DevProviderStore store, CancellationToken ct)
     {
         if (!ctx.Request.HasFormContentType) return Page(SignInPage.Error("Expected a form."), 400);
-        IFormCollection form = await ctx.Request.ReadFormAsync(ct);
-        AuthorizationRequest? request = AuthorizationRequest.Parse(provider, k => Single(form[k]),
+        (FormFields? form, IResult? unreadable) = await FormFields.ReadAsync(ctx.Request, ct);
+        if (form is null) return unreadable!;
+        AuthorizationRequest? request = AuthorizationRequest.Parse(provider, form.Single,
             ClientIdOf(provider), settings.RedirectUris, out string? error);
         if (request is null) return Page(SignInPage.Error(error!), 400);
 
         DevUser? user;
-        if (Single(form["account"]) is { } account)
+        if (form.Single("account") is { } account)
             user = long.TryParse(account, out long id) ? await store.FindUserAsync(id, ct) : null;
         else
         {
-            string name = (Single(form["name"]) ?? "").Trim();
-            string email = (Single(form["email"]) ?? "").Trim();
+            string name = (form.Single("name") ?? "").Trim();
+            string email = (form.Single("email") ?? "").Trim();
             if (name.Length is 0 or > 64 || email.Length is < 3 or > 254 || !email.Contains('@') || name.Any(char.IsControl) || email.Any(char.IsControl))
                 return Page(SignInPage.Render(request, await store.ListUsersAsync(ct), "Give a name (up to 64 characters) and an e-mail address."), 400);
             user = await store.CreateUserAsync(name, email, ct);
@@ -105,26 +117,28 @@ public sealed class DevIdentityProvider(DevProviderSettings settings, ServiceAdd
         return Results.Redirect(target);
     }
 
-    private async Task<IResult> TokenAsync(string provider, HttpContext ctx, DevProviderStore store, DevSigningKey key, CancellationToken ct)
+    private async Task<IResult> TokenAsync(string provider, HttpContext ctx, DevProviderStore store, DevSigningKey key,
+        DevSigningKeys published, CancellationToken ct)
     {
         ctx.Response.Headers.CacheControl = "no-store";
         if (!ctx.Request.HasFormContentType) return OAuthError("invalid_request", "Expected a form.");
-        IFormCollection form = await ctx.Request.ReadFormAsync(ct);
-        string? clientId = Single(form["client_id"]);
+        (FormFields? form, IResult? unreadable) = await FormFields.ReadAsync(ctx.Request, ct);
+        if (form is null) return unreadable!;
+        string? clientId = form.Single("client_id");
         if (clientId != ClientIdOf(provider)) return OAuthError("invalid_client", "Unknown client_id.", 401);
         long userId;
         string? fromCode = null;
         string? nonce = null;
-        switch (Single(form["grant_type"]))
+        switch (form.Single("grant_type"))
         {
             case "authorization_code":
             {
-                string? code = Single(form["code"]);
-                string? verifier = Single(form["code_verifier"]);
+                string? code = form.Single("code");
+                string? verifier = form.Single("code_verifier");
                 if (code is null || verifier is null) return OAuthError("invalid_request", "code and code_verifier are required.");
                 DevCode? issued = await store.RedeemCodeAsync(code, ct);
                 if (issued is null) return OAuthError("invalid_grant", "The code is unknown or was already used.");
-                if (issued.Provider != provider || issued.ClientId != clientId || issued.RedirectUri != Single(form["redirect_uri"]))
+                if (issued.Provider != provider || issued.ClientId != clientId || issued.RedirectUri != form.Single("redirect_uri"))
                     return OAuthError("invalid_grant", "The code was issued for another client or redirect.");
                 if (issued.ExpiresAt <= store.Now) return OAuthError("invalid_grant", "The code has expired.");
                 if (!AuthorizationRequest.IsVerifier(verifier)
@@ -137,7 +151,7 @@ public sealed class DevIdentityProvider(DevProviderSettings settings, ServiceAdd
             }
             case "refresh_token":
             {
-                string? refresh = Single(form["refresh_token"]);
+                string? refresh = form.Single("refresh_token");
                 DevToken? t = refresh is null ? null : await store.FindTokenAsync(refresh, ct);
                 if (t is null || t.Kind != "refresh" || t.Provider != provider || t.ClientId != clientId || t.ExpiresAt <= store.Now)
                     return OAuthError("invalid_grant", "The refresh token is not valid.");
@@ -163,6 +177,7 @@ public sealed class DevIdentityProvider(DevProviderSettings settings, ServiceAdd
             reply["refresh_token"] = await store.IssueTokenAsync("refresh", provider, user.Id, clientId, fromCode, now + (long)RefreshLifetime.TotalSeconds, prefix, ct);
         if (provider == "google")
         {
+            await published.PublishOwnAsync(ct);
             reply["id_token"] = IdToken(key, user, clientId, store, nonce);
             reply["scope"] = "openid email profile";
         }

@@ -18,7 +18,8 @@ public sealed class AdGemPostback : PostbackFormat
     private static string Hmac(string secret, string address) =>
         Convert.ToHexStringLower(HMACSHA256.HashData(Encoding.UTF8.GetBytes(secret), Encoding.UTF8.GetBytes(address)));
 
-    public override string Sign(string secret, string postbackAddress, string user, string amount, string transactionId, DateTimeOffset at)
+    public override string Sign(string secret, string postbackAddress, string user, string amount, string transactionId, DateTimeOffset at,
+        string? offer = null)
     {
         string address = $"{postbackAddress}?player_id={E(user)}&amount={E(amount)}&transaction_id={E(transactionId)}";
         return address + "&verifier=" + Hmac(secret, address);
@@ -34,7 +35,8 @@ public sealed class AdGemPostback : PostbackFormat
         // The verifier is the last field; what the network signed is the address it called, up to it.
         if (raw.IndexOf('&', at + 1) >= 0) return null;
         string signed = $"{request.Scheme}://{request.Host}{request.PathBase}{request.Path}{raw[..at]}";
-        return SameHex(Hmac(secret, signed), verifier) ? new PostbackClaim(user, amount, id, null) : null;
+        // The query is what varies between postbacks; the address before it is always this one.
+        return SameHex(Hmac(secret, signed), verifier) ? new PostbackClaim(user, amount, id, null, raw[..at]) : null;
     }
 
     public override IResult Acknowledge(PostbackClaim claim, bool credited) => Json(credited, claim);

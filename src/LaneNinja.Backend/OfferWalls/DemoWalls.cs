@@ -1,9 +1,9 @@
 using System.Globalization;
 using System.Net;
+using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
 using LaneNinja.Backend.Api;
-using LaneNinja.Backend.Auth;
 
 namespace LaneNinja.Backend.OfferWalls;
 
@@ -68,9 +68,10 @@ public static class DemoWalls
         string? secret = secrets.For(network);
         if (secret is null) return Page(network, "<p id=\"problem\">This network's postbacks are not set up.</p>", 503);
 
-        string transaction = "demo-" + Secrets.NewToken()[..20];
+        // Letters and digits only: the strictest network's form of a transaction id.
+        string transaction = "demo" + Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(10));
         string postback = PostbackFormat.For(network).Sign(secret, self.Combine(OfferWallNetworks.PostbackPath(network)),
-            user, offer.Points.ToString(CultureInfo.InvariantCulture), transaction, time.GetUtcNow());
+            user, offer.Points.ToString(CultureInfo.InvariantCulture), transaction, time.GetUtcNow(), offer.Id);
         string status;
         try
         {

@@ -9,7 +9,7 @@ public sealed class OfferWallSettings
 
     public OfferWallNetworkSettings IronSource { get; set; } = new();
 
-    public OfferWallNetworkSettings OfferToro { get; set; } = new();
+    public OfferToroSettings OfferToro { get; set; } = new();
 
     /// <summary>How old a signed postback may be before it is refused as stale (a replay from a log, say).</summary>
     public int MaxAgeSeconds { get; set; } = 3600;

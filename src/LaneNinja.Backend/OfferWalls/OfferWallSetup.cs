@@ -12,6 +12,8 @@ internal static class OfferWallSetup
             throw new InvalidOperationException("OfferWalls:MaxAgeSeconds must be between 60 and a week.");
         if (walls.MaxPointsPerCredit is < 1 or > int.MaxValue)
             throw new InvalidOperationException("OfferWalls:MaxPointsPerCredit must be between 1 and 2147483647.");
+        if (walls.OfferToro.MaxPointsPerOffer is < 1 or > int.MaxValue)
+            throw new InvalidOperationException("OfferWalls:OfferToro:MaxPointsPerOffer must be between 1 and 2147483647.");
         bool demo = walls.DemoWalls ?? (settings.Embedded || builder.Environment.IsDevelopment());
         builder.Services.AddSingleton(walls);
         builder.Services.AddSingleton(new PostbackSecrets(walls, demo));

@@ -6,8 +6,9 @@ namespace LaneNinja.Backend.OfferWalls;
 /// <summary>
 /// Where the networks pay: GET /api/offerwalls/{network}/postback in the network's own format. A credited or
 /// already credited transaction gets the network's acknowledgement (so it stops sending it); anything unsigned,
-/// forged, stale, for an unknown account or with an unusable amount is refused with 403, which the networks take
-/// as final. A network without a secret in the settings gets 503, and sends again later.
+/// forged, malformed, stale, a copy of a signature already spent, for an unknown account, with an unusable amount or
+/// one the account's balance cannot take is refused with 403, which the networks take as final. A network without a
+/// secret in the settings gets 503, and sends again later.
 /// </summary>
 public static class PostbackEndpoints
 {
@@ -34,6 +35,11 @@ public static class PostbackEndpoints
         if (secret is null)
             return ApiErrors.Reply(503, "network_not_configured", $"{OfferWallNetworks.DisplayName(network)} postbacks are not set up on this server.");
 
+        if (ctx.Request.QueryString.Value?.Length <= 4096 && format.Malformed(ctx.Request.Query) is { } malformed)
+        {
+            log.LogWarning("{Network} postback refused: malformed", network);
+            return Refuse("malformed", malformed);
+        }
         PostbackClaim? claim = ctx.Request.QueryString.Value?.Length > 4096 ? null : format.Read(ctx.Request, secret);
         if (claim is null)
         {
@@ -53,23 +59,32 @@ public static class PostbackEndpoints
         }
         if (!IsTransactionId(claim.TransactionId))
             return Refuse("invalid_transaction", "The transaction id must be printable text of at most 128 characters.");
-        if (!long.TryParse(claim.Amount, NumberStyles.None, CultureInfo.InvariantCulture, out long points) || points < 1 || points > settings.MaxPointsPerCredit)
+        long cap = format.MaxPoints(settings);
+        if (!long.TryParse(claim.Amount, NumberStyles.None, CultureInfo.InvariantCulture, out long points) || points < 1 || points > cap)
         {
             log.LogWarning("{Network} postback refused: amount out of range", network);
-            return Refuse("invalid_amount", $"The amount must be a whole number from 1 to {settings.MaxPointsPerCredit}.");
+            return Refuse("invalid_amount", $"The amount must be a whole number from 1 to {cap}.");
         }
         if (!IsAccountId(claim.UserId, out long accountId))
             return Refuse("unknown_account", "There is no such account.");
 
-        switch (await credits.CreditAsync(network, claim.TransactionId, accountId, points, ct))
+        switch (await credits.CreditAsync(network, claim.TransactionId, claim.SignedMaterial, accountId, points, ct))
         {
             case CreditOutcome.UnknownAccount:
                 log.LogWarning("{Network} postback refused: unknown account", network);
                 return Refuse("unknown_account", "There is no such account.");
+            case CreditOutcome.SignatureSpent:
+                log.LogWarning("{Network} postback refused: its signature already paid for another transaction", network);
+                return Refuse("signature_spent", "This signature already paid for another transaction.");
+            case CreditOutcome.BalanceFull:
+                // Points never go down on the server, so sending it again cannot help: refused for good, like the rest.
+                log.LogWarning("{Network} postback refused: account {Account} cannot hold {Points} more points", network, accountId, points);
+                return Refuse("balance_full", $"The account's balance cannot pass {CreditStore.MaxBalance} points.");
             case CreditOutcome.Duplicate:
                 log.LogInformation("{Network} postback for a transaction already credited; nothing added", network);
                 return format.Acknowledge(claim, credited: false);
             default:
+                ctx.RequestServices.GetRequiredService<Operations.BackendMetrics>().Credited(network, points);
                 log.LogInformation("{Network} credited {Points} points to account {Account}", network, points, accountId);
                 return format.Acknowledge(claim, credited: true);
         }

@@ -18,11 +18,24 @@ public abstract class PostbackFormat
 
     public abstract string SignatureField { get; }
 
-    /// <summary>The address the network would call for these values, signed with <paramref name="secret"/>.</summary>
-    public abstract string Sign(string secret, string postbackAddress, string user, string amount, string transactionId, DateTimeOffset at);
+    /// <summary>
+    /// The address the network would call for these values, signed with <paramref name="secret"/>; <paramref name="offer"/>
+    /// names the completed offer for a network whose postback carries one.
+    /// </summary>
+    public abstract string Sign(string secret, string postbackAddress, string user, string amount, string transactionId, DateTimeOffset at,
+        string? offer = null);
 
     /// <summary>The claim of a request whose signature verifies, or null (missing, repeated or forged fields).</summary>
     public abstract PostbackClaim? Read(HttpRequest request, string secret);
+
+    /// <summary>
+    /// Why the fields present are not in the form the network documents (and so are refused, signed or not), or null.
+    /// Missing and repeated fields are left to <see cref="Read"/>.
+    /// </summary>
+    public virtual string? Malformed(IQueryCollection query) => null;
+
+    /// <summary>The most one postback of this network may credit.</summary>
+    public virtual long MaxPoints(OfferWallSettings settings) => settings.MaxPointsPerCredit;
 
     /// <summary>The answer that tells the network the transaction is in (credited now or before): it stops sending it.</summary>
     public abstract IResult Acknowledge(PostbackClaim claim, bool credited);

@@ -138,6 +138,25 @@ public sealed class AccountStore(Database db, TimeProvider time)
         return v is string s ? s : null;
     }
 
+    /// <summary>Ends the session a bearer token names; false when there was none live to end.</summary>
+    public async Task<bool> RevokeSessionAsync(string token, CancellationToken ct)
+    {
+        await using IAsyncDisposable turn = await db.WriteTurnAsync(ct);
+        await using DbConnection c = await db.OpenAsync(ct);
+        await using DbCommand cmd = Database.Command(c, null, "DELETE FROM sessions WHERE token_hash = @h AND expires_at > @now",
+            ("@h", Secrets.Hash(token)), ("@now", Now));
+        return await cmd.ExecuteNonQueryAsync(ct) > 0;
+    }
+
+    /// <summary>Ends every session of an account; gives how many there were.</summary>
+    public async Task<int> RevokeAllSessionsAsync(long accountId, CancellationToken ct)
+    {
+        await using IAsyncDisposable turn = await db.WriteTurnAsync(ct);
+        await using DbConnection c = await db.OpenAsync(ct);
+        await using DbCommand cmd = Database.Command(c, null, "DELETE FROM sessions WHERE account_id = @a", ("@a", accountId));
+        return await cmd.ExecuteNonQueryAsync(ct);
+    }
+
     /// <summary>Removes every expired session; run now and then.</summary>
     public async Task<int> DeleteExpiredSessionsAsync(CancellationToken ct)
     {

@@ -88,6 +88,32 @@ internal static class Schema
             );
             CREATE INDEX offerwall_credits_by_account ON offerwall_credits (account_id);
             """,
+            // 3: what several instances on one database must agree on. Each network's signed material is spent once;
+            // sign-in attempts are counted per client network in token buckets; the test sign-in's public keys are
+            // published by every instance that signs with one.
+            """
+            CREATE TABLE offerwall_signatures (
+                network TEXT NOT NULL,
+                material_hash TEXT NOT NULL,
+                transaction_id TEXT NOT NULL,
+                account_id BIGINT NOT NULL REFERENCES accounts (id),
+                used_at BIGINT NOT NULL,
+                PRIMARY KEY (network, material_hash)
+            );
+            CREATE TABLE rate_limits (
+                bucket TEXT PRIMARY KEY,
+                tokens DOUBLE PRECISION NOT NULL,
+                updated_ms BIGINT NOT NULL
+            );
+            CREATE INDEX rate_limits_by_age ON rate_limits (updated_ms);
+            CREATE TABLE dev_signing_keys (
+                key_id TEXT PRIMARY KEY,
+                issuer TEXT NOT NULL,
+                jwk TEXT NOT NULL,
+                created_at BIGINT NOT NULL,
+                seen_at BIGINT NOT NULL
+            );
+            """,
         ];
     }
 }

@@ -33,10 +33,11 @@ internal sealed class ReplayViewer
     /// Plays <paramref name="first"/> in the window until the player leaves or the window closes (false then: the
     /// game is closing); "again" plays a fresh replay from <paramref name="again"/>. With <paramref name="holdAtEnd"/>
     /// false the viewing ends with the run (or after <paramref name="frameLimit"/> frames), and
-    /// <paramref name="lastDrawing"/>, if given, is called within the last drawing (to keep a screenshot of it).
+    /// <paramref name="lastDrawing"/>, if given, is called within the last drawing (to keep a screenshot of it). A stop
+    /// that <paramref name="stopped"/> reports ends the viewing as closing the window does.
     /// </summary>
     public static bool Watch(Replay first, Func<Replay> again, Action<Runtime> draw, bool holdAtEnd, int? frameLimit = null,
-        Action? lastDrawing = null)
+        Action? lastDrawing = null, Func<bool>? stopped = null)
     {
         var viewer = new ReplayViewer();
         Replay replay = first;
@@ -51,7 +52,8 @@ internal sealed class ReplayViewer
             bool Done() => AtEnd(replay) || (frameLimit is int n && replay.FramesPlayed >= n);
             while (true)
             {
-                if (Raylib.WindowShouldClose()) return false;
+                // Closing the window, or a signal to stop, ends the game as it would while playing.
+                if (Raylib.WindowShouldClose() || stopped?.Invoke() == true) return false;
                 viewer.ReadControls(Done());
                 if (viewer.Left) return true;
                 if (viewer.Again)

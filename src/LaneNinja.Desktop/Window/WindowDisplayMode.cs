@@ -35,10 +35,6 @@ internal sealed class WindowDisplayMode(Runtime runtime) : IDisplayMode
         StoreKeys.Fullscreen.Write(runtime.Prefs, on ? 1 : 0);
     }
 
-    /// <summary>The keys that switch it wherever the game is: F11, and Enter with an Alt key held.</summary>
-    public void PollKeys()
-    {
-        bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
-        if (Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && Raylib.IsKeyPressed(KeyboardKey.Enter))) SetFullscreen(!Fullscreen);
-    }
+    /// <summary>What F11 and Alt+Enter do wherever the game is (the window's input takes those keys).</summary>
+    public void Toggle() => SetFullscreen(!Fullscreen);
 }

@@ -26,12 +26,14 @@ public static class WindowHost
     /// opened or the screenshot could not be written.</summary>
     public static int Run(GameSession session)
     {
+        Runtime runtime = session.Runtime;
+        LibraryLog.Attach(runtime);
         if (!Open(out string? error))
         {
+            LibraryLog.Detach();
             Console.Error.WriteLine($"LaneNinja: {Printable.Escape(error ?? "")}");
             return GameMain.ExitError;
         }
-        Runtime runtime = session.Runtime;
         // Drawing reads the game's class-wide state between frames.
         using RuntimeScope scope = runtime.Enter();
         IAudioOutput silent = runtime.Audio;
@@ -48,7 +50,7 @@ public static class WindowHost
                 string? shot = session.Options.ScreenshotFile;
                 ReplayViewer.Watch(played, () => new Replay(played.Record, r => r.Motion = new MotionHistory()), view.Draw,
                     holdAtEnd: shot is null && session.Options.Frames is null, session.Options.Frames,
-                    shot is null ? null : () => saved = Screenshot.Save(shot));
+                    shot is null ? null : () => saved = Screenshot.Save(shot), () => session.Stop.IsRequested);
                 return saved ? GameMain.ExitOk : GameMain.ExitError;
             }
             audio = RaylibAudio.TryOpen(runtime.Log);
@@ -61,7 +63,7 @@ public static class WindowHost
             // Under a script or a screenshot the window keeps its size, so what is drawn is what was asked for.
             if (LaneNinja.Game.Progress.StoreKeys.Fullscreen.Read(runtime.Prefs) == 1 && session.Options.ScreenshotFile is null) display.SetFullscreen(true);
             runtime.Motion ??= new MotionHistory();
-            var input = new WindowInput();
+            var input = new WindowInput(new RaylibInputSource(), display.Toggle);
             // The window's own input first, then a script's, as a player's hands come before a script's.
             session.Loop.Input = new CombinedInput(input, session.Loop.Input);
             var overlay = Environment.GetEnvironmentVariable("LANENINJA_DEBUG") is null ? null : new DebugOverlay();
@@ -78,23 +80,21 @@ public static class WindowHost
                     closedByUser = true;
                     break;
                 }
-                display.PollKeys();
                 awake.Tick(Stopwatch.GetElapsedTime(started).TotalSeconds);
                 runtime.Screen.Width = Raylib.GetScreenWidth();
                 runtime.Screen.Height = Raylib.GetScreenHeight();
-                input.NewPass();
+                // What is read now waits for the frames to take it, each frame its share, even through a pass that
+                // runs none.
+                input.Feed(runtime.Input, runtime.Screen.Height);
                 long now = Stopwatch.GetTimestamp();
                 int frames = pacer.FramesFor(Stopwatch.GetElapsedTime(last, now).TotalSeconds);
                 last = now;
                 for (int i = 0; i < frames && !session.Finished; i++) session.Step();
-                // A pass that runs no frame still takes the window's input: its presses wait in the input state for
-                // the next frame.
-                input.Apply(session.Frame, runtime);
                 audio?.Update();
                 // WATCH on the end-of-run screen: the run plays again over the game, which waits where it was.
                 if (session.TakeWatchRequest() is { } watched)
                 {
-                    if (!Watch(watched, view, runtime.Log))
+                    if (!Watch(watched, view, runtime.Log, session.Stop))
                     {
                         closedByUser = true;
                         break;
@@ -125,6 +125,7 @@ public static class WindowHost
             runtime.Audio = silent;
             audio?.Dispose();
             Raylib.CloseWindow();
+            LibraryLog.Detach();
         }
     }
 
@@ -204,7 +205,7 @@ public static class WindowHost
     }
 
     /// <summary>Plays a run again in the window until the player leaves it; false when the window was closed meanwhile.</summary>
-    private static bool Watch(RunRecord record, View view, Log log)
+    private static bool Watch(RunRecord record, View view, Log log, StopRequest stop)
     {
         Replay Fresh() => new(record, r => r.Motion = new MotionHistory());
         Replay first;
@@ -219,7 +220,7 @@ public static class WindowHost
         }
         log.Info($"watch: run {record.RunNumber}, {record.Frames} frames");
         bool open;
-        using (first) open = ReplayViewer.Watch(first, Fresh, view.Draw, holdAtEnd: true);
+        using (first) open = ReplayViewer.Watch(first, Fresh, view.Draw, holdAtEnd: true, stopped: () => stop.IsRequested);
         if (open) log.Info("watch: back to the game");
         return open;
     }
@@ -248,7 +249,7 @@ public static class WindowHost
         }
         try
         {
-            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+            LibraryLog.Install();
             // No multisampling: on a software renderer 4x MSAA doubles the cost of a frame.
             Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
             Raylib.InitWindow(Width, Height, Title);

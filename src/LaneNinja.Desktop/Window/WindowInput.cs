@@ -5,15 +5,18 @@ using Raylib_cs;
 namespace LaneNinja.Desktop.Window;
 
 /// <summary>
-/// Copies the window's keyboard, mouse and first gamepad into the game's input state: what the window reported
-/// since its last drawing goes in once, before the first frame that follows it.
+/// Turns what the window's keyboard, mouse and first gamepad report at each drawing pass into presses and releases,
+/// handed to the game's frames one by one (see <see cref="InputQueue"/>). Keys are read from the library's queue of
+/// presses, not from its key states alone: a key pressed and let go between two readings leaves no trace in the
+/// states, but its press is in the queue, so a quick tap acts however slowly the window draws. Key combinations the
+/// window takes for itself (F11 and Alt+Enter switch fullscreen) reach neither the interface nor the game.
 /// </summary>
 internal sealed class WindowInput : IInputSource
 {
-    private const float StickPress = 0.5f;
-    private const float StickRelease = 0.3f;
+    private const int Pad = 0;
 
-    private static readonly (KeyboardKey From, Key To)[] Keys = KeyTable();
+    // Room for every key code the library names.
+    private const int KeyCodes = 512;
 
     private static readonly (GamepadButton From, Key To)[] Buttons =
     [
@@ -23,99 +26,174 @@ internal sealed class WindowInput : IInputSource
         (GamepadButton.MiddleRight, Key.GamepadStart),
     ];
 
+    private static readonly KeyboardKey[] Alts = [KeyboardKey.LeftAlt, KeyboardKey.RightAlt];
+
+    private readonly IWindowInputSource source;
+    private readonly Action toggleFullscreen;
+    private readonly InputQueue queue = new();
+
+    // Keys the window follows, and the game's key for each (None for one only the window uses).
+    private readonly KeyboardKey[] followed;
+    private readonly Key[] gameKey = new Key[KeyCodes];
+    private readonly bool[] isFollowed = new bool[KeyCodes];
+    private readonly bool[] down = new bool[KeyCodes];
+    // Pressed as part of a combination the window took: its release is the window's too.
+    private readonly bool[] taken = new bool[KeyCodes];
+    // Both shift keys are one Shift: it is down while either is.
+    private readonly int[] holding = new int[Enum.GetValues<Key>().Length];
+
     private readonly bool[] padHeld = new bool[Enum.GetValues<Key>().Length];
+    private bool pointerDown;
+    private Vector2 pointerAt;
     private bool focused;
 
-    public WindowInput() => focused = Raylib.IsWindowFocused();
-
-    // The window keeps a pass's presses and releases until its next drawing: copied twice, a tap would be two.
-    private bool taken = true;
-
-    /// <summary>A pass of the window loop begins: the window has new input to give.</summary>
-    public void NewPass() => taken = false;
-
-    /// <summary>Copies this pass's input, if no frame of the pass has taken it yet.</summary>
-    public void Apply(int frame, Runtime runtime)
+    public WindowInput(IWindowInputSource source, Action toggleFullscreen)
     {
-        if (taken) return;
-        taken = true;
-        Feed(runtime.Input, runtime.Screen.Height);
+        this.source = source;
+        this.toggleFullscreen = toggleFullscreen;
+        var list = new List<KeyboardKey>();
+        void Follow(KeyboardKey from, Key to)
+        {
+            list.Add(from);
+            isFollowed[(int)from] = true;
+            gameKey[(int)from] = to;
+        }
+        Follow(KeyboardKey.Left, Key.Left);
+        Follow(KeyboardKey.Right, Key.Right);
+        Follow(KeyboardKey.Up, Key.Up);
+        Follow(KeyboardKey.Down, Key.Down);
+        Follow(KeyboardKey.Space, Key.Space);
+        Follow(KeyboardKey.Escape, Key.Escape);
+        Follow(KeyboardKey.Enter, Key.Enter);
+        Follow(KeyboardKey.Backspace, Key.Backspace);
+        Follow(KeyboardKey.Tab, Key.Tab);
+        for (int i = 0; i < 26; i++) Follow(KeyboardKey.A + i, Key.A + i);
+        for (int i = 0; i < 10; i++) Follow(KeyboardKey.Zero + i, Key.D0 + i);
+        Follow(KeyboardKey.LeftShift, Key.Shift);
+        Follow(KeyboardKey.RightShift, Key.Shift);
+        foreach (KeyboardKey alt in Alts) Follow(alt, Key.None);
+        Follow(KeyboardKey.F11, Key.None);
+        followed = list.ToArray();
+        focused = source.Focused;
     }
 
+    /// <summary>Events read but not yet taken by a frame.</summary>
+    public int Pending => queue.Pending;
+
+    /// <summary>Reads the devices once a drawing pass; what they report waits for the frames to take it.</summary>
     public void Feed(InputState input, int screenHeight)
     {
-        // Keys held while the window loses focus never report their release to it.
-        bool nowFocused = Raylib.IsWindowFocused();
-        if (focused && !nowFocused) input.ReleaseAll();
+        bool nowFocused = source.Focused;
+        if (focused && !nowFocused) LetGoOfEverything();
         focused = nowFocused;
         input.HasFocus = nowFocused;
 
-        foreach ((KeyboardKey from, Key to) in Keys)
+        // An Alt held since before the window had the focus is in no queue, yet Alt+Enter is still the window's.
+        foreach (KeyboardKey alt in Alts)
+            if (!down[(int)alt] && source.IsKeyDown(alt)) down[(int)alt] = true;
+        for (int code = source.NextPressedKey(); code != 0; code = source.NextPressedKey())
         {
-            if (Raylib.IsKeyPressed(from)) input.PressKey(to);
-            if (Raylib.IsKeyReleased(from)) input.ReleaseKey(to);
+            if (code <= 0 || code >= KeyCodes || !isFollowed[code]) continue;
+            // Down again without a release between: it went up between two readings.
+            if (down[code]) Up(code);
+            Press(code);
+        }
+        // Releases are known from the states only; so is a press the library's queue had no room for (but not one
+        // it still reports from before the focus went away).
+        foreach (KeyboardKey key in followed)
+        {
+            bool now = source.IsKeyDown(key);
+            if (down[(int)key] && !now) Up((int)key);
+            else if (!down[(int)key] && now && nowFocused) Press((int)key);
         }
 
-        // Either shift key is one Shift (Shift+Tab walks the interface's focus backwards).
-        bool shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
-        if (shift && !input.GetKey(Key.Shift)) input.PressKey(Key.Shift);
-        else if (!shift && input.GetKey(Key.Shift)) input.ReleaseKey(Key.Shift);
-
-        Vector2 mouse = Raylib.GetMousePosition();
+        Vector2 mouse = source.MousePosition;
         var at = new Vector2(mouse.X, screenHeight - mouse.Y);
-        if (Raylib.IsMouseButtonPressed(MouseButton.Left)) input.PointerPress(at);
+        bool pressed = source.IsMouseButtonDown(MouseButton.Left);
+        if (pressed && !pointerDown) queue.PointerDown(at);
+        else if (!pressed && pointerDown) queue.PointerUp(at);
         // The pointer follows the mouse when no button is held too, so the wheel scrolls the list under it.
-        else input.PointerMove(at);
-        if (Raylib.IsMouseButtonReleased(MouseButton.Left)) input.PointerRelease(at);
-        float wheel = Raylib.GetMouseWheelMove();
+        else queue.PointerMove(at);
+        pointerDown = pressed;
+        pointerAt = at;
+        float wheel = source.WheelMove;
         if (wheel != 0) input.Scroll(wheel);
 
         FeedGamepad(input);
     }
 
+    /// <summary>Hands the frame about to run its share of what was read.</summary>
+    public void Apply(int frame, Runtime runtime) => queue.Deliver(runtime.Input);
+
+    private void Press(int code)
+    {
+        down[code] = true;
+        if (TakenByWindow(code))
+        {
+            taken[code] = true;
+            toggleFullscreen();
+            return;
+        }
+        Key key = gameKey[code];
+        if (key != Key.None && holding[(int)key]++ == 0) queue.KeyDown(key);
+    }
+
+    private void Up(int code)
+    {
+        down[code] = false;
+        if (taken[code])
+        {
+            taken[code] = false;
+            return;
+        }
+        Key key = gameKey[code];
+        if (key != Key.None && holding[(int)key] > 0 && --holding[(int)key] == 0) queue.KeyUp(key);
+    }
+
+    private bool TakenByWindow(int code) =>
+        code == (int)KeyboardKey.F11 || (code == (int)KeyboardKey.Enter && (down[(int)KeyboardKey.LeftAlt] || down[(int)KeyboardKey.RightAlt]));
+
+    /// <summary>Keys held while the window loses the focus may never report their release to it.</summary>
+    private void LetGoOfEverything()
+    {
+        foreach (KeyboardKey key in followed)
+            if (down[(int)key]) Up((int)key);
+        if (pointerDown) queue.PointerUp(pointerAt);
+        pointerDown = false;
+        // The pad's buttons stay counted as held, so a button still down does not press again.
+        for (int i = 0; i < padHeld.Length; i++)
+            if (padHeld[i]) queue.KeyUp((Key)i);
+    }
+
     private void FeedGamepad(InputState input)
     {
-        const int pad = 0;
-        if (!Raylib.IsGamepadAvailable(pad))
+        if (!source.IsGamepadAvailable(Pad))
         {
             for (int i = 0; i < padHeld.Length; i++)
-                if (padHeld[i]) Set(input, (Key)i, false);
+                if (padHeld[i]) Set((Key)i, false);
             input.Acceleration = default;
             return;
         }
-        float x = Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftX);
-        float y = Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftY);
+        float x = source.GamepadAxis(Pad, GamepadAxis.LeftX);
+        float y = source.GamepadAxis(Pad, GamepadAxis.LeftY);
         // A desktop has no accelerometer: the left stick held sideways is the tilt.
-        input.Acceleration = new System.Numerics.Vector3(float.IsFinite(x) ? Math.Clamp(x, -1f, 1f) : 0f, 0f, 0f);
-        Set(input, Key.GamepadLeft, Raylib.IsGamepadButtonDown(pad, GamepadButton.LeftFaceLeft) || Stick(Key.GamepadLeft, -x));
-        Set(input, Key.GamepadRight, Raylib.IsGamepadButtonDown(pad, GamepadButton.LeftFaceRight) || Stick(Key.GamepadRight, x));
+        input.Acceleration = new Vector3(float.IsFinite(x) ? Math.Clamp(x, -1f, 1f) : 0f, 0f, 0f);
+        Set(Key.GamepadLeft, source.IsGamepadButtonDown(Pad, GamepadButton.LeftFaceLeft) || Stick(Key.GamepadLeft, -x));
+        Set(Key.GamepadRight, source.IsGamepadButtonDown(Pad, GamepadButton.LeftFaceRight) || Stick(Key.GamepadRight, x));
         // The stick's y axis grows downward.
-        Set(input, Key.GamepadUp, Raylib.IsGamepadButtonDown(pad, GamepadButton.LeftFaceUp) || Stick(Key.GamepadUp, -y));
-        Set(input, Key.GamepadDown, Raylib.IsGamepadButtonDown(pad, GamepadButton.LeftFaceDown) || Stick(Key.GamepadDown, y));
-        foreach ((GamepadButton from, Key to) in Buttons) Set(input, to, Raylib.IsGamepadButtonDown(pad, from));
+        Set(Key.GamepadUp, source.IsGamepadButtonDown(Pad, GamepadButton.LeftFaceUp) || Stick(Key.GamepadUp, -y));
+        Set(Key.GamepadDown, source.IsGamepadButtonDown(Pad, GamepadButton.LeftFaceDown) || Stick(Key.GamepadDown, y));
+        foreach ((GamepadButton from, Key to) in Buttons) Set(to, source.IsGamepadButtonDown(Pad, from));
     }
 
     // Two thresholds, so a stick resting near one does not chatter.
-    private bool Stick(Key key, float amount) => amount > (padHeld[(int)key] ? StickRelease : StickPress);
+    private bool Stick(Key key, float amount) => GamepadStick.Held(padHeld[(int)key], amount);
 
-    private void Set(InputState input, Key key, bool down)
+    private void Set(Key key, bool isDown)
     {
-        if (padHeld[(int)key] == down) return;
-        padHeld[(int)key] = down;
-        if (down) input.PressKey(key);
-        else input.ReleaseKey(key);
-    }
-
-    private static (KeyboardKey, Key)[] KeyTable()
-    {
-        var list = new List<(KeyboardKey, Key)>
-        {
-            (KeyboardKey.Left, Key.Left), (KeyboardKey.Right, Key.Right), (KeyboardKey.Up, Key.Up), (KeyboardKey.Down, Key.Down),
-            (KeyboardKey.Space, Key.Space), (KeyboardKey.Escape, Key.Escape), (KeyboardKey.Enter, Key.Enter),
-            (KeyboardKey.Backspace, Key.Backspace), (KeyboardKey.Tab, Key.Tab),
-        };
-        for (int i = 0; i < 26; i++) list.Add((KeyboardKey.A + i, Key.A + i));
-        for (int i = 0; i < 10; i++) list.Add((KeyboardKey.Zero + i, Key.D0 + i));
-        return list.ToArray();
+        if (padHeld[(int)key] == isDown) return;
+        padHeld[(int)key] = isDown;
+        if (isDown) queue.KeyDown(key);
+        else queue.KeyUp(key);
     }
 }

@@ -10,6 +10,9 @@ public sealed class Camera : Component
     public float Far { get; set; } = 320f;
     public Rgba Background { get; set; } = new(120, 180, 230);
 
+    /// <summary>How the view is lit; none: <see cref="SceneLight.Default"/>.</summary>
+    public SceneLight? Light { get; set; }
+
     /// <summary>The main camera of the scene, if any.</summary>
     public static Camera? Main(Scene scene) => scene.FindWithTag("MainCamera")?.GetComponent<Camera>();
 
@@ -27,6 +30,28 @@ public sealed class Camera : Component
 
     public Matrix4x4 Projection(float aspect) =>
         Matrix4x4.CreatePerspectiveFieldOfView(FieldOfView * Mathx.Deg2Rad, aspect, Near, Far);
+
+    /// <summary>
+    /// Where a world point appears on a screen of <paramref name="width"/> x <paramref name="height"/> pixels, as
+    /// the window draws it (+x on the right, y growing downward from the top, the vertical field of view fixed);
+    /// false when the point lies behind the near plane. Interface pieces placed by it sit over what they point at.
+    /// </summary>
+    public bool ScreenPoint(Vector3 world, float width, float height, out Vector2 pixel)
+    {
+        Quaternion r = Owner.Rotation;
+        Vector3 rel = world - Owner.Position;
+        float depth = Vector3.Dot(rel, Vector3.Transform(Vector3.UnitZ, r));
+        if (depth < Near || width <= 0f || height <= 0f)
+        {
+            pixel = default;
+            return false;
+        }
+        float f = 1f / MathF.Tan(FieldOfView * Mathx.Deg2Rad * 0.5f);
+        float x = Vector3.Dot(rel, Vector3.Transform(Vector3.UnitX, r)) * f / (width / height) / depth;
+        float y = Vector3.Dot(rel, Vector3.Transform(Vector3.UnitY, r)) * f / depth;
+        pixel = new Vector2((x + 1f) * 0.5f * width, (1f - y) * 0.5f * height);
+        return true;
+    }
 
     /// <summary>The six planes bounding what <paramref name="viewProjection"/> sees, normals pointing inward.</summary>
     public static void FrustumPlanes(in Matrix4x4 viewProjection, Span<Vector4> planes)

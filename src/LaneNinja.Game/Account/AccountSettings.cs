@@ -28,6 +28,9 @@ public sealed record AccountSettings
 
     public string FacebookTokenAddress { get; init; } = "https://graph.facebook.com/oauth/access_token";
 
+    /// <summary>How long one backend call may take, its whole reply included; past it the call ends as failed.</summary>
+    public TimeSpan ReplyDeadline { get; init; } = BackendRequest.DefaultDeadline;
+
     /// <summary>Whether an address may be used: https, or plain http to this machine only.</summary>
     public static bool IsAllowedAddress(string? address)
     {

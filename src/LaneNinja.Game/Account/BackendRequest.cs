@@ -18,7 +18,11 @@ public static class BackendRequest
     /// <summary>Replies longer than this are not read: no reply of the backend comes near it.</summary>
     public const int MaxReplyBytes = 1 << 20;
 
-    // One client for the process: connections are pooled and kept alive between calls.
+    /// <summary>How long a call may take from sending to the last byte of its reply, unless the settings say otherwise.</summary>
+    public static readonly TimeSpan DefaultDeadline = TimeSpan.FromSeconds(30);
+
+    // One client for the process: connections are pooled and kept alive between calls. Its own time-out would
+    // cover the headers only (the body is read as it comes), so each call carries its own deadline instead.
     private static readonly HttpClient Client = new(new SocketsHttpHandler
     {
         PooledConnectionLifetime = TimeSpan.FromMinutes(5),
@@ -27,7 +31,7 @@ public static class BackendRequest
         UseCookies = false,
     })
     {
-        Timeout = TimeSpan.FromSeconds(30),
+        Timeout = Timeout.InfiniteTimeSpan,
         MaxResponseContentBufferSize = MaxReplyBytes,
     };
 
@@ -46,7 +50,8 @@ public static class BackendRequest
         request.Headers.ConnectionClose = false;
         if (bearer is not null) request.Headers.TryAddWithoutValidation("Authorization", "Bearer " + bearer);
         if (method == HttpMethod.Post) request.Content = Body(fields ?? []);
-        _ = RunAsync(runtime, request, onReply);
+        TimeSpan deadline = runtime.Services.Get<GameSettings>()?.Account.ReplyDeadline ?? DefaultDeadline;
+        _ = RunAsync(runtime, request, deadline, onReply);
     }
 
     /// <summary>The body of a POST: URL-encoded form data in the fields' order, multipart past 256 characters.</summary>
@@ -66,32 +71,34 @@ public static class BackendRequest
         return form;
     }
 
-    private static async Task RunAsync(Runtime runtime, HttpRequestMessage request, Action<BackendReply> onReply)
+    private static async Task RunAsync(Runtime runtime, HttpRequestMessage request, TimeSpan deadline, Action<BackendReply> onReply)
     {
         BackendReply reply;
+        // One deadline for the whole exchange: a peer that sends its headers and then stalls ends here too.
+        using var limit = new CancellationTokenSource(deadline);
         try
         {
             using (request)
-            using (HttpResponseMessage response = await Client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead).ConfigureAwait(false))
+            using (HttpResponseMessage response = await Client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, limit.Token).ConfigureAwait(false))
             {
-                reply = await ReadAsync(response).ConfigureAwait(false);
+                reply = await ReadAsync(response, limit.Token).ConfigureAwait(false);
             }
         }
-        catch (Exception e) when (e is HttpRequestException or TaskCanceledException or OperationCanceledException or IOException or InvalidOperationException)
+        catch (Exception e) when (e is HttpRequestException or OperationCanceledException or IOException or InvalidOperationException)
         {
-            reply = BackendReply.Failed(e is TaskCanceledException ? "no reply in time" : "no connection to the backend");
+            reply = BackendReply.Failed(limit.IsCancellationRequested ? "no reply in time" : "no connection to the backend");
         }
         runtime.MainThread.Post(() => onReply(reply));
     }
 
-    private static async Task<BackendReply> ReadAsync(HttpResponseMessage response)
+    private static async Task<BackendReply> ReadAsync(HttpResponseMessage response, CancellationToken cancel)
     {
         if (response.Content.Headers.ContentLength > MaxReplyBytes) return BackendReply.Failed("the reply is too large");
-        await using Stream s = await response.Content.ReadAsStreamAsync().ConfigureAwait(false);
+        await using Stream s = await response.Content.ReadAsStreamAsync(cancel).ConfigureAwait(false);
         var buffer = new MemoryStream();
         byte[] chunk = new byte[16384];
         int n;
-        while ((n = await s.ReadAsync(chunk).ConfigureAwait(false)) > 0)
+        while ((n = await s.ReadAsync(chunk, cancel).ConfigureAwait(false)) > 0)
         {
             if (buffer.Length + n > MaxReplyBytes) return BackendReply.Failed("the reply is too large");
             buffer.Write(chunk, 0, n);

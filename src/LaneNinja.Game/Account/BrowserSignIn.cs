@@ -27,11 +27,11 @@ public sealed class BrowserSignIn(Func<AccountEndpoints?> endpoints, Func<IWebOp
     /// <summary>How long the game waits for the browser to come back.</summary>
     public TimeSpan BrowserTimeout { get; init; } = TimeSpan.FromMinutes(5);
 
-    public async Task<string> SignInAsync(LoginProvider provider, CancellationToken cancel = default)
+    public async Task<string> SignInAsync(LoginProvider provider, Action<string>? byHand = null, CancellationToken cancel = default)
     {
         ProviderEndpoints p = Endpoints(provider);
-        IWebOpener web = opener() ?? throw new SignInFailedException("no browser to sign in with on this machine");
-        using var browser = new LoopbackBrowser(web, BrowserTimeout);
+        IWebOpener web = opener() ?? throw new SignInFailedException("no browser to sign in with on this machine", browserNotOpened: true);
+        using var browser = new LoopbackBrowser(web, BrowserTimeout, byHand);
         (string token, string? refresh) = p.Authority is not null
             ? await OidcSignInAsync(p, browser, cancel).ConfigureAwait(false)
             : await OAuthSignInAsync(p, browser, cancel).ConfigureAwait(false);
@@ -74,11 +74,14 @@ public sealed class BrowserSignIn(Func<AccountEndpoints?> endpoints, Func<IWebOp
         return token;
     }
 
+    /// <summary>
+    /// Signing out forgets every refresh token the game kept, for both providers and under any name an older
+    /// version gave it, so that no later start signs in with one.
+    /// </summary>
     public void SignOut(LoginProvider provider)
     {
-        if (secrets is null || endpoints()?.For(provider) is not { } p) return;
-        string name = SecretName(provider, p);
-        InTurn(() => secrets.Delete(name));
+        if (secrets is null) return;
+        InTurn(secrets.DeleteAll);
     }
 
     private readonly object turnGate = new();
@@ -119,6 +122,7 @@ public sealed class BrowserSignIn(Func<AccountEndpoints?> endpoints, Func<IWebOp
         OidcClientOptions options = Options(p, browser.RedirectUri);
         options.Browser = browser;
         LoginResult r = await new OidcClient(options).LoginAsync(new LoginRequest(), cancel).ConfigureAwait(false);
+        if (r.IsError && browser.OpenFailed) throw NotOpened();
         if (r.IsError || string.IsNullOrEmpty(r.IdentityToken)) throw new SignInFailedException("the sign-in did not finish (" + Short(r.Error) + ")", r.Error is "UserCancel" or "Timeout");
         return (r.IdentityToken, r.RefreshToken);
     }
@@ -152,6 +156,7 @@ public sealed class BrowserSignIn(Func<AccountEndpoints?> endpoints, Func<IWebOp
             codeChallenge: challenge,
             codeChallengeMethod: OidcConstants.CodeChallengeMethods.Sha256);
         BrowserResult back = await browser.InvokeAsync(new BrowserOptions(start, browser.RedirectUri) { Timeout = BrowserTimeout }, cancel).ConfigureAwait(false);
+        if (back.ResultType != BrowserResultType.Success && browser.OpenFailed) throw NotOpened();
         if (back.ResultType != BrowserResultType.Success) throw new SignInFailedException("the sign-in did not finish (" + back.ResultType + ")", cancelled: true);
         var answer = new AuthorizeResponse(back.Response);
         if (answer.IsError) throw new SignInFailedException("the provider said no (" + Short(answer.Error) + ")", answer.Error == "access_denied");
@@ -180,9 +185,13 @@ public sealed class BrowserSignIn(Func<AccountEndpoints?> endpoints, Func<IWebOp
         InTurn(() => secrets.Set(name, refresh));
     }
 
-    /// <summary>Kept per provider and client, so a test backend's tokens never meet a real provider's.</summary>
-    public static string SecretName(LoginProvider provider, ProviderEndpoints p) =>
-        $"{provider} {p.ClientId} {p.Authority ?? p.TokenAddress}";
+    private static SignInFailedException NotOpened() => new("the browser could not be opened", browserNotOpened: true);
+
+    /// <summary>
+    /// Kept per provider and the game's client with it, so a test backend's tokens never meet a real provider's.
+    /// Never by the provider's address: the backend inside the game takes a new port at every start.
+    /// </summary>
+    public static string SecretName(LoginProvider provider, ProviderEndpoints p) => $"{provider} {p.ClientId}";
 
     // Error codes from providers are short words; anything else is not repeated into the log.
     private static string Short(string? error) =>

@@ -57,11 +57,12 @@ public sealed class FirebaseController : PersistentSingleton<FirebaseController>
             Log.Info("Received dynamic link (too long; ignored)");
             return;
         }
-        Log.Info(string.Format(System.Globalization.CultureInfo.InvariantCulture, "Received dynamic link {0}", Printable(link)));
+        Log.Info(string.Format(System.Globalization.CultureInfo.InvariantCulture, "Received dynamic link {0}", PrintableText.Escape(link)));
         if (!Uri.TryCreate(link, UriKind.Absolute, out Uri? uri) || !string.Equals(uri.Scheme, LinkScheme, StringComparison.OrdinalIgnoreCase)) return;
-        int q = link.IndexOf('?');
+        // The query ends where the fragment begins; a "?" inside the fragment starts nothing.
+        int hash = link.IndexOf('#');
+        int q = hash < 0 ? link.IndexOf('?') : link.IndexOf('?', 0, hash);
         if (q < 0) return;
-        int hash = link.IndexOf('#', q);
         string query = hash < 0 ? link[q..] : link[q..hash];
         if (!query.Contains("iby", StringComparison.Ordinal)) return;
         var result = new NameValueCollection(StringComparer.OrdinalIgnoreCase);
@@ -71,6 +72,12 @@ public sealed class FirebaseController : PersistentSingleton<FirebaseController>
         if (referrer.Length > MaxReferrerLength)
         {
             Log.Info("account: the link's referrer is longer than " + MaxReferrerLength + " characters; not kept");
+            return;
+        }
+        // Kept and later sent as a form field: an id never holds line breaks or terminal escapes.
+        if (referrer.Any(char.IsControl))
+        {
+            Log.Info("account: the link's referrer \"" + PrintableText.Escape(referrer) + "\" holds control characters; not kept");
             return;
         }
         StoreKeys.Rfb.Write(Prefs, referrer);
@@ -151,11 +158,4 @@ public sealed class FirebaseController : PersistentSingleton<FirebaseController>
     private static bool IsHex(char c) => char.IsAsciiHexDigit(c);
 
     private static int HexValue(char c) => c <= '9' ? c - '0' : (c | 0x20) - 'a' + 10;
-
-    private static string Printable(string s)
-    {
-        var sb = new StringBuilder(s.Length);
-        foreach (char c in s) sb.Append(char.IsControl(c) ? '?' : c);
-        return sb.ToString();
-    }
 }

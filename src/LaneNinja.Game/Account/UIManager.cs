@@ -33,6 +33,26 @@ public sealed class UIManager : Singleton<UIManager>
     /// <summary>The loader's picture, turned while it is up.</summary>
     public SceneObject? loaderSpinner;
 
+    /// <summary>
+    /// Shown in the loader's place while a sign-in waits on the browser: a page should have opened, this address
+    /// opens it by hand, and CANCEL gives up.
+    /// </summary>
+    public SceneObject? browserWaitContainer, browserWaitSpinner;
+    public UiText? browserAddressText;
+
+    /// <summary>A line under the account's status that stays until the next sign-in: why the last one could not start.</summary>
+    public UiText? accountNoteText;
+
+    public const string BrowserNotOpenedNote = "THE BROWSER COULD NOT BE OPENED";
+
+    /// <summary>The update popup's UPDATE (shown when the settings give the update page) and QUIT (shown when forced).</summary>
+    public SceneObject? updateButton, updateQuitButton;
+
+    public UiText? updateHintText;
+
+    public const string UpdateHintWithPage = "update the game to keep your account working";
+    public const string UpdateHintWithoutPage = "get the new version where you got this one, then start it instead of this one";
+
     /// <summary>While the loader blocks input, no key or click reaches the screens beneath.</summary>
     public static bool InputBlocked => Existing is { loaderInputDisabler: { ActiveInHierarchy: true } };
 
@@ -50,6 +70,7 @@ public sealed class UIManager : Singleton<UIManager>
     protected override void Update()
     {
         if (loaderSpinner is { ActiveInHierarchy: true }) loaderSpinner.LocalRotation *= Mathx.Euler(0f, 0f, -8f);
+        if (browserWaitSpinner is { ActiveInHierarchy: true }) browserWaitSpinner.LocalRotation *= Mathx.Euler(0f, 0f, -8f);
     }
 
     public void UpdateUserButtons()
@@ -86,10 +107,31 @@ public sealed class UIManager : Singleton<UIManager>
     {
         loaderInputDisabler?.SetActive(false);
         loaderContainer?.SetActive(false);
+        browserWaitContainer?.SetActive(false);
+    }
+
+    /// <summary>The sign-in now waits on the browser: the loader gives way to the card that says so.</summary>
+    public void ShowBrowserWait(string address)
+    {
+        if (browserWaitContainer is null) return;
+        if (browserAddressText is not null) browserAddressText.Text = address;
+        loaderContainer?.SetActive(false);
+        browserWaitContainer.SetActive(true);
+    }
+
+    public void SayBrowserNotOpened(bool say)
+    {
+        if (accountNoteText is not null) accountNoteText.Text = say ? BrowserNotOpenedNote : "";
     }
 
     public void ShowUpdatePopup(bool forceUpdate)
     {
+        // UPDATE only where there is a page to open; without one the popup says where to look, and a forced
+        // update always leaves the way out.
+        bool page = ClientManager.Endpoints?.UpdateAddress is { Length: > 0 };
+        updateButton?.SetActive(page);
+        if (updateHintText is not null) updateHintText.Text = page ? UpdateHintWithPage : UpdateHintWithoutPage;
+        updateQuitButton?.SetActive(forceUpdate);
         if (!forceUpdate) updateCloseButton?.SetActive(true);
         updateContainer?.SetActive(true);
     }
@@ -156,6 +198,7 @@ public sealed class UIManager : Singleton<UIManager>
             case "OpenProfile": Click(); OpenProfile(); break;
             case "CloseProfile": Click(); CloseProfile(); break;
             case "RefreshCoins": Click(); RefreshCoins(); break;
+            case "CancelSignIn": Click(); UserAuthenticator.Existing?.CancelBrowserSignIn(); break;
             case "CloseUpdate":
                 Click();
                 if (updateContainer is not null) ClosePanel(updateContainer);
@@ -164,6 +207,7 @@ public sealed class UIManager : Singleton<UIManager>
                 Click();
                 if (ClientManager.Endpoints?.UpdateAddress is { Length: > 0 } page) OpenURL(page);
                 break;
+            case "QuitForUpdate": Click(); CloseButton(); break;
         }
     }
 

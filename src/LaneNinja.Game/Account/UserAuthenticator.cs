@@ -142,6 +142,7 @@ public sealed class UserAuthenticator : PersistentSingleton<UserAuthenticator>
 
     public void Login()
     {
+        UIManager.Instance.SayBrowserNotOpened(false);
         UIManager.Instance.EnableLoader(true);
         if (GetProvider() == "facebook")
         {
@@ -223,9 +224,29 @@ public sealed class UserAuthenticator : PersistentSingleton<UserAuthenticator>
         else OnSignOut();
         userAuthenticated.BoolVar = false;
         isAutoLogin = false;
+        EndSessionOnServer(ClientManager.Session);
         ClientManager.SaveSessionToken("");
         UIManager.Instance.DisableLoader();
         UIManager.Instance.UpdateUserButtons();
+    }
+
+    private static readonly Action<BackendReply> IgnoreReply = _ => { };
+
+    /// <summary>
+    /// Ends the session on the backend too, so that a copy of its token is worth nothing from now on. Sent and
+    /// forgotten: the sign-out here never waits for it, and if it fails the session only runs out in its time.
+    /// </summary>
+    private void EndSessionOnServer(string? session)
+    {
+        if (string.IsNullOrEmpty(session)) return;
+        try
+        {
+            BackendRequest.Send(Runtime, HttpMethod.Post, ClientManager.apiPath + ApiPaths.SignOut, null, session, IgnoreReply);
+        }
+        catch (InvalidOperationException e)
+        {
+            Log.Info("account: the sign-out could not be sent to the backend: " + e.Message);
+        }
     }
 
     public void OnSignOut()
@@ -416,13 +437,20 @@ public sealed class UserAuthenticator : PersistentSingleton<UserAuthenticator>
     private Task<string?> Interactive(ISignInPlatform p, LoginProvider which)
     {
         browserWait?.Dispose();
-        browserWait = new CancellationTokenSource();
+        var wait = new CancellationTokenSource();
+        browserWait = wait;
         browserWaitCancelled = false;
-        return SignIn(p, which, browserWait.Token);
+        Runtime runtime = Runtime;
+        // The page may not have opened in front of the player, or at all: the screen says so and gives the address.
+        void ByHand(string address) => runtime.MainThread.Post(() =>
+        {
+            if (browserWait == wait && !browserWaitCancelled) UIManager.Instance.ShowBrowserWait(address);
+        });
+        return SignIn(p, which, ByHand, wait.Token);
     }
 
-    private static async Task<string?> SignIn(ISignInPlatform p, LoginProvider which, CancellationToken cancel) =>
-        await p.SignInAsync(which, cancel).ConfigureAwait(false);
+    private static async Task<string?> SignIn(ISignInPlatform p, LoginProvider which, Action<string> byHand, CancellationToken cancel) =>
+        await p.SignInAsync(which, byHand, cancel).ConfigureAwait(false);
 
     /// <summary>
     /// The player gave up on the sign-in left open in the browser (the back key under the loader): the wait ends
@@ -448,6 +476,12 @@ public sealed class UserAuthenticator : PersistentSingleton<UserAuthenticator>
             Log.Info("account: the sign-in was cancelled");
             LoginFailed(false);
             return;
+        }
+        // The screen says why whatever the provider's failure branch shows (Facebook's shows nothing).
+        if (result.Exception?.InnerException is SignInFailedException { BrowserNotOpened: true })
+        {
+            Log.Info("account: the browser could not be opened for the sign-in");
+            UIManager.Instance.SayBrowserNotOpened(true);
         }
         then(result);
     }

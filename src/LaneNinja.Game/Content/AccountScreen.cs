@@ -14,7 +14,6 @@ namespace LaneNinja.Game.Content;
 internal static class AccountScreen
 {
     private static readonly Rgba Clear = new(0, 0, 0, 0);
-    private static readonly Rgba Soft = new(200, 206, 230);
     private static readonly Rgba FacebookBlue = new(59, 89, 152);
     private static readonly Rgba GoogleRed = new(200, 70, 60);
     private static readonly Rgba WallColor = new(120, 82, 170);
@@ -25,10 +24,11 @@ internal static class AccountScreen
         SceneObject account = Panel(scene, canvas, "accountParent", Vector2.Zero, Vector2.Zero, Clear);
         // On the canvas, which is always on, so that it starts with the scene and is found while the screen is hidden.
         UIManager ui = canvas.AddComponent<UIManager>();
-        Text(scene, account, "AccountTitle", "ACCOUNT", 44, Ink, new Vector2(0, -330), new Vector2(520, 60));
-        ui.statusText = Text(scene, account, "AccountStatus", "NOT SIGNED IN", 24, Soft, new Vector2(0, -270), new Vector2(520, 40));
+        ScreenTitle(scene, account, "AccountTitle", "ACCOUNT");
+        ui.statusText = Text(scene, account, "AccountStatus", "NOT SIGNED IN", 24, Soft, new Vector2(0, -286), new Vector2(520, 36));
+        ui.accountNoteText = Text(scene, account, "AccountNote", "", 18, HudContent.Gold, new Vector2(0, -254), new Vector2(520, 24));
 
-        SceneObject card = Panel(scene, account, "AccountCard", new Vector2(0, -150), new Vector2(480, 170), HudContent.Card);
+        SceneObject card = Panel(scene, account, "AccountCard", new Vector2(0, -146), new Vector2(480, 170), HudContent.Card);
         Text(scene, card, "IdLabel", "ID", 22, Soft, new Vector2(24, -40), new Vector2(120, 40), UiAlign.Left, anchor: new(0, 0.5f), pivot: new(0, 0.5f));
         ui.idText = Text(scene, card, "idText", "", 26, Ink, new Vector2(130, -40), new Vector2(330, 40), UiAlign.Left, anchor: new(0, 0.5f), pivot: new(0, 0.5f));
         Text(scene, card, "PointsLabel", "POINTS", 22, Soft, new Vector2(24, 30), new Vector2(120, 40), UiAlign.Left, anchor: new(0, 0.5f), pivot: new(0, 0.5f));
@@ -41,7 +41,7 @@ internal static class AccountScreen
         ui.logoutButton = Button(scene, account, "LogOut", "SIGN OUT", new Vector2(0, 130), new Vector2(320, 90), HudContent.Warn, ui.OnButtonClick);
         Text(scene, account, "AccountHint", "points come from the offer walls, not from runs", 19, Soft, new Vector2(0, 194), new Vector2(520, 30));
         OfferWallButtons(scene, account);
-        Button(scene, account, "Back", "BACK", new Vector2(0, 322), new Vector2(220, 76), HudContent.Neutral, back);
+        BackButton(scene, account, "Back", back, HudContent.Neutral);
 
         SceneObject profile = Panel(scene, account, "profileContanier", Vector2.Zero, Vector2.Zero, HudContent.Dim);
         profile.GetComponent<UiPanel>()!.Modal = true;
@@ -68,6 +68,18 @@ internal static class AccountScreen
         Text(scene, loader, "LoaderText", "PLEASE WAIT", 24, Ink, new Vector2(0, 60), new Vector2(240, 36));
         ui.loaderContainer = loader;
         loader.SetActive(false);
+
+        // In the loader's place while the sign-in waits on the browser, above the blocker so that CANCEL can be pressed.
+        // Opaque: the sign-in buttons beneath must not read through the address.
+        SceneObject browserWait = Panel(scene, account, "browserWaitContainer", Vector2.Zero, new Vector2(480, 380), new Rgba(30, 36, 64));
+        Text(scene, browserWait, "BrowserWaitTitle", "A BROWSER PAGE SHOULD HAVE OPENED", 24, Ink, new Vector2(0, -150), new Vector2(450, 40));
+        Text(scene, browserWait, "BrowserWaitHint", "sign in there and come back. If no page opened, open this address in your browser:", 20, Soft,
+            new Vector2(0, -85), new Vector2(440, 70)).Wrap = true;
+        ui.browserAddressText = Text(scene, browserWait, "BrowserAddress", "", 24, HudContent.Gold, new Vector2(0, -10), new Vector2(450, 40));
+        ui.browserWaitSpinner = Image(scene, browserWait, "BrowserWaitSpinner", "spinner", new Vector2(0, 60), new Vector2(60, 60), color: HudContent.Gold);
+        Button(scene, browserWait, "CancelSignIn", "CANCEL", new Vector2(0, 140), new Vector2(200, 70), HudContent.Neutral, ui.OnButtonClick);
+        ui.browserWaitContainer = browserWait;
+        browserWait.SetActive(false);
 
         return account;
     }
@@ -107,10 +119,14 @@ internal static class AccountScreen
         update.GetComponent<UiPanel>()!.Modal = true;
         SceneObject updateCard = Panel(scene, update, "UpdateCard", Vector2.Zero, new Vector2(460, 300), HudContent.Card);
         Text(scene, updateCard, "UpdateTitle", "A NEW VERSION IS OUT", 30, Ink, new Vector2(0, -90), new Vector2(420, 50));
-        Text(scene, updateCard, "UpdateHint", "update the game to keep your account working", 20, Soft, new Vector2(0, -36), new Vector2(420, 52)).Wrap = true;
-        Button(scene, updateCard, "Update", "UPDATE", new Vector2(0, 40), new Vector2(220, 70), HudContent.Accept, ui.OnButtonClick);
+        ui.updateHintText = Text(scene, updateCard, "UpdateHint", UIManager.UpdateHintWithPage, 20, Soft, new Vector2(0, -30), new Vector2(420, 64));
+        ui.updateHintText.Wrap = true;
+        ui.updateButton = Button(scene, updateCard, "Update", "UPDATE", new Vector2(0, 40), new Vector2(220, 70), HudContent.Accept, ui.OnButtonClick);
+        // LATER for an update that may wait, QUIT for one that may not: never both, so they share a place.
         ui.updateCloseButton = Button(scene, updateCard, "CloseUpdate", "LATER", new Vector2(0, 115), new Vector2(180, 56), HudContent.Neutral, ui.OnButtonClick);
         ui.updateCloseButton.SetActive(false);
+        ui.updateQuitButton = Button(scene, updateCard, "QuitForUpdate", "QUIT", new Vector2(0, 115), new Vector2(180, 56), HudContent.Warn, ui.OnButtonClick);
+        ui.updateQuitButton.SetActive(false);
         ui.updateContainer = update;
         update.SetActive(false);
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using LaneNinja.Engine;
+using LaneNinja.Game.Hud;
 using LaneNinja.Game.Menus;
 using LaneNinja.Game.OfferWalls;
 using LaneNinja.Game.Run;
@@ -49,6 +50,12 @@ public static class GameplayScene
         controllerObj.AddComponent<InputController>();
 
         SceneObject canvas = HudContent.Build(scene);
+        // The shake plays on the continue offer's clip, on the HUD's animation.
+        if (scene.Find("CameraShake")?.GetComponent<CameraShake>() is { } shake)
+        {
+            shake.animator = canvas.FindChild("IngameUI")?.GetComponent<AnimationController>();
+            shake.seconds = HudContent.ImpactSeconds;
+        }
         Sound(scene, canvas);
     }
 
@@ -57,9 +64,9 @@ public static class GameplayScene
         SoundController sound = NamedSounds(scene);
         SceneObject soundObj = sound.Owner;
         soundObj.AddComponent<takeScreenShot>();
-        sound.bgSound = Channel(scene, soundObj, "bgSound", SoundBank.Music, 0.45f, loop: true);
+        sound.bgSound = Channel(scene, soundObj, "bgSound", SoundBank.Music, SoundBank.ChannelVolume, loop: true);
         sound.jetPackSound = Channel(scene, soundObj, "jetPackSound", SoundBank.JetPack, 0f, loop: true);
-        sound.coinSoundSource = Channel(scene, soundObj, "coinSoundSource", null, 0.8f);
+        sound.coinSoundSource = Channel(scene, soundObj, "coinSoundSource", null, SoundBank.ChannelVolume);
         sound.coinSound = SoundBank.Coin;
         // The count-up rattle lives on the end-of-run screen: it starts when the screen opens.
         SceneObject? endScreen = canvas.FindChild("IngameUI")?.FindChild("GameEndMenuParent");
@@ -68,7 +75,7 @@ public static class GameplayScene
             AudioSource counting = endScreen.AddComponent<AudioSource>();
             counting.Clip = SoundBank.CoinsCount;
             counting.Loop = true;
-            counting.Volume = 0.6f;
+            counting.Volume = SoundBank.ChannelVolume;
             counting.PlayOnEnable = true;
             sound.coinsCount = counting;
         }
@@ -84,8 +91,8 @@ public static class GameplayScene
             sound.Clips.Add(clip);
             sound.ClipsName.Add(clip.Name);
         }
-        sound.audioSources.Add(Channel(scene, soundObj, "Channel1", null, 1f));
-        sound.audioSources.Add(Channel(scene, soundObj, "Channel2", null, 1f));
+        sound.audioSources.Add(Channel(scene, soundObj, "Channel1", null, SoundBank.ChannelVolume));
+        sound.audioSources.Add(Channel(scene, soundObj, "Channel2", null, SoundBank.ChannelVolume));
         return sound;
     }
 
@@ -204,19 +211,21 @@ public static class GameplayScene
         SceneObject tilt = scene.CreateObject("CameraTilt", rig);
         tilt.AddComponent<rotateCameraOnAcceleration>();
 
-        SceneObject cam = scene.CreateObject("Main Camera", tilt);
+        // Between the tilt and the camera: the crash's shake moves this link alone, so the follow camera above keeps
+        // its place and the camera's own swoop in below keeps its course.
+        SceneObject shake = scene.CreateObject("CameraShake", tilt);
+        shake.AddComponent<CameraShake>();
+
+        SceneObject cam = scene.CreateObject("Main Camera", shake);
         cam.Tag = "MainCamera";
         cam.LocalRotation = Mathx.Euler(T.CameraPitch, 0f, 0f);
         cam.LocalPosition = T.CameraIntroStart;
         Camera camera = cam.AddComponent<Camera>();
         camera.Far = T.CameraFar;
-        // The level chosen in the menu sets the sky; the run's two worlds stay the same.
-        Theme theme = Themes.For(levelSelection.levelName);
-        camera.Background = theme.Sky;
-        scene.Runtime.Shader.SetVector(Themes.LightVector, new System.Numerics.Vector4(theme.Light.R / 255f, theme.Light.G / 255f, theme.Light.B / 255f, 1f));
-        scene.Runtime.Shader.SetVector(Themes.FogVector, new System.Numerics.Vector4(theme.FogStart, theme.FogEnd, 0f, 1f));
-        if (theme.Horizon is Rgba h)
-            scene.Runtime.Shader.SetVector(Themes.HorizonVector, new System.Numerics.Vector4(h.R / 255f, h.G / 255f, h.B / 255f, 1f));
+        // The level chosen in the menu lights the run; the way's segments dress themselves for that light.
+        Theme theme = Themes.In(scene);
+        camera.Background = theme.Light.Zenith;
+        camera.Light = theme.Light;
         camTargetMovement intro = cam.AddComponent<camTargetMovement>();
         intro.targetPosition = Vector3.Zero;
         intro.speed = T.CameraIntroSpeed;

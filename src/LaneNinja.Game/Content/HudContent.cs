@@ -15,11 +15,34 @@ public static class HudContent
     /// <summary>Count-down pictures, painted by the host: three, two, one, go.</summary>
     public static readonly string[] CountDownPictures = ["count3", "count2", "count1", "countGo"];
 
-    /// <summary>Seconds the player has to take the continue offer.</summary>
+    /// <summary>Seconds the player has to take the continue offer, counted by its ring once the card is in place.</summary>
     public const float ContinueSeconds = 5f;
 
+    // The crash's beat at the head of the offer's clip: the runner falls, the camera shakes and the blow flashes
+    // and bursts over the runner; the card starts down only once the fall has been seen, and is in place in well
+    // under a second, when the ring starts to count.
+    /// <summary>How long the camera shakes and the impact's flash and burst last.</summary>
+    public const float ImpactSeconds = 0.4f;
+
+    /// <summary>When the card starts to slide in, and how long it takes to arrive.</summary>
+    public const float CardArrivesAt = 0.6f, CardInSeconds = 0.3f;
+
+    /// <summary>The beat before the count-down: from the crash until the card is in place.</summary>
+    public const float CrashBeatSeconds = CardArrivesAt + CardInSeconds;
+
+    /// <summary>The whole of the offer's clip: the crash's beat, then the time to take the offer.</summary>
+    public const float ContinueClipSeconds = CrashBeatSeconds + ContinueSeconds;
+
+    /// <summary>
+    /// The offer's cards (the continue card and the not-enough-coins card) hang from the top of the screen down to
+    /// this: above the runner, who lies in the lower half of every window, so the fall stays in view.
+    /// </summary>
+    public const float OfferCardTop = 36f, OfferCardHeight = 400f;
+
     // The HUD's rows, top down, in reference units from the top of the screen. Everything hangs from the top
-    // or the bottom edge, so a larger or differently shaped screen only spreads the rows apart.
+    // or the bottom edge, so a larger or differently shaped screen only spreads the rows apart. Under the top row
+    // everything is in the band above the far end of the lanes: the lanes 60 units ahead reach no higher than
+    // about a quarter of the screen's height, wherever the world's bend swings them.
     /// <summary>Coins, pause and distance.</summary>
     public const float TopRow = 16f;
 
@@ -30,11 +53,19 @@ public static class HudContent
     /// </summary>
     public const float CoinsPillWidth = 176f, CoinSwell = 0.18f;
 
-    /// <summary>The power-up bars, one row each, on the left; the multiplier label beside the first on the right.</summary>
-    public const float BarsTop = 96f, BarPitch = 52f, BarHeight = 44f;
+    /// <summary>The power-up bars, side by side in one row from the left; the multiplier label at the row's right end.</summary>
+    public const float BarsTop = 90f, BarPitch = 104f, BarWidth = 98f, BarHeight = 36f;
 
-    /// <summary>The mission notice, the power-up banner and the best-distance banner, a row each under four bars.</summary>
-    public const float NoticeTop = BarsTop + 4 * BarPitch + 8f, PowerUpBannerTop = NoticeTop + 80f, BestBannerTop = PowerUpBannerTop + 80f;
+    /// <summary>The multiplier label's width, right of the bars.</summary>
+    public const float MultiplierWidth = 84f;
+
+    /// <summary>
+    /// The announcements: the power-up banner (left) and the best-distance banner (right) share a row under the bars,
+    /// and the mission notice has the row under them.
+    /// </summary>
+    public const float BannerTop = BarsTop + BarHeight + 8f, BannerHeight = 44f, BannerWidth = 250f;
+
+    public const float NoticeTop = BannerTop + BannerHeight + 8f, NoticeHeight = 44f, NoticeWidth = 508f;
 
     /// <summary>The throw button and the control buttons stand clear of the strip an ad banner takes at the bottom of the screen.</summary>
     public const float AdStripHeight = 56f, ThrowButtonBottom = AdStripHeight + 24f;
@@ -102,14 +133,14 @@ public static class HudContent
     }
 
     /// <summary>
-    /// The HUD's own controller: the continue offer counts down on "CountinueBoXMoving" and ends in "finish";
-    /// collected coins punch the counter on "coinPunch".
+    /// The HUD's own controller: the continue offer plays on "CountinueBoXMoving" (the crash's beat, then the
+    /// count-down) and ends in "finish"; collected coins punch the counter on "coinPunch".
     /// </summary>
     public static AnimationGraph HudGraph() =>
         new AnimationGraph()
             .State("Idle", 1f, loop: true)
             .State("CoinPunch", 0.25f, then: "Idle")
-            .State("CountinueBoXMoving", ContinueSeconds, then: "finish")
+            .State("CountinueBoXMoving", ContinueClipSeconds, then: "finish")
             .State("finish", 1f)
             .On("CountinueBoXMoving", null, "CountinueBoXMoving", allowSelf: true)
             .On("coinPunch", "Idle", "CoinPunch")
@@ -155,7 +186,7 @@ public static class HudContent
 
         SceneObject dist = Panel(scene, hudPanel, "DistancePill", new Vector2(-16, TopRow), new Vector2(200, 56), Pill, anchor: new(1, 0), pivot: new(1, 0));
         hud.distanceCountText = Text(scene, dist, "distanceCountText", "000000", 34, Ink, new Vector2(-14, 0), new Vector2(180, 50), UiAlign.Right, anchor: new(1, 0.5f), pivot: new(1, 0.5f));
-        hud.multiplierCountText = Text(scene, hudPanel, "multiplierCountText", "x 1", 28, Gold, new Vector2(-18, 78), new Vector2(120, 36), UiAlign.Right, anchor: new(1, 0), pivot: new(1, 0));
+        hud.multiplierCountText = Text(scene, hudPanel, "multiplierCountText", "x 1", 28, Gold, new Vector2(-18, BarsTop), new Vector2(MultiplierWidth, BarHeight), UiAlign.Right, anchor: new(1, 0), pivot: new(1, 0));
 
         // Escape and F do what these two do, so the focus leaves them and the arrow keys keep steering the runner.
         SceneObject pauseButton = Button(scene, hudPanel, "Pause", "", new Vector2(0, TopRow), new Vector2(64, 64), Pill, hud.OnButtonClick, anchor: new(0.5f, 0), pivot: new(0.5f, 0), picture: "pause");
@@ -170,11 +201,12 @@ public static class HudContent
         (hud.playerInFlyIndicator, bars.flyModeProgressBar) = Indicator(scene, hudPanel, "playerInFlyIndicator", "jetpack", 2);
         (hud.playerInJumpIndicator, bars.jumpModeProgressbar) = Indicator(scene, hudPanel, "playerInJumpIndicator", "shoe", 3);
 
-        // The notices come and go in rows of their own under the bars, sliding in from the sides, so nothing they
-        // pass or stop over is on screen beside them.
-        SceneObject notice = Panel(scene, hudPanel, "missionCompletedIndicator", new Vector2(0, NoticeTop), new Vector2(460, 64), new Rgba(40, 150, 90, 240), anchor: new(0.5f, 0), pivot: new(0.5f, 0));
+        // The announcements come and go in rows of their own under the bars, above the far end of the lanes, sliding
+        // in from the sides along their rows, so nothing they pass or stop over is on screen beside them and the way
+        // ahead is never hidden.
+        SceneObject notice = Panel(scene, hudPanel, "missionCompletedIndicator", new Vector2(0, NoticeTop), new Vector2(NoticeWidth, NoticeHeight), new Rgba(40, 150, 90, 240), anchor: new(0.5f, 0), pivot: new(0.5f, 0));
         hud.missionCompletedIndicator = notice;
-        hud.missionCompletedText = Text(scene, notice, "missionCompletedText", "", 28, Ink, Vector2.Zero, new Vector2(440, 60));
+        hud.missionCompletedText = Text(scene, notice, "missionCompletedText", "", 24, Ink, Vector2.Zero, new Vector2(NoticeWidth - 16, NoticeHeight - 4));
         AnimationGraph noticeGraph = new AnimationGraph()
             .State("Hidden", 1f, loop: true)
             .State("Shown", 1f, loop: true)
@@ -182,22 +214,25 @@ public static class HudContent
             .On("Previous", null, "Hidden");
         hud.moveIndicatorAnim = Slide(notice, noticeGraph, 1, new Vector2(0, NoticeTop));
 
-        SceneObject banner = Panel(scene, hudPanel, "PowerUpBanner", new Vector2(-700, PowerUpBannerTop), new Vector2(360, 64), new Rgba(255, 196, 40, 235), anchor: new(0.5f, 0), pivot: new(0.5f, 0));
-        hud.powerUpIndicatorText = Text(scene, banner, "powerUpIndicatorText", "", 34, new Rgba(40, 24, 8), Vector2.Zero, new Vector2(340, 60));
-        hud.powerIndicatorAnim = Slide(banner, BannerGraph("ShowPowerUp", "HidePowerUps"), -1, new Vector2(0, PowerUpBannerTop));
+        // Side by side, each on its own half of the row: the power-up from the left, the best distance from the right.
+        float half = BannerWidth / 2 + 4f;
+        SceneObject banner = Panel(scene, hudPanel, "PowerUpBanner", new Vector2(-700, BannerTop), new Vector2(BannerWidth, BannerHeight), new Rgba(255, 196, 40, 235), anchor: new(0.5f, 0), pivot: new(0.5f, 0));
+        hud.powerUpIndicatorText = Text(scene, banner, "powerUpIndicatorText", "", 28, new Rgba(40, 24, 8), Vector2.Zero, new Vector2(BannerWidth - 12, BannerHeight - 4));
+        hud.powerIndicatorAnim = Slide(banner, BannerGraph("ShowPowerUp", "HidePowerUps"), -1, new Vector2(-half, BannerTop));
 
-        SceneObject best = Panel(scene, hudPanel, "BestBanner", new Vector2(700, BestBannerTop), new Vector2(300, 60), Card, anchor: new(0.5f, 0), pivot: new(0.5f, 0));
-        Text(scene, best, "BestLabel", "BEST", 26, Gold, new Vector2(18, 0), new Vector2(90, 50), UiAlign.Left, anchor: new(0, 0.5f), pivot: new(0, 0.5f));
-        hud.highestScoreText = Text(scene, best, "highestScoreText", "0", 34, Ink, new Vector2(-18, 0), new Vector2(180, 50), UiAlign.Right, anchor: new(1, 0.5f), pivot: new(1, 0.5f));
-        hud.highestScoreAnim = Slide(best, BannerGraph("ShowHighestScore", "HideHighestScore"), 1, new Vector2(0, BestBannerTop));
+        SceneObject best = Panel(scene, hudPanel, "BestBanner", new Vector2(700, BannerTop), new Vector2(BannerWidth, BannerHeight), Card, anchor: new(0.5f, 0), pivot: new(0.5f, 0));
+        Text(scene, best, "BestLabel", "BEST", 24, Gold, new Vector2(16, 0), new Vector2(80, BannerHeight - 6), UiAlign.Left, anchor: new(0, 0.5f), pivot: new(0, 0.5f));
+        hud.highestScoreText = Text(scene, best, "highestScoreText", "0", 30, Ink, new Vector2(-16, 0), new Vector2(140, BannerHeight - 6), UiAlign.Right, anchor: new(1, 0.5f), pivot: new(1, 0.5f));
+        hud.highestScoreAnim = Slide(best, BannerGraph("ShowHighestScore", "HideHighestScore"), 1, new Vector2(half, BannerTop));
     }
 
-    private static (SceneObject, UiImage) Indicator(Scene scene, SceneObject parent, string name, string icon, int row)
+    private static (SceneObject, UiImage) Indicator(Scene scene, SceneObject parent, string name, string icon, int slot)
     {
-        SceneObject o = Panel(scene, parent, name, new Vector2(16, BarsTop + row * BarPitch), new Vector2(188, BarHeight), Pill, anchor: new(0, 0), pivot: new(0, 0));
-        Image(scene, o, name + "Icon", icon, new Vector2(6, 0), new Vector2(36, 36), anchor: new(0, 0.5f), pivot: new(0, 0.5f));
-        Image(scene, o, name + "Track", "", new Vector2(50, 0), new Vector2(126, 14), anchor: new(0, 0.5f), pivot: new(0, 0.5f), color: new Rgba(255, 255, 255, 60));
-        UiImage bar = Image(scene, o, name + "Bar", "bar", new Vector2(50, 0), new Vector2(126, 14), anchor: new(0, 0.5f), pivot: new(0, 0.5f), color: Gold)
+        SceneObject o = Panel(scene, parent, name, new Vector2(16 + slot * BarPitch, BarsTop), new Vector2(BarWidth, BarHeight), Pill, anchor: new(0, 0), pivot: new(0, 0));
+        Image(scene, o, name + "Icon", icon, new Vector2(4, 0), new Vector2(30, 30), anchor: new(0, 0.5f), pivot: new(0, 0.5f));
+        const float track = BarWidth - 46f;
+        Image(scene, o, name + "Track", "", new Vector2(38, 0), new Vector2(track, 12), anchor: new(0, 0.5f), pivot: new(0, 0.5f), color: new Rgba(255, 255, 255, 60));
+        UiImage bar = Image(scene, o, name + "Bar", "bar", new Vector2(38, 0), new Vector2(track, 12), anchor: new(0, 0.5f), pivot: new(0, 0.5f), color: Gold)
             .GetComponent<UiImage>()!;
         o.SetActive(false);
         return (o, bar);
@@ -216,34 +251,82 @@ public static class HudContent
         return dim;
     }
 
+    /// <summary>The offer's shade at its darkest: light enough that the fallen runner shows through beneath the card.</summary>
+    public static readonly Rgba OfferShade = new(8, 10, 20, 110);
+
+    /// <summary>A continue the wallet cannot pay: the button in a plain colour, the price greyed.</summary>
+    public static readonly Rgba ShortButton = new(74, 80, 104);
+    public static readonly Rgba ShortPrice = new(160, 164, 178);
+
     private static SceneObject ContinuePanel(Scene scene, SceneObject parent, Kiv_IngameUiControl hud, AnimationController hudAnim)
     {
-        SceneObject dim = Panel(scene, parent, "continueScreen", Vector2.Zero, Vector2.Zero, Dim);
+        SceneObject dim = Panel(scene, parent, "continueScreen", Vector2.Zero, Vector2.Zero, OfferShade.WithAlpha(0));
         dim.GetComponent<UiPanel>()!.Modal = true;
-        SceneObject card = Panel(scene, dim, "ContinueCard", Vector2.Zero, new Vector2(400, 480), Card, roundness: 0.12f);
-        Text(scene, card, "ContinueTitle", "CONTINUE?", 48, Ink, new Vector2(0, 56), new Vector2(360, 64), anchor: new(0.5f, 0));
-        SceneObject ringObj = Image(scene, card, "ContinueRing", "ring", new Vector2(0, -50), new Vector2(150, 150), color: Gold);
-        UiText secs = Text(scene, card, "ContinueSeconds", "5", 60, Ink, new Vector2(0, -50), new Vector2(150, 80));
+        // The blow: a flash over everything and a burst over the runner, under the card.
+        SceneObject flash = Panel(scene, dim, "ImpactFlash", Vector2.Zero, Vector2.Zero, new Rgba(255, 246, 226, 0));
+        SceneObject burst = Image(scene, dim, "ImpactBurst", "burst", Vector2.Zero, new Vector2(120, 120), anchor: Vector2.Zero);
+
+        SceneObject card = Panel(scene, dim, "ContinueCard", new Vector2(0, -OfferCardHeight - 40), new Vector2(400, OfferCardHeight), Card,
+            anchor: new(0.5f, 0), pivot: new(0.5f, 0), roundness: 0.12f);
+        Text(scene, card, "ContinueTitle", "CONTINUE?", 44, Ink, new Vector2(0, 22), new Vector2(360, 60), anchor: new(0.5f, 0), pivot: new(0.5f, 0));
+        SceneObject ringObj = Image(scene, card, "ContinueRing", "ring", new Vector2(0, 92), new Vector2(130, 130), color: Gold, anchor: new(0.5f, 0), pivot: new(0.5f, 0));
+        UiText secs = Text(scene, card, "ContinueSeconds", "5", 56, Ink, new Vector2(0, 117), new Vector2(130, 80), anchor: new(0.5f, 0), pivot: new(0.5f, 0));
         ContinueTimer timer = card.AddComponent<ContinueTimer>();
         timer.animator = hudAnim;
         timer.ring = ringObj.GetComponent<UiImage>();
         timer.seconds = secs;
-        SceneObject yes = Button(scene, card, "YesBtn", "", new Vector2(0, 90), new Vector2(300, 76), Accept, hud.OnButtonClick);
-        Image(scene, yes, "YesCoin", "coin", new Vector2(-70, 0), new Vector2(40, 40));
+        timer.beatSeconds = CrashBeatSeconds;
+        timer.tick = SoundBank.Tick;
+        timer.lastTick = SoundBank.LastTick;
+        SceneObject yes = Button(scene, card, "YesBtn", "", new Vector2(0, 238), new Vector2(300, 76), Accept, hud.OnButtonClick, anchor: new(0.5f, 0), pivot: new(0.5f, 0));
+        SceneObject coin = Image(scene, yes, "YesCoin", "coin", new Vector2(-70, 0), new Vector2(40, 40));
         hud.cointinueCost = Text(scene, yes, "cointinueCost", "500", 38, Ink, new Vector2(30, 0), new Vector2(160, 60));
-        Text(scene, card, "WalletLabel", "YOU HAVE", 22, new Rgba(200, 206, 230), new Vector2(-78, 175), new Vector2(140, 36), UiAlign.Right);
-        hud.totalCoinsAtContinueScreen = Text(scene, card, "totalCoinsAtContinueScreen", "0", 28, Gold, new Vector2(78, 175), new Vector2(140, 36), UiAlign.Left);
+        // Shown only while the wallet is short of the price; the button still leads on, to the end of the run.
+        SceneObject shortNote = Text(scene, card, "NotEnoughNote", "not enough coins", 22, Warn.Scale(1.35f), new Vector2(0, 322), new Vector2(360, 30),
+            anchor: new(0.5f, 0), pivot: new(0.5f, 0)).Owner;
+        shortNote.SetActive(false);
+        Text(scene, card, "WalletLabel", "YOU HAVE", 22, new Rgba(200, 206, 230), new Vector2(-78, 356), new Vector2(140, 32), UiAlign.Right, anchor: new(0.5f, 0), pivot: new(0.5f, 0));
+        hud.totalCoinsAtContinueScreen = Text(scene, card, "totalCoinsAtContinueScreen", "0", 28, Gold, new Vector2(78, 356), new Vector2(140, 32), UiAlign.Left,
+            anchor: new(0.5f, 0), pivot: new(0.5f, 0));
+
+        ContinuePrice price = card.AddComponent<ContinuePrice>();
+        price.hud = hud;
+        price.button = yes.GetComponent<UiPanel>();
+        price.price = hud.cointinueCost;
+        price.coin = coin.GetComponent<UiImage>();
+        price.shortNote = shortNote;
+        price.payableButton = Accept;
+        price.shortButton = ShortButton;
+        price.payablePrice = Ink;
+        price.shortPrice = ShortPrice;
+
+        ContinueOffer offer = dim.AddComponent<ContinueOffer>();
+        offer.animator = hudAnim;
+        offer.shade = dim.GetComponent<UiPanel>();
+        offer.shadeColor = OfferShade;
+        offer.card = card.GetComponent<UiPanel>();
+        offer.cardPosition = new Vector2(0, OfferCardTop);
+        offer.cardArrivesAt = CardArrivesAt;
+        offer.cardInSeconds = CardInSeconds;
+        offer.flash = flash.GetComponent<UiPanel>();
+        offer.flashColor = new Rgba(255, 246, 226, 90);
+        offer.flashSeconds = ImpactSeconds * 0.5f;
+        offer.burst = burst.GetComponent<UiImage>();
+        offer.burstSize = new Vector2(120, 120);
+        offer.burstSeconds = ImpactSeconds;
+        offer.runner = scene.FindWithTag("Player");
+        offer.camera = Camera.Main(scene);
         dim.SetActive(false);
         return dim;
     }
 
     private static SceneObject NotEnoughPanel(Scene scene, SceneObject parent, Kiv_IngameUiControl hud)
     {
-        SceneObject dim = Panel(scene, parent, "unSufficentCoins", Vector2.Zero, Vector2.Zero, Dim);
+        // Where the continue card stood, over the same light shade: the runner stays in view until the run ends.
+        SceneObject dim = Panel(scene, parent, "unSufficentCoins", Vector2.Zero, Vector2.Zero, OfferShade);
         dim.GetComponent<UiPanel>()!.Modal = true;
-        SceneObject card = Panel(scene, dim, "NotEnoughCard", Vector2.Zero, new Vector2(400, 300), Card, roundness: 0.12f);
-        Text(scene, card, "NotEnoughTitle", "NOT ENOUGH COINS", 36, Warn.Scale(1.3f), new Vector2(0, -60), new Vector2(380, 60));
-        Button(scene, card, "Okay", "OKAY", new Vector2(0, 60), new Vector2(240, 70), Neutral, hud.OnButtonClick);
+        SceneObject card = Panel(scene, dim, "NotEnoughCard", new Vector2(0, OfferCardTop), new Vector2(400, 280), Card, anchor: new(0.5f, 0), pivot: new(0.5f, 0), roundness: 0.12f);
+        NoticeCardContent(scene, card, "NOT ENOUGH COINS", "coins come from runs and missions: this run ends here", "Okay", "OKAY", hud.OnButtonClick, Accept);
         dim.SetActive(false);
         return dim;
     }
@@ -299,12 +382,14 @@ public static class HudContent
 
     private static SceneObject LoadingPanel(Scene scene, SceneObject parent)
     {
-        SceneObject panel = Panel(scene, parent, "loadingParent", Vector2.Zero, Vector2.Zero, new Rgba(14, 16, 30));
-        Text(scene, panel, "LoadingText", "LOADING", 44, Ink, new Vector2(0, -30), new Vector2(400, 60));
-        Image(scene, panel, "LoadingTrack", "", new Vector2(0, 40), new Vector2(320, 16), color: new Rgba(255, 255, 255, 50));
+        // The same panel as the menu's loading screen: the run reloads under the look the first run was loaded with.
+        SceneObject panel = Panel(scene, parent, "loadingParent", Vector2.Zero, Vector2.Zero, LoadingBackdrop);
+        (SceneObject spinner, UiImage ring, UiText label) = LoadingLook(scene, panel, "LoadingSpinner", "LoadingText", Gold);
         LoadingScreen loading = panel.AddComponent<LoadingScreen>();
-        loading.progress = Image(scene, panel, "LoadingBar", "bar", new Vector2(0, 40), new Vector2(320, 16), color: Gold).GetComponent<UiImage>();
+        loading.progress = ring;
         loading.sceneName = GameplayScene.Name;
+        panel.AddComponent<UiSpin>().target = spinner;
+        panel.AddComponent<Menus.loadingText>().loading = label;
         panel.SetActive(false);
         return panel;
     }
@@ -318,17 +403,27 @@ public static class HudContent
         tutorials.swipeInfo = info;
         tutorials.tutorialParent = tutorialParent;
         tutorials.hud = hudPanel;
-        tutorials.swipeLeft_Obj = Hint(scene, tutorialParent, "swipeLeft_Obj", "swipeLeft");
-        tutorials.swiperight_Obj = Hint(scene, tutorialParent, "swiperight_Obj", "swipeRight");
-        tutorials.swipeUp_Obj = Hint(scene, tutorialParent, "swipeUp_Obj", "swipeUp");
-        tutorials.swipeDown_Obj = Hint(scene, tutorialParent, "swipeDown_Obj", "swipeDown");
+        // Each swipe's picture with the keys that do the same beside it: on a keyboard the step goes on with a key.
+        tutorials.swipeLeft_Obj = Hint(scene, tutorialParent, "swipeLeft_Obj", "swipeLeft", "keyLeft", "keyA");
+        tutorials.swiperight_Obj = Hint(scene, tutorialParent, "swiperight_Obj", "swipeRight", "keyRight", "keyD");
+        tutorials.swipeUp_Obj = Hint(scene, tutorialParent, "swipeUp_Obj", "swipeUp", "keyUp", "keyW", "keySpace");
+        tutorials.swipeDown_Obj = Hint(scene, tutorialParent, "swipeDown_Obj", "swipeDown", "keyDown", "keyS");
         tutorialParent.SetActive(false);
         return tutorialParent;
     }
 
-    private static SceneObject Hint(Scene scene, SceneObject parent, string name, string picture)
+    private static SceneObject Hint(Scene scene, SceneObject parent, string name, string picture, params string[] keys)
     {
         SceneObject o = Image(scene, parent, name, picture, Vector2.Zero, new Vector2(260, 260), anchor: new(0.5f, 0.55f));
+        // Over the picture, between it and the instruction, a plate with "or" and the keys, so they read against the
+        // road and stay clear of the runner below.
+        const float cap = 52f, gap = cap * 0.16f;
+        float caps = -gap;
+        foreach (string k in keys) caps += KeyWidth(k, cap) + gap;
+        // "or" at the left, then the caps: 14 in, 34 for the word, 12 apart, the caps, 14 in again.
+        SceneObject plate = Panel(scene, o, name + "Keys", new Vector2(0, -6), new Vector2(caps + 74f, 70), Pill, anchor: new(0.5f, 0), pivot: new(0.5f, 1), roundness: 0.4f);
+        Text(scene, plate, name + "Or", "or", 24, Soft, new Vector2(14, 0), new Vector2(34, 40), UiAlign.Left, anchor: new(0, 0.5f), pivot: new(0, 0.5f));
+        KeyCaps(scene, plate, name + "Key", new Vector2(23, -2), cap, new(0.5f, 0.5f), keys);
         o.SetActive(false);
         return o;
     }

@@ -22,7 +22,6 @@ public static class MenuScene
 
     private static readonly Rgba Clear = new(0, 0, 0, 0);
     private static readonly Rgba Shade = new(10, 12, 26, 200);
-    private static readonly Rgba Soft = new(200, 206, 230);
     private static readonly Rgba LampOff = new(60, 66, 96);
     private static readonly Rgba LampOn = new(255, 206, 64);
 
@@ -59,15 +58,17 @@ public static class MenuScene
         Button(scene, main, "Missions", "MISSIONS", new Vector2(121, 40), new Vector2(230, 76), HudContent.Neutral, mainMenu.OnButtunClick, fitGroup: "MainMenu");
         Button(scene, main, "Settings", "SETTINGS", new Vector2(-121, 132), new Vector2(230, 76), HudContent.Neutral, mainMenu.OnButtunClick, fitGroup: "MainMenu");
         Button(scene, main, "Credits", "CREDITS", new Vector2(121, 132), new Vector2(230, 76), HudContent.Neutral, mainMenu.OnButtunClick, fitGroup: "MainMenu");
-        Button(scene, main, "Account", "ACCOUNT", new Vector2(14, 14), new Vector2(184, 60), HudContent.Neutral, mainMenu.OnButtunClick, anchor: Vector2.Zero, pivot: Vector2.Zero);
-        mainMenu.exitButton = Button(scene, main, "Exit", "QUIT", new Vector2(0, 224), new Vector2(200, 70), HudContent.Warn, mainMenu.OnButtunClick);
-        mainMenu.moreButton = Button(scene, main, "More", "MORE GAMES", new Vector2(-85, 320), new Vector2(160, 56), HudContent.Neutral, mainMenu.OnButtunClick);
-        mainMenu.reviewButton = Button(scene, main, "Review", "REVIEW", new Vector2(85, 320), new Vector2(160, 56), HudContent.Neutral, mainMenu.OnButtunClick);
+        Button(scene, main, "Account", "ACCOUNT", BackPosition, new Vector2(184, BackSize.Y), HudContent.Neutral, mainMenu.OnButtunClick, anchor: Vector2.Zero, pivot: Vector2.Zero);
+        // QUIT between the two web buttons when the settings name a page for them, alone otherwise.
+        mainMenu.exitButton = Button(scene, main, "Exit", "QUIT", new Vector2(0, 224), new Vector2(160, 70), HudContent.Warn, mainMenu.OnButtunClick);
+        mainMenu.moreButton = Button(scene, main, "More", "MORE GAMES", new Vector2(-172, 224), new Vector2(160, 70), HudContent.Neutral, mainMenu.OnButtunClick, labelSize: 22, fitGroup: "MenuWeb");
+        mainMenu.reviewButton = Button(scene, main, "Review", "REVIEW", new Vector2(172, 224), new Vector2(160, 70), HudContent.Neutral, mainMenu.OnButtunClick, labelSize: 22, fitGroup: "MenuWeb");
+        KeysCard(scene, main);
 
         // ---- character screen: the stage shows through ----
         SceneObject select = Panel(scene, canvas, "PlayerSelectionParent", Vector2.Zero, Vector2.Zero, Clear);
         Playerselection ps = select.AddComponent<Playerselection>();
-        Text(scene, select, "ChooseTitle", "CHOOSE YOUR NINJA", 34, Ink, new Vector2(0, -370), new Vector2(520, 50));
+        ScreenTitle(scene, select, "ChooseTitle", "CHOOSE YOUR NINJA");
         SceneObject info = Panel(scene, select, "CharacterCard", new Vector2(0, 260), new Vector2(480, 170), HudContent.Card);
         ps.PlayerNameText = Text(scene, info, "PlayerNameText", "Ninja", 38, Ink, new Vector2(0, -52), new Vector2(440, 50));
         ps.PlayerPriceDisplayText = Text(scene, info, "PlayerPriceDisplayText", "FREE ", 28, HudContent.Gold, new Vector2(0, -8), new Vector2(440, 40));
@@ -77,7 +78,7 @@ public static class MenuScene
         ps.playButton = Button(scene, select, "Levels", "", new Vector2(0, 392), new Vector2(260, 86), HudContent.Accept, ps.OnButtonClick);
         ps.buyButton = Button(scene, select, "Buy", "", new Vector2(0, 392), new Vector2(260, 86), HudContent.Gold, ps.OnButtonClick);
         ps.playOrBuy = Text(scene, select, "playOrBuy", "Run", 34, Ink, new Vector2(0, 392), new Vector2(260, 86));
-        Button(scene, select, "Back", "BACK", new Vector2(16, 16), new Vector2(120, 56), HudContent.Neutral, ps.OnButtonClick, anchor: Vector2.Zero, pivot: Vector2.Zero);
+        BackButton(scene, select, "Back", ps.OnButtonClick, HudContent.Neutral);
         ps.playerCamera = camera;
         ps.targetPlayerCamPositions = camStops;
         ps.PlayerMeshObjs = figures;
@@ -89,30 +90,30 @@ public static class MenuScene
         // ---- level and control selection ----
         SceneObject levels = Panel(scene, canvas, "LevelSelectionMenuParent", Vector2.Zero, Vector2.Zero, Clear);
         levelSelection ls = levels.AddComponent<levelSelection>();
-        Text(scene, levels, "LevelTitle", "CHOOSE A LEVEL", 40, Ink, new Vector2(0, -300), new Vector2(520, 60));
+        ScreenTitle(scene, levels, "LevelTitle", "CHOOSE A LEVEL");
         for (int i = 0; i < Themes.All.Length; i++)
         {
             Theme t = Themes.All[i];
             SceneObject b = Button(scene, levels, "Level" + (i + 1), t.Title, new Vector2(0, -170 + i * 130), new Vector2(340, 104), t.ButtonColor, ls.OnButtonClick);
             Text(scene, b, "Level" + (i + 1) + "Hint", t.Hint, 18, Soft, new Vector2(0, 34), new Vector2(320, 24));
         }
-        Button(scene, levels, "BACK", "BACK", new Vector2(16, 16), new Vector2(120, 56), HudContent.Neutral, ls.OnButtonClick, anchor: Vector2.Zero, pivot: Vector2.Zero);
+        BackButton(scene, levels, "BACK", ls.OnButtonClick, HudContent.Neutral);
 
         SceneObject controls = Panel(scene, canvas, "ControlselectionMenuParent", Vector2.Zero, Vector2.Zero, Clear);
         ControlSelection cs = controls.AddComponent<ControlSelection>();
-        Text(scene, controls, "ControlTitle", "CHOOSE CONTROLS", 40, Ink, new Vector2(0, -300), new Vector2(520, 60));
+        ScreenTitle(scene, controls, "ControlTitle", "CHOOSE CONTROLS");
         SceneObject bm = Button(scene, controls, "ButtonMode", "BUTTONS", new Vector2(0, -120), new Vector2(400, 110), HudContent.Accept, cs.OnButtonClic);
         Text(scene, bm, "ButtonModeHint", "keys, drags and on-screen buttons", 18, Soft, new Vector2(0, 36), new Vector2(384, 24));
         SceneObject am = Button(scene, controls, "AccelarationMode", "TILT", new Vector2(0, 30), new Vector2(400, 110), HudContent.Neutral, cs.OnButtonClic);
         Text(scene, am, "AccelarationModeHint", "steer with a gamepad's stick", 18, Soft, new Vector2(0, 36), new Vector2(384, 24));
-        Button(scene, controls, "Back", "BACK", new Vector2(16, 16), new Vector2(120, 56), HudContent.Neutral, cs.OnButtonClic, anchor: Vector2.Zero, pivot: Vector2.Zero);
+        BackButton(scene, controls, "Back", cs.OnButtonClic, HudContent.Neutral);
         cs.buttonModeButton = bm.GetComponent<UiButton>();
         cs.tiltModeButton = am.GetComponent<UiButton>();
 
         // ---- upgrade store ----
         SceneObject store = Panel(scene, canvas, "StoreMenuParent", Vector2.Zero, Vector2.Zero, Clear);
         StoreMenu sm = store.AddComponent<StoreMenu>();
-        Text(scene, store, "StoreTitle", "UPGRADES", 44, Ink, new Vector2(0, -330), new Vector2(520, 60));
+        ScreenTitle(scene, store, "StoreTitle", "UPGRADES");
         string[] names = ["MAGNET", "2X MULTIPLIER", "JET PACK", "JUMP SHOES"];
         string[] pictures = ["magnet", "multiplier", "jetpack", "shoe"];
         for (int i = 0; i < StoreMenu.All.Length; i++)
@@ -142,12 +143,12 @@ public static class MenuScene
             }
         }
         Text(scene, store, "StoreHint", "each level makes the power-up last longer", 20, Soft, new Vector2(0, 300), new Vector2(520, 30));
-        Button(scene, store, "Back", "BACK", new Vector2(16, 16), new Vector2(120, 56), HudContent.Neutral, sm.OnButtonClick, anchor: Vector2.Zero, pivot: Vector2.Zero);
+        BackButton(scene, store, "Back", sm.OnButtonClick, HudContent.Neutral);
 
         // ---- missions ----
         SceneObject missions = Panel(scene, canvas, "missionsParent", Vector2.Zero, Vector2.Zero, Clear);
         Missions ladder = canvas.AddComponent<Missions>();
-        Text(scene, missions, "MissionsTitle", "MISSIONS", 44, Ink, new Vector2(0, -330), new Vector2(520, 60));
+        ScreenTitle(scene, missions, "MissionsTitle", "MISSIONS");
         ladder.levelText = Text(scene, missions, "MissionLevel", "LEVEL 1", 28, HudContent.Gold, new Vector2(0, -270), new Vector2(520, 40));
         var lines = new UiText[3];
         var ticks = new SceneObject[3];
@@ -164,12 +165,13 @@ public static class MenuScene
         ladder.task1_Tickmark = ticks[0]; ladder.task2_Tickmark = ticks[1]; ladder.task3_Tickmark = ticks[2];
         ladder.mainMenuParent = main;
         ladder.MissionParent = missions;
-        Button(scene, missions, "Close", "CLOSE", new Vector2(0, 300), new Vector2(220, 76), HudContent.Neutral, ladder.OnButtonClick);
+        // The missions' way back is named "Close"; it stands where every screen's way back stands.
+        BackButton(scene, missions, "Close", ladder.OnButtonClick, HudContent.Neutral);
 
         // ---- credits, scrolling ----
         SceneObject credits = Panel(scene, canvas, "CredtsMenuParent", Vector2.Zero, Vector2.Zero, Clear);
         CreditsMenu cm = credits.AddComponent<CreditsMenu>();
-        Text(scene, credits, "CreditsTitle", "CREDITS", 44, Ink, new Vector2(0, -330), new Vector2(520, 60));
+        ScreenTitle(scene, credits, "CreditsTitle", "CREDITS");
         string[] creditLines =
         [
             "LANENINJA", "", "made by the LaneNinja team", "",
@@ -187,12 +189,12 @@ public static class MenuScene
         for (int i = 0; i < creditLines.Length; i++)
             Text(scene, creditsView, "Credit" + i, creditLines[i], i == 0 ? 32 : 22, i == 0 ? HudContent.Gold : Ink, new Vector2(0, i * 34), new Vector2(500, 32),
                 anchor: new(0.5f, 0), pivot: new(0.5f, 0));
-        Button(scene, credits, "Back", "BACK", new Vector2(16, 16), new Vector2(120, 56), HudContent.Neutral, cm.OnButtonClick, anchor: Vector2.Zero, pivot: Vector2.Zero);
+        BackButton(scene, credits, "Back", cm.OnButtonClick, HudContent.Neutral);
 
         // ---- coin screen: how coins are earned ----
         SceneObject coinsInfo = Panel(scene, canvas, "InnAppMenuParent", Vector2.Zero, Vector2.Zero, Clear);
         InnAppMenu inApp = coinsInfo.AddComponent<InnAppMenu>();
-        Text(scene, coinsInfo, "InnAppTitle", "HOW TO EARN COINS", 38, Ink, new Vector2(0, -300), new Vector2(520, 60));
+        ScreenTitle(scene, coinsInfo, "InnAppTitle", "HOW TO EARN COINS");
         string[] earn =
         [
             "Collect coins on the way: every run's", "coins go into your wallet when it ends.", "",
@@ -202,7 +204,7 @@ public static class MenuScene
         ];
         for (int i = 0; i < earn.Length; i++)
             Text(scene, coinsInfo, "Earn" + i, earn[i], 22, i == earn.Length - 1 ? HudContent.Gold : Ink, new Vector2(0, -200 + i * 34), new Vector2(520, 32));
-        Button(scene, coinsInfo, "Back", "BACK", new Vector2(0, 260), new Vector2(220, 76), HudContent.Neutral, inApp.OnButtonClick);
+        BackButton(scene, coinsInfo, "Back", inApp.OnButtonClick, HudContent.Neutral);
         inApp.InnAppMenuParent = coinsInfo;
         inApp.MainMenuParent = main;
 
@@ -243,7 +245,7 @@ public static class MenuScene
         // ---- settings ----
         SceneObject settings = Panel(scene, canvas, "settingsParent", Vector2.Zero, Vector2.Zero, Clear);
         SettingsMenu set = settings.AddComponent<SettingsMenu>();
-        Text(scene, settings, "SettingsTitle", "SETTINGS", 44, Ink, new Vector2(0, -300), new Vector2(520, 60));
+        ScreenTitle(scene, settings, "SettingsTitle", "SETTINGS");
         set.musicText = Text(scene, settings, "MusicVolume", "MUSIC  10", 30, Ink, new Vector2(0, -170), new Vector2(240, 50));
         Button(scene, settings, "MusicDown", "-", new Vector2(-180, -170), new Vector2(80, 70), HudContent.Neutral, set.OnButtonClick);
         Button(scene, settings, "MusicUp", "+", new Vector2(180, -170), new Vector2(80, 70), HudContent.Neutral, set.OnButtonClick);
@@ -253,7 +255,7 @@ public static class MenuScene
         SceneObject fs = Button(scene, settings, "Fullscreen", "", new Vector2(0, 50), new Vector2(360, 76), HudContent.Neutral, set.OnButtonClick);
         set.fullscreenText = Text(scene, fs, "FullscreenText", "FULLSCREEN  OFF", 28, Ink, Vector2.Zero, new Vector2(340, 60));
         Text(scene, settings, "FullscreenHint", "F11 or Alt+Enter switch it anywhere", 20, Soft, new Vector2(0, 110), new Vector2(520, 30));
-        Button(scene, settings, "Back", "BACK", new Vector2(0, 260), new Vector2(220, 76), HudContent.Neutral, set.OnButtonClick);
+        BackButton(scene, settings, "Back", set.OnButtonClick, HudContent.Neutral);
         set.settingsParent = settings;
         set.MainMenuParent = main;
 
@@ -268,13 +270,16 @@ public static class MenuScene
             MainMenuScreens.currentScreen = MainMenuScreens.MenuScreens.mainmenu;
         });
 
-        // ---- loading ----
-        SceneObject loading = Panel(scene, canvas, "LoadingMenuParent", Vector2.Zero, Vector2.Zero, new Rgba(14, 16, 30));
-        UiText loadingLabel = Text(scene, loading, "loading", "LOADING", 40, Ink, new Vector2(0, 120), new Vector2(400, 60));
-        SceneObject spinner = Image(scene, loading, "LoadinBg", "spinner", new Vector2(0, -40), new Vector2(160, 160), color: HudContent.Gold);
+        // ---- loading: the same look as the run's own loading panel ----
+        SceneObject loading = Panel(scene, canvas, "LoadingMenuParent", Vector2.Zero, Vector2.Zero, LoadingBackdrop);
+        (SceneObject spinner, UiImage loadingRing, UiText loadingLabel) = LoadingLook(scene, loading, "LoadinBg", "loading", HudContent.Gold);
         loading.AddComponent<LoadingMenu>().sceneName = GameplayScene.Name;
         loading.AddComponent<LoadingRotation>().LoadinBg = spinner;
         loading.AddComponent<loadingText>().loading = loadingLabel;
+        // The ring fills over the second the panel waits before it loads the run.
+        LoadingWait wait = loading.AddComponent<LoadingWait>();
+        wait.ring = loadingRing;
+        wait.seconds = LoadingMenu.DelaySeconds;
 
         AccountScreen.BuildOverlays(scene, canvas, account);
 
@@ -362,15 +367,33 @@ public static class MenuScene
         if (scene.Runtime.Services.Get<GameSettings>() is { Autoplay: true }) canvas.AddComponent<MenuAutopilot>();
 
         SoundController sound = GameplayScene.NamedSounds(scene);
-        sound.bgSound = GameplayScene.Channel(scene, sound.Owner, "bgSound", SoundBank.Music, 0.35f, loop: true);
+        sound.bgSound = GameplayScene.Channel(scene, sound.Owner, "bgSound", SoundBank.Music, SoundBank.ChannelVolume, loop: true);
     }
 
     private static void LackCard(Scene scene, SceneObject panel, string button, Action<string> onClick)
     {
-        SceneObject card = Panel(scene, panel, "LackCard", Vector2.Zero, new Vector2(460, 280), HudContent.Card);
-        Text(scene, card, "LackTitle", "NOT ENOUGH COINS", 32, HudContent.Warn, new Vector2(0, -80), new Vector2(420, 50));
-        Text(scene, card, "LackHint", "play runs and finish missions to earn more", 20, Soft, new Vector2(0, -25), new Vector2(420, 40));
-        Button(scene, card, button, "OK", new Vector2(0, 70), new Vector2(180, 76), HudContent.Accept, onClick);
+        SceneObject card = Panel(scene, panel, "LackCard", Vector2.Zero, new Vector2(460, 280), HudContent.Card, roundness: 0.12f);
+        NoticeCardContent(scene, card, "NOT ENOUGH COINS", "play runs and finish missions to earn more", button, "OK", onClick, HudContent.Accept);
+    }
+
+    /// <summary>
+    /// The keys a run is played with, as key caps, along the foot of the main menu: a desktop player learns them
+    /// here before the first run.
+    /// </summary>
+    private static void KeysCard(Scene scene, SceneObject main)
+    {
+        SceneObject card = Panel(scene, main, "KeysCard", new Vector2(0, -20), new Vector2(508, 140), HudContent.Card.WithAlpha(200), anchor: new(0.5f, 1), pivot: new(0.5f, 1), roundness: 0.2f);
+        (string Caption, string[] Keys)[] groups =
+        [
+            ("MOVE", ["keyLeft", "keyRight"]), ("JUMP", ["keyUp"]), ("ROLL", ["keyDown"]), ("THROW", ["keyF"]), ("PAUSE", ["keyEsc"]),
+        ];
+        for (int i = 0; i < groups.Length; i++)
+        {
+            float x = (i - (groups.Length - 1) / 2f) * 98f;
+            KeyCaps(scene, card, "Keys" + groups[i].Caption, new Vector2(x, 40), 40f, new(0.5f, 0), groups[i].Keys);
+            Text(scene, card, "Keys" + groups[i].Caption + "Caption", groups[i].Caption, 18, Soft, new Vector2(x, 78), new Vector2(96, 26), anchor: new(0.5f, 0));
+        }
+        Text(scene, card, "KeysHint", "A D W S move too, SPACE jumps", 18, Soft, new Vector2(0, 112), new Vector2(480, 26), anchor: new(0.5f, 0));
     }
 
     /// <summary>The stage: the characters in a row on a lit floor, and the camera that glides from one to the next.</summary>
@@ -409,6 +432,14 @@ public static class MenuScene
         Camera camera = cam.AddComponent<Camera>();
         camera.Background = new Rgba(28, 36, 70);
         camera.Far = 60f;
+        // The stage stands in a dim hall: the sky's light is as dark as its backdrop.
+        camera.Light = new SceneLight
+        {
+            Zenith = camera.Background,
+            Horizon = new Rgba(149, 147, 153),
+            Fog = new Rgba(149, 147, 153),
+            SkyAmbient = new Rgba(54, 56, 67),
+        };
         return cam;
     }
 }

@@ -34,6 +34,68 @@ public static class Pictures
         pictures.Define("swipeRight", p => Swipe(p, new Vector2(1, 0)));
         pictures.Define("swipeUp", p => Swipe(p, new Vector2(0, -1)));
         pictures.Define("swipeDown", p => Swipe(p, new Vector2(0, 1)));
+        pictures.Define("burst", Burst);
+        pictures.Define("keyLeft", p => KeyCap(p, "", new Vector2(-1, 0)));
+        pictures.Define("keyRight", p => KeyCap(p, "", new Vector2(1, 0)));
+        pictures.Define("keyUp", p => KeyCap(p, "", new Vector2(0, -1)));
+        pictures.Define("keyDown", p => KeyCap(p, "", new Vector2(0, 1)));
+        foreach ((string name, string label) in KeyLabels) pictures.Define(name, p => KeyCap(p, label, Vector2.Zero));
+    }
+
+    /// <summary>The key caps with a word or a letter on them, by picture name.</summary>
+    public static readonly (string Name, string Label)[] KeyLabels =
+        [("keyA", "A"), ("keyD", "D"), ("keyW", "W"), ("keyS", "S"), ("keyF", "F"), ("keySpace", "SPACE"), ("keyEsc", "ESC")];
+
+    /// <summary>
+    /// A keyboard key seen from above and a little in front: a light cap over its darker edge, filling the element's
+    /// box (wide for a word), with an arrow or its label on it.
+    /// </summary>
+    private static void KeyCap(PictureCanvas p, string label, Vector2 arrow)
+    {
+        UiRect r = p.Box;
+        float s = p.Size;
+        float lip = s * 0.12f;
+        p.RoundedRect(r.X, r.Y + lip * 0.5f, r.Width, r.Height - lip * 0.5f, 0.3f, new Rgba(120, 128, 150));
+        p.RoundedRect(r.X + s * 0.04f, r.Y, r.Width - s * 0.08f, r.Height - lip, 0.3f, new Rgba(236, 238, 246));
+        var ink = new Rgba(34, 38, 58);
+        Vector2 c = new(r.X + r.Width / 2, r.Y + (r.Height - lip) / 2);
+        if (label.Length > 0)
+        {
+            p.Text(label, c, s * (label.Length > 1 ? 0.36f : 0.56f), ink);
+            return;
+        }
+        // An arrow: a short shaft and a head, pointing the key's way.
+        Vector2 side = new(-arrow.Y, arrow.X);
+        Vector2 tail = c - arrow * s * 0.24f, neck = c + arrow * s * 0.02f, tip = c + arrow * s * 0.26f;
+        p.Line(tail, neck, s * 0.1f, ink);
+        p.Triangle(tip, neck + side * s * 0.18f, neck - side * s * 0.18f, ink);
+    }
+
+    /// <summary>The blow of a crash: a jagged star, white at the heart, fading with the element's tint.</summary>
+    private static void Burst(PictureCanvas p)
+    {
+        Vector2 c = p.Center;
+        float s = p.Size;
+        byte a = p.Tint.A;
+        Spikes(p, c, s * 0.5f, s * 0.2f, 9, 0.2f, new Rgba(255, 120, 40, a));
+        Spikes(p, c, s * 0.36f, s * 0.16f, 9, 0.55f, new Rgba(255, 214, 80, a));
+        p.Circle(c, s * 0.15f, new Rgba(255, 255, 240, a));
+    }
+
+    private static void Spikes(PictureCanvas p, Vector2 c, float outer, float inner, int points, float turn, Rgba color)
+    {
+        float step = MathF.PI * 2f / points;
+        for (int i = 0; i < points; i++)
+        {
+            float a = turn + i * step;
+            // Every other spike a little shorter, so the star looks struck rather than drawn.
+            float reach = i % 2 == 0 ? outer : outer * 0.78f;
+            var tip = new Vector2(c.X + MathF.Cos(a) * reach, c.Y + MathF.Sin(a) * reach);
+            var left = new Vector2(c.X + MathF.Cos(a - step * 0.5f) * inner, c.Y + MathF.Sin(a - step * 0.5f) * inner);
+            var right = new Vector2(c.X + MathF.Cos(a + step * 0.5f) * inner, c.Y + MathF.Sin(a + step * 0.5f) * inner);
+            p.Triangle(tip, left, right, color);
+            p.Triangle(c, left, right, color);
+        }
     }
 
     /// <summary>A rounded bar filled from the left, in the element's tint.</summary>
@@ -54,15 +116,20 @@ public static class Pictures
         if (p.Fill > 0) p.Ring(c, outer * 0.8f, outer, -90, -90 + 360 * p.Fill, p.Tint);
     }
 
+    /// <summary>A gold coin, dulled by a tint other than white (a price the wallet cannot pay).</summary>
     private static void Coin(PictureCanvas p)
     {
         Vector2 c = p.Center;
         float s = p.Size;
-        p.Circle(c, s * 0.48f, new Rgba(176, 116, 20));
-        p.Circle(c, s * 0.42f, Gold);
-        p.Circle(c, s * 0.28f, new Rgba(255, 228, 120));
-        p.Rect(c.X - s * 0.05f, c.Y - s * 0.18f, s * 0.1f, s * 0.36f, DeepGold);
+        Rgba t = p.Tint;
+        p.Circle(c, s * 0.48f, Tinted(new Rgba(176, 116, 20), t));
+        p.Circle(c, s * 0.42f, Tinted(Gold, t));
+        p.Circle(c, s * 0.28f, Tinted(new Rgba(255, 228, 120), t));
+        p.Rect(c.X - s * 0.05f, c.Y - s * 0.18f, s * 0.1f, s * 0.36f, Tinted(DeepGold, t));
     }
+
+    private static Rgba Tinted(Rgba c, Rgba t) =>
+        new((byte)(c.R * t.R / 255), (byte)(c.G * t.G / 255), (byte)(c.B * t.B / 255), (byte)(c.A * t.A / 255));
 
     private static void Pause(PictureCanvas p)
     {

@@ -364,6 +364,9 @@ public sealed class Kiv_IngameUiControl : Component
         GameEndMenuParent?.SetActive(true);
         HUD?.SetActive(false);
         continueScreen?.SetActive(false);
+        // The offer may run out while its not-enough-coins panel is still up: the end of the run takes its place
+        // instead of opening beneath it.
+        unSufficentCoins?.SetActive(false);
     }
 
     public void ShowPowerIndicatorAnim()

@@ -24,6 +24,13 @@ public sealed class UiSlide : Component
     /// <summary>Reference units per second.</summary>
     public float speed = 2400f;
 
+    // Whatever place it was built at, the element first shows up out of sight and comes in from there: a notice
+    // built where it is shown would flash across the screen as it left for its hidden place when the HUD opened.
+    protected override void Start()
+    {
+        if (element is not null) element.Position = Hidden(element);
+    }
+
     protected override void Update()
     {
         if (animator is null || element is null) return;

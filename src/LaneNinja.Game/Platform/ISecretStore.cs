@@ -12,4 +12,7 @@ public interface ISecretStore
     bool Set(string name, string secret);
 
     void Delete(string name);
+
+    /// <summary>Forgets every secret this game ever kept here, whatever its name.</summary>
+    void DeleteAll();
 }

@@ -10,7 +10,8 @@ namespace LaneNinja.Game.Platform;
 public interface ISignInPlatform
 {
     /// <summary>The interactive sign-in. Fails with <see cref="SignInFailedException"/> when cancelled or refused.</summary>
-    Task<string> SignInAsync(LoginProvider provider, CancellationToken cancel = default);
+    /// <param name="byHand">Told, on any thread, an address the player can open by hand once a browser page was asked for.</param>
+    Task<string> SignInAsync(LoginProvider provider, Action<string>? byHand = null, CancellationToken cancel = default);
 
     /// <summary>The automatic sign-in: a fresh provider token for the kept user, or null when none is kept.</summary>
     /// <exception cref="SignInFailedException">A kept user whose refresh the provider refused.</exception>
@@ -21,7 +22,10 @@ public interface ISignInPlatform
 }
 
 /// <summary>A sign-in that did not yield a token. The message never holds a token.</summary>
-public sealed class SignInFailedException(string message, bool cancelled = false) : Exception(message)
+public sealed class SignInFailedException(string message, bool cancelled = false, bool browserNotOpened = false) : Exception(message)
 {
     public bool Cancelled { get; } = cancelled;
+
+    /// <summary>No browser could be opened for the sign-in's page.</summary>
+    public bool BrowserNotOpened { get; } = browserNotOpened;
 }

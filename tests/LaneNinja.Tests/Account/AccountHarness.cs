@@ -16,16 +16,19 @@ namespace LaneNinja.Tests.Account;
 /// </summary>
 public sealed class AccountHarness : IDisposable
 {
-    public AccountHarness(AccountEndpoints? endpoints, IWebOpener? browser = null, MemorySecrets? secrets = null,
-        Action<PreferenceStore>? prefs = null, bool withBackend = true, string? localVersion = null, GameSettings? settings = null)
+    /// <param name="backend">The host's backend in place of one at <paramref name="endpoints"/> (the one inside the game, say).</param>
+    /// <param name="store">The store in place of one in memory (a file that a later start opens again).</param>
+    public AccountHarness(AccountEndpoints? endpoints, IWebOpener? browser = null, ISecretStore? secrets = null,
+        Action<PreferenceStore>? prefs = null, bool withBackend = true, string? localVersion = null, GameSettings? settings = null,
+        IAccountBackend? backend = null, PreferenceStore? store = null)
     {
-        Runtime = new Runtime(PreferenceStore.InMemory(), 1);
+        Runtime = new Runtime(store ?? PreferenceStore.InMemory(), 1);
         prefs?.Invoke(Runtime.Prefs);
-        Secrets = secrets ?? new MemorySecrets();
-        if (withBackend) Runtime.Services.Set<IAccountBackend>(new FixedAccountBackend(endpoints));
-        Runtime.Services.Set<ISecretStore>(Secrets);
+        Keyring = secrets ?? new MemorySecrets();
+        if (withBackend) Runtime.Services.Set(backend ?? new FixedAccountBackend(endpoints));
+        Runtime.Services.Set(Keyring);
         if (browser is not null) Runtime.Services.Set(browser);
-        signIn = new BrowserSignIn(() => ClientManager.Endpoints, () => Runtime.Services.Get<IWebOpener>(), Secrets) { BrowserTimeout = TimeSpan.FromSeconds(30) };
+        signIn = new BrowserSignIn(() => ClientManager.Endpoints, () => Runtime.Services.Get<IWebOpener>(), Keyring) { BrowserTimeout = TimeSpan.FromSeconds(30) };
         Runtime.Services.Set<ISignInPlatform>(new TokenRecorder(signIn, ProviderTokens));
         Runtime.Log.Written += l => Log.Enqueue(l);
         Session = new GameSession(Options.Parse(["--headless", "--scene", MenuScene.Name]), Runtime, InputScript.Empty, settings ?? new GameSettings());
@@ -38,7 +41,10 @@ public sealed class AccountHarness : IDisposable
 
     public Runtime Runtime { get; }
     public GameSession Session { get; }
-    public MemorySecrets Secrets { get; }
+    public ISecretStore Keyring { get; }
+
+    /// <summary>The keyring kept in memory, where the test gave no other.</summary>
+    public MemorySecrets Secrets => (MemorySecrets)Keyring;
     public ConcurrentQueue<string> ProviderTokens { get; } = new();
     public ConcurrentQueue<string> Log { get; } = new();
     public PreferenceStore Prefs => Runtime.Prefs;
@@ -122,14 +128,16 @@ public sealed class MemorySecrets : ISecretStore
     }
 
     public void Delete(string name) => Items.TryRemove(name, out _);
+
+    public void DeleteAll() => Items.Clear();
 }
 
 /// <summary>Passes the sign-in through and notes every provider token it yields.</summary>
 public sealed class TokenRecorder(ISignInPlatform inner, ConcurrentQueue<string> seen) : ISignInPlatform
 {
-    public async Task<string> SignInAsync(LoginProvider provider, CancellationToken cancel = default)
+    public async Task<string> SignInAsync(LoginProvider provider, Action<string>? byHand = null, CancellationToken cancel = default)
     {
-        string t = await inner.SignInAsync(provider, cancel);
+        string t = await inner.SignInAsync(provider, byHand, cancel);
         seen.Enqueue(t);
         return t;
     }

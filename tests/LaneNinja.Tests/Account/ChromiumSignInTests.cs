@@ -1,8 +1,6 @@
 using LaneNinja.Game.Account;
 using LaneNinja.Game.Platform;
 using OpenQA.Selenium;
-using OpenQA.Selenium.Chrome;
-using OpenQA.Selenium.Support.UI;
 
 namespace LaneNinja.Tests.Account;
 
@@ -16,7 +14,7 @@ public sealed class ChromiumSignInTests(AccountBackend backend) : IClassFixture<
     [SkippableFact]
     public void The_player_signs_in_in_the_browser_and_the_account_screen_shows_id_and_points()
     {
-        HeadlessChromium.RequireOrSkip();
+        HeadlessChromium.SkipUnlessInstalled();
 
         using var browser = new ChromiumPlayer("Chromium Ninja");
         using var h = new AccountHarness(backend.Endpoints, browser);
@@ -37,45 +35,17 @@ public sealed class ChromiumSignInTests(AccountBackend backend) : IClassFixture<
     }
 
     /// <summary>The player at a real browser: opens the address the game gives and fills the test sign-in's form.</summary>
-    private sealed class ChromiumPlayer(string name) : IWebOpener, IDisposable
+    private sealed class ChromiumPlayer(string name) : BrowserPlayer, IWebOpener
     {
-        private ChromeDriver? driver;
-        private readonly ChromiumProfile profile = new();
-        private Task? work;
-
         public bool SawNotice { get; private set; }
 
         public string LastPage { get; private set; } = "";
 
-        public void Open(string address) => work = Task.Run(() =>
+        protected override void Visit(IWebDriver page, string address)
         {
-            driver = HeadlessChromium.Start(profile.Folder);
-            driver.Navigate().GoToUrl(address);
-            SawNotice = driver.FindElement(By.Id("notice")).Text.Contains("local test sign-in", StringComparison.Ordinal);
-            driver.FindElement(By.Id("name")).SendKeys(name);
-            driver.FindElement(By.Id("email")).SendKeys("chromium@example.test");
-            driver.FindElement(By.Id("signin")).Click();
-            new WebDriverWait(driver, TimeSpan.FromSeconds(30)).Until(d => d.PageSource.Contains("back to the game", StringComparison.Ordinal));
-            LastPage = driver.PageSource;
-        });
-
-
-        /// <summary>Waits for the browser's part to end; its failure, if any, is the test's.</summary>
-        public void Finish() => work?.Wait(TimeSpan.FromSeconds(30));
-
-        public void Dispose()
-        {
-            try
-            {
-                Finish();
-            }
-            catch (AggregateException)
-            {
-                // The assertions above say what went wrong.
-            }
-            driver?.Quit();
-            driver?.Dispose();
-            profile.Dispose();
+            TestSignIn.Result signedIn = TestSignIn.Fill(page, name, "chromium@example.test");
+            SawNotice = signedIn.Notice.Contains("local test sign-in", StringComparison.Ordinal);
+            LastPage = signedIn.Back;
         }
     }
 }

@@ -59,6 +59,41 @@ public sealed class ClientTests(AccountBackend backend) : IClassFixture<AccountB
         Assert.Equal(closable, h.Shown("CloseUpdateButton"));
     }
 
+    [Theory]
+    [InlineData(true, null)]
+    [InlineData(true, "https://rewards.example/get-the-game")]
+    [InlineData(false, null)]
+    [InlineData(false, "https://rewards.example/get-the-game")]
+    public void An_update_popup_offers_UPDATE_only_with_a_page_and_a_forced_one_always_lets_the_player_quit(bool forced, string? page)
+    {
+        var web = new RecordingWeb();
+        using var h = new AccountHarness(backend.Endpoints with { UpdateAddress = page }, web);
+        h.UntilStarted();
+        h.Runtime.MainThread.Post(() => ClientManager.Instance.OnUpdateCheckCompelete(BackendReply.Parse(forced ? "{\"v\":\"9\",\"f\":\"1\"}" : "{\"v\":\"9\",\"f\":\"0\"}")));
+        h.Frame();
+
+        Assert.True(h.Shown("updateContainer"));
+        Assert.Equal(page is not null, h.Shown("UpdateButton"));
+        Assert.Equal(!forced, h.Shown("CloseUpdateButton"));
+        Assert.Equal(forced, h.Shown("QuitForUpdateButton"));
+        // Without a page the popup says where the new version comes from instead.
+        Assert.Equal(page is null ? UIManager.UpdateHintWithoutPage : UIManager.UpdateHintWithPage, h.Label("UpdateHint").Text);
+
+        if (page is not null)
+        {
+            Assert.True(h.Click("Update"));
+            Assert.Equal([page], web.Opened);
+        }
+        Assert.False(h.Runtime.QuitRequested);
+        if (forced)
+        {
+            // Nothing beneath the popup answers; QUIT does.
+            Assert.False(h.Click("Account"));
+            Assert.True(h.Click("QuitForUpdate"));
+            Assert.True(h.Runtime.QuitRequested);
+        }
+    }
+
     [Fact]
     public async Task Form_fields_keep_their_order_and_turn_multipart_only_past_256_characters()
     {

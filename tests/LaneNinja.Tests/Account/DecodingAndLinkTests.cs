@@ -85,6 +85,11 @@ public sealed class DecodingAndLinkTests : IDisposable
     [InlineData("https://example.test/?iby=42", null)]
     [InlineData("laneninja://invite", null)]
     [InlineData("not a link", null)]
+    // The query ends where the fragment begins: a "?" inside the fragment is no query.
+    [InlineData("laneninja://invite#?iby=x", null)]
+    [InlineData("laneninja://invite?a=1#?iby=x", null)]
+    [InlineData("laneninja://invite?iby=7#frag?iby=8", "7")]
+    [InlineData("laneninja://invite?iby=7#", "7")]
     public void A_link_with_a_referrer_keeps_it_under_rfb(string link, string? stored)
     {
         using var scope = runtime.Enter();
@@ -92,6 +97,23 @@ public sealed class DecodingAndLinkTests : IDisposable
         FirebaseController.Instance.OnDynamicLink(null, link);
         Assert.Equal(stored, StoreKeys.Rfb.IsStored(runtime.Prefs) ? StoreKeys.Rfb.Read(runtime.Prefs) : null);
         Assert.Contains(runtime.Log.Lines, l => l.StartsWith("Received dynamic link ", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData("a%0Ab", "a\\nb")]
+    [InlineData("%1B%5B31mred", "\\u001b[31mred")]
+    [InlineData("42%09", "42\\t")]
+    [InlineData("4%002", "4\\u00002")]
+    [InlineData("x%7F", "x\\u007f")]
+    public void A_referrer_with_control_characters_is_refused_and_logged_escaped(string raw, string shown)
+    {
+        using var scope = runtime.Enter();
+        runtime.LoadSceneNow(Register());
+        FirebaseController.Instance.OnDynamicLink(null, "laneninja://invite?iby=kept");
+        FirebaseController.Instance.OnDynamicLink(null, "laneninja://invite?iby=" + raw);
+        Assert.Equal("kept", StoreKeys.Rfb.Read(runtime.Prefs));
+        Assert.Contains(runtime.Log.Lines, l => l.Contains("\"" + shown + "\"", StringComparison.Ordinal) && l.Contains("not kept", StringComparison.Ordinal));
+        Assert.DoesNotContain(runtime.Log.Lines, l => l.Any(char.IsControl));
     }
 
     [Fact]

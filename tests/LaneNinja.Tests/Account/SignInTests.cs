@@ -1,5 +1,7 @@
+using System.Net;
 using LaneNinja.Game.Account;
 using LaneNinja.Game.Progress;
+using LaneNinja.Wire;
 
 namespace LaneNinja.Tests.Account;
 
@@ -106,11 +108,16 @@ public sealed class SignInTests(AccountBackend backend) : IClassFixture<AccountB
         h.Click("GoogleLogin");
         h.UntilSignInEnds(1);
         string id = h.Label("idText").Text;
+        string session = ClientManager.Session!;
 
         Assert.True(h.Click("LogOut"));
-        h.For(0.2);
+        // Signed out here at once: the backend's answer is not waited for.
         Assert.False(UserAuthenticator.SignedIn);
         Assert.Equal("", ClientManager.Session);
+        // The backend ends the session too, so a copy of its token no longer reads the profile.
+        using var http = new HttpClient();
+        h.Until(() => ProfileStatus(http, session) == HttpStatusCode.Unauthorized, "the backend to end the session");
+        h.For(0.2);
         Assert.Equal("notgoogle", StoreKeys.LastUsedProvider.Read(h.Prefs));
         Assert.Equal(id, h.Label("idText").Text);
         Assert.True(h.Shown("GoogleLoginButton"));
@@ -121,6 +128,14 @@ public sealed class SignInTests(AccountBackend backend) : IClassFixture<AccountB
         UIManager.Instance.OpenProfile();
         UIManager.Instance.RefreshCoins();
         Assert.Equal(["Please, Login First", "Please, Login First"], h.Alerts.ToArray());
+    }
+
+    private HttpStatusCode ProfileStatus(HttpClient http, string session)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Get, backend.Base + ApiPaths.Profile);
+        request.Headers.TryAddWithoutValidation("Authorization", "Bearer " + session);
+        using HttpResponseMessage reply = http.Send(request);
+        return reply.StatusCode;
     }
 
     [Fact]

@@ -6,8 +6,11 @@ namespace LaneNinja.Tests.Desktop;
 
 public sealed class WindowTests(ITestOutputHelper output)
 {
-    [Fact]
-    public void Window_run_saves_a_screenshot_with_the_world_drawn()
+    [Theory]
+    [InlineData("DAY")]
+    // At night the lamps light the way: the window draws with its second world program.
+    [InlineData("NIGHT")]
+    public void Window_run_saves_a_screenshot_with_the_world_drawn(string level)
     {
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
         {
@@ -19,7 +22,7 @@ public sealed class WindowTests(ITestOutputHelper output)
         string shot = Path.Combine(dir, "nested", "last.png");
         try
         {
-            (int code, string log) = RunGame(dir, "--scene", "gameplay", "--frames", "30", "--screenshot", shot, "--prefs", Path.Combine(dir, "prefs.db"));
+            (int code, string log) = RunGame(dir, "--scene", "gameplay", "--level", level, "--frames", "30", "--screenshot", shot, "--prefs", Path.Combine(dir, "prefs.db"));
             output.WriteLine(log);
             Assert.Equal(0, code);
             Assert.True(File.Exists(shot), "no screenshot at " + shot);
@@ -35,6 +38,40 @@ public sealed class WindowTests(ITestOutputHelper output)
                     lower.Add(rgba[i] << 16 | rgba[i + 1] << 8 | rgba[i + 2]);
                 }
             Assert.True(lower.Count > 40, $"the lower half has only {lower.Count} colours");
+        }
+        finally
+        {
+            if (Directory.Exists(dir)) Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void Without_a_sound_device_the_game_says_so_once_and_the_libraries_say_nothing()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) || !OperatingSystem.IsLinux())
+        {
+            output.WriteLine("NOT RUN: no display, or not Linux");
+            return;
+        }
+        DisplayHold.Take();
+        string dir = Path.Combine(Path.GetTempPath(), "laneninja-nosound-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            Directory.CreateDirectory(dir);
+            // No sound server to reach, and a sound library configured with no device at all.
+            string noDevices = Path.Combine(dir, "alsa.conf");
+            File.WriteAllText(noDevices, "");
+            (int code, string log) = RunGame(dir, new Dictionary<string, string?>
+                {
+                    ["PULSE_SERVER"] = "unix:" + Path.Combine(dir, "no-server"),
+                    ["ALSA_CONFIG_PATH"] = noDevices,
+                },
+                "--frames", "30", "--prefs", Path.Combine(dir, "prefs.db"));
+            output.WriteLine(log);
+            Assert.Equal(0, code);
+            string[] lines = log.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+            Assert.Single(lines, l => l.Contains("the game runs silent", StringComparison.Ordinal));
+            Assert.DoesNotContain(lines, l => l.StartsWith("ALSA lib", StringComparison.Ordinal) || l.Contains("AUDIO:", StringComparison.Ordinal));
         }
         finally
         {

@@ -150,6 +150,75 @@ public sealed class ContinueTests
         Assert.Equal(PlayerStates.empty, f.Player.CurrentState);
     }
 
+    [Theory]
+    [InlineData(0, 500f, false)]
+    [InlineData(499, 500f, false)]
+    [InlineData(500, 500f, true)]
+    [InlineData(999, 1000f, false)]
+    [InlineData(5000, 1000f, true)]
+    public void An_offer_the_wallet_cannot_pay_shows_its_price_greyed_and_says_so(int wallet, float price, bool payable)
+    {
+        using RunHarness f = Run(wallet);
+        f.Crash();
+        f.Hud.continueCoins = price;
+        f.Frame();
+        UiButton yes = f.Named("YesBtnButton").GetComponent<UiButton>()!;
+        Assert.Equal(!payable, f.Named("NotEnoughNote").ActiveInHierarchy);
+        Assert.Equal(payable ? HudContent.Accept : HudContent.ShortButton, yes.Owner.GetComponent<UiPanel>()!.Color);
+        Assert.Equal(payable ? HudContent.Ink : HudContent.ShortPrice, f.Hud.cointinueCost!.Color);
+        // Unpayable or not, the button is there to be pressed.
+        Assert.True(yes.Interactable);
+
+        // Coins that arrive during the offer make it payable at once.
+        f.Prefs.SetInt("TotalCoins", 10000);
+        f.Frame();
+        Assert.False(f.Named("NotEnoughNote").ActiveInHierarchy);
+        Assert.Equal(HudContent.Accept, yes.Owner.GetComponent<UiPanel>()!.Color);
+    }
+
+    [Fact]
+    public void With_keys_alone_an_offer_that_cannot_be_paid_leads_to_the_not_enough_panel_and_on_to_the_end_screen()
+    {
+        using RunHarness f = Run(0);
+        f.Tap(Key.Left);
+        f.Crash();
+        f.RunFor(HudContent.CrashBeatSeconds);
+        f.Frames(UiSystem.SubmitGuardFrames);
+        Assert.Equal("YesBtn", (f.Runtime.Ui.Focused as UiButton)?.ButtonName);
+        f.Tap(Key.Enter);
+        Assert.True(f.Hud.unSufficentCoins!.ActiveSelf);
+        Assert.False(f.Hud.continueScreen!.ActiveSelf);
+
+        // Escape pauses above the panel and resumes back to it.
+        f.Tap(Key.Escape);
+        Assert.True(f.Hud.ResumeMenuParent!.ActiveSelf);
+        Assert.False(f.Runtime.Ui.Click("Okay"));
+        f.Tap(Key.Escape);
+        Assert.False(f.Hud.ResumeMenuParent.ActiveSelf);
+        Assert.True(f.Hud.unSufficentCoins.ActiveSelf);
+
+        f.Frames(UiSystem.SubmitGuardFrames);
+        Assert.Equal("Okay", (f.Runtime.Ui.Focused as UiButton)?.ButtonName);
+        f.Tap(Key.Enter);
+        Assert.True(f.Hud.GameEndMenuParent!.ActiveSelf);
+        Assert.False(f.Hud.unSufficentCoins.ActiveSelf);
+    }
+
+    [Fact]
+    public void An_offer_that_runs_out_while_the_not_enough_panel_is_up_leaves_the_end_screen_alone_on_show()
+    {
+        using RunHarness f = Run(0);
+        f.Crash();
+        float offered = f.Now;
+        f.Click("YesBtn");
+        Assert.True(f.Hud.unSufficentCoins!.ActiveSelf);
+
+        f.RunUntil(offered + HudContent.ContinueClipSeconds + 0.1f);
+        Assert.True(f.Hud.GameEndMenuParent!.ActiveSelf);
+        Assert.False(f.Hud.unSufficentCoins.ActiveSelf);
+        Assert.False(f.Hud.continueScreen!.ActiveSelf);
+    }
+
     [Fact]
     public void An_offer_left_alone_runs_out_into_the_end_screen()
     {
@@ -157,7 +226,7 @@ public sealed class ContinueTests
         f.Crash();
         float offered = f.Now;
 
-        f.RunUntil(offered + HudContent.ContinueSeconds - 0.1f);
+        f.RunUntil(offered + HudContent.ContinueClipSeconds - 0.1f);
         Assert.True(f.Hud.continueScreen!.ActiveSelf);
         Assert.False(f.Hud.GameEndMenuParent!.ActiveSelf);
 
@@ -175,7 +244,7 @@ public sealed class ContinueTests
         using RunHarness f = Run(5000);
         f.CrashAndContinue();
         // Long enough for the first offer's count-down to have reached its end on the HUD's animation.
-        f.RunFor(HudContent.ContinueSeconds + 1f);
+        f.RunFor(HudContent.ContinueClipSeconds + 1f);
         Assert.False(f.Hud.GameEndMenuParent!.ActiveSelf);
 
         f.Crash();
@@ -184,6 +253,30 @@ public sealed class ContinueTests
         Assert.True(f.Hud.continueScreen!.ActiveSelf);
         Assert.False(f.Hud.GameEndMenuParent.ActiveSelf);
         Assert.Equal("1000", f.Hud.cointinueCost!.Text);
+    }
+
+    [Fact]
+    public void The_ring_ticks_once_a_second_as_it_counts_down_and_higher_on_the_last()
+    {
+        using RunHarness f = Run(5000);
+        f.Crash();
+        var ticks = new List<(string Clip, int Frame)>();
+        int heard = f.Audio.Started.Count;
+        for (int frame = 0; frame < 60 * 8 && f.Hud.continueScreen!.ActiveInHierarchy; frame++)
+        {
+            f.Frame();
+            for (; heard < f.Audio.Started.Count; heard++)
+            {
+                string clip = f.Audio.Started[heard].Clip;
+                if (clip is "Tick" or "LastTick") ticks.Add((clip, frame));
+            }
+        }
+
+        int seconds = (int)HudContent.ContinueSeconds;
+        Assert.Equal(seconds, ticks.Count);
+        Assert.Equal(Enumerable.Repeat("Tick", seconds - 1).Append("LastTick"), ticks.Select(t => t.Clip));
+        // A second of frames between one tick and the next, give or take the frame the second turns in.
+        for (int i = 1; i < ticks.Count; i++) Assert.InRange(ticks[i].Frame - ticks[i - 1].Frame, 59, 61);
     }
 
     /// <summary>How the player pauses during the offer, and how they resume.</summary>
@@ -235,7 +328,8 @@ public sealed class ContinueTests
         f.Tap(Key.Left);
         f.Crash();
         float offered = f.Now;
-        f.RunFor(1f);
+        // A second into the count-down, past the crash's beat.
+        f.RunFor(HudContent.CrashBeatSeconds + 1f);
         UiImage ring = f.Named("ContinueRing").GetComponent<UiImage>()!;
         UiText seconds = f.Named("ContinueSeconds").GetComponent<UiText>()!;
         curverSetter bend = f.Controller.GetComponent<curverSetter>()!;
@@ -257,7 +351,7 @@ public sealed class ContinueTests
         Assert.Equal(5000, Wallet(f));
 
         // However long the pause, the ring holds and the offer does not run out.
-        f.Frames((int)(HudContent.ContinueSeconds / GameClock.FrameSeconds) + 60);
+        f.Frames((int)(HudContent.ContinueClipSeconds / GameClock.FrameSeconds) + 60);
         Assert.Equal(heldFill, ring.FillAmount);
         Assert.Equal(heldSeconds, seconds.Text);
         Assert.Equal(pausedAt, f.Now);
@@ -276,7 +370,7 @@ public sealed class ContinueTests
 
         // The ring runs on from where it stood, and the offer lapses when the rest of its time has run.
         float resumedAt = f.Now;
-        float left = HudContent.ContinueSeconds - (pausedAt - offered);
+        float left = HudContent.ContinueClipSeconds - (pausedAt - offered);
         f.RunUntil(resumedAt + left - 0.1f);
         Assert.True(ring.FillAmount < heldFill);
         Assert.True(f.Hud.continueScreen.ActiveSelf);

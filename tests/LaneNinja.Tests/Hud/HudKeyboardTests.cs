@@ -30,6 +30,8 @@ public sealed class HudKeyboardTests
         f.PressAt(at);
         Assert.False(f.Hud.ResumeMenuParent!.ActiveSelf);
 
+        // Once the card is in place and a moment has passed, the keys reach its button.
+        f.RunFor(LaneNinja.Game.Content.HudContent.CrashBeatSeconds);
         f.Frames(UiSystem.SubmitGuardFrames);
         f.Tap(Key.Tab);
         f.Tap(Key.Enter);

@@ -47,4 +47,51 @@ public sealed class MenuLayoutTests
                 Assert.False(overlap, $"{buttons[i].Name} and {buttons[j].Name} overlap at {width} x {height}");
             }
     }
+
+    /// <summary>Each screen reached from the main menu, by the clicks that open it, and the name of its way back.</summary>
+    public static TheoryData<string, string> WaysBack() => new()
+    {
+        { "Play", "Back" }, { "Play Levels", "BACK" }, { "Play Levels Level1", "Back" }, { "Store", "Back" }, { "Missions", "Close" },
+        { "Settings", "Back" }, { "Credits", "Back" }, { "BuyCoins", "Back" }, { "Account", "Back" },
+    };
+
+    [Theory]
+    [MemberData(nameof(WaysBack))]
+    public void Every_screen_has_its_way_back_in_the_same_corner_and_it_says_BACK(string clicks, string back)
+    {
+        using RunHarness f = RunHarness.Menu();
+        UiRect account = f.Named("AccountButton").GetComponent<UiButton>()!.ScreenRect;
+        foreach (string c in clicks.Split(' ')) f.Click(c);
+        f.Frames(2);
+        UiButton[] shown = f.Runtime.Ui.Elements.OfType<UiButton>().Where(b => b.IsShown && b.ButtonName == back).ToArray();
+        UiButton button = Assert.Single(shown);
+        UiRect r = button.ScreenRect;
+        // Where the main menu has its account button: the top left corner.
+        Assert.Equal(account.X, r.X, 1);
+        Assert.Equal(account.Y, r.Y, 1);
+        Assert.Equal("BACK", button.Owner.GetComponentInChildren<UiText>()?.Text);
+    }
+
+    [Fact]
+    public void The_menus_loading_panel_and_the_runs_look_alike()
+    {
+        static List<string> Look(RunHarness f, string panel)
+        {
+            var parts = new List<string>();
+            foreach (SceneObject o in f.Named(panel).Children)
+                switch (o.GetComponent<UiElement>())
+                {
+                    case UiImage i: parts.Add($"picture {i.Picture} {i.Position} {i.Size} {i.Color}"); break;
+                    case UiText t: parts.Add($"text {t.Position} {t.Size} {t.FontSize} {t.Color}"); break;
+                    case UiElement e: parts.Add($"{e.GetType().Name} {e.Position} {e.Size}"); break;
+                }
+            parts.Add($"backdrop {f.Named(panel).GetComponent<UiPanel>()!.Color}");
+            return parts;
+        }
+        using RunHarness menu = RunHarness.Menu();
+        using RunHarness run = RunHarness.ClearRun();
+        List<string> a = Look(menu, "LoadingMenuParent"), b = Look(run, "loadingParent");
+        Assert.Contains(a, p => p.StartsWith("picture spinner", StringComparison.Ordinal));
+        Assert.Equal(a, b);
+    }
 }

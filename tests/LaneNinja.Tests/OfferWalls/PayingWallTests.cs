@@ -11,7 +11,6 @@ using LaneNinja.Game.OfferWalls;
 using LaneNinja.Game.Platform;
 using LaneNinja.Tests.Account;
 using OpenQA.Selenium;
-using OpenQA.Selenium.Chrome;
 using OpenQA.Selenium.Support.UI;
 
 namespace LaneNinja.Tests.OfferWalls;
@@ -162,7 +161,7 @@ public sealed partial class PayingWallTests(AccountBackend backend) : IClassFixt
     [SkippableFact]
     public void In_Chromium_a_player_signs_in_opens_a_wall_completes_an_offer_and_sees_the_points_after_a_refresh()
     {
-        HeadlessChromium.RequireOrSkip();
+        HeadlessChromium.SkipUnlessInstalled();
 
         DemoOffer offer = LaneNinja.Backend.OfferWalls.DemoWalls.Offers(OfferWallNetworks.AdGem)[1];
         using var player = new ChromiumPlayer("Chromium Wall Ninja", offer.Id);
@@ -226,60 +225,26 @@ public sealed partial class PayingWallTests(AccountBackend backend) : IClassFixt
     }
 
     /// <summary>The player at a real browser: signs in on the test sign-in's page, then completes one offer on the wall.</summary>
-    private sealed class ChromiumPlayer(string name, string offerId) : IWebOpener, IDisposable
+    private sealed class ChromiumPlayer(string name, string offerId) : BrowserPlayer, IWebOpener
     {
-        private ChromeDriver? driver;
-        private readonly ChromiumProfile profile = new();
-        private Task? work;
-        private int opened;
-
-        public int Opened => Volatile.Read(ref opened);
+        public int Opened => Addresses.Count(Wall);
 
         public bool SawDemoNotice { get; private set; }
 
         public string? Result { get; private set; }
 
-        public void Open(string address)
+        private static bool Wall(string address) => address.Contains("/dev/walls/", StringComparison.Ordinal);
+
+        protected override void Visit(IWebDriver page, string address)
         {
-            bool wall = address.Contains("/dev/walls/", StringComparison.Ordinal);
-            if (wall) Interlocked.Increment(ref opened);
-            Task? before = work;
-            work = Task.Run(() =>
+            if (!Wall(address))
             {
-                before?.Wait();
-                driver ??= HeadlessChromium.Start(profile.Folder);
-                driver.Navigate().GoToUrl(address);
-                if (!wall)
-                {
-                    driver.FindElement(By.Id("name")).SendKeys(name);
-                    driver.FindElement(By.Id("email")).SendKeys("chromium-wall@example.test");
-                    driver.FindElement(By.Id("signin")).Click();
-                    new WebDriverWait(driver, TimeSpan.FromSeconds(30)).Until(d => d.PageSource.Contains("back to the game", StringComparison.Ordinal));
-                    return;
-                }
-                SawDemoNotice = driver.FindElement(By.Id("notice")).Text.Contains("local demo", StringComparison.Ordinal);
-                driver.FindElement(By.Id("complete-" + offerId)).Click();
-                Result = new WebDriverWait(driver, TimeSpan.FromSeconds(30)).Until(d => d.FindElements(By.Id("result")).FirstOrDefault()?.Text);
-            });
-        }
-
-
-        /// <summary>Waits for the browser's part to end; its failure, if any, is the test's.</summary>
-        public void Finish() => work?.Wait(TimeSpan.FromSeconds(60));
-
-        public void Dispose()
-        {
-            try
-            {
-                Finish();
+                TestSignIn.Fill(page, name, "chromium-wall@example.test");
+                return;
             }
-            catch (AggregateException)
-            {
-                // The assertions say what went wrong.
-            }
-            driver?.Quit();
-            driver?.Dispose();
-            profile.Dispose();
+            SawDemoNotice = page.FindElement(By.Id("notice")).Text.Contains("local demo", StringComparison.Ordinal);
+            page.FindElement(By.Id("complete-" + offerId)).Click();
+            Result = new WebDriverWait(page, TimeSpan.FromSeconds(30)).Until(d => d.FindElements(By.Id("result")).FirstOrDefault()?.Text);
         }
     }
 }

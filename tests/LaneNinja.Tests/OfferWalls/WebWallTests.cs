@@ -11,13 +11,6 @@ namespace LaneNinja.Tests.OfferWalls;
 /// <summary>The desktop forms of the networks' SDKs: web walls from the settings, opened in a (recorded) browser.</summary>
 public sealed class WebWallTests
 {
-    private sealed class RecordingBrowser : IWebOpener
-    {
-        public List<string> Opened { get; } = [];
-
-        public void Open(string address) => Opened.Add(address);
-    }
-
     /// <summary>A wall's server on a free loopback port answering every request with the given status.</summary>
     private sealed class WallServer : IDisposable
     {
@@ -108,7 +101,7 @@ public sealed class WebWallTests
         return false;
     }
 
-    private static RunHarness Menu(OfferWallSettings walls, RecordingBrowser browser, Func<string?>? local = null) =>
+    private static RunHarness Menu(OfferWallSettings walls, RecordingWeb browser, Func<string?>? local = null) =>
         RunHarness.Menu(settings: new GameSettings { OfferWalls = walls }, beforeLoad: r =>
         {
             r.Services.Set<IWebOpener>(browser);
@@ -120,7 +113,7 @@ public sealed class WebWallTests
     {
         using var up = new WallServer(HttpStatusCode.OK);
         using var down = new WallServer(HttpStatusCode.ServiceUnavailable);
-        var browser = new RecordingBrowser();
+        var browser = new RecordingWeb();
         var walls = new OfferWallSettings
         {
             AdGem = new WebWallSettings { AppId = "777", WallAddress = up.Base + "adgem?app={appId}&player={userId}" },
@@ -145,7 +138,7 @@ public sealed class WebWallTests
     [Fact]
     public void Without_settings_no_wall_is_ready_each_says_so_and_nothing_is_opened()
     {
-        var browser = new RecordingBrowser();
+        var browser = new RecordingWeb();
         using RunHarness h = Menu(new OfferWallSettings(), browser);
         using var scope = h.Runtime.Enter();
         TestAccount.SignIn(h.Runtime, "3");
@@ -166,7 +159,7 @@ public sealed class WebWallTests
     public void A_Tapjoy_wall_on_a_local_backend_connects_and_opens_by_itself_once_its_content_is_ready()
     {
         using var local = new WallServer(HttpStatusCode.OK);
-        var browser = new RecordingBrowser();
+        var browser = new RecordingWeb();
         using RunHarness h = Menu(new OfferWallSettings(), browser, () => local.Base.TrimEnd('/'));
         using var scope = h.Runtime.Enter();
         TestAccount.SignIn(h.Runtime, "12");

@@ -36,7 +36,7 @@ public sealed class RunResultTests
         f.Crash();
         Assert.Equal((1, RunEnding.ContinueOffered), (RunResult.Of(f.Runtime).ContinuesPaid, RunResult.Of(f.Runtime).Ending));
         // The second offer is left to run out.
-        f.RunFor(HudContent.ContinueSeconds + 0.5f);
+        f.RunFor(HudContent.ContinueClipSeconds + 0.5f);
         RunResult over = RunResult.Of(f.Runtime);
         Assert.Equal((2, 1, RunEnding.Over), (over.Coins, over.ContinuesPaid, over.Ending));
         // The multiplier's power-up has run out meanwhile.
