@@ -21,6 +21,8 @@ public sealed class InputRecorder
     private bool focus;
     private Vector3 tilt;
     private int width, height;
+    // The input's version at the last look: the same version is the same input, with nothing to compare.
+    private int version = -1;
 
     public InputEventWriter Events { get; } = new();
 
@@ -28,6 +30,10 @@ public sealed class InputRecorder
     public void Mark(Runtime runtime)
     {
         InputState input = runtime.Input;
+        width = runtime.Screen.Width;
+        height = runtime.Screen.Height;
+        if (input.Version == version) return;
+        version = input.Version;
         for (int k = 1; k < held.Length; k++)
         {
             held[k] = input.GetKey((Key)k);
@@ -41,8 +47,6 @@ public sealed class InputRecorder
         wheel = input.ScrollWheel;
         focus = input.HasFocus;
         tilt = input.Acceleration;
-        width = runtime.Screen.Width;
-        height = runtime.Screen.Height;
     }
 
     /// <summary>Writes what changed since the last mark as events of <paramref name="frame"/>, and marks.</summary>
@@ -56,6 +60,8 @@ public sealed class InputRecorder
             height = runtime.Screen.Height;
             w.Screen(frame, width, height);
         }
+        if (input.Version == version) return;
+        version = input.Version;
         if (input.HasFocus != focus)
         {
             focus = input.HasFocus;
