@@ -24,6 +24,7 @@ namespace LaneNinja.Bench;
 ///        LaneNinja.Bench store [--frames N]   (one frame's store commit: bytes allocated, see StoreCommitBench)
 ///        LaneNinja.Bench backend [--seconds N] [--workers N]   (the rewards backend under load, see BackendLoad)
 ///        LaneNinja.Bench records [--seed N]   (a five-minute run's record: size, reading, replay speed; see RecordBench)
+///        LaneNinja.Bench verify [--minutes N] [--runs N]   (what verifying a submitted run costs, see VerifyBench)
 /// </summary>
 public static class Benchmarks
 {
@@ -42,6 +43,11 @@ public static class Benchmarks
         if (args.Length >= 1 && args[0] == "records")
         {
             RecordBench.Run(IntArg(args, "--seed", 1));
+            return 0;
+        }
+        if (args.Length >= 1 && args[0] == "verify")
+        {
+            VerifyBench.Run(Math.Clamp(IntArg(args, "--minutes", 5), 1, 60), Math.Clamp(IntArg(args, "--runs", 24), 4, 1000));
             return 0;
         }
         if (args.Contains("backend"))
