@@ -26,7 +26,7 @@ public sealed class VerifierTests
     // A bot's run with lane changes, jumps, rolls and two paid continues: every part of a record is in it.
     private static readonly Lazy<InterimRunRecord> Played = new(() => TapBot.Play(seed: 3, botSeed: 2, continues: 2));
 
-    private static readonly Lazy<InterimRunRecord> PlayedWithoutContinues = new(() => TapBot.Play(seed: 2, botSeed: 4));
+    private static readonly Lazy<InterimRunRecord> PlayedWithoutContinues = new(() => TapBot.Play(seed: 2, botSeed: 5));
 
     private static RunVerdict Verify(byte[] record, RunCheck? check = null) => new PlayCoreVerifier().Verify(record, check ?? Roomy, default);
 
