@@ -104,6 +104,12 @@ public static class WindowHost
                 bool end = session.Finished;
                 if (drawDelay > 0) Thread.Sleep(drawDelay);
                 if (!DrawFrame(view, session, overlay, end ? screenshot : null)) return GameMain.ExitError;
+                if (pacer.Passes == 1)
+                {
+                    FirstFrameDrawn(runtime.Log);
+                    // Painted once the player sees the game, so the icon costs the first frame nothing.
+                    IconPainter.SetWindowIcon();
+                }
                 if (end) break;
             }
             // Closed from the window: the frame on screen is the last one, so draw it once more to keep it.
@@ -223,6 +229,17 @@ public static class WindowHost
         using (first) open = ReplayViewer.Watch(first, Fresh, view.Draw, holdAtEnd: true, stopped: () => stop.IsRequested);
         if (open) log.Info("watch: back to the game");
         return open;
+    }
+
+    /// <summary>
+    /// Says how long the player waited for the first picture, counted from the process's start (the start-up
+    /// benchmark reads this line; the operating system gives the start to a hundredth of a second).
+    /// </summary>
+    private static void FirstFrameDrawn(Log log)
+    {
+        using var self = Process.GetCurrentProcess();
+        double ms = (DateTime.Now - self.StartTime).TotalMilliseconds;
+        log.Info($"window: first frame drawn {ms:F0} ms after the process started");
     }
 
     private static int DrawDelay(Log log)
