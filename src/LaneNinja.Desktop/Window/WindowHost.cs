@@ -41,6 +41,18 @@ public static class WindowHost
         try
         {
             using var view = new View();
+            if (session.Replay is { } played)
+            {
+                // A record given on the command line is watched: the window's input steers the viewer, never the run.
+                // Watched silently (it may run eight times as fast), at the size it was played at.
+                runtime.Motion ??= new MotionHistory();
+                bool saved = true;
+                string? shot = session.Options.ScreenshotFile;
+                ReplayViewer.Watch(played, () => new Replay(played.Record, r => r.Motion = new MotionHistory()), view.Draw,
+                    holdAtEnd: shot is null && session.Options.Frames is null, session.Options.Frames,
+                    shot is null ? null : () => saved = Screenshot.Save(shot), () => session.Stop.IsRequested);
+                return saved ? GameMain.ExitOk : GameMain.ExitError;
+            }
             audio = RaylibAudio.TryOpen(runtime.Log);
             if (audio is not null) runtime.Audio = audio;
             runtime.Services.Set<IScreenCapture>(new WindowScreenCapture());
@@ -79,9 +91,25 @@ public static class WindowHost
                 last = now;
                 for (int i = 0; i < frames && !session.Finished; i++) session.Step();
                 audio?.Update();
+                // WATCH on the end-of-run screen: the run plays again over the game, which waits where it was.
+                if (session.TakeWatchRequest() is { } watched)
+                {
+                    if (!Watch(watched, view, runtime.Log, session.Stop))
+                    {
+                        closedByUser = true;
+                        break;
+                    }
+                    last = Stopwatch.GetTimestamp();
+                }
                 bool end = session.Finished;
                 if (drawDelay > 0) Thread.Sleep(drawDelay);
                 if (!DrawFrame(view, session, overlay, end ? screenshot : null)) return GameMain.ExitError;
+                if (pacer.Passes == 1)
+                {
+                    FirstFrameDrawn(runtime.Log);
+                    // Painted once the player sees the game, so the icon costs the first frame nothing.
+                    IconPainter.SetWindowIcon();
+                }
                 if (end) break;
             }
             // Closed from the window: the frame on screen is the last one, so draw it once more to keep it.
@@ -182,6 +210,38 @@ public static class WindowHost
         }
     }
 
+    /// <summary>Plays a run again in the window until the player leaves it; false when the window was closed meanwhile.</summary>
+    private static bool Watch(RunRecord record, View view, Log log, StopRequest stop)
+    {
+        Replay Fresh() => new(record, r => r.Motion = new MotionHistory());
+        Replay first;
+        try
+        {
+            first = Fresh();
+        }
+        catch (Exception e) when (e is RunRecordException or InvalidOperationException or ArgumentException)
+        {
+            log.Info($"watch: the run cannot be played again: {e.Message}");
+            return true;
+        }
+        log.Info($"watch: run {record.RunNumber}, {record.Frames} frames");
+        bool open;
+        using (first) open = ReplayViewer.Watch(first, Fresh, view.Draw, holdAtEnd: true, stopped: () => stop.IsRequested);
+        if (open) log.Info("watch: back to the game");
+        return open;
+    }
+
+    /// <summary>
+    /// Says how long the player waited for the first picture, counted from the process's start (the start-up
+    /// benchmark reads this line; the operating system gives the start to a hundredth of a second).
+    /// </summary>
+    private static void FirstFrameDrawn(Log log)
+    {
+        using var self = Process.GetCurrentProcess();
+        double ms = (DateTime.Now - self.StartTime).TotalMilliseconds;
+        log.Info($"window: first frame drawn {ms:F0} ms after the process started");
+    }
+
     private static int DrawDelay(Log log)
     {
         string? text = Environment.GetEnvironmentVariable(DrawDelayVariable);
@@ -243,6 +303,7 @@ public static class WindowHost
         public readonly WorldRenderer World = new();
         private readonly UiRenderer ui = new();
 
+        /// <summary>Draws a runtime's frame; within its scope, for it reads the game's class-wide state.</summary>
         public void Draw(Runtime runtime)
         {
             World.Draw(runtime, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());

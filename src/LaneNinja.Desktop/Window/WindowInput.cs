@@ -13,8 +13,6 @@ namespace LaneNinja.Desktop.Window;
 /// </summary>
 internal sealed class WindowInput : IInputSource
 {
-    private const float StickPress = 0.5f;
-    private const float StickRelease = 0.3f;
     private const int Pad = 0;
 
     // Room for every key code the library names.
@@ -189,7 +187,7 @@ internal sealed class WindowInput : IInputSource
     }
 
     // Two thresholds, so a stick resting near one does not chatter.
-    private bool Stick(Key key, float amount) => amount > (padHeld[(int)key] ? StickRelease : StickPress);
+    private bool Stick(Key key, float amount) => GamepadStick.Held(padHeld[(int)key], amount);
 
     private void Set(Key key, bool isDown)
     {
