@@ -193,20 +193,29 @@ public sealed class RunRecordTests
         Assert.True(replayed > 0, "no hostile record read as one, so none was played");
     }
 
-    public static TheoryData<string, byte[]> Oversized => new()
+    // The files are made in the test, not in its data: the runner keeps and sends every row's data to the host
+    // when it lists the tests, and megabytes of it in every listing would take the test host's memory.
+    public static TheoryData<string> Oversized => new()
     {
-        { "no mark", "not a record at all"u8.ToArray() },
-        { "empty", [] },
-        { "a body longer than the file", Patch(Good, 9, [0xFF, 0xFF, 0xFF, 0x7F]) },
-        { "another format", Patch(Good, 8, [2]) },
-        { "a file over the limit", new byte[RunRecord.MaxFileBytes + 1] },
-        { "a bomb that unpacks past the limit", Bomb() },
+        "no mark", "empty", "a body longer than the file", "another format", "a file over the limit", "a bomb that unpacks past the limit",
+    };
+
+    private static byte[] OversizedFile(string what) => what switch
+    {
+        "no mark" => "not a record at all"u8.ToArray(),
+        "empty" => [],
+        "a body longer than the file" => Patch(Good, 9, [0xFF, 0xFF, 0xFF, 0x7F]),
+        "another format" => Patch(Good, 8, [2]),
+        "a file over the limit" => new byte[RunRecord.MaxFileBytes + 1],
+        "a bomb that unpacks past the limit" => Bomb(),
+        _ => throw new ArgumentOutOfRangeException(nameof(what), what, null),
     };
 
     [Theory]
     [MemberData(nameof(Oversized))]
-    public void Files_that_are_no_record_or_too_large_are_refused(string what, byte[] file)
+    public void Files_that_are_no_record_or_too_large_are_refused(string what)
     {
+        byte[] file = OversizedFile(what);
         var e = Assert.Throws<RunRecordException>(() => RunRecord.FromBytes(file));
         Assert.False(string.IsNullOrWhiteSpace(e.Message), what);
     }
