@@ -53,9 +53,12 @@ internal sealed unsafe class WorldRenderer : IDisposable, IPartSink
     private readonly int locSkyRight, locSkyUp, locSkyForward, locSkyZenith, locSkyHorizon, locSkyDisc, locSkyDiscColor, locSkyDiscSize;
     private readonly int locSkyGlow, locSkyStars, locSkyFarHills, locSkyNearHills;
 
-    // Instances of each mesh, split by whether the shape is mirrored (that flips which faces to cull).
-    private readonly Batch[] opaque = new Batch[MeshCount * 2];
-    private readonly Batch[] transparent = new Batch[MeshCount * 2];
+    // Instances of each mesh, split by whether the shape is mirrored (that flips which faces to cull), then by
+    // program: the first half for the plain one, the second for what a chosen lamp's light reaches. Lamps cost the
+    // fragment stage per pixel and per lamp, so only the pixels they can light pay for them.
+    private const int LitSlots = MeshCount * 2;
+    private readonly Batch[] opaque = new Batch[LitSlots * 2];
+    private readonly Batch[] transparent = new Batch[LitSlots * 2];
     private uint instanceBuffer;
     private int instanceCapacity;
 
@@ -75,7 +78,8 @@ internal sealed unsafe class WorldRenderer : IDisposable, IPartSink
     private int lampCount;
     private readonly Vector4[] lampAt = new Vector4[ShaderCode.MaxLamps];
     private readonly Vector3[] lampColor = new Vector3[ShaderCode.MaxLamps];
-    private readonly float[] lampScore = new float[ShaderCode.MaxLamps];
+    private readonly float[] lampScore = new float[ShaderCode.MaxLamps + 1];
+    private readonly Lamp[] best = new Lamp[ShaderCode.MaxLamps + 1];
 
     public WorldRenderer()
     {
@@ -176,43 +180,50 @@ internal sealed unsafe class WorldRenderer : IDisposable, IPartSink
         // The view as drawn this frame, found once instead of once per shape.
         Camera.FrustumPlanes(Matrix4x4.CreateLookAt(eye, eye + forward, up) * camera.Projection(aspect), frustum);
 
-        lampCount = 0;
-        Gather(runtime.Scene);
-        Upload();
-        int lit = ChooseLamps(eye + forward * LampFocusAhead);
-
         float fogEnd = MathF.Min(light.FogEnd > 0f ? light.FogEnd : camera.Far, camera.Far);
         float fogStart = MathF.Min(MathF.Max(light.FogStart, 0f), fogEnd * 0.45f);
+
+        lampCount = 0;
+        Gather(runtime.Scene);
+        int lit = ChooseLamps(eye + forward * LampFocusAhead, fogEnd);
+        if (lit > 0) SplitLit(lit);
+        Upload();
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
-        WorldProgram world = lit > 0 ? lamplit : plain;
-        Rlgl.EnableShader(world.Shader.Id);
         Matrix4x4 viewProj = View(eye, right, up, forward) * Projection(camera.FieldOfView, aspect, camera.Near, camera.Far);
-        Rlgl.SetUniformMatrix(world.ViewProj, viewProj);
-        Vec3(world.CamPos, eye);
-        Vec2(world.Bend, bend);
-        Vec3(world.LightDir, Vector3.Normalize(light.ToLight));
-        Vec3(world.LightColor, ToVector(light.LightColor));
-        Vec3(world.SkyAmbient, ToVector(light.SkyAmbient));
-        Vec3(world.GroundAmbient, ToVector(light.GroundAmbient));
-        Vec3(world.Rim, ToVector(light.Rim) * light.RimStrength);
-        Vec3(world.FogColor, ToVector(light.Fog));
-        Vec2(world.Fog, new Vector2(fogStart, fogEnd));
-        if (lit > 0)
-        {
-            Rlgl.SetUniform(world.LampCount, &lit, (int)ShaderUniformDataType.Int, 1);
-            fixed (Vector4* at = lampAt) Rlgl.SetUniform(world.LampAt, at, (int)ShaderUniformDataType.Vec4, lit);
-            fixed (Vector3* color = lampColor) Rlgl.SetUniform(world.LampColor, color, (int)ShaderUniformDataType.Vec3, lit);
-        }
+        var fog = new Vector2(fogStart, fogEnd);
+        bool plainUsed = Any(opaque, 0, LitSlots) || Any(transparent, 0, LitSlots);
+        bool litUsed = lit > 0 && (Any(opaque, LitSlots, opaque.Length) || Any(transparent, LitSlots, transparent.Length));
+        // A program keeps its uniforms between draws: each is set once a frame, only if it draws at all.
+        if (plainUsed) SetUniforms(plain, viewProj, fog, 0);
+        if (litUsed) SetUniforms(lamplit, viewProj, fog, lit);
 
-        int first = DrawBatches(opaque, 0);
+        int at = 0;
+        if (Any(opaque, 0, LitSlots))
+        {
+            Rlgl.EnableShader(plain.Shader.Id);
+            at = DrawBatches(opaque, at, 0, LitSlots);
+        }
+        if (Any(opaque, LitSlots, opaque.Length))
+        {
+            Rlgl.EnableShader(lamplit.Shader.Id);
+            at = DrawBatches(opaque, at, LitSlots, opaque.Length);
+        }
         DrawSky(right, up, forward);
-        Rlgl.EnableShader(world.Shader.Id);
         Rlgl.DisableDepthMask();
-        DrawBatches(transparent, first);
+        if (Any(transparent, 0, LitSlots))
+        {
+            Rlgl.EnableShader(plain.Shader.Id);
+            at = DrawBatches(transparent, at, 0, LitSlots);
+        }
+        if (Any(transparent, LitSlots, transparent.Length))
+        {
+            Rlgl.EnableShader(lamplit.Shader.Id);
+            DrawBatches(transparent, at, LitSlots, transparent.Length);
+        }
 
         Rlgl.EnableDepthMask();
         Rlgl.DisableVertexArray();
@@ -230,33 +241,135 @@ internal sealed unsafe class WorldRenderer : IDisposable, IPartSink
         light = SceneLight.Default;
     }
 
+    private void SetUniforms(WorldProgram world, in Matrix4x4 viewProj, Vector2 fog, int lit)
+    {
+        Rlgl.EnableShader(world.Shader.Id);
+        Rlgl.SetUniformMatrix(world.ViewProj, viewProj);
+        Vec3(world.CamPos, eye);
+        Vec2(world.Bend, bend);
+        Vec3(world.LightDir, Vector3.Normalize(light.ToLight));
+        Vec3(world.LightColor, ToVector(light.LightColor));
+        Vec3(world.SkyAmbient, ToVector(light.SkyAmbient));
+        Vec3(world.GroundAmbient, ToVector(light.GroundAmbient));
+        Vec3(world.Rim, ToVector(light.Rim) * light.RimStrength);
+        Vec3(world.FogColor, ToVector(light.Fog));
+        Vec2(world.Fog, fog);
+        if (lit <= 0) return;
+        // The lamps' places from the eye, keeping the figures small where the shader squares them; lamps not
+        // chosen are black and reach everywhere, adding nothing.
+        Vector3* from = stackalloc Vector3[ShaderCode.MaxLamps];
+        Vector3* color = stackalloc Vector3[ShaderCode.MaxLamps];
+        Vector4 reach = default;
+        for (int i = 0; i < ShaderCode.MaxLamps; i++)
+        {
+            from[i] = i < lit ? new Vector3(lampAt[i].X, lampAt[i].Y, lampAt[i].Z) - eye : Vector3.Zero;
+            color[i] = i < lit ? lampColor[i] : Vector3.Zero;
+            reach[i] = i < lit ? lampAt[i].W : 0f;
+        }
+        Rlgl.SetUniform(world.LampAt, from, (int)ShaderUniformDataType.Vec3, ShaderCode.MaxLamps);
+        Rlgl.SetUniform(world.LampReach, &reach, (int)ShaderUniformDataType.Vec4, 1);
+        Rlgl.SetUniform(world.LampColor, color, (int)ShaderUniformDataType.Vec3, ShaderCode.MaxLamps);
+    }
+
+    private static bool Any(Batch[] batches, int from, int to)
+    {
+        for (int i = from; i < to; i++)
+            if (batches[i].Count > 0) return true;
+        return false;
+    }
+
+    // Lamps whose score is within this of the first one left out are dimmed toward it, so one coming into the
+    // chosen few, or leaving them, fades in or out instead of popping.
+    private const float LampFadeBand = 6f;
+
     /// <summary>
-    /// Picks the lamps to light with, the nearest to <paramref name="focus"/> whose light reaches into the view's
-    /// range, into the uniform arrays; returns how many. None when the view's lamps are not lit.
+    /// Picks the lamps to light with, the nearest to <paramref name="focus"/> whose light reaches into the view
+    /// before the fog hides it, into the uniform arrays; returns how many. None when the view's lamps are not lit.
     /// </summary>
-    private int ChooseLamps(Vector3 focus)
+    private int ChooseLamps(Vector3 focus, float fogEnd)
     {
         if (light.Lamps <= 0f || lampCount == 0) return 0;
+        const int keep = ShaderCode.MaxLamps + 1;
         int chosen = 0;
         for (int i = 0; i < lampCount; i++)
         {
             ref readonly Lamp l = ref lamps[i];
+            // Lamps behind the eye, off to the side or lost in the fog light nothing that is seen.
+            if (Vector3.Distance(l.At, eye) - l.Range > fogEnd) continue;
+            var reach = new Vector3(l.Range);
+            if (!Visible(new Aabb(l.At - reach, l.At + reach), bent: true)) continue;
             float score = Vector3.Distance(l.At, focus) - l.Range;
-            if (chosen == ShaderCode.MaxLamps && score >= lampScore[chosen - 1]) continue;
-            // Kept in order of score: the new lamp goes in at its place, the last one drops out when full.
-            int at = chosen < ShaderCode.MaxLamps ? chosen++ : chosen - 1;
+            if (chosen == keep && score >= lampScore[chosen - 1]) continue;
+            // Kept in order of score: the new lamp goes in at its place, the last one drops out when full. One more
+            // than are lit is kept, to know how near the others are to dropping out.
+            int at = chosen < keep ? chosen++ : chosen - 1;
             while (at > 0 && lampScore[at - 1] > score)
             {
                 lampScore[at] = lampScore[at - 1];
-                lampAt[at] = lampAt[at - 1];
-                lampColor[at] = lampColor[at - 1];
+                best[at] = best[at - 1];
                 at--;
             }
             lampScore[at] = score;
-            lampAt[at] = new Vector4(l.At, 1f / (l.Range * l.Range));
-            lampColor[at] = l.Color * light.Lamps;
+            best[at] = l;
         }
-        return chosen;
+        int lit = Math.Min(chosen, ShaderCode.MaxLamps);
+        for (int i = 0; i < lit; i++)
+        {
+            ref readonly Lamp l = ref best[i];
+            float fade = chosen > lit ? Math.Clamp((lampScore[lit] - lampScore[i]) / LampFadeBand, 0f, 1f) : 1f;
+            lampAt[i] = new Vector4(l.At, 1f / (l.Range * l.Range));
+            lampColor[i] = l.Color * (light.Lamps * fade);
+        }
+        return lit;
+    }
+
+    /// <summary>
+    /// Moves each instance a chosen lamp's light reaches from its plain batch into the same mesh's lamp-lit batch,
+    /// keeping their order. What glows fully takes no lamp light and stays plain.
+    /// </summary>
+    private void SplitLit(int lit)
+    {
+        SplitLit(opaque, lit);
+        SplitLit(transparent, lit);
+    }
+
+    private void SplitLit(Batch[] batches, int lit)
+    {
+        for (int slot = 0; slot < LitSlots; slot++)
+        {
+            Batch from = batches[slot];
+            if (from.Count == 0) continue;
+            Batch to = batches[LitSlots + slot];
+            int kept = 0;
+            for (int i = 0; i < from.Count; i++)
+            {
+                ref readonly Instance item = ref from.Items[i];
+                if (item.Flags.Y < 1f && Reached(item, lit)) to.Add(item, 0f);
+                else from.Items[kept++] = item;
+            }
+            from.Count = kept;
+        }
+    }
+
+    /// <summary>Whether any of the chosen lamps reaches the box the instance's unit mesh is placed in.</summary>
+    private bool Reached(in Instance item, int lit)
+    {
+        // A capsule's straight wall stretches its unit shape along its own y.
+        float tall = 1f + 2f * item.Flags.Z;
+        var half = new Vector3(
+            MathF.Abs(item.Row0.X) + MathF.Abs(item.Row1.X) * tall + MathF.Abs(item.Row2.X),
+            MathF.Abs(item.Row0.Y) + MathF.Abs(item.Row1.Y) * tall + MathF.Abs(item.Row2.Y),
+            MathF.Abs(item.Row0.Z) + MathF.Abs(item.Row1.Z) * tall + MathF.Abs(item.Row2.Z)) * 0.5f;
+        var centre = new Vector3(item.Row3.X, item.Row3.Y, item.Row3.Z);
+        for (int i = 0; i < lit; i++)
+        {
+            Vector4 l = lampAt[i];
+            var at = new Vector3(l.X, l.Y, l.Z);
+            Vector3 d = Vector3.Max(Vector3.Abs(at - centre) - half, Vector3.Zero);
+            // l.W is one over the square of the lamp's range.
+            if (Vector3.Dot(d, d) * l.W < 1f) return true;
+        }
+        return false;
     }
 
     private void AddLamp(PointLight p, in Matrix4x4 owner)
@@ -301,7 +414,7 @@ internal sealed unsafe class WorldRenderer : IDisposable, IPartSink
         }
         // Near to far for solid shapes, so hidden pixels fail the depth test before they are shaded; far to near
         // for see-through ones, so they blend over what lies behind them.
-        for (int i = 0; i < transparent.Length; i++)
+        for (int i = 0; i < LitSlots; i++)
         {
             opaque[i].SortByKey();
             transparent[i].SortByKey();
@@ -497,13 +610,13 @@ internal sealed unsafe class WorldRenderer : IDisposable, IPartSink
 
     /// <summary>Draws each non-empty batch with one instanced call; instances were uploaded in this order from
     /// <paramref name="at"/>. Returns where the next set of batches starts.</summary>
-    private int DrawBatches(Batch[] batches, int at)
+    private int DrawBatches(Batch[] batches, int at, int from, int to)
     {
-        for (int slot = 0; slot < batches.Length; slot++)
+        for (int slot = from; slot < to; slot++)
         {
             Batch b = batches[slot];
             if (b.Count == 0) continue;
-            ref readonly Mesh mesh = ref meshByIndex[slot / 2];
+            ref readonly Mesh mesh = ref meshByIndex[(slot % LitSlots) / 2];
             Rlgl.EnableVertexArray(mesh.VaoId);
             Rlgl.EnableVertexBuffer(instanceBuffer);
             for (int k = 0; k < InstanceVectors; k++)
@@ -661,7 +774,7 @@ internal sealed unsafe class WorldRenderer : IDisposable, IPartSink
     {
         public readonly Shader Shader;
         public readonly int ViewProj, CamPos, Bend, LightDir, LightColor, SkyAmbient, GroundAmbient, Rim, FogColor, Fog;
-        public readonly int LampCount, LampAt, LampColor;
+        public readonly int LampAt, LampReach, LampColor;
 
         public WorldProgram(bool lamps)
         {
@@ -676,7 +789,7 @@ internal sealed unsafe class WorldRenderer : IDisposable, IPartSink
             Rim = Raylib.GetShaderLocation(Shader, "uRim");
             FogColor = Raylib.GetShaderLocation(Shader, "uFogColor");
             Fog = Raylib.GetShaderLocation(Shader, "uFog");
-            LampCount = Raylib.GetShaderLocation(Shader, "uLampCount");
+            LampReach = Raylib.GetShaderLocation(Shader, "uLampReach");
             LampAt = Raylib.GetShaderLocation(Shader, "uLampAt");
             LampColor = Raylib.GetShaderLocation(Shader, "uLampColor");
         }
