@@ -29,9 +29,12 @@ internal sealed unsafe class InstanceBatches : IDisposable
 
     private readonly Mesh[] meshByIndex;
 
-    // Instances of each mesh, split by whether the shape is mirrored (that flips which faces to cull).
-    private readonly Batch[] opaque = new Batch[MeshCount * 2];
-    private readonly Batch[] transparent = new Batch[MeshCount * 2];
+    // Instances of each mesh, split by whether the shape is mirrored (that flips which faces to cull), then by
+    // program: the first half for the plain one, the second for what a chosen lamp's light reaches. Lamps cost the
+    // fragment stage per pixel, so only the pixels they can light pay for them.
+    private const int LitSlots = MeshCount * 2;
+    private readonly Batch[] opaque = new Batch[LitSlots * 2];
+    private readonly Batch[] transparent = new Batch[LitSlots * 2];
     private uint instanceBuffer;
     private int instanceCapacity;
     private int transparentStart;
@@ -150,15 +153,21 @@ internal sealed unsafe class InstanceBatches : IDisposable
         return SlicedCubeMeshes + level * 3 + axis;
     }
 
-    /// <summary>Puts the frame's instances in drawing order and into the instance buffer.</summary>
-    public void Upload()
+    /// <summary>Puts the frame's instances in drawing order and into the instance buffer, what the chosen
+    /// <paramref name="lamps"/> reach (if any are chosen) apart from the rest.</summary>
+    public void Upload(LampSet? lamps)
     {
         // Near to far for solid shapes, so hidden pixels fail the depth test before they are shaded; far to near
         // for see-through ones, so they blend over what lies behind them.
-        for (int i = 0; i < transparent.Length; i++)
+        for (int i = 0; i < LitSlots; i++)
         {
             opaque[i].SortByKey();
             transparent[i].SortByKey();
+        }
+        if (lamps is { Chosen: > 0 })
+        {
+            SplitLit(opaque, lamps);
+            SplitLit(transparent, lamps);
         }
         int total = 0;
         for (int i = 0; i < opaque.Length; i++) total += opaque[i].Count + transparent[i].Count;
@@ -167,6 +176,49 @@ internal sealed unsafe class InstanceBatches : IDisposable
         at = Upload(opaque, at);
         transparentStart = at;
         Upload(transparent, at);
+    }
+
+    /// <summary>
+    /// Moves each instance a chosen lamp's light reaches from its plain batch into the same mesh's lamp-lit batch,
+    /// keeping their order. What glows fully takes no lamp light and stays plain.
+    /// </summary>
+    private static void SplitLit(Batch[] batches, LampSet lamps)
+    {
+        for (int slot = 0; slot < LitSlots; slot++)
+        {
+            Batch from = batches[slot];
+            if (from.Count == 0) continue;
+            Batch to = batches[LitSlots + slot];
+            int kept = 0;
+            for (int i = 0; i < from.Count; i++)
+            {
+                ref readonly Instance item = ref from.Items[i];
+                if (item.Flags.Y < 1f && Reached(item, lamps)) to.Add(item, 0f);
+                else from.Items[kept++] = item;
+            }
+            from.Count = kept;
+        }
+    }
+
+    private static bool Reached(in Instance item, LampSet lamps)
+    {
+        // The unit meshes span -0.5 to 0.5; a capsule's straight wall stretches its shape along its own y.
+        float tall = 1f + 2f * item.Flags.Z;
+        var half = new Vector3(
+            MathF.Abs(item.Row0.X) + MathF.Abs(item.Row1.X) * tall + MathF.Abs(item.Row2.X),
+            MathF.Abs(item.Row0.Y) + MathF.Abs(item.Row1.Y) * tall + MathF.Abs(item.Row2.Y),
+            MathF.Abs(item.Row0.Z) + MathF.Abs(item.Row1.Z) * tall + MathF.Abs(item.Row2.Z)) * 0.5f;
+        return lamps.Reaches(new Vector3(item.Row3.X, item.Row3.Y, item.Row3.Z), half);
+    }
+
+    /// <summary>Whether there are solid (<paramref name="solid"/>) or see-through shapes for the plain or the
+    /// lamp-lit (<paramref name="lit"/>) program.</summary>
+    public bool Any(bool solid, bool lit)
+    {
+        Batch[] batches = solid ? opaque : transparent;
+        for (int i = lit ? LitSlots : 0, end = lit ? batches.Length : LitSlots; i < end; i++)
+            if (batches[i].Count > 0) return true;
+        return false;
     }
 
     private int Upload(Batch[] batches, int at)
@@ -181,11 +233,19 @@ internal sealed unsafe class InstanceBatches : IDisposable
         return at;
     }
 
-    /// <summary>Draws the solid shapes with the program in use.</summary>
-    public void DrawOpaque() => DrawBatches(opaque, 0);
+    /// <summary>Draws the solid shapes for the plain or the lamp-lit program, with the program in use.</summary>
+    public void DrawOpaque(bool lit) => DrawBatches(opaque, lit ? Count(opaque, LitSlots) : 0, lit ? LitSlots : 0, lit ? opaque.Length : LitSlots);
 
-    /// <summary>Draws the see-through shapes with the program in use.</summary>
-    public void DrawTransparent() => DrawBatches(transparent, transparentStart);
+    /// <summary>Draws the see-through shapes for the plain or the lamp-lit program, with the program in use.</summary>
+    public void DrawTransparent(bool lit) =>
+        DrawBatches(transparent, transparentStart + (lit ? Count(transparent, LitSlots) : 0), lit ? LitSlots : 0, lit ? transparent.Length : LitSlots);
+
+    private static int Count(Batch[] batches, int to)
+    {
+        int n = 0;
+        for (int i = 0; i < to; i++) n += batches[i].Count;
+        return n;
+    }
 
     /// <summary>Empties the batches for the next frame, keeping their storage.</summary>
     public void Clear()
@@ -199,13 +259,13 @@ internal sealed unsafe class InstanceBatches : IDisposable
 
     /// <summary>Draws each non-empty batch with one instanced call; instances were uploaded in this order from
     /// <paramref name="at"/>.</summary>
-    private void DrawBatches(Batch[] batches, int at)
+    private void DrawBatches(Batch[] batches, int at, int from, int to)
     {
-        for (int slot = 0; slot < batches.Length; slot++)
+        for (int slot = from; slot < to; slot++)
         {
             Batch b = batches[slot];
             if (b.Count == 0) continue;
-            ref readonly Mesh mesh = ref meshByIndex[slot / 2];
+            ref readonly Mesh mesh = ref meshByIndex[(slot % LitSlots) / 2];
             Rlgl.EnableVertexArray(mesh.VaoId);
             Rlgl.EnableVertexBuffer(instanceBuffer);
             for (int k = 0; k < InstanceVectors; k++)

@@ -10,7 +10,7 @@ internal sealed unsafe class WorldProgram
 {
     public readonly Shader Shader;
     public readonly int ViewProj, CamPos, Bend, LightDir, LightColor, SkyAmbient, GroundAmbient, Rim, FogColor, Fog;
-    public readonly int LampCount, LampAt, LampColor;
+    public readonly int LampAt, LampReach, LampColor;
 
     public WorldProgram(bool lamps)
     {
@@ -25,7 +25,7 @@ internal sealed unsafe class WorldProgram
         Rim = Raylib.GetShaderLocation(Shader, "uRim");
         FogColor = Raylib.GetShaderLocation(Shader, "uFogColor");
         Fog = Raylib.GetShaderLocation(Shader, "uFog");
-        LampCount = Raylib.GetShaderLocation(Shader, "uLampCount");
+        LampReach = Raylib.GetShaderLocation(Shader, "uLampReach");
         LampAt = Raylib.GetShaderLocation(Shader, "uLampAt");
         LampColor = Raylib.GetShaderLocation(Shader, "uLampColor");
     }
@@ -45,7 +45,7 @@ internal sealed unsafe class WorldProgram
     /// and begins before the middle of its range, so it always fades shapes out before they are clipped.</summary>
     public void SetLight(SceneLight light, float far)
     {
-        float fogEnd = MathF.Min(light.FogEnd > 0f ? light.FogEnd : far, far);
+        float fogEnd = FogEnd(light, far);
         float fogStart = MathF.Min(MathF.Max(light.FogStart, 0f), fogEnd * 0.45f);
         Vec3(LightDir, Vector3.Normalize(light.ToLight));
         Vec3(LightColor, ToVector(light.LightColor));
@@ -56,14 +56,30 @@ internal sealed unsafe class WorldProgram
         Vec2(Fog, new Vector2(fogStart, fogEnd));
     }
 
-    /// <summary>Sets the lamps chosen to light with; a program built without lamps has no use for them.</summary>
-    public void SetLamps(LampSet lamps)
+    /// <summary>Where the fog hides everything: the light's own end, at the camera's far plane at the latest.</summary>
+    public static float FogEnd(SceneLight light, float far) => MathF.Min(light.FogEnd > 0f ? light.FogEnd : far, far);
+
+    /// <summary>Sets the lamps chosen to light with, seen from <paramref name="eye"/>; a program built without
+    /// lamps has no use for them.</summary>
+    public void SetLamps(LampSet lamps, Vector3 eye)
     {
         int lit = lamps.Chosen;
         if (lit <= 0) return;
-        Rlgl.SetUniform(LampCount, &lit, (int)ShaderUniformDataType.Int, 1);
-        fixed (Vector4* at = lamps.At) Rlgl.SetUniform(LampAt, at, (int)ShaderUniformDataType.Vec4, lit);
-        fixed (Vector3* color = lamps.Color) Rlgl.SetUniform(LampColor, color, (int)ShaderUniformDataType.Vec3, lit);
+        // The lamps' places from the eye, keeping the figures small where the shader squares them; lamps not
+        // chosen are black and reach everywhere, adding nothing.
+        Vector3* from = stackalloc Vector3[ShaderCode.MaxLamps];
+        Vector3* color = stackalloc Vector3[ShaderCode.MaxLamps];
+        Vector4 reach = default;
+        for (int i = 0; i < ShaderCode.MaxLamps; i++)
+        {
+            Vector4 at = lamps.At[i];
+            from[i] = i < lit ? new Vector3(at.X, at.Y, at.Z) - eye : Vector3.Zero;
+            color[i] = i < lit ? lamps.Color[i] : Vector3.Zero;
+            reach[i] = i < lit ? at.W : 0f;
+        }
+        Rlgl.SetUniform(LampAt, from, (int)ShaderUniformDataType.Vec3, ShaderCode.MaxLamps);
+        Rlgl.SetUniform(LampReach, &reach, (int)ShaderUniformDataType.Vec4, 1);
+        Rlgl.SetUniform(LampColor, color, (int)ShaderUniformDataType.Vec3, ShaderCode.MaxLamps);
     }
 
     public void Unload()

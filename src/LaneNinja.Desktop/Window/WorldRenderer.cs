@@ -94,23 +94,48 @@ internal sealed class WorldRenderer : IDisposable
         batches.Begin(eye);
         lamps.Clear();
         gatherer.Gather(runtime.Scene, light, motion, stepFraction);
-        batches.Upload();
-        int lit = lamps.Choose(eye + forward * LampFocusAhead, light.Lamps);
+        int lit = lamps.Choose(eye + forward * LampFocusAhead, light.Lamps, eye, WorldProgram.FogEnd(light, camera.Far), culling);
+        batches.Upload(lit > 0 ? lamps : null);
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
-        WorldProgram world = lit > 0 ? lamplit : plain;
-        world.Use(View(eye, right, up, forward) * Projection(camera.FieldOfView, aspect, camera.Near, camera.Far), eye, bend);
-        world.SetLight(light, camera.Far);
-        world.SetLamps(lamps);
+        Matrix4x4 viewProj = View(eye, right, up, forward) * Projection(camera.FieldOfView, aspect, camera.Near, camera.Far);
+        // Each program draws what is its own, solid then see-through; it keeps its uniforms between its turns,
+        // so they are set once a frame, and only for a program that draws at all.
+        bool plainDraws = batches.Any(solid: true, lit: false) || batches.Any(solid: false, lit: false);
+        bool litDraws = lit > 0 && (batches.Any(solid: true, lit: true) || batches.Any(solid: false, lit: true));
+        if (litDraws)
+        {
+            lamplit.Use(viewProj, eye, bend);
+            lamplit.SetLight(light, camera.Far);
+            lamplit.SetLamps(lamps, eye);
+        }
+        if (plainDraws)
+        {
+            plain.Use(viewProj, eye, bend);
+            plain.SetLight(light, camera.Far);
+        }
 
-        batches.DrawOpaque();
+        batches.DrawOpaque(lit: false);
+        if (litDraws)
+        {
+            Rlgl.EnableShader(lamplit.Shader.Id);
+            batches.DrawOpaque(lit: true);
+        }
         sky.Draw(camera, aspect, light, right, up, forward, meshes.ScreenGrid);
-        Rlgl.EnableShader(world.Shader.Id);
         Rlgl.DisableDepthMask();
-        batches.DrawTransparent();
+        if (plainDraws)
+        {
+            Rlgl.EnableShader(plain.Shader.Id);
+            batches.DrawTransparent(lit: false);
+        }
+        if (litDraws)
+        {
+            Rlgl.EnableShader(lamplit.Shader.Id);
+            batches.DrawTransparent(lit: true);
+        }
 
         Rlgl.EnableDepthMask();
         Rlgl.DisableVertexArray();
