@@ -155,6 +155,8 @@ public sealed class EndScreenTests
         public int Asked;
 
         public void WatchRun() => Asked++;
+
+        public void WatchRecord(byte[] record) => Asked++;
     }
 
     [Theory]
