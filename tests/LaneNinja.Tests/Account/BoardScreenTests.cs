@@ -1,6 +1,5 @@
 using System.Text.Json.Nodes;
 using LaneNinja.Engine;
-using LaneNinja.Game;
 using LaneNinja.Game.Account;
 using LaneNinja.Game.Content;
 using LaneNinja.Game.Menus;
@@ -17,15 +16,19 @@ public sealed class BoardScreenTests(AccountBackend backend) : IClassFixture<Acc
 {
     private static readonly HttpClient Http = new();
 
-    /// <summary>Plays one run with the bot from the run scene, until its record has been taken.</summary>
+    /// <summary>A returning player's store: the tutorial seen, so a run with no keys runs into the first thing in its lane.</summary>
+    private static void Returning(PreferenceStore prefs) => prefs.SetInt("tutorials", 2);
+
+    /// <summary>
+    /// Plays one genuine run (no keys: the runner runs into the first thing in its lane, and the run is over) from the
+    /// run scene, until its record has been taken, then goes back to the menu.
+    /// </summary>
     private static void PlayOneRun(AccountHarness h)
     {
         int before = h.Log.Count(l => l.StartsWith("runs: the run is ", StringComparison.Ordinal));
-        h.Runtime.Services.Set(new GameSettings { Autoplay = true });
         h.Runtime.LoadSceneNow(GameplayScene.Name);
         for (int i = 0; i < 30000 && h.Log.Count(l => l.StartsWith("runs: the run is ", StringComparison.Ordinal)) == before; i++) h.Frame();
         Assert.True(h.Log.Count(l => l.StartsWith("runs: the run is ", StringComparison.Ordinal)) > before, "the run did not end");
-        h.Runtime.Services.Set(new GameSettings());
         h.Runtime.LoadSceneNow(MenuScene.Name);
         h.Frame();
     }
@@ -58,7 +61,7 @@ public sealed class BoardScreenTests(AccountBackend backend) : IClassFixture<Acc
     [Fact]
     public void A_run_played_signed_out_is_kept_retried_with_backoff_and_verified_onto_the_board_once_signed_in()
     {
-        using var h = new AccountHarness(backend.Endpoints, new FormBrowser("Board Runner", "board@example.test"));
+        using var h = new AccountHarness(backend.Endpoints, new FormBrowser("Board Runner", "board@example.test"), prefs: Returning);
         using var scope = h.Runtime.Enter();
         h.UntilStarted();
         Assert.False(UserAuthenticator.SignedIn);
@@ -113,7 +116,7 @@ public sealed class BoardScreenTests(AccountBackend backend) : IClassFixture<Acc
     public async Task The_daily_run_plays_the_served_seed_and_reaches_the_daily_board()
     {
         JsonObject served = JsonNode.Parse(await Http.GetStringAsync(backend.Base + ApiPaths.Daily))!.AsObject();
-        using var h = new AccountHarness(backend.Endpoints, new FormBrowser("Daily Runner", "daily@example.test"));
+        using var h = new AccountHarness(backend.Endpoints, new FormBrowser("Daily Runner", "daily@example.test"), prefs: Returning);
         using var scope = h.Runtime.Enter();
         h.UntilStarted();
         SignIn(h);
