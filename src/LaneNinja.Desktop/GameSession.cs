@@ -17,7 +17,16 @@ public sealed class GameSession : IDisposable
     {
         public bool Pending;
 
+        /// <summary>A board's run to watch, as fetched (not yet read).</summary>
+        public byte[]? Record;
+
         public void WatchRun() => Pending = true;
+
+        public void WatchRecord(byte[] record)
+        {
+            Record = record;
+            Pending = true;
+        }
     }
 
     public const string LogFileName = "LaneNinja.log";
@@ -29,6 +38,7 @@ public sealed class GameSession : IDisposable
     private StoreLock? storeLock;
     private EmbeddedBackend? embeddedBackend;
     private RunArchive? archive;
+    private PendingRuns? pendingRuns;
     private readonly WatchRequests? watch;
 
     public GameSession(Options options, Runtime runtime, InputScript script, GameSettings? settings = null)
@@ -41,6 +51,9 @@ public sealed class GameSession : IDisposable
         using RuntimeScope scope = runtime.Enter();
         watch = new WatchRequests();
         runtime.Services.Set<IRunWatcher>(watch);
+        // Finished runs wait here to be sent to the boards; in memory until the session keeps records in a folder.
+        pendingRuns = new PendingRuns(Recorder, runtime.Log.Info);
+        runtime.Services.Set<IRunRecords>(pendingRuns);
         settings ??= new GameSettings { Autoplay = options.Autoplay };
         GameSetup.Install(runtime, settings);
         // With the backend inside the game and no wall of its own in the settings, a network opens its local demo wall.
@@ -243,6 +256,7 @@ public sealed class GameSession : IDisposable
     private void KeepRecordsIn(string folder)
     {
         archive = new RunArchive(folder, Runtime.Log.Info);
+        pendingRuns?.UseFolder(Path.Combine(folder, PendingRuns.FolderName));
         Recorder!.RunEnded += archive.Keep;
     }
 
@@ -254,6 +268,19 @@ public sealed class GameSession : IDisposable
     {
         if (watch is null || !watch.Pending) return null;
         watch.Pending = false;
+        if (watch.Record is { } bytes)
+        {
+            watch.Record = null;
+            try
+            {
+                return RunRecord.FromBytes(bytes);
+            }
+            catch (RunRecordException e)
+            {
+                Runtime.Log.Info("watch: the run cannot be played: " + e.Message);
+                return null;
+            }
+        }
         return Recorder?.Latest();
     }
 
@@ -346,6 +373,8 @@ public sealed class GameSession : IDisposable
     {
         try
         {
+            if (pendingRuns is not null && !pendingRuns.Flush(TimeSpan.FromSeconds(5)))
+                Runtime.Log.Info("runs: the runs waiting to be sent were not all written before the game closed");
             if (archive is not null && !archive.Flush(TimeSpan.FromSeconds(5)))
                 Runtime.Log.Info($"records: the last records were not all written to {archive.Folder} before the game closed");
             embeddedBackend?.Dispose();

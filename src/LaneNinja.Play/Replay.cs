@@ -126,5 +126,7 @@ public sealed class Replay : IDisposable
     private sealed class NotWhileWatching(Runtime runtime) : IRunWatcher
     {
         public void WatchRun() => runtime.Log.Info("watch: this is a replay already");
+
+        public void WatchRecord(byte[] record) => runtime.Log.Info("watch: this is a replay already");
     }
 }

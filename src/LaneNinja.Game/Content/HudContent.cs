@@ -350,8 +350,8 @@ public static class HudContent
         end.newBestScore_Image = badge;
         SceneObject buttons = Panel(scene, card, "buttonGroup", new Vector2(0, 190), new Vector2(420, 150), new Rgba(0, 0, 0, 0));
         Button(scene, buttons, "Restart", "PLAY AGAIN", new Vector2(0, -34), new Vector2(300, 70), Accept, hud.OnButtonClick);
-        // The row under it: HOME; WATCH where the host plays runs again; LIKE only when the settings name the page it opens; SHARE and the trophy are built
-        // but stay hidden while no service stands behind them, so nothing on show does nothing. The row's buttons on
+        // The row under it: HOME; WATCH where the host plays runs again; LIKE only when the settings name the page it opens; the trophy opens the
+        // leaderboard screen; SHARE is built but stays hidden while no service stands behind it, so nothing on show does nothing. The row's buttons on
         // show are centred under PLAY AGAIN.
         bool likePage = GameSettings.WebPage(scene.Runtime.Services.Get<GameSettings>()?.SocialPageAddress) is not null;
         // WATCH plays the run again, when the host can: its handler is its own, not the HUD's.
@@ -363,7 +363,7 @@ public static class HudContent
             (WatchRun.ButtonName, "WATCH", "", watch),
             ("FbShare", "SHARE", "", false),
             ("FbLike", "LIKE", "", likePage),
-            ("LeaderBoard", "", "trophy", false),
+            ("LeaderBoard", "", "trophy", true),
         ];
         int shown = 0;
         foreach (var b in row) if (b.Shown) shown++;

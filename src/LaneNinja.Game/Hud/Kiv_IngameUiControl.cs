@@ -300,6 +300,14 @@ public sealed class Kiv_IngameUiControl : Component
                 break;
             case "LeaderBoard":
                 Class.showLeaderBoard?.Invoke(null, EventArgs.Empty);
+                // The trophy opens the menu on its leaderboard screen.
+                if (Runtime.Scenes.Contains(homeScene))
+                {
+                    Menus.LeaderboardMenu.openAtMenuStart = true;
+                    Runtime.LoadSceneInBackground(homeScene);
+                }
+                ResumeMenuParent?.SetActive(false);
+                sound?.playSoundFromName("Click");
                 break;
         }
     }
