@@ -9,7 +9,7 @@ namespace LaneNinja.Desktop;
 /// The game as the command line asked for it: the store it owns, the log, the backend, and the frame loop that
 /// plays the scene with the input script. Both hosts drive it one frame at a time through <see cref="Step"/>.
 /// </summary>
-public sealed class GameSession : IDisposable
+public sealed class GameSession : ISteppable, IDisposable
 {
     public const string LogFileName = "LaneNinja.log";
 

@@ -7,7 +7,7 @@ namespace LaneNinja.Desktop.Window;
 /// Plays the game's synthesised clips through the audio device. Each clip becomes one sound with a few aliases,
 /// so a voice can mix several one-shots; looping voices are restarted when their sound ends.
 /// </summary>
-public sealed unsafe class RaylibAudio : IAudioOutput, IDisposable
+public sealed unsafe class RaylibAudio : IAudioOutput, IDisposable, IAudioDevice
 {
     private const int AliasesPerClip = 4;
 
