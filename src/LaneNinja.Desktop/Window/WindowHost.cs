@@ -25,7 +25,9 @@ public static class WindowHost
 
     /// <summary>Runs until the session finishes or the window is closed; 0 on success, 1 when no window could be
     /// opened or the screenshot could not be written.</summary>
-    public static int Run(GameSession session)
+    public static int Run(GameSession session) => Run(session, WindowDevices.Library);
+
+    internal static int Run(GameSession session, WindowDevices devices)
     {
         var plan = new WindowLoopPlan(session.Pacing)
         {
@@ -33,7 +35,7 @@ public static class WindowHost
             Screenshot = session.Options.ScreenshotFile,
             Overlay = Environment.GetEnvironmentVariable("LANENINJA_DEBUG") is not null,
         };
-        Outcome outcome = Play(session, plan, WindowDevices.Library);
+        Outcome outcome = Play(session, plan, devices);
         if (outcome.Error is { } error)
         {
             Console.Error.WriteLine($"LaneNinja: {Printable.Escape(error)}");
@@ -64,10 +66,13 @@ public static class WindowHost
     /// <paramref name="seconds"/> of real time with every drawing slowed by <paramref name="drawDelayMs"/>.
     /// Throws when no window can be opened.
     /// </summary>
-    public static PaceStats MeasurePacing(GameSession session, double seconds, int drawDelayMs)
+    public static PaceStats MeasurePacing(GameSession session, double seconds, int drawDelayMs) =>
+        MeasurePacing(session, seconds, drawDelayMs, WindowDevices.Library);
+
+    internal static PaceStats MeasurePacing(GameSession session, double seconds, int drawDelayMs, WindowDevices devices)
     {
         var plan = new WindowLoopPlan(session.Pacing) { Duration = TimeSpan.FromSeconds(seconds), DrawDelayMs = drawDelayMs };
-        Outcome outcome = Play(session, plan, WindowDevices.Library);
+        Outcome outcome = Play(session, plan, devices);
         if (outcome.Error is { } error) throw new InvalidOperationException(error);
         double real = Math.Max(outcome.Seconds, 1e-9);
         return new PaceStats(outcome.Frames / real, outcome.Passes / real, session.Pacing.CaughtUp, session.Pacing.Dropped);
