@@ -81,9 +81,9 @@ public static class Benchmarks
         return i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], out int v) && v >= 0 ? v : fallback;
     }
 
-    private static Options HeadlessOptions(int frames, int seed, string scene = "gameplay") =>
+    private static Options HeadlessOptions(int frames, int seed, string scene = "gameplay", string? level = null) =>
         Options.Parse(["--headless", "--autoplay", "--frames", frames.ToString(CultureInfo.InvariantCulture),
-            "--seed", seed.ToString(CultureInfo.InvariantCulture), "--scene", scene]);
+            "--seed", seed.ToString(CultureInfo.InvariantCulture), "--scene", scene, .. level is null ? [] : new[] { "--level", level }]);
 
     private static string LoadAverage()
     {
@@ -308,12 +308,16 @@ public static class Benchmarks
 
     private static void Draw(int frames)
     {
-        var runtime = new Runtime(PreferenceStore.InMemory(), seed: 1);
-        // Run frames: the full spawning world with the autopilot; drawing is timed on its own.
-        using var session = new GameSession(HeadlessOptions(frames + 600, 1), runtime, InputScript.Empty);
-        for (int i = 0; i < 600; i++) session.Step();
-        LaneNinja.Desktop.Window.DrawStats stats = LaneNinja.Desktop.Window.WindowHost.MeasureDrawing(session, frames);
-        Console.WriteLine($"draw: {frames} frames at {runtime.Screen.Width} x {runtime.Screen.Height}, frame ms median {stats.MedianMs:F2}, p99 {stats.P99Ms:F2}");
+        // Each level in its own light: the day's has no lamps, the night's the most.
+        foreach (string level in new[] { "DAY", "DUSK", "NIGHT" })
+        {
+            var runtime = new Runtime(PreferenceStore.InMemory(), seed: 1);
+            // Run frames: the full spawning world with the autopilot; drawing is timed on its own.
+            using var session = new GameSession(HeadlessOptions(frames + 600, 1, level: level), runtime, InputScript.Empty);
+            for (int i = 0; i < 600; i++) session.Step();
+            LaneNinja.Desktop.Window.DrawStats stats = LaneNinja.Desktop.Window.WindowHost.MeasureDrawing(session, frames);
+            Console.WriteLine($"draw {level}: {frames} frames at {runtime.Screen.Width} x {runtime.Screen.Height}, frame ms median {stats.MedianMs:F2}, p99 {stats.P99Ms:F2}");
+        }
         foreach (int delay in new[] { 0, 40 })
         {
             var paced = new Runtime(PreferenceStore.InMemory(), seed: 1);

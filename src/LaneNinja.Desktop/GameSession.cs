@@ -31,6 +31,7 @@ public sealed class GameSession : ISteppable, IDisposable
             : null;
         OfferWalls.OfferWallSdks.Install(runtime, settings.OfferWalls, local);
         if (!runtime.Scenes.Contains(options.Scene)) throw NoSuchScene(options.Scene, runtime.Scenes.Names);
+        if (options.Level is { } level) Game.Menus.levelSelection.levelName = level;
         runtime.LoadSceneNow(options.Scene);
     }
 

@@ -19,6 +19,8 @@ public sealed class Options
     public string? ReportFile { get; private set; }
     public string? ScreenshotFile { get; private set; }
     public string? PrefsFile { get; private set; }
+    /// <summary>The level the run is played in, by the name its button records; none: as the menu leaves it.</summary>
+    public string? Level { get; private set; }
     /// <summary>A laneninja:// link to hand to the game (to the one already running on the store, if any).</summary>
     public string? Link { get; private set; }
     public bool ShowHelp { get; private set; }
@@ -40,6 +42,7 @@ public sealed class Options
           --report FILE      write a JSON report of the scene when the run stops
           --screenshot FILE  window only: save a PNG of the last frame
           --prefs FILE       the preference store's file (default: the user's data folder)
+          --level NAME       the level a run is played in, as if chosen in the menu: DAY, DUSK or NIGHT
           --link ADDRESS     a laneninja:// link (a friend's invitation); handed to the game that already
                              runs on this store, if one does
           --help             show this text
@@ -73,6 +76,7 @@ public sealed class Options
                 case "--report": o.ReportFile = NonEmpty(flag, Value(args, ref i)); break;
                 case "--screenshot": o.ScreenshotFile = NonEmpty(flag, Value(args, ref i)); break;
                 case "--prefs": o.PrefsFile = NonEmpty(flag, Value(args, ref i)); break;
+                case "--level": o.Level = LevelValue(flag, Value(args, ref i)); break;
                 case "--link": o.Link = LinkValue(flag, Value(args, ref i)); break;
                 default: throw new UsageException($"unknown option '{Printable.Escape(flag)}' (try --help)");
             }
@@ -108,6 +112,13 @@ public sealed class Options
             || !string.Equals(uri.Scheme, Game.Account.FirebaseController.LinkScheme, StringComparison.OrdinalIgnoreCase))
             throw new UsageException($"option '{flag}' needs a laneninja:// address, not '{Printable.Escape(text.Length > 200 ? text[..200] + "..." : text)}'");
         return text;
+    }
+
+    private static string LevelValue(string flag, string text)
+    {
+        foreach (Game.Content.Theme t in Game.Content.Themes.All)
+            if (string.Equals(t.Title, text, StringComparison.OrdinalIgnoreCase)) return t.Level;
+        throw new UsageException($"option '{flag}' needs one of {string.Join(", ", Game.Content.Themes.All.Select(t => t.Title))}, not '{Printable.Escape(text.Length > 200 ? text[..200] + "..." : text)}'");
     }
 
     private static string NonEmpty(string flag, string text)

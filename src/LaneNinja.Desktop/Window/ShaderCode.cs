@@ -7,15 +7,20 @@ internal static class ShaderCode
     /// <summary>Attribute location of the first per-instance vector, after the ones the mesh loader uses.</summary>
     public const int InstanceLocation = 8;
 
-    // Lit and fogged per vertex: the shapes are flat-coloured and low in detail, so this looks the same as per
-    // pixel and leaves the fragment stage, the costly one on a software renderer, nearly nothing to do.
-    public const string WorldVertex = """
-        #version 330
+    /// <summary>Lamps the world shader lights with at once: the nearest to where the player looks.</summary>
+    public const int MaxLamps = 6;
+
+    // The sun, the sky's light, the rim and the fog are worked out per vertex: the shapes are flat-coloured and low
+    // in detail, so this looks the same as per pixel and leaves the fragment stage, the costly one on a software
+    // renderer, nearly nothing to do. Lamps are added per pixel, for their pools on the ground to be round; that takes
+    // the second program (LAMPS defined), used only while a view's lamps are lit, as it hands the fragment stage
+    // where each pixel is and costs it the lamps' sum.
+    private const string WorldVertexBody = """
         layout(location = 0) in vec3 vertexPosition;
         layout(location = 1) in vec2 vertexTexCoord;
         layout(location = 2) in vec3 vertexNormal;
         // One instance per shape: its model matrix as rows, its colour, and x: bent by the world (0 or 1),
-        // y: glow, z: capsule stretch.
+        // y: glow, z: capsule stretch, w: rim light (figures).
         layout(location = 8) in vec4 instRow0;
         layout(location = 9) in vec4 instRow1;
         layout(location = 10) in vec4 instRow2;
@@ -30,10 +35,15 @@ internal static class ShaderCode
         uniform vec3 uLightColor;
         uniform vec3 uSkyAmbient;
         uniform vec3 uGroundAmbient;
+        uniform vec3 uRim;    // rim colour times strength
         uniform vec3 uFogColor;
         uniform vec2 uFog;    // distance where the fog starts, distance where it is complete
 
         out vec4 fragColor;
+        #ifdef LAMPS
+        out vec4 fragBase;    // the colour lamps light (none for what glows by itself); w: fog
+        out vec3 fragWorld;   // where it is, before the bend, where the lamps are
+        #endif
 
         void main()
         {
@@ -43,8 +53,9 @@ internal static class ShaderCode
             vec4 world = vec4(p.x * a0 + p.y * a1 + p.z * a2 + instRow3.xyz, 1.0);
             // The world curls away with the square of the distance ahead, so what is near the runner stays put.
             float dz = max(0.0, world.z - uCamPos.z);
-            world.xy += uBend * (dz * dz) * instFlags.x;
-            gl_Position = world * uViewProj;
+            vec4 bent = world;
+            bent.xy += uBend * (dz * dz) * instFlags.x;
+            gl_Position = bent * uViewProj;
 
             // Normals go through the cofactors of the model's 3x3 part: right under any scale, up to length.
             vec3 c0 = cross(a1, a2), c1 = cross(a2, a0), c2 = cross(a0, a1);
@@ -52,22 +63,58 @@ internal static class ShaderCode
             float diffuse = max(dot(n, uLightDir), 0.0);
             vec3 ambient = mix(uGroundAmbient, uSkyAmbient, n.y * 0.5 + 0.5);
             vec3 base = instColor.rgb;
-            vec3 c = mix(base * (ambient + uLightColor * diffuse), base * 1.15 + 0.1, instFlags.y);
+            float edge = 1.0 - max(dot(n, normalize(uCamPos - world.xyz)), 0.0);
+            vec3 lit = base * (ambient + uLightColor * diffuse) + uRim * (edge * edge * instFlags.w);
+            vec3 c = mix(lit, base * 1.15 + 0.1, instFlags.y);
             float f = clamp((length(world.xyz - uCamPos) - uFog.x) / (uFog.y - uFog.x), 0.0, 1.0);
-            fragColor = vec4(mix(c, uFogColor, f * (2.0 - f)), instColor.a);
+            f = f * (2.0 - f);
+        #ifdef LAMPS
+            fragColor = vec4(c, instColor.a);
+            fragBase = vec4(base * (1.0 - instFlags.y), f);
+            fragWorld = world.xyz;
+        #else
+            fragColor = vec4(mix(c, uFogColor, f), instColor.a);
+        #endif
         }
         """;
 
-    public const string WorldFragment = """
-        #version 330
+    private const string WorldFragmentBody = """
         in vec4 fragColor;
+        #ifdef LAMPS
+        in vec4 fragBase;
+        in vec3 fragWorld;
+
+        uniform vec3 uFogColor;
+        uniform int uLampCount;
+        uniform vec4 uLampAt[6];      // xyz: where, w: one over the square of its range
+        uniform vec3 uLampColor[6];   // colour times brightness
+        #endif
+
         out vec4 finalColor;
 
         void main()
         {
+        #ifdef LAMPS
+            vec3 pooled = vec3(0.0);
+            for (int i = 0; i < uLampCount; i++)
+            {
+                vec3 l = uLampAt[i].xyz - fragWorld;
+                float fall = max(1.0 - dot(l, l) * uLampAt[i].w, 0.0);
+                pooled += uLampColor[i] * (fall * fall);
+            }
+            finalColor = vec4(mix(fragColor.rgb + fragBase.rgb * pooled, uFogColor, fragBase.w), fragColor.a);
+        #else
             finalColor = fragColor;
+        #endif
         }
         """;
+
+    public static string WorldVertex(bool lamps) => Program(WorldVertexBody, lamps);
+
+    public static string WorldFragment(bool lamps) => Program(WorldFragmentBody, lamps);
+
+    private static string Program(string body, bool lamps) =>
+        "#version 330\n" + (lamps ? "#define LAMPS 1\n" : "") + body;
 
     /// <summary>A screen-filling grid on the far plane: drawn after the world, it only shades the pixels the world
     /// left empty. The hills' outline, the costly part, is worked out at the grid's vertices.</summary>
@@ -102,7 +149,13 @@ internal static class ShaderCode
 
         uniform vec3 uZenith;
         uniform vec3 uHorizon;
-        uniform vec3 uSunDir;
+        uniform vec3 uDiscDir;
+        uniform vec3 uDiscColor;
+        uniform float uDiscSize;   // cosine of the disc's radius
+        uniform vec3 uGlow;        // glow around the disc, colour times strength
+        uniform float uStars;
+        uniform vec3 uFarHills;
+        uniform vec3 uNearHills;
 
         out vec4 finalColor;
 
@@ -116,17 +169,24 @@ internal static class ShaderCode
             vec3 dir = normalize(skyDir);
             float e = dir.y;
             vec3 sky = mix(uHorizon, uZenith, smoothstep(0.0, 0.55, e));
-            float s = max(dot(dir, uSunDir), 0.0);
+            float s = max(dot(dir, uDiscDir), 0.0);
             float s2 = s * s, s8 = s2 * s2 * s2 * s2;
-            sky += vec3(1.0, 0.86, 0.62) * (s8 * s2 * 0.16);
-            sky = mix(sky, vec3(1.0, 0.96, 0.86), smoothstep(0.9982, 0.999, s) * 0.9);
+            sky += uGlow * (s8 * s2 + 0.35 * s8 * s8 * s8 * s8);
+            sky = mix(sky, uDiscColor, smoothstep(uDiscSize - 0.0004, uDiscSize + 0.0004, s) * 0.95);
+            if (uStars > 0.0)
+            {
+                // A star in a few cells of a fine grid over the sky, fading out toward the horizon's haze.
+                vec3 q = dir * 150.0;
+                vec3 cell = floor(q);
+                float h = fract(sin(dot(cell, vec3(12.9898, 78.233, 37.719))) * 43758.5453);
+                float star = step(1.0 - 0.035 * uStars, h) * smoothstep(0.35, 0.1, length(fract(q) - 0.5));
+                sky += vec3(0.85, 0.88, 1.0) * star * smoothstep(0.02, 0.2, e) * (0.5 + 0.5 * fract(h * 91.0));
+            }
 
-            vec3 farHills = mix(uHorizon, uZenith * 0.78 + vec3(0.02, 0.03, 0.08), 0.42);
-            vec3 nearHills = mix(uHorizon, vec3(0.30, 0.43, 0.47), 0.5);
             float haze = smoothstep(0.06, -0.01, e);
             float aa = fwidth(e) * 1.5;
-            sky = mix(sky, mix(farHills, uHorizon, haze * 0.55), below(ridges.x, e, aa));
-            sky = mix(sky, mix(nearHills, uHorizon, haze * 0.5), below(ridges.y, e, aa));
+            sky = mix(sky, mix(uFarHills, uHorizon, haze * 0.55), below(ridges.x, e, aa));
+            sky = mix(sky, mix(uNearHills, uHorizon, haze * 0.5), below(ridges.y, e, aa));
             finalColor = vec4(sky, 1.0);
         }
         """;

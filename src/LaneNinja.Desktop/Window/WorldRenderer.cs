@@ -18,9 +18,6 @@ internal sealed unsafe class WorldRenderer : IDisposable, IPartSink
     /// at 90 where the fog begins: the way visibly swings off and drops toward the horizon.</summary>
     public const float BendK = 0.0002f;
 
-    public const float FogStart = 90f;
-    public const float FogEnd = 300f;
-
     private const int GlFloat = 0x1406;
     private const int CullFront = 0, CullBack = 1;
     private const int InstanceVectors = 6;
@@ -38,19 +35,23 @@ internal sealed unsafe class WorldRenderer : IDisposable, IPartSink
     private const float ShadowReach = 12f;
     private static readonly Rgba ShadowColor = new(12, 14, 24, 110);
     private static readonly Rgba NoCameraBackground = new(120, 180, 230);
-    private static readonly Vector3 HorizonTint = new(0.97f, 0.93f, 0.87f);
-    private static readonly Vector3 ToLight = Vector3.Normalize(new Vector3(0.45f, 0.85f, -0.4f));
-    private static readonly Vector3 ToSun = Vector3.Normalize(new Vector3(0.42f, 0.2f, 1f));
-    private static readonly Vector3 LightColor = new(0.68f, 0.64f, 0.58f);
-    private static readonly Vector3 GroundAmbient = new(0.3f, 0.27f, 0.26f);
+
+    // A shadow is drawn long, away from a light lower than this over the horizon (its rise, y of the direction),
+    // up to this many times the figure's height.
+    private const float LowLight = 0.6f;
+    private const float LongestShadow = 1.8f;
+
+    // Lamps are chosen by how near they are to this point ahead of the eye: where the player looks.
+    private const float LampFocusAhead = 22f;
 
     private readonly ShapeMeshes meshes;
     private readonly Mesh[] meshByIndex;
-    private readonly Shader world;
+    // The world program without lamps and with them; the second only while a view's lamps are lit.
+    private readonly WorldProgram plain;
+    private readonly WorldProgram lamplit;
     private readonly Shader sky;
-    private readonly int locViewProj, locCamPos, locBend;
-    private readonly int locLightDir, locLightColor, locSkyAmbient, locGroundAmbient, locFogColor, locFog;
-    private readonly int locSkyRight, locSkyUp, locSkyForward, locSkyZenith, locSkyHorizon, locSkySun;
+    private readonly int locSkyRight, locSkyUp, locSkyForward, locSkyZenith, locSkyHorizon, locSkyDisc, locSkyDiscColor, locSkyDiscSize;
+    private readonly int locSkyGlow, locSkyStars, locSkyFarHills, locSkyNearHills;
 
     // Instances of each mesh, split by whether the shape is mirrored (that flips which faces to cull).
     private readonly Batch[] opaque = new Batch[MeshCount * 2];
@@ -67,13 +68,22 @@ internal sealed unsafe class WorldRenderer : IDisposable, IPartSink
     private MotionHistory? motion;
     private float stepFraction;
     private readonly Vector4[] frustum = new Vector4[6];
+    private SceneLight light = SceneLight.Default;
+
+    // The scene's lamps this frame, and the nearest ones chosen to light with.
+    private Lamp[] lamps = new Lamp[64];
+    private int lampCount;
+    private readonly Vector4[] lampAt = new Vector4[ShaderCode.MaxLamps];
+    private readonly Vector3[] lampColor = new Vector3[ShaderCode.MaxLamps];
+    private readonly float[] lampScore = new float[ShaderCode.MaxLamps];
 
     public WorldRenderer()
     {
-        world = Raylib.LoadShaderFromMemory(ShaderCode.WorldVertex, ShaderCode.WorldFragment);
+        plain = new WorldProgram(lamps: false);
+        lamplit = new WorldProgram(lamps: true);
         sky = Raylib.LoadShaderFromMemory(ShaderCode.SkyVertex, ShaderCode.SkyFragment);
         uint fallback = Rlgl.GetShaderIdDefault();
-        if (world.Id == 0 || world.Id == fallback || sky.Id == 0 || sky.Id == fallback)
+        if (!plain.Compiled || !lamplit.Compiled || sky.Id == 0 || sky.Id == fallback)
         {
             UnloadShaders();
             throw new InvalidOperationException("the window's shaders did not compile (see the GL log above)");
@@ -108,21 +118,18 @@ internal sealed unsafe class WorldRenderer : IDisposable, IPartSink
         Rlgl.DisableVertexArray();
         Rlgl.DisableVertexBuffer();
 
-        locViewProj = Raylib.GetShaderLocation(world, "uViewProj");
-        locCamPos = Raylib.GetShaderLocation(world, "uCamPos");
-        locBend = Raylib.GetShaderLocation(world, "uBend");
-        locLightDir = Raylib.GetShaderLocation(world, "uLightDir");
-        locLightColor = Raylib.GetShaderLocation(world, "uLightColor");
-        locSkyAmbient = Raylib.GetShaderLocation(world, "uSkyAmbient");
-        locGroundAmbient = Raylib.GetShaderLocation(world, "uGroundAmbient");
-        locFogColor = Raylib.GetShaderLocation(world, "uFogColor");
-        locFog = Raylib.GetShaderLocation(world, "uFog");
         locSkyRight = Raylib.GetShaderLocation(sky, "uRight");
         locSkyUp = Raylib.GetShaderLocation(sky, "uUp");
         locSkyForward = Raylib.GetShaderLocation(sky, "uForward");
         locSkyZenith = Raylib.GetShaderLocation(sky, "uZenith");
         locSkyHorizon = Raylib.GetShaderLocation(sky, "uHorizon");
-        locSkySun = Raylib.GetShaderLocation(sky, "uSunDir");
+        locSkyDisc = Raylib.GetShaderLocation(sky, "uDiscDir");
+        locSkyDiscColor = Raylib.GetShaderLocation(sky, "uDiscColor");
+        locSkyDiscSize = Raylib.GetShaderLocation(sky, "uDiscSize");
+        locSkyGlow = Raylib.GetShaderLocation(sky, "uGlow");
+        locSkyStars = Raylib.GetShaderLocation(sky, "uStars");
+        locSkyFarHills = Raylib.GetShaderLocation(sky, "uFarHills");
+        locSkyNearHills = Raylib.GetShaderLocation(sky, "uNearHills");
     }
 
     /// <summary>Shapes and figure parts drawn in the last frame.</summary>
@@ -144,6 +151,7 @@ internal sealed unsafe class WorldRenderer : IDisposable, IPartSink
         }
         Raylib.ClearBackground(ToColor(camera.Background));
         if (width <= 0 || height <= 0) return;
+        light = camera.Light ?? SceneLight.Default;
 
         aspect = width / (float)height;
         // Everything is drawn where it stands between the last two physics states, the camera included.
@@ -168,38 +176,41 @@ internal sealed unsafe class WorldRenderer : IDisposable, IPartSink
         // The view as drawn this frame, found once instead of once per shape.
         Camera.FrustumPlanes(Matrix4x4.CreateLookAt(eye, eye + forward, up) * camera.Projection(aspect), frustum);
 
+        lampCount = 0;
         Gather(runtime.Scene);
         Upload();
+        int lit = ChooseLamps(eye + forward * LampFocusAhead);
 
-        Vector3 zenith = ToVector(camera.Background);
-        Vector4 themeHorizon = runtime.Shader.GetVector("_ThemeHorizon");
-        Vector3 horizon = themeHorizon.W > 0 ? new Vector3(themeHorizon.X, themeHorizon.Y, themeHorizon.Z) : Vector3.Lerp(zenith, HorizonTint, 0.55f);
-        // A scene may set its own light colour and fog distances (the run's level themes do).
-        Vector4 themeLight = runtime.Shader.GetVector("_ThemeLight");
-        Vector4 themeFog = runtime.Shader.GetVector("_ThemeFog");
-        Vector3 lightColor = themeLight.W > 0 ? new Vector3(themeLight.X, themeLight.Y, themeLight.Z) : LightColor;
-        float fogEnd = MathF.Min(themeFog.W > 0 && themeFog.Y > 0 ? themeFog.Y : FogEnd, camera.Far);
-        float fogStart = MathF.Min(themeFog.W > 0 && themeFog.X > 0 ? themeFog.X : FogStart, fogEnd * 0.45f);
+        float fogEnd = MathF.Min(light.FogEnd > 0f ? light.FogEnd : camera.Far, camera.Far);
+        float fogStart = MathF.Min(MathF.Max(light.FogStart, 0f), fogEnd * 0.45f);
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
-        Rlgl.EnableShader(world.Id);
+        WorldProgram world = lit > 0 ? lamplit : plain;
+        Rlgl.EnableShader(world.Shader.Id);
         Matrix4x4 viewProj = View(eye, right, up, forward) * Projection(camera.FieldOfView, aspect, camera.Near, camera.Far);
-        Rlgl.SetUniformMatrix(locViewProj, viewProj);
-        Vec3(locCamPos, eye);
-        Vec2(locBend, bend);
-        Vec3(locLightDir, ToLight);
-        Vec3(locLightColor, lightColor);
-        Vec3(locSkyAmbient, Vector3.Lerp(zenith, Vector3.One, 0.35f) * 0.5f);
-        Vec3(locGroundAmbient, GroundAmbient);
-        Vec3(locFogColor, horizon);
-        Vec2(locFog, new Vector2(fogStart, fogEnd));
+        Rlgl.SetUniformMatrix(world.ViewProj, viewProj);
+        Vec3(world.CamPos, eye);
+        Vec2(world.Bend, bend);
+        Vec3(world.LightDir, Vector3.Normalize(light.ToLight));
+        Vec3(world.LightColor, ToVector(light.LightColor));
+        Vec3(world.SkyAmbient, ToVector(light.SkyAmbient));
+        Vec3(world.GroundAmbient, ToVector(light.GroundAmbient));
+        Vec3(world.Rim, ToVector(light.Rim) * light.RimStrength);
+        Vec3(world.FogColor, ToVector(light.Fog));
+        Vec2(world.Fog, new Vector2(fogStart, fogEnd));
+        if (lit > 0)
+        {
+            Rlgl.SetUniform(world.LampCount, &lit, (int)ShaderUniformDataType.Int, 1);
+            fixed (Vector4* at = lampAt) Rlgl.SetUniform(world.LampAt, at, (int)ShaderUniformDataType.Vec4, lit);
+            fixed (Vector3* color = lampColor) Rlgl.SetUniform(world.LampColor, color, (int)ShaderUniformDataType.Vec3, lit);
+        }
 
         int first = DrawBatches(opaque, 0);
-        DrawSky(right, up, forward, zenith, horizon);
-        Rlgl.EnableShader(world.Id);
+        DrawSky(right, up, forward);
+        Rlgl.EnableShader(world.Shader.Id);
         Rlgl.DisableDepthMask();
         DrawBatches(transparent, first);
 
@@ -216,6 +227,42 @@ internal sealed unsafe class WorldRenderer : IDisposable, IPartSink
         }
         camera = null;
         motion = null;
+        light = SceneLight.Default;
+    }
+
+    /// <summary>
+    /// Picks the lamps to light with, the nearest to <paramref name="focus"/> whose light reaches into the view's
+    /// range, into the uniform arrays; returns how many. None when the view's lamps are not lit.
+    /// </summary>
+    private int ChooseLamps(Vector3 focus)
+    {
+        if (light.Lamps <= 0f || lampCount == 0) return 0;
+        int chosen = 0;
+        for (int i = 0; i < lampCount; i++)
+        {
+            ref readonly Lamp l = ref lamps[i];
+            float score = Vector3.Distance(l.At, focus) - l.Range;
+            if (chosen == ShaderCode.MaxLamps && score >= lampScore[chosen - 1]) continue;
+            // Kept in order of score: the new lamp goes in at its place, the last one drops out when full.
+            int at = chosen < ShaderCode.MaxLamps ? chosen++ : chosen - 1;
+            while (at > 0 && lampScore[at - 1] > score)
+            {
+                lampScore[at] = lampScore[at - 1];
+                lampAt[at] = lampAt[at - 1];
+                lampColor[at] = lampColor[at - 1];
+                at--;
+            }
+            lampScore[at] = score;
+            lampAt[at] = new Vector4(l.At, 1f / (l.Range * l.Range));
+            lampColor[at] = l.Color * light.Lamps;
+        }
+        return chosen;
+    }
+
+    private void AddLamp(PointLight p, in Matrix4x4 owner)
+    {
+        if (lampCount == lamps.Length) Array.Resize(ref lamps, lamps.Length * 2);
+        lamps[lampCount++] = new Lamp(Vector3.Transform(p.Offset, owner), MathF.Max(p.Range, 0.01f), ToVector(p.Color) * p.Intensity);
     }
 
     private void Gather(Scene scene)
@@ -230,13 +277,26 @@ internal sealed unsafe class WorldRenderer : IDisposable, IPartSink
             Matrix4x4 owner = default;
             for (int c = 0; c < components.Count; c++)
             {
-                if (components[c] is not Shape s || !s.Enabled || s.IsDestroyed) continue;
-                if (!placed)
+                Component component = components[c];
+                if (!component.Enabled || component.IsDestroyed) continue;
+                if (component is Shape s)
                 {
-                    owner = WorldMatrix(o);
-                    placed = true;
+                    if (!placed)
+                    {
+                        owner = WorldMatrix(o);
+                        placed = true;
+                    }
+                    GatherShape(s, owner);
                 }
-                GatherShape(s, owner);
+                else if (component is PointLight lamp && light.Lamps > 0f)
+                {
+                    if (!placed)
+                    {
+                        owner = WorldMatrix(o);
+                        placed = true;
+                    }
+                    AddLamp(lamp, owner);
+                }
             }
         }
         // Near to far for solid shapes, so hidden pixels fail the depth test before they are shaded; far to near
@@ -265,7 +325,7 @@ internal sealed unsafe class WorldRenderer : IDisposable, IPartSink
             Stripes(s, placement, bent);
             return;
         }
-        Add(kind, s.Size, placement, s.Color, 0f, bent);
+        Add(kind, s.Size, placement, s.Color, s.Glow, bent);
     }
 
     private const int StripeCells = 8;
@@ -294,8 +354,8 @@ internal sealed unsafe class WorldRenderer : IDisposable, IPartSink
             if (axis == 0) { cellSize.X = (b - a) * length; at.X = mid; }
             else if (axis == 1) { cellSize.Y = (b - a) * length; at.Y = mid; }
             else { cellSize.Z = (b - a) * length; at.Z = mid; }
-            bool light = ((k + (int)whole) & 1) == 0;
-            Add(ShapeKind.Box, cellSize, Matrix4x4.CreateTranslation(at) * placement, light ? s.Color : dark, 0f, bent);
+            bool lightCell = ((k + (int)whole) & 1) == 0;
+            Add(ShapeKind.Box, cellSize, Matrix4x4.CreateTranslation(at) * placement, lightCell ? s.Color : dark, s.Glow, bent);
         }
     }
 
@@ -324,14 +384,29 @@ internal sealed unsafe class WorldRenderer : IDisposable, IPartSink
         float height = MathF.Max(0f, feet.Y - hit.Point.Y);
         float fade = 1f - MathF.Min(1f, height / ShadowReach);
         float width = MathF.Max(s.Size.X, s.Size.Z) * scale * (0.55f + 0.45f * fade);
-        var at = Matrix4x4.CreateTranslation(hit.Point.X, hit.Point.Y + 0.03f, hit.Point.Z);
-        Add(ShapeKind.Cylinder, new Vector3(width, 0.01f, width * 0.8f), at, ShadowColor.WithAlpha((byte)(ShadowColor.A * fade)), 0f, bent);
+        // Under a low light the shadow reaches away from it along the ground, a figure's height or two.
+        Vector3 toLight = Vector3.Normalize(light.ToLight);
+        var away = new Vector2(-toLight.X, -toLight.Z);
+        float length = 0f;
+        if (toLight.Y < LowLight && away.LengthSquared() > 1e-6f)
+        {
+            float tall = s.Size.Y * scale;
+            length = MathF.Min(tall * away.Length() / MathF.Max(toLight.Y, 0.05f), tall * LongestShadow) * fade;
+            away = Vector2.Normalize(away);
+        }
+        Matrix4x4 at = Matrix4x4.CreateRotationY(length > 0f ? MathF.Atan2(away.X, away.Y) : 0f)
+            * Matrix4x4.CreateTranslation(hit.Point.X + away.X * length * 0.5f, hit.Point.Y + 0.03f, hit.Point.Z + away.Y * length * 0.5f);
+        // Spread over a longer patch, the same shade is fainter.
+        float spread = width * 0.8f / (width * 0.8f + length);
+        byte alpha = (byte)(ShadowColor.A * fade * (0.45f + 0.55f * spread));
+        Add(ShapeKind.Cylinder, new Vector3(width, 0.01f, width * 0.8f + length), at, ShadowColor.WithAlpha(alpha), 0f, bent);
     }
 
+    // Figures take the rim light: it keeps them standing out from whatever is behind them.
     void IPartSink.Part(ShapeKind kind, Vector3 size, in Matrix4x4 frame, Vector3 centre, Rgba color, float glow) =>
-        Add(kind, size, Matrix4x4.CreateTranslation(centre) * frame, color, glow, figureBent);
+        Add(kind, size, Matrix4x4.CreateTranslation(centre) * frame, color, glow, figureBent, rim: 1f);
 
-    private void Add(ShapeKind kind, Vector3 size, in Matrix4x4 placement, Rgba color, float glow, bool bent)
+    private void Add(ShapeKind kind, Vector3 size, in Matrix4x4 placement, Rgba color, float glow, bool bent, float rim = 0f)
     {
         if (color.A == 0) return;
         int mesh;
@@ -378,7 +453,7 @@ internal sealed unsafe class WorldRenderer : IDisposable, IPartSink
             Row2 = new Vector4(model.M31, model.M32, model.M33, 0f),
             Row3 = new Vector4(model.M41, model.M42, model.M43, 1f),
             Color = new Vector4(color.R, color.G, color.B, color.A) * (1f / 255f),
-            Flags = new Vector4(bent ? 1f : 0f, glow, stretch, 0f),
+            Flags = new Vector4(bent ? 1f : 0f, glow, stretch, rim),
         };
         int slot = mesh * 2 + (det < 0f ? 1 : 0);
         if (color.A < 255) transparent[slot].Add(instance, -Vector3.DistanceSquared(model.Translation, eye));
@@ -443,16 +518,22 @@ internal sealed unsafe class WorldRenderer : IDisposable, IPartSink
         return at;
     }
 
-    private void DrawSky(Vector3 right, Vector3 up, Vector3 forward, Vector3 zenith, Vector3 horizon)
+    private void DrawSky(Vector3 right, Vector3 up, Vector3 forward)
     {
         float tanHalf = MathF.Tan(camera!.FieldOfView * Mathx.Deg2Rad * 0.5f);
         Rlgl.EnableShader(sky.Id);
         Vec3(locSkyRight, right * (tanHalf * aspect));
         Vec3(locSkyUp, up * tanHalf);
         Vec3(locSkyForward, forward);
-        Vec3(locSkyZenith, zenith);
-        Vec3(locSkyHorizon, horizon);
-        Vec3(locSkySun, ToSun);
+        Vec3(locSkyZenith, ToVector(light.Zenith));
+        Vec3(locSkyHorizon, ToVector(light.Horizon));
+        Vec3(locSkyDisc, Vector3.Normalize(light.ToDisc));
+        Vec3(locSkyDiscColor, ToVector(light.DiscColor));
+        Float(locSkyDiscSize, light.DiscSize);
+        Vec3(locSkyGlow, ToVector(light.GlowColor) * light.DiscGlow);
+        Float(locSkyStars, light.Stars);
+        Vec3(locSkyFarHills, ToVector(light.FarHills));
+        Vec3(locSkyNearHills, ToVector(light.NearHills));
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthMask();
         Mesh quad = meshes.ScreenGrid;
@@ -549,6 +630,8 @@ internal sealed unsafe class WorldRenderer : IDisposable, IPartSink
             0f, 0f, 2f * far * near / (near - far), 0f);
     }
 
+    private static void Float(int loc, float v) => Rlgl.SetUniform(loc, &v, (int)ShaderUniformDataType.Float, 1);
+
     private static void Vec2(int loc, Vector2 v) => Rlgl.SetUniform(loc, &v, (int)ShaderUniformDataType.Vec2, 1);
 
     private static void Vec3(int loc, Vector3 v) => Rlgl.SetUniform(loc, &v, (int)ShaderUniformDataType.Vec3, 1);
@@ -568,9 +651,46 @@ internal sealed unsafe class WorldRenderer : IDisposable, IPartSink
     private void UnloadShaders()
     {
         uint fallback = Rlgl.GetShaderIdDefault();
-        if (world.Id != 0 && world.Id != fallback) Raylib.UnloadShader(world);
+        plain.Unload();
+        lamplit.Unload();
         if (sky.Id != 0 && sky.Id != fallback) Raylib.UnloadShader(sky);
     }
+
+    /// <summary>A world program and where its uniforms are.</summary>
+    private sealed class WorldProgram
+    {
+        public readonly Shader Shader;
+        public readonly int ViewProj, CamPos, Bend, LightDir, LightColor, SkyAmbient, GroundAmbient, Rim, FogColor, Fog;
+        public readonly int LampCount, LampAt, LampColor;
+
+        public WorldProgram(bool lamps)
+        {
+            Shader = Raylib.LoadShaderFromMemory(ShaderCode.WorldVertex(lamps), ShaderCode.WorldFragment(lamps));
+            ViewProj = Raylib.GetShaderLocation(Shader, "uViewProj");
+            CamPos = Raylib.GetShaderLocation(Shader, "uCamPos");
+            Bend = Raylib.GetShaderLocation(Shader, "uBend");
+            LightDir = Raylib.GetShaderLocation(Shader, "uLightDir");
+            LightColor = Raylib.GetShaderLocation(Shader, "uLightColor");
+            SkyAmbient = Raylib.GetShaderLocation(Shader, "uSkyAmbient");
+            GroundAmbient = Raylib.GetShaderLocation(Shader, "uGroundAmbient");
+            Rim = Raylib.GetShaderLocation(Shader, "uRim");
+            FogColor = Raylib.GetShaderLocation(Shader, "uFogColor");
+            Fog = Raylib.GetShaderLocation(Shader, "uFog");
+            LampCount = Raylib.GetShaderLocation(Shader, "uLampCount");
+            LampAt = Raylib.GetShaderLocation(Shader, "uLampAt");
+            LampColor = Raylib.GetShaderLocation(Shader, "uLampColor");
+        }
+
+        public bool Compiled => Shader.Id != 0 && Shader.Id != Rlgl.GetShaderIdDefault();
+
+        public void Unload()
+        {
+            if (Compiled) Raylib.UnloadShader(Shader);
+        }
+    }
+
+    /// <summary>A lamp as found this frame: where its light is, how far it reaches, its colour times its intensity.</summary>
+    private readonly record struct Lamp(Vector3 At, float Range, Vector3 Color);
 
     /// <summary>What the world shader reads per shape.</summary>
     [StructLayout(LayoutKind.Sequential)]

@@ -10,6 +10,9 @@ public sealed class Camera : Component
     public float Far { get; set; } = 320f;
     public Rgba Background { get; set; } = new(120, 180, 230);
 
+    /// <summary>How the view is lit; none: <see cref="SceneLight.Default"/>.</summary>
+    public SceneLight? Light { get; set; }
+
     /// <summary>The main camera of the scene, if any.</summary>
     public static Camera? Main(Scene scene) => scene.FindWithTag("MainCamera")?.GetComponent<Camera>();
 

@@ -45,6 +45,9 @@ public sealed class Shape : Component
     /// <summary>What a <see cref="ShapeKind.Figure"/> is made of and how it moves; drawn as a plain capsule when null.</summary>
     public Figure? Figure { get; set; }
 
+    /// <summary>How much the shape shines with its own colour, whatever the light (a lit window, a lamp): 0 to 1.</summary>
+    public float Glow { get; set; }
+
     /// <summary>Not bent by the world shader (sky, screen-fixed decoration).</summary>
     public bool Unbent { get; set; }
 
@@ -84,6 +87,7 @@ public sealed class Shape : Component
         sequence = 0;
         tracked = false;
         Color = new Rgba(200, 200, 200);
+        Glow = 0f;
         Figure = null;
         Unbent = false;
         Texture = "";

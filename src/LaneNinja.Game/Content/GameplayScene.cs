@@ -62,9 +62,9 @@ public static class GameplayScene
         SoundController sound = NamedSounds(scene);
         SceneObject soundObj = sound.Owner;
         soundObj.AddComponent<takeScreenShot>();
-        sound.bgSound = Channel(scene, soundObj, "bgSound", SoundBank.Music, 0.45f, loop: true);
+        sound.bgSound = Channel(scene, soundObj, "bgSound", SoundBank.Music, SoundBank.ChannelVolume, loop: true);
         sound.jetPackSound = Channel(scene, soundObj, "jetPackSound", SoundBank.JetPack, 0f, loop: true);
-        sound.coinSoundSource = Channel(scene, soundObj, "coinSoundSource", null, 0.8f);
+        sound.coinSoundSource = Channel(scene, soundObj, "coinSoundSource", null, SoundBank.ChannelVolume);
         sound.coinSound = SoundBank.Coin;
         // The count-up rattle lives on the end-of-run screen: it starts when the screen opens.
         SceneObject? endScreen = canvas.FindChild("IngameUI")?.FindChild("GameEndMenuParent");
@@ -73,7 +73,7 @@ public static class GameplayScene
             AudioSource counting = endScreen.AddComponent<AudioSource>();
             counting.Clip = SoundBank.CoinsCount;
             counting.Loop = true;
-            counting.Volume = 0.6f;
+            counting.Volume = SoundBank.ChannelVolume;
             counting.PlayOnEnable = true;
             sound.coinsCount = counting;
         }
@@ -89,8 +89,8 @@ public static class GameplayScene
             sound.Clips.Add(clip);
             sound.ClipsName.Add(clip.Name);
         }
-        sound.audioSources.Add(Channel(scene, soundObj, "Channel1", null, 1f));
-        sound.audioSources.Add(Channel(scene, soundObj, "Channel2", null, 1f));
+        sound.audioSources.Add(Channel(scene, soundObj, "Channel1", null, SoundBank.ChannelVolume));
+        sound.audioSources.Add(Channel(scene, soundObj, "Channel2", null, SoundBank.ChannelVolume));
         return sound;
     }
 
@@ -220,13 +220,10 @@ public static class GameplayScene
         cam.LocalPosition = T.CameraIntroStart;
         Camera camera = cam.AddComponent<Camera>();
         camera.Far = T.CameraFar;
-        // The level chosen in the menu sets the sky; the run's two worlds stay the same.
-        Theme theme = Themes.For(levelSelection.levelName);
-        camera.Background = theme.Sky;
-        scene.Runtime.Shader.SetVector(Themes.LightVector, new System.Numerics.Vector4(theme.Light.R / 255f, theme.Light.G / 255f, theme.Light.B / 255f, 1f));
-        scene.Runtime.Shader.SetVector(Themes.FogVector, new System.Numerics.Vector4(theme.FogStart, theme.FogEnd, 0f, 1f));
-        if (theme.Horizon is Rgba h)
-            scene.Runtime.Shader.SetVector(Themes.HorizonVector, new System.Numerics.Vector4(h.R / 255f, h.G / 255f, h.B / 255f, 1f));
+        // The level chosen in the menu lights the run; the way's segments dress themselves for that light.
+        Theme theme = Themes.In(scene);
+        camera.Background = theme.Light.Zenith;
+        camera.Light = theme.Light;
         camTargetMovement intro = cam.AddComponent<camTargetMovement>();
         intro.targetPosition = Vector3.Zero;
         intro.speed = T.CameraIntroSpeed;

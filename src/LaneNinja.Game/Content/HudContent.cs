@@ -276,6 +276,8 @@ public static class HudContent
         timer.ring = ringObj.GetComponent<UiImage>();
         timer.seconds = secs;
         timer.beatSeconds = CrashBeatSeconds;
+        timer.tick = SoundBank.Tick;
+        timer.lastTick = SoundBank.LastTick;
         SceneObject yes = Button(scene, card, "YesBtn", "", new Vector2(0, 238), new Vector2(300, 76), Accept, hud.OnButtonClick, anchor: new(0.5f, 0), pivot: new(0.5f, 0));
         SceneObject coin = Image(scene, yes, "YesCoin", "coin", new Vector2(-70, 0), new Vector2(40, 40));
         hud.cointinueCost = Text(scene, yes, "cointinueCost", "500", 38, Ink, new Vector2(30, 0), new Vector2(160, 60));

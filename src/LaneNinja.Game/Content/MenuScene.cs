@@ -367,7 +367,7 @@ public static class MenuScene
         if (scene.Runtime.Services.Get<GameSettings>() is { Autoplay: true }) canvas.AddComponent<MenuAutopilot>();
 
         SoundController sound = GameplayScene.NamedSounds(scene);
-        sound.bgSound = GameplayScene.Channel(scene, sound.Owner, "bgSound", SoundBank.Music, 0.35f, loop: true);
+        sound.bgSound = GameplayScene.Channel(scene, sound.Owner, "bgSound", SoundBank.Music, SoundBank.ChannelVolume, loop: true);
     }
 
     private static void LackCard(Scene scene, SceneObject panel, string button, Action<string> onClick)
@@ -432,6 +432,14 @@ public static class MenuScene
         Camera camera = cam.AddComponent<Camera>();
         camera.Background = new Rgba(28, 36, 70);
         camera.Far = 60f;
+        // The stage stands in a dim hall: the sky's light is as dark as its backdrop.
+        camera.Light = new SceneLight
+        {
+            Zenith = camera.Background,
+            Horizon = new Rgba(149, 147, 153),
+            Fog = new Rgba(149, 147, 153),
+            SkyAmbient = new Rgba(54, 56, 67),
+        };
         return cam;
     }
 }

@@ -136,6 +136,7 @@ public static class ObstacleGroups
             // A jet-pack pick-up and a respawn clear everything so tagged.
             root.Tag = "Destroy";
             root.AddComponent<obstacleWeight>().weight = weight;
+            root.AddComponent<CoinClearance>();
             parts(s, root);
             Footprint(root);
             root.AddComponent<Destroyer>();

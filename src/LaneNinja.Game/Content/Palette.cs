@@ -14,12 +14,10 @@ public static class Palette
     [
         new(196, 120, 92), new(120, 136, 170), new(214, 186, 130), new(140, 104, 128), new(110, 150, 140), new(226, 154, 110),
     ];
-    public static readonly Rgba Window = new(255, 222, 140);
     public static readonly Rgba Roof = new(70, 62, 70);
     public static readonly Rgba Fence = new(186, 60, 52);
     public static readonly Rgba FenceRail = new(236, 222, 200);
     public static readonly Rgba Lamp = new(60, 60, 70);
-    public static readonly Rgba LampLight = new(255, 236, 170);
 
     // World 2: a forest temple path.
     public static readonly Rgba Path = new(170, 128, 84);
@@ -28,7 +26,6 @@ public static class Palette
     public static readonly Rgba Trunk = new(104, 72, 46);
     public static readonly Rgba[] Leaves = [new(58, 132, 64), new(84, 150, 60), new(40, 108, 70), new(214, 120, 140)];
     public static readonly Rgba Lantern = new(176, 176, 166);
-    public static readonly Rgba LanternGlow = new(255, 200, 110);
     public static readonly Rgba Gate = new(200, 54, 40);
     public static readonly Rgba GateTop = new(40, 34, 34);
 

@@ -81,6 +81,7 @@ public static class WaySegments
 
     private static void CityGround(Scene scene, SceneObject root, float z0, float len, int variant)
     {
+        Dressing dress = Themes.In(scene).Dress;
         Ground(scene, root, z0, len, Palette.Pavement);
         float mid = z0 + len / 2;
         Box(scene, root, "Road", new Vector3(0f, 0.02f, mid), new Vector3(2 * RunTuning.RoadHalfWidth, 0.04f, len), Palette.Asphalt);
@@ -96,9 +97,11 @@ public static class WaySegments
                 const float post = 10.2f;
                 Shape(scene, root, "LampPost", ShapeKind.Cylinder, new Vector3(side * post, 2.6f, z), new Vector3(0.18f, 5.2f, 0.18f), Palette.Lamp);
                 Box(scene, root, "LampArm", new Vector3(side * (post - 0.6f), 5.15f, z), new Vector3(1.3f, 0.12f, 0.14f), Palette.Lamp);
-                Shape(scene, root, "LampLight", ShapeKind.Sphere, new Vector3(side * (post - 1.15f), 5.0f, z), new Vector3(0.45f, 0.35f, 0.45f), Palette.LampLight);
+                SceneObject glass = Shape(scene, root, "LampLight", ShapeKind.Sphere, new Vector3(side * (post - 1.15f), 5.0f, z), new Vector3(0.45f, 0.35f, 0.45f), dress.LampGlass);
+                // The light sits a little out over the road from the glass, so that its pool falls on the lanes.
+                Lit(glass, dress.LampGlow, dress.Lamp, new Vector3(-side * 1.2f, -0.4f, 0f));
             }
-            Buildings(scene, root, side, z0, len, variant);
+            Buildings(scene, root, side, z0, len, variant, dress);
         }
         float far = -RunTuning.SideObstacleNearFace;
         if (variant == 1)
@@ -125,7 +128,7 @@ public static class WaySegments
         }
     }
 
-    private static void Buildings(Scene scene, SceneObject root, int side, float z0, float len, int variant)
+    private static void Buildings(Scene scene, SceneObject root, int side, float z0, float len, int variant, Dressing dress)
     {
         float z = z0;
         int i = 0;
@@ -140,10 +143,15 @@ public static class WaySegments
             float zc = z + width / 2;
             Box(scene, root, "Building", new Vector3(x, height / 2, zc), new Vector3(depth, height, width - 0.6f), c);
             Box(scene, root, "Roof", new Vector3(x, height + 0.25f, zc), new Vector3(depth + 0.4f, 0.5f, width - 0.2f), Palette.Roof);
-            // Rows of lit windows on the face toward the street.
+            // Rows of windows on the face toward the street: by day they show the sky; after dark some floors are lit.
             float face = side * 11f - side * 0.05f;
-            for (float y = 2.5f; y < height - 1.5f; y += 3.5f)
-                Box(scene, root, "Windows", new Vector3(face, y, zc), new Vector3(0.1f, 1.2f, width - 2.4f), Palette.Window);
+            int floor = 0;
+            for (float y = 2.5f; y < height - 1.5f; y += 3.5f, floor++)
+            {
+                bool lit = Vary(variant * 41 + side * 13 + i, floor + 29) < dress.WindowsLit;
+                SceneObject row = Box(scene, root, "Windows", new Vector3(face, y, zc), new Vector3(0.1f, 1.2f, width - 2.4f), lit ? dress.LitWindow : dress.DarkWindow);
+                if (lit) row.GetComponent<Shape>()!.Glow = dress.WindowGlow;
+            }
             if (i == 0) Banner(scene, root, side, zc, MathF.Min(height - 1f, 8f), c);
             if (i == (side < 0 ? 2 : 1) && width > 8f) RoofTurbine(scene, root, x - side * 1.5f, height + 0.5f, zc);
             z += width;
@@ -182,6 +190,7 @@ public static class WaySegments
 
     private static void ForestGround(Scene scene, SceneObject root, float z0, float len, int variant)
     {
+        Dressing dress = Themes.In(scene).Dress;
         Ground(scene, root, z0, len, Palette.Grass);
         float mid = z0 + len / 2;
         Box(scene, root, "Path", new Vector3(0f, 0.02f, mid), new Vector3(2 * RunTuning.RoadHalfWidth + 0.5f, 0.04f, len), Palette.Path);
@@ -202,7 +211,8 @@ public static class WaySegments
                 float x = side * (RunTuning.SideObstacleNearFace + 0.4f);
                 SolidBox(scene, root, "Lantern", new Vector3(x, 0.9f, z), new Vector3(0.8f, 1.8f, 0.8f), Palette.Lantern, "Obstacle");
                 Box(scene, root, "LanternCap", new Vector3(x, 2.0f, z), new Vector3(1.3f, 0.3f, 1.3f), Palette.Lantern);
-                Box(scene, root, "LanternGlow", new Vector3(x, 1.45f, z), new Vector3(0.84f, 0.4f, 0.84f), Palette.LanternGlow);
+                SceneObject glow = Box(scene, root, "LanternGlow", new Vector3(x, 1.45f, z), new Vector3(0.84f, 0.4f, 0.84f), dress.LanternGlass);
+                Lit(glow, dress.LampGlow, dress.Lantern, new Vector3(0f, 0.2f, 0f));
             }
         }
         else if (variant == 2)
@@ -212,7 +222,50 @@ public static class WaySegments
                 Shape(scene, root, "GatePost", ShapeKind.Cylinder, new Vector3(side * 9.6f, 4.5f, z), new Vector3(0.8f, 9f, 0.8f), Palette.Gate);
             Box(scene, root, "GateBeam", new Vector3(0f, 7.2f, z), new Vector3(20f, 0.6f, 0.7f), Palette.Gate);
             Box(scene, root, "GateTop", new Vector3(0f, 8.6f, z), new Vector3(23f, 0.7f, 1.1f), Palette.GateTop);
+            // After dark two paper lanterns hang from the beam, over the outer lanes.
+            if (dress.PathLanterns)
+                for (int side = -1; side <= 1; side += 2)
+                    HangingLantern(scene, root, new Vector3(side * RunTuning.LaneSpacing, 6.1f, z), 1.2f, dress);
         }
+        if (dress.PathLanterns) PathLanterns(scene, root, z0, len, variant, dress);
+    }
+
+    /// <summary>
+    /// Lanterns on posts at the back of the verges, every few trees, taking turns on either side: drawn only, clear
+    /// of the side probes' reach, they light the outer lanes' way in pools.
+    /// </summary>
+    private static void PathLanterns(Scene scene, SceneObject root, float z0, float len, int variant, Dressing dress)
+    {
+        const float x = 10.6f;
+        int n = 0;
+        for (float z = z0 + 5f + 6f * Vary(variant, 3); z < z0 + len - 2f; z += 18.5f, n++)
+        {
+            int side = (n + variant) % 2 == 0 ? -1 : 1;
+            Shape(scene, root, "LanternPost", ShapeKind.Cylinder, new Vector3(side * x, 1.6f, z), new Vector3(0.16f, 3.2f, 0.16f), Palette.Trunk);
+            Box(scene, root, "LanternArm", new Vector3(side * (x - 0.45f), 3.1f, z), new Vector3(0.9f, 0.1f, 0.1f), Palette.Trunk);
+            HangingLantern(scene, root, new Vector3(side * (x - 0.85f), 2.6f, z), 0.8f, dress);
+        }
+    }
+
+    /// <summary>A round paper lantern with a dark cap and foot; it glows and throws its pool when the level lights it.</summary>
+    private static void HangingLantern(Scene scene, SceneObject root, Vector3 at, float size, Dressing dress)
+    {
+        SceneObject paper = Shape(scene, root, "PaperLantern", ShapeKind.Sphere, at, new Vector3(size, size * 1.25f, size), dress.LanternGlass);
+        Lit(paper, dress.LampGlow, dress.Lantern, Vector3.Zero);
+        Shape(scene, root, "LanternCap", ShapeKind.Cylinder, at + new Vector3(0f, size * 0.62f, 0f), new Vector3(size * 0.5f, size * 0.14f, size * 0.5f), Palette.GateTop);
+        Shape(scene, root, "LanternFoot", ShapeKind.Cylinder, at - new Vector3(0f, size * 0.62f, 0f), new Vector3(size * 0.4f, size * 0.1f, size * 0.4f), Palette.GateTop);
+    }
+
+    /// <summary>A lamp's glass: glowing as much as the level's lamps are lit, and throwing their light if it throws any.</summary>
+    private static void Lit(SceneObject glass, float glow, LampLight? light, Vector3 offset)
+    {
+        glass.GetComponent<Shape>()!.Glow = glow;
+        if (light is null) return;
+        PointLight pool = glass.AddComponent<PointLight>();
+        pool.Color = light.Color;
+        pool.Range = light.Range;
+        pool.Intensity = light.Intensity;
+        pool.Offset = offset;
     }
 
     /// <summary>A stream running beside the path on the left, between stone banks.</summary>

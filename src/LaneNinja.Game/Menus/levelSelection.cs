@@ -8,6 +8,12 @@ public sealed class levelSelection : Component
     /// <summary>The level last chosen; the run scene reads it for its theme. Empty until a level is chosen.</summary>
     public static string levelName { get => PerRuntime<Shared>.Value.levelName; set => PerRuntime<Shared>.Value.levelName = value ?? ""; }
 
+    /// <summary>
+    /// The level last chosen in <paramref name="runtime"/>: what the way's templates are dressed for, read through the
+    /// scene they are built in, since they may be built outside a frame (by a test or a tool).
+    /// </summary>
+    public static string LevelNameIn(Runtime runtime) => runtime.ClassWide.Get<Shared>().levelName;
+
     private sealed class Shared
     {
         public string levelName = "";

@@ -78,7 +78,63 @@ public sealed class Autopilot : Component
             input?.RollPlayer();
             rollsDone++;
         }
+        else if (now - lastMove >= minSecondsBetweenMoves)
+        {
+            FollowCoins(lane, at, forward * lookAheadSeconds + 20f);
+        }
     }
+
+    /// <summary>Height at which the bot looks for coins: over barrels and lane markers, under the coins laid on a block.</summary>
+    private const float CoinSightHeight = 2f;
+
+    /// <summary>
+    /// With nothing to dodge, the bot goes for coins as a player would: it keeps to a lane with coins ahead, and
+    /// otherwise heads, a lane at a time, for the lane whose coins come first, if nothing blocks its way there first.
+    /// </summary>
+    private void FollowCoins(int lane, Vector3 at, float reach)
+    {
+        if (runner is null || CoinAhead(LaneX(lane), at, reach) < reach) return;
+        float best = reach;
+        int bestLane = lane;
+        for (int target = 0; target <= 2; target++)
+        {
+            if (target == lane) continue;
+            float coin = CoinAhead(LaneX(target), at, reach);
+            if (coin >= best) continue;
+            // Every lane on the way there must be clear until well past where the coins begin.
+            bool clear = true;
+            for (int l = target; l != lane && clear; l += target < lane ? 1 : -1)
+            {
+                (Ahead kind, float distance) look = Look(LaneX(l), at, reach);
+                clear = look.kind != Ahead.Block || look.distance > coin + 10f;
+            }
+            if (!clear) continue;
+            best = coin;
+            bestLane = target;
+        }
+        if (bestLane == lane) return;
+        int side = bestLane < lane ? -1 : 1;
+        // Moving beside something standing there would only bump.
+        if (runner.ObstacleCheck is not null && (side < 0 ? runner.ObstacleCheck.CheckLeftSide() : runner.ObstacleCheck.CheckRightSide())) return;
+        lastMove = Time.TimeSinceSceneLoad;
+        movesDone++;
+        InputController? input = InputController.Static;
+        if (side < 0)
+        {
+            if (input is not null) input.swipeLeft = true;
+            runner.LeftSideMoving();
+        }
+        else
+        {
+            if (input is not null) input.swipeRight = true;
+            runner.RightSideMoving();
+        }
+    }
+
+    /// <summary>How far ahead the first coin waits in a lane, or <paramref name="reach"/> if none is in sight.</summary>
+    private float CoinAhead(float x, Vector3 at, float reach) =>
+        Physics.Raycast(new Vector3(x, CoinSightHeight, at.Z + 0.5f), Vector3.UnitZ, reach, out RaycastHit hit, hitTriggers: true)
+        && hit.Object.TagContains("Coin") ? hit.Distance : reach;
 
     /// <summary>Chance of paying for a continue when the wallet allows it; otherwise the offer lapses.</summary>
     public float continueChance = 0.5f;

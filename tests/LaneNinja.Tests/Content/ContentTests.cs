@@ -375,7 +375,8 @@ public sealed class ContentTests
         var spawned = templates.Select(t => h.Scene.Instantiate(t, inView, Quaternion.Identity)).ToList();
         h.Frames(3);
 
-        foreach (SceneObject o in spawned) o.Position = new Vector3(0f, 0f, pc.Owner.Position.Z - 120f);
+        // Far enough behind that the longest coin trail (some 120 along the way) is out of view from end to end.
+        foreach (SceneObject o in spawned) o.Position = new Vector3(0f, 0f, pc.Owner.Position.Z - 250f);
         h.RunFor(6.2f);
 
         Assert.Empty(spawned.Where(o => !o.IsDestroyed).Select(o => o.Name));

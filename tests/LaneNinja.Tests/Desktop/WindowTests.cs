@@ -6,8 +6,11 @@ namespace LaneNinja.Tests.Desktop;
 
 public sealed class WindowTests(ITestOutputHelper output)
 {
-    [Fact]
-    public void Window_run_saves_a_screenshot_with_the_world_drawn()
+    [Theory]
+    [InlineData("DAY")]
+    // At night the lamps light the way: the window draws with its second world program.
+    [InlineData("NIGHT")]
+    public void Window_run_saves_a_screenshot_with_the_world_drawn(string level)
     {
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
         {
@@ -19,7 +22,7 @@ public sealed class WindowTests(ITestOutputHelper output)
         string shot = Path.Combine(dir, "nested", "last.png");
         try
         {
-            (int code, string log) = RunGame(dir, "--scene", "gameplay", "--frames", "30", "--screenshot", shot, "--prefs", Path.Combine(dir, "prefs.db"));
+            (int code, string log) = RunGame(dir, "--scene", "gameplay", "--level", level, "--frames", "30", "--screenshot", shot, "--prefs", Path.Combine(dir, "prefs.db"));
             output.WriteLine(log);
             Assert.Equal(0, code);
             Assert.True(File.Exists(shot), "no screenshot at " + shot);

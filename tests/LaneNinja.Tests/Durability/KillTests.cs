@@ -48,6 +48,13 @@ public sealed class KillTests : IDisposable
             if (p.StandardOutput.ReadLine() is null) throw new InvalidOperationException("the writer stopped: " + p.StandardError.ReadToEnd());
     }
 
+    private static void WaitForLine(Process p, string text)
+    {
+        while (p.StandardOutput.ReadLine() is { } line)
+            if (line.Contains(text, StringComparison.Ordinal)) return;
+        throw new InvalidOperationException("the game stopped before saying \"" + text + "\": " + p.StandardError.ReadToEnd());
+    }
+
     private static PreferenceStore Reopen(string path, List<string> log) => PreferenceStore.Open(path, log.Add);
 
     [Fact]
@@ -90,9 +97,10 @@ public sealed class KillTests : IDisposable
         {
             using (Process p = Start(dll, "--headless", "--autoplay", "--frames", "10000000", "--seed", round.ToString(System.Globalization.CultureInfo.InvariantCulture), "--prefs", path))
             {
-                // The clock starts once the game has loaded its scene (its first line), however long a busy machine
-                // takes to start it; what it prints after that is read away so that it never waits on a full pipe.
-                WaitForOutput(p, 1);
+                // The clock starts once the game has loaded its scene, however long a busy machine takes to start it
+                // (lines before that, such as the seed, come before any frame); what it prints after that is read
+                // away so that it never waits on a full pipe.
+                WaitForLine(p, "scene loaded: gameplay");
                 Task drained = Task.WhenAll(p.StandardOutput.ReadToEndAsync(), p.StandardError.ReadToEndAsync());
                 // Let it get into a run: past the tutorial's first swipe at least.
                 await Task.Delay(600 + random.Next(0, 900));

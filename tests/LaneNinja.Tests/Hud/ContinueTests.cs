@@ -255,6 +255,30 @@ public sealed class ContinueTests
         Assert.Equal("1000", f.Hud.cointinueCost!.Text);
     }
 
+    [Fact]
+    public void The_ring_ticks_once_a_second_as_it_counts_down_and_higher_on_the_last()
+    {
+        using RunHarness f = Run(5000);
+        f.Crash();
+        var ticks = new List<(string Clip, int Frame)>();
+        int heard = f.Audio.Started.Count;
+        for (int frame = 0; frame < 60 * 8 && f.Hud.continueScreen!.ActiveInHierarchy; frame++)
+        {
+            f.Frame();
+            for (; heard < f.Audio.Started.Count; heard++)
+            {
+                string clip = f.Audio.Started[heard].Clip;
+                if (clip is "Tick" or "LastTick") ticks.Add((clip, frame));
+            }
+        }
+
+        int seconds = (int)HudContent.ContinueSeconds;
+        Assert.Equal(seconds, ticks.Count);
+        Assert.Equal(Enumerable.Repeat("Tick", seconds - 1).Append("LastTick"), ticks.Select(t => t.Clip));
+        // A second of frames between one tick and the next, give or take the frame the second turns in.
+        for (int i = 1; i < ticks.Count; i++) Assert.InRange(ticks[i].Frame - ticks[i - 1].Frame, 59, 61);
+    }
+
     /// <summary>How the player pauses during the offer, and how they resume.</summary>
     public enum Hand { Escape, PadStart, FocusLost, Pointer, Enter }
 

@@ -264,7 +264,7 @@ public sealed class MenuScreenTests
         Assert.Equal(0.1f, SettingsMenu.Volume(f.Prefs, LaneNinja.Game.Progress.StoreKeys.MusicVolume), 3);
         Assert.Equal(0.9f, SettingsMenu.Volume(f.Prefs, LaneNinja.Game.Progress.StoreKeys.SoundVolume), 3);
         Assert.Equal("MUSIC  1", f.Named("MusicVolume").GetComponent<UiText>()!.Text);
-        Assert.Equal(0.35f * 0.1f, f.Sound.bgSound!.Volume, 3);
+        Assert.Equal(LaneNinja.Game.Content.SoundBank.ChannelVolume * 0.1f, f.Sound.bgSound!.Volume, 3);
         f.Click("Fullscreen");
         Assert.Equal(1, LaneNinja.Game.Progress.StoreKeys.Fullscreen.Read(f.Prefs));
         f.Click("Back");
