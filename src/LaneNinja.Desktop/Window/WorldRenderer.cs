@@ -171,7 +171,7 @@ internal sealed unsafe class WorldRenderer : IDisposable, IPartSink
         Vector3 right = Vector3.Transform(Vector3.UnitX, rot);
         Vector3 up = Vector3.Transform(Vector3.UnitY, rot);
         Vector3 forward = Vector3.Transform(Vector3.UnitZ, rot);
-        Vector4 offset = runtime.Shader.GetVector("_Offset");
+        Vector4 offset = runtime.Shader.GetVector(LaneNinja.Game.Run.curverSetter.ShaderVector);
         bend = new Vector2(offset.X, offset.Y) * BendK;
         // The view as drawn this frame, found once instead of once per shape.
         Camera.FrustumPlanes(Matrix4x4.CreateLookAt(eye, eye + forward, up) * camera.Projection(aspect), frustum);
@@ -320,7 +320,7 @@ internal sealed unsafe class WorldRenderer : IDisposable, IPartSink
         if (!Visible(Matrix4x4.CreateScale(s.Size) * placement, bent)) return;
         // A figure with nothing to draw still shows where it stands.
         ShapeKind kind = s.Kind == ShapeKind.Figure ? ShapeKind.Capsule : s.Kind;
-        if (kind == ShapeKind.Box && s.Texture == "stripes")
+        if (kind == ShapeKind.Box && s.Texture == Shape.Stripes)
         {
             Stripes(s, placement, bent);
             return;
