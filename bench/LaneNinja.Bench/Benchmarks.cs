@@ -23,6 +23,7 @@ namespace LaneNinja.Bench;
 ///   --scene S  with sim: start in scene S ("Mainmenu": the bot plays the menus between runs too)
 ///        LaneNinja.Bench store [--frames N]   (one frame's store commit: bytes allocated, see StoreCommitBench)
 ///        LaneNinja.Bench backend [--seconds N] [--workers N]   (the rewards backend under load, see BackendLoad)
+///        LaneNinja.Bench verify [--minutes N] [--runs N]   (what verifying a submitted run costs, see VerifyBench)
 /// </summary>
 public static class Benchmarks
 {
@@ -36,6 +37,11 @@ public static class Benchmarks
         if (args.Length >= 1 && args[0] == "store")
         {
             StoreCommitBench.Run(Math.Clamp(IntArg(args, "--frames", 60 * 60 * 5), 600, 60 * 60 * 60));
+            return 0;
+        }
+        if (args.Length >= 1 && args[0] == "verify")
+        {
+            VerifyBench.Run(Math.Clamp(IntArg(args, "--minutes", 5), 1, 60), Math.Clamp(IntArg(args, "--runs", 24), 4, 1000));
             return 0;
         }
         if (args.Contains("backend"))

@@ -4,6 +4,7 @@ using LaneNinja.Backend.Auth;
 using LaneNinja.Backend.DevProvider;
 using LaneNinja.Backend.OfferWalls;
 using LaneNinja.Backend.Operations;
+using LaneNinja.Backend.Runs;
 using LaneNinja.Backend.Storage;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Diagnostics;
@@ -47,6 +48,7 @@ public static class BackendApp
         services.AddSingleton<AccountStore>();
         services.AddSingleton<RateLimitStore>();
         services.AddHostedService<Housekeeping>();
+        RunServices.Add(services, settings, VerifierPool.WorkersFor(settings, builder.Environment.IsDevelopment()));
         OfferWallSetup.Configure(builder, settings);
         OperationsSetup.Configure(builder, settings);
         services.AddSingleton(_ => new HttpClient(new SocketsHttpHandler
@@ -116,6 +118,7 @@ public static class BackendApp
         OperationsSetup.UseInner(app);
         OperationsSetup.Map(app);
         ApiEndpoints.Map(app);
+        RunEndpoints.Map(app);
         OfferWallSetup.Map(app);
         if (string.IsNullOrWhiteSpace(settings.Google.ClientId)
             && (string.IsNullOrWhiteSpace(settings.Facebook.AppId) || string.IsNullOrWhiteSpace(settings.Facebook.AppSecret))
@@ -193,6 +196,7 @@ public static class BackendApp
             throw new InvalidOperationException("Limits:MaxBodyBytes must be between 1 KiB and 16 MiB.");
         if (s.Limits.SignInsPerMinute < 1)
             throw new InvalidOperationException("Limits:SignInsPerMinute must be at least 1.");
+        RunServices.Validate(s);
         foreach (string p in s.TrustedProxies)
             if (!IPAddress.TryParse(p.Trim(), out _))
                 throw new InvalidOperationException("TrustedProxies must hold IP addresses.");

@@ -45,4 +45,6 @@ public sealed class BackendSettings
     public OfferWallSettings OfferWalls { get; set; } = new();
 
     public OperationsSettings Operations { get; set; } = new();
+
+    public RunSettings Runs { get; set; } = new();
 }

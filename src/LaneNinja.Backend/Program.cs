@@ -9,10 +9,15 @@ public static class Program
     public const string SettingsFileName = "LaneNinja.Backend.settings.json";
     public const string EnvironmentPrefix = "LANENINJA_BACKEND_";
 
+    /// <summary>Runs verifier workers instead of the service (settings as for the service; Runs:Workers, default 1).</summary>
+    public const string VerifierSwitch = "--verifier";
+
     public static async Task<int> Main(string[] args)
     {
         string? command = Commands.IsCommand(args) ? args[0] : null;
         if (command is not null) args = args[1..];
+        bool verifier = command is null && args.Contains(VerifierSwitch, StringComparer.Ordinal);
+        if (verifier) args = args.Where(a => a != VerifierSwitch).ToArray();
         WebApplicationBuilder builder = WebApplication.CreateBuilder(new WebApplicationOptions
         {
             Args = args,
@@ -37,17 +42,9 @@ public static class Program
             }
         }
 
-        // One JSON object a line on standard output (the journal or a collector reads it), each request's lines
-        // carrying its id; "Logging:Console:FormatterName" = "simple" gives plain text instead.
-        builder.Logging.ClearProviders();
-        builder.Logging.AddConsole();
-        builder.Services.PostConfigure<ConsoleLoggerOptions>(o => o.FormatterName ??= ConsoleFormatterNames.Json);
-        builder.Services.Configure<JsonConsoleFormatterOptions>(o =>
-        {
-            o.IncludeScopes = true;
-            o.UseUtcTimestamp = true;
-            o.TimestampFormat = "yyyy-MM-ddTHH:mm:ss.fffZ";
-        });
+        if (verifier) return await VerifyAsync(settings, builder.Configuration, builder.Environment.EnvironmentName);
+
+        ConsoleLogs(builder.Logging);
         builder.WebHost.UseUrls(settings.Urls.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
         WebApplication app;
         try
@@ -72,6 +69,49 @@ public static class Program
             }
         });
         await app.RunAsync();
+        return 0;
+    }
+
+    // One JSON object a line on standard output (the journal or a collector reads it), each request's lines
+    // carrying its id; "Logging:Console:FormatterName" = "simple" gives plain text instead.
+    private static void ConsoleLogs(ILoggingBuilder logging)
+    {
+        logging.ClearProviders();
+        logging.AddConsole();
+        logging.Services.PostConfigure<ConsoleLoggerOptions>(o => o.FormatterName ??= ConsoleFormatterNames.Json);
+        logging.Services.Configure<JsonConsoleFormatterOptions>(o =>
+        {
+            o.IncludeScopes = true;
+            o.UseUtcTimestamp = true;
+            o.TimestampFormat = "yyyy-MM-ddTHH:mm:ss.fffZ";
+        });
+    }
+
+    private static async Task<int> VerifyAsync(BackendSettings settings, IConfiguration configuration, string environment)
+    {
+        int workers = settings.Runs.Workers ?? 1;
+        if (workers < 1)
+        {
+            await Console.Error.WriteLineAsync("LaneNinja.Backend --verifier: Runs:Workers is 0; a verifier needs at least one (--Runs:Workers=1).");
+            return 2;
+        }
+        VerifierHost host;
+        try
+        {
+            host = await VerifierHost.CreateAsync(settings, workers, new BackendHostOptions { EnvironmentName = environment },
+                logging =>
+                {
+                    logging.AddConfiguration(configuration.GetSection("Logging"));
+                    ConsoleLogs(logging);
+                    logging.Services.Configure<ConsoleLoggerOptions>(configuration.GetSection("Logging:Console"));
+                });
+        }
+        catch (Exception e) when (e is InvalidOperationException or System.Data.Common.DbException)
+        {
+            await Console.Error.WriteLineAsync("LaneNinja.Backend --verifier: " + e.Message);
+            return 2;
+        }
+        await using (host) await host.RunAsync();
         return 0;
     }
 }

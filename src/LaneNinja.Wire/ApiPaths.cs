@@ -14,4 +14,22 @@ public static class ApiPaths
 
     /// <summary>Ends every session of the bearer's account, this one included (on every device).</summary>
     public const string SignOutEverywhere = "/api/auth/logoutAll";
+
+    /// <summary>POST (bearer): submits a run record for verification; GET (bearer): the bearer's latest submissions.</summary>
+    public const string Runs = "/api/runs";
+
+    /// <summary>GET: the day's seed of the daily run (UTC), the same for every player.</summary>
+    public const string Daily = "/api/daily";
+
+    /// <summary>The boards; one of <see cref="BoardNames"/> follows (see <see cref="Board"/>).</summary>
+    public const string Boards = "/api/boards";
+
+    /// <summary>GET (bearer): where one of the bearer's submissions stands.</summary>
+    public static string Run(long id) => Runs + "/" + id.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    /// <summary>GET: the record of a verified run (a board's entry), for anyone to watch.</summary>
+    public static string RunRecord(long id) => Run(id) + "/record";
+
+    /// <summary>GET: a page of a board, the bearer's own rank (when signed in) and the entries around it.</summary>
+    public static string Board(string board) => Boards + "/" + board;
 }

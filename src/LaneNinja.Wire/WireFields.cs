@@ -36,4 +36,37 @@ public static class WireFields
 
     /// <summary>The "message" of a device-token upload that was stored.</summary>
     public const string Success = "Success";
+
+    // Run submissions (request): the record, base64, and the day of the daily run it was played for.
+    public const string Record = "record";
+    public const string DailyDay = "daily";
+
+    // Run submissions (reply) and a board's entries.
+    public const string Run = "run";
+    public const string Status = "status";
+    public const string Score = "score";
+    public const string Distance = "distance";
+    public const string Coins = "coins";
+    public const string Frames = "frames";
+    public const string Seed = "seed";
+    public const string Reason = "reason";
+    public const string Detail = "detail";
+    public const string Submitted = "submitted";
+    public const string Runs = "runs";
+
+    // The daily run.
+    public const string Day = "day";
+    public const string Ends = "ends";
+
+    // Boards (query and reply).
+    public const string Board = "board";
+    public const string Period = "period";
+    public const string Offset = "offset";
+    public const string Count = "count";
+    public const string Total = "total";
+    public const string Entries = "entries";
+    public const string Rank = "rank";
+    public const string At = "at";
+    public const string Me = "me";
+    public const string Around = "around";
 }

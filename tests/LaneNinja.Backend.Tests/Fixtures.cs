@@ -1,4 +1,5 @@
 using LaneNinja.Backend;
+using Microsoft.Extensions.DependencyInjection;
 using Npgsql;
 
 namespace LaneNinja.Backend.Tests;
@@ -26,6 +27,24 @@ public abstract class BackendFixture : IAsyncLifetime
     public void SkipIfMissing() => Needs.Skip(Missing is null, Missing ?? "");
 
     protected abstract Task<BackendSettings?> SettingsAsync();
+
+    /// <summary>
+    /// Moves the service's clock on by days, as if they had passed: the instance's test sign-in key is seen again, as
+    /// its hourly upkeep would have done meanwhile, so that sign-ins go on working.
+    /// </summary>
+    public async Task PassDaysAsync(int days)
+    {
+        Clock.Advance(TimeSpan.FromDays(days));
+        await Host.Services.GetRequiredService<DevProvider.DevSigningKeys>().TouchOwnAsync(default);
+    }
+
+    /// <summary>A fixture's own settings on top of <see cref="BaseSettings"/>.</summary>
+    protected virtual void Adjust(BackendSettings settings)
+    {
+    }
+
+    /// <summary>The settings the first instance was started with (the database's among them).</summary>
+    public BackendSettings Settings => settings ?? throw new InvalidOperationException("not started");
 
     public static BackendSettings BaseSettings() => new()
     {
@@ -72,6 +91,7 @@ public abstract class BackendFixture : IAsyncLifetime
     {
         settings = await SettingsAsync();
         if (settings is null) return;
+        Adjust(settings);
         host = await BackendHost.StartAsync(settings, options: new BackendHostOptions
         {
             Time = Clock, Logger = Log, MinimumLevel = Microsoft.Extensions.Logging.LogLevel.Trace,
@@ -85,7 +105,7 @@ public abstract class BackendFixture : IAsyncLifetime
     }
 }
 
-public sealed class SqliteBackendFixture : BackendFixture
+public class SqliteBackendFixture : BackendFixture
 {
     private readonly string folder = Directory.CreateTempSubdirectory("laneninja-backend-").FullName;
 
@@ -106,7 +126,7 @@ public sealed class SqliteBackendFixture : BackendFixture
 }
 
 /// <summary>PostgreSQL from the connection string in LANENINJA_TEST_POSTGRES, in a schema of its own that goes at the end.</summary>
-public sealed class PostgresBackendFixture : BackendFixture
+public class PostgresBackendFixture : BackendFixture
 {
     private readonly string schema = "test_" + Guid.NewGuid().ToString("N")[..12];
     private string? admin;

@@ -150,11 +150,11 @@ public static class ApiEndpoints
         return new DeviceInfo(id, NullIfEmpty(did), values[0], values[2], values[3], values[4], values[5]);
     }
 
-    private static async Task<SessionInfo?> SessionOf(HttpContext ctx, AccountStore store, CancellationToken ct) =>
+    internal static async Task<SessionInfo?> SessionOf(HttpContext ctx, AccountStore store, CancellationToken ct) =>
         BearerOf(ctx) is { } token ? await store.FindSessionAsync(token, ct) : null;
 
     /// <summary>The token of an "Authorization: Bearer TOKEN" header, or null.</summary>
-    private static string? BearerOf(HttpContext ctx)
+    internal static string? BearerOf(HttpContext ctx)
     {
         string? header = ctx.Request.Headers.Authorization.Count == 1 ? ctx.Request.Headers.Authorization[0] : null;
         if (header is null || !header.StartsWith("Bearer ", StringComparison.OrdinalIgnoreCase)) return null;
@@ -162,7 +162,7 @@ public static class ApiEndpoints
         return token.Length is 0 or > 256 ? null : token;
     }
 
-    private static IResult Unauthorized(HttpContext ctx)
+    internal static IResult Unauthorized(HttpContext ctx)
     {
         ctx.Response.Headers.WWWAuthenticate = "Bearer";
         return ApiErrors.NotSignedIn();

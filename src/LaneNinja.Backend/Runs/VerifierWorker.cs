@@ -1,0 +1,131 @@
+using LaneNinja.Backend.Storage;
+using LaneNinja.Wire;
+
+namespace LaneNinja.Backend.Runs;
+
+/// <summary>
+/// One verifier: takes the oldest job nobody holds, replays its record on a thread of its own while it keeps renewing
+/// its lease, and writes the verdict if the job is still its own. Any number of them, in any number of processes on
+/// any number of machines, share the queue of one database.
+/// </summary>
+public sealed class VerifierWorker(RunStore store, IRunVerifier verifier, DailySeeds daily, RunSettings settings, ILogger log, string owner)
+{
+    public string Owner { get; } = owner;
+
+    private TimeSpan Lease => TimeSpan.FromSeconds(settings.LeaseSeconds);
+
+    /// <summary>Runs jobs until <paramref name="stopping"/>; a job held then is handed back for another worker.</summary>
+    public async Task RunAsync(CancellationToken stopping)
+    {
+        TimeSpan idle = TimeSpan.FromMilliseconds(settings.PollMilliseconds);
+        while (!stopping.IsCancellationRequested)
+        {
+            try
+            {
+                if (!await TakeOneAsync(stopping)) await Task.Delay(idle, stopping);
+            }
+            catch (OperationCanceledException) when (stopping.IsCancellationRequested)
+            {
+                return;
+            }
+            catch (Exception e)
+            {
+                // The database away or failing: try again in a while, as any other worker will.
+                log.LogWarning("Verifier {Owner}: {Type} while taking or finishing a job; trying again", Owner, e.GetType().Name);
+                try
+                {
+                    await Task.Delay(TimeSpan.FromSeconds(2), stopping);
+                }
+                catch (OperationCanceledException)
+                {
+                    return;
+                }
+            }
+        }
+    }
+
+    /// <summary>Takes and decides one job; false when there was none to take, or it went back undecided.</summary>
+    public async Task<bool> TakeOneAsync(CancellationToken stopping)
+    {
+        RunJob? job = await store.ClaimAsync(Owner, Lease, stopping, takeDaily: daily.Enabled);
+        return job is not null && await DecideAsync(job, stopping);
+    }
+
+    /// <summary>Verifies a job this worker holds and writes the verdict; false when the job was lost meanwhile.</summary>
+    public async Task<bool> DecideAsync(RunJob job, CancellationToken stopping)
+    {
+        RunVerdict verdict;
+        TimeSpan cpu = TimeSpan.Zero;
+        if (job.Attempts > settings.MaxAttempts)
+        {
+            verdict = RunVerdict.Refuse(RunRefusals.Unverifiable,
+                $"The record stopped its verifier {job.Attempts - 1} times; it is not tried again.");
+        }
+        else
+        {
+            int? seed = null;
+            if (job.DailyDay is not null)
+            {
+                if (!daily.Enabled || DailySeeds.ParseDay(job.DailyDay) is not DateOnly day)
+                {
+                    // Only a worker given the job by hand meets this: the queue gives daily runs to workers with the secret.
+                    log.LogError("Verifier {Owner} cannot check daily run {Run}: Runs:DailySecret is not set here", Owner, job.RunId);
+                    await store.HandBackAsync(job, stopping);
+                    return false;
+                }
+                seed = daily.For(day);
+            }
+            var check = new RunCheck(settings.MaxFrames, TimeSpan.FromSeconds(settings.CpuSecondsPerRun), seed);
+            (RunVerdict, TimeSpan)? done = await ReplayHoldingAsync(job, check, stopping);
+            if (done is null) return false;
+            (verdict, cpu) = done.Value;
+        }
+        // A verdict reached is written even when the worker is stopping: it is done work.
+        bool written = await store.FinishAsync(job, verdict, cpu, CancellationToken.None);
+        if (!written) log.LogInformation("Verifier {Owner} lost run {Run} to another worker; its verdict is dropped", Owner, job.RunId);
+        else if (verdict.Accepted) log.LogInformation("Run {Run} verified: score {Score} in {Cpu} ms", job.RunId, verdict.Run!.Score, (long)cpu.TotalMilliseconds);
+        else log.LogInformation("Run {Run} refused: {Reason}", job.RunId, verdict.Reason);
+        return written;
+    }
+
+    // The replay is processor work of its own thread; meanwhile the lease is renewed a third of its length at a time.
+    private async Task<(RunVerdict, TimeSpan)?> ReplayHoldingAsync(RunJob job, RunCheck check, CancellationToken stopping)
+    {
+        using var lost = CancellationTokenSource.CreateLinkedTokenSource(stopping);
+        Task<(RunVerdict, TimeSpan)> replay = Task.Factory.StartNew(() =>
+        {
+            ThreadCpuClock clock = ThreadCpuClock.Start();
+            RunVerdict v = verifier.Verify(job.Record, check, lost.Token);
+            return (v, clock.Elapsed);
+        }, lost.Token, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+        TimeSpan renewEvery = Lease / 3;
+        bool held = true;
+        while (!replay.IsCompleted)
+        {
+            await Task.WhenAny(replay, Task.Delay(renewEvery, stopping));
+            if (replay.IsCompleted || stopping.IsCancellationRequested) break;
+            if (!await store.RenewAsync(job, Lease, stopping))
+            {
+                held = false;
+                break;
+            }
+        }
+        if (!replay.IsCompleted) lost.Cancel();
+        try
+        {
+            (RunVerdict, TimeSpan) result = await replay;
+            if (held) return result;
+        }
+        catch (OperationCanceledException)
+        {
+        }
+        if (stopping.IsCancellationRequested)
+        {
+            // Shutting down: the job goes back at once rather than when its lease would have run out.
+            await store.HandBackAsync(job, CancellationToken.None);
+            return null;
+        }
+        log.LogInformation("Verifier {Owner} lost its hold on run {Run} while replaying it", Owner, job.RunId);
+        return null;
+    }
+}
