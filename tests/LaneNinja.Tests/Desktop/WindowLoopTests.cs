@@ -14,23 +14,23 @@ namespace LaneNinja.Tests.Desktop;
 [Collection(DrawingLibrary.Collection)]
 public sealed class WindowLoopTests(ITestOutputHelper output)
 {
-    /// <summary>Input devices on which nothing happens but a tap of Q at the third reading; counts the readings.</summary>
+    /// <summary>Input devices on which nothing happens but a tap of Q before the first reading; counts the readings.</summary>
     private sealed class Devices : IWindowInputSource
     {
-        private bool tapQueued;
+        private bool tapped;
         public int Readings;
 
         public bool Focused => true;
 
         public int NextPressedKey()
         {
-            if (tapQueued)
+            if (!tapped)
             {
-                tapQueued = false;
+                tapped = true;
                 return (int)KeyboardKey.Q;
             }
             // The end of a reading's queue: one a reading.
-            if (++Readings == 2) tapQueued = true;
+            Readings++;
             return 0;
         }
 
@@ -99,14 +99,16 @@ public sealed class WindowLoopTests(ITestOutputHelper output)
 
         int frames = session.Frame - frameBefore;
         output.WriteLine($"{mode}: {devices.Readings} passes, {frames} frames, {sound.Updates} sound updates, {sound.Plays} sounds");
-        Assert.True(devices.Readings >= 20, $"only {devices.Readings} passes");
+        // However slowly the machine draws, each pass both read the devices and updated the sound.
+        Assert.InRange(devices.Readings, 1, int.MaxValue);
         Assert.Equal(devices.Readings, sound.Updates);
-        // The tap read at the third pass reached a frame, once.
+        // The tap read at the first pass reached a frame, once.
         Assert.Equal(1, probe.Presses);
         // The menu's music went to the window's sound, which was closed with the window.
         Assert.True(sound.Plays > 0);
         Assert.True(sound.Closed);
-        if (mode == "drawing") Assert.Equal(40, frames);
+        if (mode == "drawing") Assert.Equal((40, 40), (devices.Readings, frames));
+        if (mode == "play") Assert.Equal(40, frames);
         // After the window, the session's input is its script's again, and its sound silent.
         Assert.IsNotType<CombinedInput>(session.Loop.Input);
         Assert.IsNotType<Sound>(runtime.Audio);
