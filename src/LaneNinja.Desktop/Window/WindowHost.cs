@@ -45,8 +45,8 @@ public static class WindowHost
     }
 
     /// <summary>
-    /// Opens a window and plays <paramref name="frames"/> passes of the window's loop with one game frame each (while
-    /// the session has frames left) and no frame-rate cap, timing each drawing, world and interface. Throws when no
+    /// Opens a window and plays <paramref name="frames"/> passes of the window's loop with one game frame each and no
+    /// frame-rate cap (fewer if the session ends first), timing each drawing, world and interface. Throws when no
     /// window can be opened.
     /// </summary>
     public static DrawStats MeasureDrawing(GameSession session, int frames) => MeasureDrawing(session, frames, WindowDevices.Library);
