@@ -23,6 +23,7 @@ namespace LaneNinja.Bench;
 ///   --scene S  with sim: start in scene S ("Mainmenu": the bot plays the menus between runs too)
 ///        LaneNinja.Bench store [--frames N]   (one frame's store commit: bytes allocated, see StoreCommitBench)
 ///        LaneNinja.Bench backend [--seconds N] [--workers N]   (the rewards backend under load, see BackendLoad)
+///        LaneNinja.Bench startup [--game PATH] [--bare PATH] [--runs N]   (the first frame against a bare window, see StartupBench)
 ///        LaneNinja.Bench verify [--minutes N] [--runs N]   (what verifying a submitted run costs, see VerifyBench)
 /// </summary>
 public static class Benchmarks
@@ -38,6 +39,14 @@ public static class Benchmarks
         {
             StoreCommitBench.Run(Math.Clamp(IntArg(args, "--frames", 60 * 60 * 5), 600, 60 * 60 * 60));
             return 0;
+        }
+        if (args.Length >= 1 && args[0] == "startup")
+        {
+            string root = RepositoryRoot();
+            return StartupBench.Run(
+                StringArg(args, "--game", Path.Combine(root, "src/LaneNinja.Desktop/bin/Release/net10.0", OperatingSystem.IsWindows() ? "LaneNinja.exe" : "LaneNinja")),
+                StringArg(args, "--bare", Path.Combine(root, "bench/LaneNinja.BareWindow/bin/Release/net10.0", OperatingSystem.IsWindows() ? "LaneNinja.BareWindow.exe" : "LaneNinja.BareWindow")),
+                Math.Clamp(IntArg(args, "--runs", 10), 1, 100));
         }
         if (args.Length >= 1 && args[0] == "verify")
         {
@@ -85,6 +94,20 @@ public static class Benchmarks
     {
         int i = Array.IndexOf(args, name);
         return i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], out int v) && v >= 0 ? v : fallback;
+    }
+
+    private static string StringArg(string[] args, string name, string fallback)
+    {
+        int i = Array.IndexOf(args, name);
+        return i >= 0 && i + 1 < args.Length ? Path.GetFullPath(args[i + 1]) : fallback;
+    }
+
+    /// <summary>The clone this benchmark was built in: the folder above bench/ that holds the solution.</summary>
+    private static string RepositoryRoot()
+    {
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
+            if (File.Exists(Path.Combine(d.FullName, "LaneNinja.slnx"))) return d.FullName;
+        return Directory.GetCurrentDirectory();
     }
 
     private static Options HeadlessOptions(int frames, int seed, string scene = "gameplay", string? level = null) =>

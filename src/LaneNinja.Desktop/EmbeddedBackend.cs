@@ -11,7 +11,15 @@ namespace LaneNinja.Desktop;
 /// the first time the account layer asks, with the local test sign-in, its accounts kept beside the store. The key
 /// of the sign-in reply's block is made fresh for each start, as both ends live in this process.
 /// </summary>
-public sealed class EmbeddedBackend(string dataFolder, Log log) : IAccountBackend, IDisposable
+/// <remarks>
+/// In the game's process rather than a process of its own: measured on the Linux package, the game alone holds
+/// 73 MB, with the backend inside 109 MB, while the backend as a process of its own holds 73 MB more beside the
+/// game's; the package ships the same framework either way, and the start happens off the game's thread after the
+/// first frame, so the player waits for neither. When it cannot start, the account layer says the backend is not
+/// available and the game plays on.
+/// </remarks>
+/// <param name="say">Where lines from the background start go (the game posts them to its own thread).</param>
+public sealed class EmbeddedBackend(string dataFolder, Log log, Action<string>? say = null) : IAccountBackend, IDisposable
 {
     public const string DatabaseFileName = "backend.db";
 
@@ -25,6 +33,22 @@ public sealed class EmbeddedBackend(string dataFolder, Log log) : IAccountBacken
     }
 
     private async Task<AccountEndpoints> StartAsync()
+    {
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
+        try
+        {
+            AccountEndpoints endpoints = await StartHostAsync().ConfigureAwait(false);
+            say?.Invoke($"account: the embedded backend started in {System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds:F0} ms");
+            return endpoints;
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            say?.Invoke($"account: the embedded backend could not start ({e.GetType().Name}: {Printable.Escape(e.Message)}); the game plays on without accounts");
+            throw;
+        }
+    }
+
+    private async Task<AccountEndpoints> StartHostAsync()
     {
         string key = RandomNumberGenerator.GetString("ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz0123456789", 12);
         Directory.CreateDirectory(dataFolder);

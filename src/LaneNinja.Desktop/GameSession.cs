@@ -82,6 +82,7 @@ public sealed class GameSession : ISteppable, IDisposable
             Runtime rt = runtime;
             storeLock.LinkHandedOver += link => rt.MainThread.Post(() => session.HandOver(link));
             session.TakeLinks();
+            RegisterLinkHandler(rt);
             return session;
         }
         catch
@@ -104,15 +105,45 @@ public sealed class GameSession : ISteppable, IDisposable
     /// </summary>
     private static EmbeddedBackend? UseAccountBackend(Runtime runtime, GameSettings settings, string prefsPath)
     {
-        if (SecretToolStore.TryCreate() is { } secrets) runtime.Services.Set<ISecretStore>(secrets);
+        if (SystemKeyring.TryCreate(out string keyring) is { } secrets)
+        {
+            runtime.Services.Set<ISecretStore>(secrets);
+            runtime.Log.Info($"account: a sign-in is kept in {keyring}");
+        }
+        else
+        {
+            runtime.Log.Info($"account: no keyring can be reached ({keyring}): the next start will ask you to sign in again");
+        }
         if (settings.Account.BackendAddress is null)
         {
-            var embedded = new EmbeddedBackend(Path.GetDirectoryName(prefsPath) ?? ".", runtime.Log);
+            var embedded = new EmbeddedBackend(Path.GetDirectoryName(prefsPath) ?? ".", runtime.Log, line => runtime.MainThread.Post(() => runtime.Log.Info(line)));
             runtime.Services.Set<IAccountBackend>(embedded);
             return embedded;
         }
         runtime.Services.Set<IAccountBackend>(new FixedAccountBackend(settings.Account.ForDeployedBackend(runtime.Log.Info)));
         return null;
+    }
+
+    /// <summary>
+    /// A Windows package makes laneninja:// links open it, off the game's thread so the first frame does not wait
+    /// for the registry (Linux packages do this in their launcher, macOS from the bundle's Info.plist).
+    /// </summary>
+    private static void RegisterLinkHandler(Runtime rt)
+    {
+        if (!OperatingSystem.IsWindows() || ReleasePackage.Name is null || Environment.ProcessPath is not { } exe) return;
+        _ = Task.Run(() =>
+        {
+            string? said;
+            try
+            {
+                said = OperatingSystem.IsWindows() ? WindowsLinkHandler.Register(exe) : null;
+            }
+            catch (Exception e) when (e is UnauthorizedAccessException or IOException or System.Security.SecurityException)
+            {
+                said = "link handler: laneninja:// links could not be registered: " + e.Message;
+            }
+            if (said is not null) rt.MainThread.Post(() => rt.Log.Info(said));
+        });
     }
 
     /// <summary>Links from the command line and from a second start reach the account layer on the game's thread.</summary>

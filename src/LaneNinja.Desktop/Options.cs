@@ -24,6 +24,7 @@ public sealed class Options
     /// <summary>A laneninja:// link to hand to the game (to the one already running on the store, if any).</summary>
     public string? Link { get; private set; }
     public bool ShowHelp { get; private set; }
+    public bool ShowVersion { get; private set; }
 
     public const string Usage = """
         LaneNinja - a three-lane endless runner.
@@ -45,6 +46,7 @@ public sealed class Options
           --level NAME       the level a run is played in, as if chosen in the menu: DAY, DUSK or NIGHT
           --link ADDRESS     a laneninja:// link (a friend's invitation); handed to the game that already
                              runs on this store, if one does
+          --version          show the game's version
           --help             show this text
         """;
 
@@ -61,6 +63,7 @@ public sealed class Options
                 case "--headless": o.Headless = true; break;
                 case "--autoplay": o.Autoplay = true; break;
                 case "--help" or "-h": o.ShowHelp = true; break;
+                case "--version": o.ShowVersion = true; break;
                 case "--frames":
                     o.Frames = ParseInt(flag, Value(args, ref i), min: 1);
                     break;

@@ -1,6 +1,7 @@
 using LaneNinja.Desktop;
 using LaneNinja.Desktop.Window;
 
+WindowsConsole.AttachToParent();
 return GameMain.Run(args);
 
 namespace LaneNinja.Desktop
@@ -26,6 +27,11 @@ namespace LaneNinja.Desktop
                 if (options.ShowHelp)
                 {
                     Console.WriteLine(Options.Usage);
+                    return ExitOk;
+                }
+                if (options.ShowVersion)
+                {
+                    Console.WriteLine(Game.Account.ApplicationVersion.Banner);
                     return ExitOk;
                 }
                 if (options.Headless && options.ScreenshotFile is not null)

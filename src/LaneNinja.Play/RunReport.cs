@@ -50,6 +50,9 @@ public static class RunReport
         using RuntimeScope scope = rt.Enter();
         w.WriteStartObject();
         w.WriteString("scene", rt.Scene.Name);
+        // Which build played it: a report from a player's machine says which release it came from.
+        w.WriteString("version", ApplicationVersion.Display);
+        w.WriteNumber("versionNumber", ApplicationVersion.Number);
         // Drawn afresh for a window launch without --seed: the report keeps what replays the session.
         w.WriteNumber("seed", loop.Seed);
         w.WriteNumber("frame", loop.Frame);

@@ -185,7 +185,14 @@ public static class WindowHost
         {
             audio?.Update();
             if (plan.DrawDelayMs > 0) Thread.Sleep(plan.DrawDelayMs);
-            return Draw(last ? plan.Screenshot : null);
+            bool ok = Draw(last ? plan.Screenshot : null);
+            if (drawn == 1)
+            {
+                FirstFrameDrawn(session.Runtime.Log);
+                // Painted once the player sees the game, so the icon costs the first frame nothing.
+                IconPainter.SetWindowIcon();
+            }
+            return ok;
         }
 
         /// <summary>Draws the frame, saving it as a picture when asked; false when the picture could not be written.</summary>
@@ -201,6 +208,17 @@ public static class WindowHost
             drawn++;
             return ok;
         }
+    }
+
+    /// <summary>
+    /// Says how long the player waited for the first picture, counted from the process's start (the start-up
+    /// benchmark reads this line; the operating system gives the start to a hundredth of a second).
+    /// </summary>
+    private static void FirstFrameDrawn(Log log)
+    {
+        using var self = Process.GetCurrentProcess();
+        double ms = (DateTime.Now - self.StartTime).TotalMilliseconds;
+        log.Info($"window: first frame drawn {ms:F0} ms after the process started");
     }
 
     private static int DrawDelay(Log log)

@@ -42,6 +42,9 @@ internal static class AccountScreen
         Text(scene, account, "AccountHint", "points come from the offer walls, not from runs", 19, Soft, new Vector2(0, 194), new Vector2(520, 30));
         OfferWallButtons(scene, account);
         BackButton(scene, account, "Back", back, HudContent.Neutral);
+        // Without a keyring a sign-in lasts until the game closes; the player should know before signing in.
+        if (scene.Runtime.Services.Get<Platform.ISecretStore>() is null)
+            Text(scene, account, "KeyringNote", "no keyring here: you will sign in again next start", 17, Soft, new Vector2(0, 392), new Vector2(520, 28));
 
         SceneObject profile = Panel(scene, account, "profileContanier", Vector2.Zero, Vector2.Zero, HudContent.Dim);
         profile.GetComponent<UiPanel>()!.Modal = true;

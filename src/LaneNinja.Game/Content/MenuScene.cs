@@ -256,6 +256,8 @@ public static class MenuScene
         set.fullscreenText = Text(scene, fs, "FullscreenText", "FULLSCREEN  OFF", 28, Ink, Vector2.Zero, new Vector2(340, 60));
         Text(scene, settings, "FullscreenHint", "F11 or Alt+Enter switch it anywhere", 20, Soft, new Vector2(0, 110), new Vector2(520, 30));
         BackButton(scene, settings, "Back", set.OnButtonClick, HudContent.Neutral);
+        // Which release this is, for a player telling anyone about a problem.
+        Text(scene, settings, "VersionText", Account.ApplicationVersion.Banner, 20, Soft, new Vector2(0, 340), new Vector2(520, 30));
         set.settingsParent = settings;
         set.MainMenuParent = main;
 

@@ -64,7 +64,7 @@ public sealed class Autopilot : Component
 
         (Ahead kind, float distance) here = Look(LaneX(lane), at, forward * lookAheadSeconds + 20f);
         float actDistance = forward * actSeconds + 2f;
-        if (here.kind == Ahead.Block)
+        if (here.kind == Ahead.Block && !PowerUpFirst(lane, at, here.distance, DodgeRoom(forward)))
         {
             if (now - lastMove >= minSecondsBetweenMoves) TryDodge(lane, at, forward, here.kind == Ahead.Block ? here.distance : 0f);
         }
@@ -73,16 +73,106 @@ public sealed class Autopilot : Component
             input.isJump = true;
             jumpsDone++;
         }
-        else if (here.kind == Ahead.High && here.distance < actDistance)
+        else if (here.kind == Ahead.High && here.distance < actDistance && !PowerUpFirst(lane, at, here.distance, forward * 0.1f + 4f))
         {
+            // A roll asked for again while one runs would wait and follow it, keeping the runner low twice as long.
+            if (Rolling()) return;
             input?.RollPlayer();
             rollsDone++;
         }
         else if (now - lastMove >= minSecondsBetweenMoves)
         {
-            FollowCoins(lane, at, forward * lookAheadSeconds + 20f);
+            // A power-up in reach outweighs any coins.
+            if (!SeekPowerUp(lane, at, forward, forward * lookAheadSeconds * 2f + 20f))
+                FollowCoins(lane, at, forward * lookAheadSeconds + 20f);
         }
     }
+
+    /// <summary>Height at which the bot looks for power-ups: through the middle of a floating pickup, over the coins.</summary>
+    private const float PowerUpSightHeight = 2f;
+
+    /// <summary>How many nearer things (coins, markers, props) a look for a power-up sees past.</summary>
+    private const int PowerUpSightDepth = 24;
+
+    /// <summary>
+    /// With nothing to dodge, the bot goes for a power-up it can reach: it keeps to the lane of one ahead, and
+    /// otherwise heads, a lane at a time, for the lane of the nearest, if nothing blocks its way there first.
+    /// True while a power-up decides where it runs.
+    /// </summary>
+    private bool SeekPowerUp(int lane, Vector3 at, float forward, float reach)
+    {
+        if (runner is null) return false;
+        if (PowerUpAhead(LaneX(lane), at, reach) < reach) return true;
+        float best = reach;
+        int bestLane = lane;
+        for (int target = 0; target <= 2; target++)
+        {
+            if (target == lane) continue;
+            float pickup = PowerUpAhead(LaneX(target), at, reach);
+            if (pickup >= best) continue;
+            // Every lane on the way there must be clear until well past the pickup.
+            bool clear = true;
+            for (int l = target; l != lane && clear; l += target < lane ? 1 : -1)
+            {
+                (Ahead kind, float distance) look = Look(LaneX(l), at, reach);
+                clear = look.kind != Ahead.Block || look.distance > pickup + DodgeRoom(forward);
+            }
+            if (!clear) continue;
+            best = pickup;
+            bestLane = target;
+        }
+        if (bestLane == lane) return false;
+        int side = bestLane < lane ? -1 : 1;
+        // Moving beside something standing there would only bump.
+        if (runner.ObstacleCheck is not null && (side < 0 ? runner.ObstacleCheck.CheckLeftSide() : runner.ObstacleCheck.CheckRightSide())) return true;
+        lastMove = Time.TimeSinceSceneLoad;
+        movesDone++;
+        InputController? input = InputController.Static;
+        if (side < 0)
+        {
+            if (input is not null) input.swipeLeft = true;
+            runner.LeftSideMoving();
+        }
+        else
+        {
+            if (input is not null) input.swipeRight = true;
+            runner.RightSideMoving();
+        }
+        return true;
+    }
+
+    /// <summary>
+    /// True when a power-up lies in the lane at least <paramref name="room"/> before the obstacle the bot is about
+    /// to act on: it takes the pickup first, as rolling now would pass under it and leaving the lane would pass it by.
+    /// A roll lowers the runner within a couple of frames; a dodge wants the time of a lane change or two.
+    /// </summary>
+    private bool PowerUpFirst(int lane, Vector3 at, float obstacle, float room)
+    {
+        float pickup = PowerUpAhead(LaneX(lane), at, obstacle);
+        return pickup < obstacle && obstacle - pickup >= room;
+    }
+
+    /// <summary>How far past a pickup a block in its lane must stand for the bot to take the pickup and still dodge.</summary>
+    private static float DodgeRoom(float forward) => forward * 0.5f + 10f;
+
+    /// <summary>How far ahead the first power-up waits in a lane, or <paramref name="reach"/> if none is in sight.</summary>
+    private float PowerUpAhead(float x, Vector3 at, float reach)
+    {
+        float from = 0.5f;
+        for (int i = 0; i < PowerUpSightDepth && from < reach; i++)
+        {
+            if (!Physics.Raycast(new Vector3(x, PowerUpSightHeight, at.Z + from), Vector3.UnitZ, reach - from, out RaycastHit hit, hitTriggers: true))
+                return reach;
+            if (IsPowerUp(hit.Object)) return from + hit.Distance;
+            // A ray that starts inside a volume passes through it: look on from just inside what was seen.
+            from += hit.Distance + 0.05f;
+        }
+        return reach;
+    }
+
+    /// <summary>A pickup the runner's contact rules take as a power-up (a coin's tag is read first).</summary>
+    private static bool IsPowerUp(SceneObject o) =>
+        !o.TagContains("Coin") && (o.TagContains("Magnet") || o.TagContains("Multiplier") || o.TagContains("JumpMode") || o.TagContains("FlyMode"));
 
     /// <summary>Height at which the bot looks for coins: over barrels and lane markers, under the coins laid on a block.</summary>
     private const float CoinSightHeight = 2f;
@@ -203,6 +293,10 @@ public sealed class Autopilot : Component
             Runtime.Ui.Click("Restart");
         }
     }
+
+    private bool Rolling() =>
+        runner?.playerAnimator is { } a &&
+        (a.IsTriggerSet("Roll") || a.IsName(PlayerController.downStateValue2) || a.IsName(PlayerController.downStateValue1));
 
     private bool Grounded() => runner?.controller?.IsGrounded ?? false;
 

@@ -59,6 +59,18 @@ public sealed class MenuScriptTests : IDisposable
     }
 
     [Fact]
+    public void The_settings_screen_and_the_report_name_the_same_release()
+    {
+        JsonElement r = Run(40, "10 click Settings", "--scene", "Mainmenu");
+        string display = r.GetProperty("version").GetString()!;
+        Assert.Equal(LaneNinja.Game.Account.ApplicationVersion.Number, r.GetProperty("versionNumber").GetInt32());
+        Assert.Equal(LaneNinja.Game.Account.ApplicationVersion.Display, display);
+        string shown = Element(r, "VersionText").GetProperty("text").GetString()!;
+        Assert.Contains(display, shown);
+        Assert.Contains(LaneNinja.Game.Account.ApplicationVersion.Text, shown);
+    }
+
+    [Fact]
     public void The_chosen_level_and_control_mode_reach_the_run_and_its_report()
     {
         JsonElement r = Run(400, """

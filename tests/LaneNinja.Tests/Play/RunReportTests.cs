@@ -24,7 +24,7 @@ public sealed class RunReportTests : IDisposable
     }
 
     private static readonly string[] TopKeys =
-        ["scene", "seed", "frame", "gameTime", "timeScale", "player", "objects", "prefs", "log", "errors", "ui", "menu", "account", "perf"];
+        ["scene", "version", "versionNumber", "seed", "frame", "gameTime", "timeScale", "player", "objects", "prefs", "log", "errors", "ui", "menu", "account", "perf"];
 
     // The runner's keys in their order, odd spellings included, with the kind of each value.
     private static readonly (string Key, JsonValueKind Kind)[] PlayerKeys =
