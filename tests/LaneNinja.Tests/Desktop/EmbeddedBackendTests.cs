@@ -19,13 +19,14 @@ public sealed class EmbeddedBackendTests : IDisposable
         using GameSession session = GameSession.Create(Options.Parse(["--headless", "--autoplay", "--scene", "Mainmenu", "--seed", "7",
             "--prefs", Path.Combine(dir, "prefs.db")]), lines.Enqueue);
         var waited = System.Diagnostics.Stopwatch.StartNew();
-        while (!lines.Any(l => l.Contains("the backend is not available", StringComparison.Ordinal)))
+        // The backend's own line is said from its thread and may reach the log a frame after the game's.
+        while (!lines.Any(l => l.Contains("the backend is not available", StringComparison.Ordinal))
+               || !lines.Any(l => l.Contains("the embedded backend could not start", StringComparison.Ordinal)))
         {
             Assert.True(waited.Elapsed < TimeSpan.FromSeconds(60), "the failed start never reached the game:\n" + string.Join("\n", lines));
             session.Step();
             Thread.Sleep(1);
         }
-        Assert.Contains(lines, l => l.Contains("the embedded backend could not start", StringComparison.Ordinal));
         int from = session.Frame;
         // The bot plays the menus into a run and on: nothing in the frame loop breaks for want of a backend.
         for (int i = 0; i < 60 * 60; i++) session.Step();
