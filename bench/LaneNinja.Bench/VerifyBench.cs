@@ -112,8 +112,8 @@ public static class VerifyBench
         int? offer = null;
         IEnumerable<string> Decide(Runtime runtime, int frame)
         {
-            Play.RunEnding ending = Play.RunResult.Of(runtime).Ending;
-            if (ending == Play.RunEnding.ContinueOffered)
+            Game.Run.RunEnding ending = Play.RunResult.Of(runtime).Ending;
+            if (ending == Game.Run.RunEnding.ContinueOffered)
             {
                 offer ??= frame;
                 return frame - offer == 60 && frame < untilFrame ? ["click YesBtn"] : [];
@@ -124,7 +124,7 @@ public static class VerifyBench
                 held = null;
                 return ["key up " + k];
             }
-            if (ending != Play.RunEnding.Running || frame < next) return [];
+            if (ending != Game.Run.RunEnding.Running || frame < next) return [];
             held = keys[random.Next(keys.Length)];
             next = frame + random.Next(15, 70);
             return ["key down " + held];

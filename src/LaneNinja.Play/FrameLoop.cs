@@ -10,14 +10,23 @@ namespace LaneNinja.Play;
 /// </summary>
 public sealed class FrameLoop : ISteppable
 {
-    public FrameLoop(Runtime runtime, IInputSource input, int? frameLimit = null)
+    /// <param name="firstFrame">The number of the first frame: a replay counts its frames as the session it replays did.</param>
+    public FrameLoop(Runtime runtime, IInputSource input, int? frameLimit = null, int firstFrame = 0)
     {
         if (frameLimit is < 1) throw new ArgumentOutOfRangeException(nameof(frameLimit), frameLimit, "a run has at least one frame");
+        ArgumentOutOfRangeException.ThrowIfNegative(firstFrame);
         Runtime = runtime;
         Seed = runtime.Random.Seed;
         Input = input;
         FrameLimit = frameLimit;
+        Frame = firstFrame;
     }
+
+    /// <summary>Keeps a record of each run the loop plays; null (and no cost) until <see cref="RecordRuns"/>.</summary>
+    public RunRecorder? Recorder { get; private set; }
+
+    /// <summary>From now on every run the loop plays is recorded (see <see cref="RunRecorder"/>).</summary>
+    public RunRecorder RecordRuns() => Recorder ??= new RunRecorder(this);
 
     public Runtime Runtime { get; }
 
@@ -45,9 +54,11 @@ public sealed class FrameLoop : ISteppable
     public void Step()
     {
         Input.Apply(Frame, Runtime);
+        Recorder?.BeforeFrame();
         Perf.Begin();
         Runtime.RunFrame();
         Perf.End();
+        Recorder?.AfterFrame();
         Frame++;
     }
 

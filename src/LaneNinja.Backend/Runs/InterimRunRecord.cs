@@ -3,6 +3,7 @@ using System.Security.Cryptography;
 using System.Text;
 using LaneNinja.Engine;
 using LaneNinja.Game.Account;
+using LaneNinja.Game.Run;
 using LaneNinja.Play;
 using LaneNinja.Wire;
 

@@ -2,6 +2,7 @@ using System.Globalization;
 using LaneNinja.Engine;
 using LaneNinja.Game;
 using LaneNinja.Game.Content;
+using LaneNinja.Game.Run;
 using LaneNinja.Play;
 using LaneNinja.Wire;
 

@@ -102,6 +102,19 @@ public static class WindowHost
         try
         {
             using var view = new View();
+            if (session.Replay is { } played)
+            {
+                // A record given on the command line is watched: the window's input steers the viewer, never the run.
+                // Watched silently (it may run eight times as fast), at the size it was played at.
+                runtime.Motion ??= new MotionHistory();
+                bool saved = true;
+                string? shot = plan.Screenshot;
+                bool open = ReplayViewer.Watch(played, () => new Replay(played.Record, r => r.Motion = new MotionHistory()), view.Draw,
+                    holdAtEnd: shot is null && session.Options.Frames is null, session.Options.Frames,
+                    shot is null ? null : () => saved = Screenshot.Save(shot), () => session.Stop.IsRequested);
+                PacedLoopEnd watched = !saved ? PacedLoopEnd.Failed : open ? PacedLoopEnd.Finished : PacedLoopEnd.Closed;
+                return new Outcome(null, watched, 0, 0, 0, []);
+            }
             audio = devices.Audio(runtime.Log);
             if (audio is not null) runtime.Audio = audio;
             runtime.Services.Set<IScreenCapture>(new WindowScreenCapture());
@@ -115,8 +128,8 @@ public static class WindowHost
             var input = new WindowInput(devices.Input(), display.Toggle, runtime.Services.Get<GamepadControls>());
             // The window's own input first, then a script's, as a player's hands come before a script's.
             session.Loop.Input = new CombinedInput(input, scripted);
-            var pass = new WindowPass(session, plan, view, input, audio, awake);
             var loop = new PacedLoop(plan.Pacing);
+            var pass = new WindowPass(session, plan, loop, view, input, audio, awake);
             PacedLoopEnd end = loop.Run(session, pass, plan.Passes, plan.Duration);
             // Closed from the window: the frame on screen is the last one, so draw it once more to keep it.
             if (end == PacedLoopEnd.Closed && plan.Screenshot is not null && !pass.Draw(plan.Screenshot)) end = PacedLoopEnd.Failed;
@@ -146,6 +159,7 @@ public static class WindowHost
     {
         private readonly GameSession session;
         private readonly WindowLoopPlan plan;
+        private readonly PacedLoop loop;
         private readonly View view;
         private readonly WindowInput input;
         private readonly IAudioDevice? audio;
@@ -154,11 +168,14 @@ public static class WindowHost
         private readonly long opened = Stopwatch.GetTimestamp();
         private readonly double[] drawMs;
         private int drawn;
+        // The window was closed while a replay was watched over the game.
+        private bool closedWatching;
 
-        public WindowPass(GameSession session, WindowLoopPlan plan, View view, WindowInput input, IAudioDevice? audio, ScreenAwake awake)
+        public WindowPass(GameSession session, WindowLoopPlan plan, PacedLoop loop, View view, WindowInput input, IAudioDevice? audio, ScreenAwake awake)
         {
             this.session = session;
             this.plan = plan;
+            this.loop = loop;
             this.view = view;
             this.input = input;
             this.audio = audio;
@@ -170,7 +187,7 @@ public static class WindowHost
         /// <summary>Milliseconds of each timed drawing, in order.</summary>
         public double[] DrawMs => drawMs[..Math.Min(drawn, drawMs.Length)];
 
-        public bool Closing => Raylib.WindowShouldClose();
+        public bool Closing => closedWatching || Raylib.WindowShouldClose();
 
         public void BeforeFrames()
         {
@@ -184,6 +201,17 @@ public static class WindowHost
         public bool AfterFrames(bool last)
         {
             audio?.Update();
+            // WATCH on the end-of-run screen: the run plays again over the game, which waits where it was, and does
+            // not catch up the time it waited.
+            if (session.TakeWatchRequest() is { } watched)
+            {
+                if (!Watch(watched, view, audio, session.Runtime.Log, session.Stop))
+                {
+                    closedWatching = true;
+                    return true;
+                }
+                loop.LetTimeGo();
+            }
             if (plan.DrawDelayMs > 0) Thread.Sleep(plan.DrawDelayMs);
             bool ok = Draw(last ? plan.Screenshot : null);
             if (drawn == 1)
@@ -208,6 +236,27 @@ public static class WindowHost
             drawn++;
             return ok;
         }
+    }
+
+    /// <summary>Plays a run again in the window until the player leaves it; false when the window was closed meanwhile.</summary>
+    private static bool Watch(RunRecord record, View view, IAudioDevice? audio, Log log, StopRequest stop)
+    {
+        Replay Fresh() => new(record, r => r.Motion = new MotionHistory());
+        Replay first;
+        try
+        {
+            first = Fresh();
+        }
+        catch (Exception e) when (e is RunRecordException or InvalidOperationException or ArgumentException)
+        {
+            log.Info($"watch: the run cannot be played again: {e.Message}");
+            return true;
+        }
+        log.Info($"watch: run {record.RunNumber}, {record.Frames} frames");
+        bool open;
+        using (first) open = ReplayViewer.Watch(first, Fresh, view.Draw, holdAtEnd: true, stopped: () => stop.IsRequested, audio: audio);
+        if (open) log.Info("watch: back to the game");
+        return open;
     }
 
     /// <summary>
@@ -272,6 +321,7 @@ public static class WindowHost
         public readonly WorldRenderer World = new();
         private readonly UiRenderer ui = new();
 
+        /// <summary>Draws a runtime's frame; within its scope, for it reads the game's class-wide state.</summary>
         public void Draw(Runtime runtime)
         {
             World.Draw(runtime, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());

@@ -21,7 +21,7 @@ internal sealed class WindowInput : IInputSource
 
     private readonly IWindowInputSource source;
     private readonly Action toggleFullscreen;
-    private readonly GamepadControls? pad;
+    private readonly GamepadReader? pad;
     private readonly InputQueue queue = new();
 
     // Keys the window follows, and the game's key for each (None for one only the window uses).
@@ -44,7 +44,7 @@ internal sealed class WindowInput : IInputSource
     {
         this.source = source;
         this.toggleFullscreen = toggleFullscreen;
-        this.pad = pad;
+        this.pad = pad is null ? null : new GamepadReader(pad);
         var list = new List<KeyboardKey>();
         void Follow(KeyboardKey from, Key to)
         {
@@ -165,11 +165,13 @@ internal sealed class WindowInput : IInputSource
         {
             for (int i = 0; i < padHeld.Length; i++)
                 if (padHeld[i]) Set((Key)i, false);
+            pad?.Reset();
             input.Acceleration = default;
             return;
         }
-        input.Acceleration = pad.Tilt(reading);
-        foreach (Key key in pad.Keys) Set(key, pad.Holds(reading, key, padHeld[(int)key]));
+        pad.Read(reading);
+        input.Acceleration = pad.Tilt;
+        foreach (Key key in pad.Controls.Keys) Set(key, pad.Holds(key));
     }
 
     private void Set(Key key, bool isDown)

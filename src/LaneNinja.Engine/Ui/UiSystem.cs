@@ -585,6 +585,23 @@ public sealed class UiSystem
     {
         // The handlers read their runtime's class-wide state, also when a script clicks before a frame.
         using RuntimeScope scope = runtime.Enter();
+        UiButton? b = ShownButton(buttonName);
+        ClickByName?.Invoke(buttonName, b is null ? ClickMoment.NotFound : ClickMoment.Found);
+        if (b is null) return false;
+        Press(b);
+        ClickByName?.Invoke(buttonName, ClickMoment.Pressed);
+        return true;
+    }
+
+    /// <summary>
+    /// Told of every click by name (<see cref="Click"/>): once the button is looked for (found or not), and, when
+    /// found, again once it has been pressed. A recording of a run keeps the clicks a script makes between frames,
+    /// in their place among the other input.
+    /// </summary>
+    public event Action<string, ClickMoment>? ClickByName;
+
+    private UiButton? ShownButton(string buttonName)
+    {
         if (NeedsRebuild()) Rebuild();
         FindModal();
         for (int i = drawList.Count - 1; i >= modalFloor; i--)
@@ -596,11 +613,10 @@ public sealed class UiSystem
                     LayoutAll();
                     ScrollIntoView(b);
                 }
-                Press(b);
-                return true;
+                return b;
             }
         }
-        return false;
+        return null;
     }
 
     private void Press(UiButton b)

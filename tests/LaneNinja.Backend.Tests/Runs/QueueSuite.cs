@@ -3,6 +3,7 @@ using System.Net;
 using System.Text.Json;
 using LaneNinja.Backend.Runs;
 using LaneNinja.Backend.Storage;
+using LaneNinja.Game.Run;
 using LaneNinja.Play;
 using LaneNinja.Wire;
 using Microsoft.Extensions.DependencyInjection;

@@ -1,5 +1,6 @@
 using LaneNinja.Backend.Runs;
 using LaneNinja.Engine;
+using LaneNinja.Game.Run;
 using LaneNinja.Play;
 
 namespace LaneNinja.Backend.Tests.Runs;

@@ -26,7 +26,7 @@ public sealed class VerifierTests
     // A bot's run with lane changes, jumps, rolls and two paid continues: every part of a record is in it.
     private static readonly Lazy<InterimRunRecord> Played = new(() => TapBot.Play(seed: 3, botSeed: 2, continues: 2));
 
-    private static readonly Lazy<InterimRunRecord> PlayedWithoutContinues = new(() => TapBot.Play(seed: 2, botSeed: 4));
+    private static readonly Lazy<InterimRunRecord> PlayedWithoutContinues = new(() => TapBot.Play(seed: 2, botSeed: 5));
 
     private static RunVerdict Verify(byte[] record, RunCheck? check = null) => new PlayCoreVerifier().Verify(record, check ?? Roomy, default);
 
@@ -38,7 +38,7 @@ public sealed class VerifierTests
     public void A_genuine_run_stands_with_the_figures_its_replay_makes(int seed, int bot, int continues, bool still)
     {
         InterimRunRecord run = TapBot.Play(seed, bot, continues, still);
-        Assert.Equal(Play.RunEnding.Over, run.Claimed.Ending);
+        Assert.Equal(Game.Run.RunEnding.Over, run.Claimed.Ending);
         Assert.Equal(continues, run.Claimed.ContinuesPaid);
 
         RunVerdict v = Verify(run.ToBytes());

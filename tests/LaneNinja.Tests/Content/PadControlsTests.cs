@@ -39,24 +39,19 @@ public sealed class PadControlsTests
     [InlineData("stick -0.6 0 | stick -0.4 0", "GamepadLeft", -0.4f)]
     [InlineData("stick -0.6 0 | stick -0.2 0", "", -0.2f)]
     [InlineData("stick -0.6 0 | stick -0.2 0 | stick -0.4 0", "", -0.4f)]
-    // A d-pad press that goes while the stick still leans that way a little: the way stays held.
-    [InlineData("DpadLeft | stick -0.4 0", "GamepadLeft", -0.4f)]
+    // The stick's memory is its own: a d-pad press let go while the stick leans that way less than half lets the way
+    // go, for the stick never pushed it.
+    [InlineData("DpadLeft | stick -0.4 0", "", -0.4f)]
     // A pad reporting nonsense is read as resting, or at its end.
     [InlineData("stick NaN NaN", "", 0f)]
     [InlineData("stick 7 0", "GamepadRight", 1f)]
     public void Pad_inputs_hold_the_game_keys_of_their_actions(string readings, string held, float tilt)
     {
-        GamepadControls pad = PadControls.Standard;
-        var holding = new bool[Enum.GetValues<Key>().Length];
-        PadReading last = default;
-        foreach (string text in readings.Split('|'))
-        {
-            last = Reading(text);
-            foreach (Key k in pad.Keys) holding[(int)k] = pad.Holds(last, k, holding[(int)k]);
-        }
+        var pad = new GamepadReader(PadControls.Standard);
+        foreach (string text in readings.Split('|')) pad.Read(Reading(text));
 
-        Assert.Equal(held, string.Join(' ', pad.Keys.ToArray().Where(k => holding[(int)k])));
-        Assert.Equal(new Vector3(tilt, 0f, 0f), pad.Tilt(last));
+        Assert.Equal(held, string.Join(' ', PadControls.Standard.Keys.ToArray().Where(pad.Holds)));
+        Assert.Equal(new Vector3(tilt, 0f, 0f), pad.Tilt);
     }
 
     [Fact]

@@ -150,6 +150,43 @@ public sealed class EndScreenTests
         Assert.All(row, r => Assert.True(r.X >= card.X && r.Right <= card.Right && r.Y >= again.Bottom && r.Bottom <= card.Bottom, $"{r} is not in the card {card} under {again}"));
     }
 
+    private sealed class CountingWatcher : IRunWatcher
+    {
+        public int Asked;
+
+        public void WatchRun() => Asked++;
+    }
+
+    [Theory]
+    [InlineData(false, null)]
+    [InlineData(true, null)]
+    [InlineData(true, "https://example.org/laneninja")]
+    public void Watch_shows_where_the_host_plays_runs_again_and_asks_it_through_a_handler_of_its_own(bool host, string? like)
+    {
+        var watcher = new CountingWatcher();
+        using RunHarness f = RunHarness.ClearRun(settings: new GameSettings { SocialPageAddress = like },
+            beforeLoad: rt => { if (host) rt.Services.Set<IRunWatcher>(watcher); });
+        GameEnd end = EndRun(f, 3, 120f);
+        f.Frame();
+        Assert.True(f.RunUntil(() => end.currentState == endMenuStates.none, 120));
+        f.Frame();
+
+        Assert.Equal(host, f.Runtime.Ui.Click("Watch"));
+        Assert.Equal(host ? 1 : 0, watcher.Asked);
+        // Asking to watch leaves the screen as it is; its named buttons do what they did.
+        Assert.True(end.buttonGroup!.ActiveInHierarchy);
+        UiRect again = f.Named("RestartButton").GetComponent<UiElement>()!.ScreenRect;
+        List<UiRect> row = end.buttonGroup.Children
+            .Where(c => c.ActiveInHierarchy && c.Name != "RestartButton")
+            .Select(c => c.GetComponent<UiElement>()!.ScreenRect).OrderBy(r => r.X).ToList();
+        Assert.Equal(1 + (host ? 1 : 0) + (like is null ? 0 : 1), row.Count);
+        for (int i = 1; i < row.Count; i++) Assert.True(row[i - 1].Right <= row[i].X, $"{row[i - 1]} runs into {row[i]}");
+        Assert.Equal(again.Center.X, (row[0].X + row[^1].Right) / 2f, 1);
+        Assert.True(f.Runtime.Ui.Click("Home"));
+        Assert.Equal("MainMenu", f.Runtime.BackgroundLoad?.Scene);
+        Assert.Equal(host ? 1 : 0, watcher.Asked);
+    }
+
     [Fact]
     public void Share_and_the_trophy_still_raise_their_notifications_for_a_service_that_listens()
     {

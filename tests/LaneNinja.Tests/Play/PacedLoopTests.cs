@@ -48,8 +48,14 @@ public sealed class PacedLoopTests
         }
     }
 
-    private static IFramePacing Pacing(string name) =>
-        name == "real" ? new FramePacer() : new FixedFrames(int.Parse(name.Split(' ')[1], CultureInfo.InvariantCulture));
+    /// <summary>"real" (play's), "real xN" (a replay watched N times as fast, x0 paused), "fixed N".</summary>
+    private static IFramePacing Pacing(string name)
+    {
+        string[] w = name.Split(' ');
+        if (w[0] == "fixed") return new FixedFrames(int.Parse(w[1], CultureInfo.InvariantCulture));
+        if (w.Length == 1) return new FramePacer();
+        return new ScaledPacing(new FramePacer()) { Times = int.Parse(w[1][1..], CultureInfo.InvariantCulture) };
+    }
 
     /// <summary>What a pass of so many frames writes down.</summary>
     private static string Passes(string frames, bool lastEnds = true)
@@ -70,6 +76,10 @@ public sealed class PacedLoopTests
     [InlineData("real", new[] { 1000.0, 16.667 }, "1 5 1", 4, 55)]
     // Drawings of 40 ms: two or three frames a pass, keeping up with real time (17 frames in 280 ms and the first).
     [InlineData("real", new[] { 40.0 }, "1 2 2 3 2 3 2 2", 9, 0)]
+    // A replay watched four times as fast: four frames for each of play's, the stall's cap included.
+    [InlineData("real x4", new[] { 16.667, 33.334, 1000.0, 16.667 }, "4 4 8 20 4", 5, 55)]
+    // Paused: no frame, while real time is still counted (and let go past the cap) as in play.
+    [InlineData("real x0", new[] { 1000.0, 16.667 }, "0 0 0", 4, 55)]
     // A fixed count of frames takes no notice of the clock, a stall included.
     [InlineData("fixed 1", new[] { 1000.0, 5.0, 40.0 }, "1 1 1 1", 0, 0)]
     [InlineData("fixed 3", new[] { 16.667 }, "3 3 3", 0, 0)]
@@ -87,7 +97,7 @@ public sealed class PacedLoopTests
         Assert.Equal(PacedLoopEnd.Limit, end);
         Assert.Equal(Passes(frames), log.ToString());
         Assert.Equal(frames.Split(' ').Sum(f => int.Parse(f, CultureInfo.InvariantCulture)), loop.Frames);
-        if (pace is FramePacer pacer) Assert.Equal((caughtUp, dropped), (pacer.CaughtUp, pacer.Dropped));
+        if (((pace as ScaledPacing)?.Inner ?? pace) is FramePacer pacer) Assert.Equal((caughtUp, dropped), (pacer.CaughtUp, pacer.Dropped));
     }
 
     [Theory]
