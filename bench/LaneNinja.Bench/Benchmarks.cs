@@ -323,7 +323,8 @@ public static class Benchmarks
         foreach (string screen in new[] { "main menu", "characters" })
         {
             var runtime = new Runtime(PreferenceStore.InMemory(), seed: 1);
-            using var session = new GameSession(Options.Parse(["--headless", "--scene", "Mainmenu", "--frames", "1"]), runtime, InputScript.Empty);
+            // No frame limit: the drawing is measured in the window's loop, which plays a frame a drawing as the menu does.
+            using var session = new GameSession(Options.Parse(["--headless", "--scene", "Mainmenu"]), runtime, InputScript.Empty);
             for (int i = 0; i < 60; i++) session.Step();
             if (screen == "characters") runtime.Ui.Click("Play");
             for (int i = 0; i < 60; i++) session.Step();

@@ -10,7 +10,7 @@ namespace LaneNinja.Desktop;
 /// plays the scene with the input script, recording every run; or a run record played again. Both hosts drive it one
 /// frame at a time through <see cref="Step"/>.
 /// </summary>
-public sealed class GameSession : IDisposable
+public sealed class GameSession : ISteppable, IDisposable
 {
     /// <summary>WATCH asks the host, through this, to play the run again once the frame is over.</summary>
     private sealed class WatchRequests : IRunWatcher

@@ -4,10 +4,11 @@ namespace LaneNinja.Play;
 
 /// <summary>
 /// Plays a runtime's scene frame by frame: before each frame the input source writes that frame's input, then
-/// the frame runs and its cost is measured. Every host plays through it, the window a pass at a time, headless
-/// as fast as the machine allows, so the same seed and input give the same frames in each.
+/// the frame runs and its cost is measured. Every host plays through it, the window a pass at a time (see
+/// <see cref="PacedLoop"/>), headless as fast as the machine allows, so the same seed and input give the same
+/// frames in each.
 /// </summary>
-public sealed class FrameLoop
+public sealed class FrameLoop : ISteppable
 {
     /// <param name="firstFrame">The number of the first frame: a replay counts its frames as the session it replays did.</param>
     public FrameLoop(Runtime runtime, IInputSource input, int? frameLimit = null, int firstFrame = 0)
@@ -43,7 +44,7 @@ public sealed class FrameLoop
 
     public PerfMeter Perf { get; } = new();
 
-    /// <summary>How a window spread the frames over real time (untouched headless).</summary>
+    /// <summary>Play's pacing in a window: how it spread the frames over real time (untouched headless).</summary>
     public FramePacer Pacing { get; } = new();
 
     /// <summary>The game asked to quit, or the frame limit is reached.</summary>

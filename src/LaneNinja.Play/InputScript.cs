@@ -29,9 +29,10 @@ public sealed class InputScript : IInputSource
     private const int SwipeFrames = 4;
     private readonly List<ScriptEvent> events;
     private int next;
-    // The pad's four directions as its buttons and as its stick hold them; a direction is down while either holds it.
-    private readonly bool[] padButton = new bool[4];
-    private readonly bool[] stickHeld = new bool[4];
+    // The script's pad, read as the window reads its own: the game's controls say which keys it holds.
+    private readonly GamepadReader pad = new(LaneNinja.Game.Content.PadControls.Standard);
+    private PadButton padHeld;
+    private Vector2 padStick;
 
     private InputScript(List<ScriptEvent> events) => this.events = events;
 
@@ -162,7 +163,7 @@ public sealed class InputScript : IInputSource
                 break;
             case "pad":
                 Expect(w, 4);
-                Key button = PadButton(w[3]);
+                PadButton button = PadButtonNamed(w[3]);
                 switch (w[2].ToLowerInvariant())
                 {
                     case "down": into.Add(ScriptEvent.Pad(frame, button, true)); break;
@@ -239,43 +240,27 @@ public sealed class InputScript : IInputSource
         throw new FormatException($"unknown key '{s}' (keys: Left Right Up Down Space Escape Enter Backspace Tab Shift, A-Z, 0-9)");
     }
 
-    private static readonly Dictionary<string, Key> PadButtons = new(StringComparer.OrdinalIgnoreCase)
+    // The names are the labels of the usual pad; each stands for the button in that place.
+    private static readonly Dictionary<string, PadButton> PadButtons = new(StringComparer.OrdinalIgnoreCase)
     {
-        ["A"] = Key.GamepadJump, ["B"] = Key.GamepadRoll, ["X"] = Key.GamepadThrow, ["Start"] = Key.GamepadStart,
-        ["Left"] = Key.GamepadLeft, ["Right"] = Key.GamepadRight, ["Up"] = Key.GamepadUp, ["Down"] = Key.GamepadDown,
+        ["A"] = PadButton.FaceDown, ["B"] = PadButton.FaceRight, ["X"] = PadButton.FaceLeft, ["Start"] = PadButton.Start,
+        ["Left"] = PadButton.DpadLeft, ["Right"] = PadButton.DpadRight, ["Up"] = PadButton.DpadUp, ["Down"] = PadButton.DpadDown,
     };
 
-    private static Key PadButton(string s) =>
-        PadButtons.TryGetValue(s, out Key k) ? k : throw new FormatException($"unknown pad button '{s}' (A B X Start Left Right Up Down)");
-
-    // The pad's directions, in the order of the two flags' arrays.
-    private static readonly Key[] PadDirections = [Key.GamepadLeft, Key.GamepadRight, Key.GamepadUp, Key.GamepadDown];
+    private static PadButton PadButtonNamed(string s) =>
+        PadButtons.TryGetValue(s, out PadButton b) ? b : throw new FormatException($"unknown pad button '{s}' (A B X Start Left Right Up Down)");
 
     private void ApplyPad(ScriptEvent e, InputState input)
     {
-        int d = Array.IndexOf(PadDirections, e.Key);
-        if (e.Kind == 6)
+        if (e.Kind == 6) padHeld = e.SwipeStep == 1 ? padHeld | e.Button : padHeld & ~e.Button;
+        else padStick = e.At;
+        pad.Read(new PadReading(padHeld, padStick));
+        // The stick's x is the tilt, as the window has it.
+        if (e.Kind == 7) input.Acceleration = pad.Tilt;
+        foreach (Key k in pad.Controls.Keys)
         {
-            if (d < 0)
-            {
-                if (e.SwipeStep == 1) input.PressKey(e.Key);
-                else input.ReleaseKey(e.Key);
-                return;
-            }
-            padButton[d] = e.SwipeStep == 1;
-        }
-        else
-        {
-            // The stick: its x is the tilt, as the window has it, and each way it points past half way is held.
-            input.Acceleration = new Vector3(e.At.X, 0f, 0f);
-            Span<float> amount = [-e.At.X, e.At.X, e.At.Y, -e.At.Y];
-            for (int i = 0; i < 4; i++) stickHeld[i] = GamepadStick.Held(stickHeld[i], amount[i]);
-        }
-        for (int i = 0; i < 4; i++)
-        {
-            bool down = padButton[i] || stickHeld[i];
-            if (down) input.PressKey(PadDirections[i]);
-            else input.ReleaseKey(PadDirections[i]);
+            if (pad.Holds(k)) input.PressKey(k);
+            else input.ReleaseKey(k);
         }
     }
 
@@ -311,7 +296,8 @@ public sealed class InputScript : IInputSource
 
     private enum PointerAction { Down, Move, Up }
 
-    private readonly record struct ScriptEvent(int Frame, int Kind, Key Key, PointerAction Action, Vector2 At, Vector2? Start, Vector2 Drag, int SwipeStep, string? Name = null)
+    private readonly record struct ScriptEvent(int Frame, int Kind, Key Key, PointerAction Action, Vector2 At, Vector2? Start, Vector2 Drag, int SwipeStep, string? Name = null,
+        PadButton Button = PadButton.None)
     {
         public static ScriptEvent Click(int f, string name) => new(f, 4, Key.None, default, default, null, default, 0, name);
         public static ScriptEvent KeyDown(int f, Key k) => new(f, 0, k, default, default, null, default, 0);
@@ -319,7 +305,7 @@ public sealed class InputScript : IInputSource
         public static ScriptEvent Pointer(int f, PointerAction a, Vector2 at) => new(f, 2, Key.None, a, at, null, default, 0);
         public static ScriptEvent Swipe(int f, Vector2? start, Vector2 drag, int step) => new(f, 3, Key.None, default, default, start, drag, step);
         public static ScriptEvent Wheel(int f, float notches, Vector2 at) => new(f, 5, Key.None, default, at, null, new Vector2(notches, 0), 0);
-        public static ScriptEvent Pad(int f, Key k, bool down) => new(f, 6, k, default, default, null, default, down ? 1 : 0);
+        public static ScriptEvent Pad(int f, PadButton b, bool down) => new(f, 6, Key.None, default, default, null, default, down ? 1 : 0, null, b);
         public static ScriptEvent Stick(int f, Vector2 at) => new(f, 7, Key.None, default, at, null, default, 0);
         public static ScriptEvent Tilt(int f, Vector3 g) => new(f, 8, Key.None, default, new Vector2(g.X, g.Y), null, new Vector2(g.Z, 0), 0);
         public static ScriptEvent Focus(int f, bool back) => new(f, 9, Key.None, default, default, null, default, back ? 1 : 0);

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Numerics;
 using LaneNinja.Engine;
 using Raylib_cs;
@@ -11,7 +10,7 @@ namespace LaneNinja.Desktop.Window;
 /// the bar's buttons steer the viewer only: nothing the player does reaches the replayed run, which plays exactly
 /// its recorded input.
 /// </summary>
-internal sealed class ReplayViewer
+internal sealed class ReplayViewer : ISteppable, IPassHost
 {
     private static readonly int[] Speeds = [1, 2, 4, 8];
     private const int BarHeight = 64;
@@ -20,8 +19,32 @@ internal sealed class ReplayViewer
     private static readonly Color Dim = new(170, 178, 204, 255);
     private static readonly Color ButtonColor = new(70, 96, 170, 255);
 
+    private readonly Replay first;
+    private readonly Func<Replay> again;
+    private readonly Action<Runtime> draw;
+    private readonly bool holdAtEnd;
+    private readonly int? frameLimit;
+    private readonly Action? lastDrawing;
+    private readonly Func<bool>? stopped;
+    private readonly IAudioDevice? audio;
+    // Real time as play keeps it, times the speed chosen (0 while paused).
+    private readonly ScaledPacing pacing = new(new FramePacer());
+    private Replay replay;
     private int speed;
     private bool paused;
+
+    private ReplayViewer(Replay first, Func<Replay> again, Action<Runtime> draw, bool holdAtEnd, int? frameLimit, Action? lastDrawing,
+        Func<bool>? stopped, IAudioDevice? audio)
+    {
+        this.first = replay = first;
+        this.again = again;
+        this.draw = draw;
+        this.holdAtEnd = holdAtEnd;
+        this.frameLimit = frameLimit;
+        this.lastDrawing = lastDrawing;
+        this.stopped = stopped;
+        this.audio = audio;
+    }
 
     /// <summary>The player asked to leave.</summary>
     public bool Left { get; private set; }
@@ -30,56 +53,67 @@ internal sealed class ReplayViewer
     public bool Again { get; private set; }
 
     /// <summary>
-    /// Plays <paramref name="first"/> in the window until the player leaves or the window closes (false then: the
-    /// game is closing); "again" plays a fresh replay from <paramref name="again"/>. With <paramref name="holdAtEnd"/>
-    /// false the viewing ends with the run (or after <paramref name="frameLimit"/> frames), and
-    /// <paramref name="lastDrawing"/>, if given, is called within the last drawing (to keep a screenshot of it). A stop
-    /// that <paramref name="stopped"/> reports ends the viewing as closing the window does.
+    /// Plays <paramref name="first"/> in the window, through the window's one loop, until the player leaves or the
+    /// window closes (false then: the game is closing); "again" plays a fresh replay from <paramref name="again"/>.
+    /// With <paramref name="holdAtEnd"/> false the viewing ends with the run (or after <paramref name="frameLimit"/>
+    /// frames), and <paramref name="lastDrawing"/>, if given, is called within the last drawing (to keep a screenshot
+    /// of it). A stop that <paramref name="stopped"/> reports ends the viewing as closing the window does. Each pass
+    /// reads the viewer's controls and updates the window's sound (<paramref name="audio"/>, the waiting game's),
+    /// as every pass of the loop does.
     /// </summary>
     public static bool Watch(Replay first, Func<Replay> again, Action<Runtime> draw, bool holdAtEnd, int? frameLimit = null,
-        Action? lastDrawing = null, Func<bool>? stopped = null)
+        Action? lastDrawing = null, Func<bool>? stopped = null, IAudioDevice? audio = null)
     {
-        var viewer = new ReplayViewer();
-        Replay replay = first;
+        var viewer = new ReplayViewer(first, again, draw, holdAtEnd, frameLimit, lastDrawing, stopped, audio);
         // The run's interface was laid out for its screen: the window takes that size, unless it fills the display.
         ScreenInfo screen = first.Runtime.Screen;
         if (!Raylib.IsWindowFullscreen() && (Raylib.GetScreenWidth() != screen.Width || Raylib.GetScreenHeight() != screen.Height))
             Raylib.SetWindowSize(screen.Width, screen.Height);
         try
         {
-            var pacer = new FramePacer();
-            long last = Stopwatch.GetTimestamp();
-            bool Done() => AtEnd(replay) || (frameLimit is int n && replay.FramesPlayed >= n);
-            while (true)
-            {
-                // Closing the window, or a signal to stop, ends the game as it would while playing.
-                if (Raylib.WindowShouldClose() || stopped?.Invoke() == true) return false;
-                viewer.ReadControls(Done());
-                if (viewer.Left) return true;
-                if (viewer.Again)
-                {
-                    viewer.Again = false;
-                    if (!ReferenceEquals(replay, first)) replay.Dispose();
-                    replay = again();
-                }
-                long now = Stopwatch.GetTimestamp();
-                int frames = pacer.FramesFor(Stopwatch.GetElapsedTime(last, now).TotalSeconds);
-                last = now;
-                frames = viewer.paused ? 0 : frames * Speeds[viewer.speed];
-                for (int i = 0; i < frames && !Done(); i++) replay.Step();
-                bool atEnd = Done();
-                Raylib.BeginDrawing();
-                using (RuntimeScope scope = replay.Runtime.Enter()) draw(replay.Runtime);
-                viewer.DrawBar(replay, atEnd);
-                if (atEnd && !holdAtEnd) lastDrawing?.Invoke();
-                Raylib.EndDrawing();
-                if (atEnd && !holdAtEnd) return true;
-            }
+            return new PacedLoop(viewer.pacing).Run(viewer, viewer) != PacedLoopEnd.Closed;
         }
         finally
         {
-            if (!ReferenceEquals(replay, first)) replay.Dispose();
+            if (!ReferenceEquals(viewer.replay, first)) viewer.replay.Dispose();
         }
+    }
+
+    private bool Done => AtEnd(replay) || (frameLimit is int n && replay.FramesPlayed >= n);
+
+    // The viewing, as the loop plays it: over when the player leaves, or with the run unless it waits at the end.
+    bool ISteppable.Finished => Left || (!holdAtEnd && Done);
+
+    void ISteppable.Step()
+    {
+        if (!Done) replay.Step();
+    }
+
+    // Closing the window, or a signal to stop, ends the game as it would while playing.
+    bool IPassHost.Closing => Raylib.WindowShouldClose() || stopped?.Invoke() == true;
+
+    void IPassHost.BeforeFrames()
+    {
+        ReadControls(Done);
+        if (Again)
+        {
+            Again = false;
+            if (!ReferenceEquals(replay, first)) replay.Dispose();
+            replay = again();
+        }
+        pacing.Times = paused ? 0 : Speeds[speed];
+    }
+
+    bool IPassHost.AfterFrames(bool last)
+    {
+        audio?.Update();
+        bool atEnd = Done;
+        Raylib.BeginDrawing();
+        using (RuntimeScope scope = replay.Runtime.Enter()) draw(replay.Runtime);
+        DrawBar(replay, atEnd);
+        if (atEnd && !holdAtEnd) lastDrawing?.Invoke();
+        Raylib.EndDrawing();
+        return true;
     }
 
     /// <summary>

@@ -92,7 +92,7 @@ internal sealed class SceneGatherer : IPartSink
         if (!culling.Visible(Matrix4x4.CreateScale(s.Size) * placement, bent)) return;
         // A figure with nothing to draw still shows where it stands.
         ShapeKind kind = s.Kind == ShapeKind.Figure ? ShapeKind.Capsule : s.Kind;
-        if (kind == ShapeKind.Box && s.Texture == "stripes")
+        if (kind == ShapeKind.Box && s.Texture == Shape.Stripes)
         {
             Stripes(s, placement, bent);
             return;

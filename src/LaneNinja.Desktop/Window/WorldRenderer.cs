@@ -87,7 +87,7 @@ internal sealed class WorldRenderer : IDisposable
         Vector3 right = Vector3.Transform(Vector3.UnitX, rot);
         Vector3 up = Vector3.Transform(Vector3.UnitY, rot);
         Vector3 forward = Vector3.Transform(Vector3.UnitZ, rot);
-        Vector4 offset = runtime.Shader.GetVector("_Offset");
+        Vector4 offset = runtime.Shader.GetVector(LaneNinja.Game.Run.curverSetter.ShaderVector);
         Vector2 bend = new Vector2(offset.X, offset.Y) * BendK;
         culling.Set(Matrix4x4.CreateLookAt(eye, eye + forward, up) * camera.Projection(aspect), eye, bend);
 

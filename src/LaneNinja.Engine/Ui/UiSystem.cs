@@ -50,6 +50,9 @@ public sealed partial class UiSystem
     /// <summary>The pictures image elements can name; the game defines them as content.</summary>
     public UiPictures Pictures { get; } = new();
 
+    /// <summary>How a host draws the focus, the scroll bars, text shadows and held buttons.</summary>
+    public UiLook Look { get; set; } = UiLook.Plain;
+
     /// <summary>
     /// What labels are measured with to fit their rectangles: the window sets its font's measure; headless, an
     /// estimate. It decides only how text is drawn, never what the game does.
