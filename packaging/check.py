@@ -16,6 +16,8 @@ HERE = os.path.dirname(os.path.abspath(__file__))
 # depends on how fast the machine answers, not on the run, so two systems may differ in them and nothing else.
 ON_REPLY = {"AdgemManager", "AdsManager", "AdsRuntimeInitializer", "ClientManager", "FirebaseController", "ImageLoader",
             "IronSourceManager", "NotificationsManager", "OffertoroManager", "TapJoyManager", "UIManager", "UserAuthenticator"}
+# Services of the account layer that a session started in the menu keeps and a replay, which has no account, never makes.
+ACCOUNT_ONLY = {"RunSubmissions"}
 
 
 def fail(message):
@@ -69,7 +71,8 @@ def comparable(r, replayed=False):
     account = dict(r.get("account", {}))
     account.pop("backend", None)  # the embedded backend's port
     r["account"] = {} if replayed else account
-    r["objects"] = [o for o in r.get("objects", []) if o.get("name") not in ON_REPLY]
+    skipped = ON_REPLY | ACCOUNT_ONLY if replayed else ON_REPLY
+    r["objects"] = [o for o in r.get("objects", []) if o.get("name") not in skipped]
     return r
 
 
