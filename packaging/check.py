@@ -16,6 +16,8 @@ HERE = os.path.dirname(os.path.abspath(__file__))
 # depends on how fast the machine answers, not on the run, so two systems may differ in them and nothing else.
 ON_REPLY = {"AdgemManager", "AdsManager", "AdsRuntimeInitializer", "ClientManager", "FirebaseController", "ImageLoader",
             "IronSourceManager", "NotificationsManager", "OffertoroManager", "TapJoyManager", "UIManager", "UserAuthenticator"}
+# Services of the account layer that a session started in the menu keeps and a replay, which has no account, never makes.
+ACCOUNT_ONLY = {"RunSubmissions"}
 
 
 def fail(message):
@@ -52,27 +54,47 @@ def report(path, frames):
         fail(f"{path}: errors {r['errors']}")
 
 
-def comparable(r):
+def account_keys():
+    """The store's keys that belong to the device and its sign-in, as the game lists them: a replay's store has none."""
+    text = open(os.path.join(HERE, "..", "src", "LaneNinja.Game", "Progress", "StoreKeys.cs")).read()
+    names = re.search(r"AccountKeys \{ get; \} = \[([^\]]+)\]", text).group(1).split(",")
+    return {re.search(r"\b" + n.strip() + r' = new\("([^"]+)"', text).group(1) for n in names}
+
+
+def comparable(r, replayed=False):
     r = dict(r)
     for key in ("perf", "log"):
         r.pop(key, None)
-    r["prefs"] = {k: v for k, v in r.get("prefs", {}).items() if k != "installationId"}
+    # A replay plays on a store of its own holding only the run's starting state: no account, none of its keys.
+    dropped = account_keys() if replayed else {"installationId"}
+    r["prefs"] = {k: v for k, v in r.get("prefs", {}).items() if k not in dropped}
     account = dict(r.get("account", {}))
     account.pop("backend", None)  # the embedded backend's port
-    r["account"] = account
-    r["objects"] = [o for o in r.get("objects", []) if o.get("name") not in ON_REPLY]
+    r["account"] = {} if replayed else account
+    skipped = ON_REPLY | ACCOUNT_ONLY if replayed else ON_REPLY
+    r["objects"] = [o for o in r.get("objects", []) if o.get("name") not in skipped]
     return r
 
 
-def same_run(linux, windows):
-    a, b = comparable(json.load(open(linux))), comparable(json.load(open(windows)))
+def compare(one, other, replayed, what):
+    a, b = comparable(json.load(open(one)), replayed), comparable(json.load(open(other)), replayed)
     if a == b:
-        print(f"check: {os.path.basename(windows)} equals {os.path.basename(linux)} (scene {a['scene']}, frame {a['frame']})")
+        print(f"check: {os.path.basename(other)} equals {os.path.basename(one)} (scene {a['scene']}, frame {a['frame']})")
         return
     for key in sorted(set(a) | set(b)):
         if a.get(key) != b.get(key):
-            print(f"check: '{key}' differs:\n  linux:   {json.dumps(a.get(key))[:600]}\n  windows: {json.dumps(b.get(key))[:600]}")
-    fail(f"{windows} does not play as {linux}")
+            print(f"check: '{key}' differs:\n  {os.path.basename(one)}: {json.dumps(a.get(key))[:600]}\n"
+                  f"  {os.path.basename(other)}: {json.dumps(b.get(key))[:600]}")
+    fail(f"{other} {what} {one}")
+
+
+def same_run(linux, windows):
+    compare(linux, windows, False, "does not play as")
+
+
+def same_replay(session, replay):
+    """The report of a record's replay against the report of the session that made it (or of another replay)."""
+    compare(session, replay, True, "does not replay the run of")
 
 
 def png_pixels(path):
@@ -196,8 +218,8 @@ def mac_bundle(path, rid, display, number, scratch):
           f"(version {display}, {number})")
 
 
-COMMANDS = {"version-of": version_of, "sizes": sizes, "report": report, "same-run": same_run, "not-blank": not_blank,
-            "referrer": referrer, "mac-bundle": mac_bundle}
+COMMANDS = {"version-of": version_of, "sizes": sizes, "report": report, "same-run": same_run, "same-replay": same_replay,
+            "not-blank": not_blank, "referrer": referrer, "mac-bundle": mac_bundle}
 
 if __name__ == "__main__":
     COMMANDS[sys.argv[1]](*sys.argv[2:])

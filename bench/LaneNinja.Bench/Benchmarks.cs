@@ -23,6 +23,7 @@ namespace LaneNinja.Bench;
 ///   --scene S  with sim: start in scene S ("Mainmenu": the bot plays the menus between runs too)
 ///        LaneNinja.Bench store [--frames N]   (one frame's store commit: bytes allocated, see StoreCommitBench)
 ///        LaneNinja.Bench backend [--seconds N] [--workers N]   (the rewards backend under load, see BackendLoad)
+///        LaneNinja.Bench records [--seed N]   (a five-minute run's record: size, reading, replay speed; see RecordBench)
 ///        LaneNinja.Bench startup [--game PATH] [--bare PATH] [--runs N]   (the first frame against a bare window, see StartupBench)
 ///        LaneNinja.Bench verify [--minutes N] [--runs N]   (what verifying a submitted run costs, see VerifyBench)
 /// </summary>
@@ -38,6 +39,11 @@ public static class Benchmarks
         if (args.Length >= 1 && args[0] == "store")
         {
             StoreCommitBench.Run(Math.Clamp(IntArg(args, "--frames", 60 * 60 * 5), 600, 60 * 60 * 60));
+            return 0;
+        }
+        if (args.Length >= 1 && args[0] == "records")
+        {
+            RecordBench.Run(IntArg(args, "--seed", 1));
             return 0;
         }
         if (args.Length >= 1 && args[0] == "startup")
@@ -187,7 +193,8 @@ public static class Benchmarks
                 long created = scene.CreatedCount, destroyed = scene.DestroyedCount, begun = scene.BegunCount;
                 probe?.BeginFrame();
                 all.Begin();
-                runtime.RunFrame();
+                // The whole step as the game takes it: the frame's input, the run's recording and the frame.
+                session.Step();
                 all.End();
                 if (IsFullWorld(runtime)) full.Add(all.LastMilliseconds, all.LastBytes);
                 if (scene.CreatedCount == created && scene.DestroyedCount == destroyed)
@@ -316,7 +323,8 @@ public static class Benchmarks
         foreach (string screen in new[] { "main menu", "characters" })
         {
             var runtime = new Runtime(PreferenceStore.InMemory(), seed: 1);
-            using var session = new GameSession(Options.Parse(["--headless", "--scene", "Mainmenu", "--frames", "1"]), runtime, InputScript.Empty);
+            // No frame limit: the drawing is measured in the window's loop, which plays a frame a drawing as the menu does.
+            using var session = new GameSession(Options.Parse(["--headless", "--scene", "Mainmenu"]), runtime, InputScript.Empty);
             for (int i = 0; i < 60; i++) session.Step();
             if (screen == "characters") runtime.Ui.Click("Play");
             for (int i = 0; i < 60; i++) session.Step();

@@ -5,6 +5,7 @@ using LaneNinja.Backend.Auth;
 using LaneNinja.Backend.Runs;
 using LaneNinja.Backend.Storage;
 using LaneNinja.Engine;
+using LaneNinja.Play;
 using Microsoft.Extensions.DependencyInjection;
 
 namespace LaneNinja.Bench;
@@ -22,10 +23,10 @@ public static class VerifyBench
     {
         int frames = minutes * 60 * 60;
         var stopwatch = Stopwatch.StartNew();
-        InterimRunRecord run = Record(seed: 7, untilFrame: frames);
+        RunRecord run = Record(seed: 7, untilFrame: frames);
         byte[] record = run.ToBytes();
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"verify: recorded a run of {run.Frames} frames ({run.Frames / 3600.0:0.00} game minutes, {run.Claimed.ContinuesPaid} continues, score {run.Claimed.Score}) in {stopwatch.Elapsed.TotalSeconds:0.00} s; record {record.Length} bytes"));
+            $"verify: recorded a run of {run.Frames} frames ({run.Frames / 3600.0:0.00} game minutes, {run.Result.ContinuesPaid} continues, score {run.Result.Score}) in {stopwatch.Elapsed.TotalSeconds:0.00} s; record {record.Length} bytes"));
 
         var verifier = new PlayCoreVerifier();
         var check = new RunCheck(1_000_000, TimeSpan.FromMinutes(10));
@@ -102,34 +103,59 @@ public static class VerifyBench
             $"verify: {name}, {workers} workers: {records.Count} two-minute runs in {seconds:0.00} s: {perMinute:0} runs a minute, {perMinute / workers:0} per worker ({Environment.ProcessorCount} cores)"));
     }
 
-    /// <summary>A bot's run that pays to continue until <paramref name="untilFrame"/>, then lets the next offer lapse.</summary>
-    private static InterimRunRecord Record(int seed, int untilFrame)
+    /// <summary>
+    /// A bot's run that pays to continue until <paramref name="untilFrame"/>, then lets the next offer lapse, recorded by
+    /// the game's own recorder as the window records a player's.
+    /// </summary>
+    private static RunRecord Record(int seed, int untilFrame)
     {
-        var random = new Random(seed);
-        string[] keys = ["Left", "Right", "Up", "Down"];
-        string? held = null;
-        int next = 30;
-        int? offer = null;
-        IEnumerable<string> Decide(Runtime runtime, int frame)
+        var settings = new Game.GameSettings();
+        using var runtime = new Runtime(PreferenceStore.InMemory(), seed);
+        using RuntimeScope scope = runtime.Enter();
+        runtime.Services.Set(settings);
+        Game.GameSetup.Install(runtime, settings);
+        runtime.Prefs.SetInt("tutorials", 2);
+        runtime.Prefs.SetInt("TotalCoins", 100_000_000);
+        var loop = new FrameLoop(runtime, new Bot(seed, untilFrame));
+        RunRecorder recorder = loop.RecordRuns();
+        runtime.LoadSceneNow(Game.Content.GameplayScene.Name);
+        while (loop.Frame < untilFrame + 60 * 60)
         {
-            Play.RunEnding ending = Play.RunResult.Of(runtime).Ending;
-            if (ending == Play.RunEnding.ContinueOffered)
+            loop.Step();
+            if (RunResult.Of(runtime).Ending == Game.Run.RunEnding.Over) break;
+        }
+        return recorder.Current()!;
+    }
+
+    /// <summary>Changes lane, jumps and rolls at seeded moments; pays for a continue a second into each offer until its frame.</summary>
+    private sealed class Bot(int seed, int untilFrame) : IInputSource
+    {
+        private static readonly Key[] Keys = [Key.Left, Key.Right, Key.Up, Key.Down];
+        private readonly Random random = new(seed);
+        private Key? held;
+        private int next = 30;
+        private int? offer;
+
+        public void Apply(int frame, Runtime runtime)
+        {
+            Game.Run.RunEnding ending = RunResult.Of(runtime).Ending;
+            if (ending == Game.Run.RunEnding.ContinueOffered)
             {
                 offer ??= frame;
-                return frame - offer == 60 && frame < untilFrame ? ["click YesBtn"] : [];
+                if (frame - offer == 60 && frame < untilFrame) runtime.Ui.Click("YesBtn");
+                return;
             }
             offer = null;
             if (held is { } k)
             {
                 held = null;
-                return ["key up " + k];
+                runtime.Input.ReleaseKey(k);
+                return;
             }
-            if (ending != Play.RunEnding.Running || frame < next) return [];
-            held = keys[random.Next(keys.Length)];
+            if (ending != Game.Run.RunEnding.Running || frame < next) return;
+            held = Keys[random.Next(Keys.Length)];
+            runtime.Input.PressKey(held.Value);
             next = frame + random.Next(15, 70);
-            return ["key down " + held];
         }
-        StartingState start = StartingState.From([("tutorials", "2"), ("TotalCoins", "100000000")]);
-        return InterimRunRecord.Record(seed, start, Decide, untilFrame + 60 * 60);
     }
 }

@@ -10,7 +10,7 @@ public sealed class RunSettings
     public int? Workers { get; set; }
 
     /// <summary>Largest run record taken, in bytes (before base64).</summary>
-    public int MaxRecordBytes { get; set; } = 32 * 1024;
+    public int MaxRecordBytes { get; set; } = 44 * 1024;
 
     /// <summary>Most frames a record may hold (60 a second): longer ones are refused unreplayed.</summary>
     public int MaxFrames { get; set; } = 60 * 60 * 60;

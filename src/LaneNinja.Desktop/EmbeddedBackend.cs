@@ -23,6 +23,9 @@ public sealed class EmbeddedBackend(string dataFolder, Log log, Action<string>? 
 {
     public const string DatabaseFileName = "backend.db";
 
+    /// <summary>Beside the database: the secret the daily run's seeds come from, made once for this machine's backend.</summary>
+    public const string DailySecretFileName = "backend-daily.key";
+
     private readonly object gate = new();
     private Task<AccountEndpoints>? started;
     private BackendHost? host;
@@ -48,6 +51,28 @@ public sealed class EmbeddedBackend(string dataFolder, Log log, Action<string>? 
         }
     }
 
+    /// <summary>
+    /// The daily run's secret of the backend inside the game: made at its first start and kept beside its database
+    /// (readable by the player alone where the system allows), so that a day keeps its seed across starts. Unreadable
+    /// or unwritable: a secret for this start only, and the day's seed changes with the next.
+    /// </summary>
+    public static string DailySecret(string folder)
+    {
+        string path = Path.Combine(folder, DailySecretFileName);
+        try
+        {
+            if (File.Exists(path) && File.ReadAllText(path).Trim() is { Length: >= 32 } kept) return kept;
+            string made = Convert.ToHexString(RandomNumberGenerator.GetBytes(32));
+            File.WriteAllText(path, made);
+            if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+            return made;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return Convert.ToHexString(RandomNumberGenerator.GetBytes(32));
+        }
+    }
+
     private async Task<AccountEndpoints> StartHostAsync()
     {
         string key = RandomNumberGenerator.GetString("ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz0123456789", 12);
@@ -58,6 +83,7 @@ public sealed class EmbeddedBackend(string dataFolder, Log log, Action<string>? 
             EncodingKey = key,
             AppVersion = ApplicationVersion.Number,
             SqlitePath = Path.Combine(dataFolder, DatabaseFileName),
+            Runs = new RunSettings { DailySecret = DailySecret(dataFolder) },
         }, "http://127.0.0.1:0").ConfigureAwait(false);
         lock (gate) host = h;
         string b = h.BaseAddress;

@@ -7,22 +7,53 @@ namespace LaneNinja.Desktop;
 
 /// <summary>
 /// The game as the command line asked for it: the store it owns, the log, the backend, and the frame loop that
-/// plays the scene with the input script. Both hosts drive it one frame at a time through <see cref="Step"/>.
+/// plays the scene with the input script, recording every run; or a run record played again. Both hosts drive it one
+/// frame at a time through <see cref="Step"/>.
 /// </summary>
-public sealed class GameSession : IDisposable
+public sealed class GameSession : ISteppable, IDisposable
 {
+    /// <summary>WATCH asks the host, through this, to play the run again once the frame is over.</summary>
+    private sealed class WatchRequests : IRunWatcher
+    {
+        public bool Pending;
+
+        /// <summary>A board's run to watch, as fetched (not yet read).</summary>
+        public byte[]? Record;
+
+        public void WatchRun() => Pending = true;
+
+        public void WatchRecord(byte[] record)
+        {
+            Record = record;
+            Pending = true;
+        }
+    }
+
     public const string LogFileName = "LaneNinja.log";
+
+    /// <summary>The folder beside the store that keeps the player's run records.</summary>
+    public const string RecordsFolder = "records";
 
     private LogFile? logFile;
     private StoreLock? storeLock;
     private EmbeddedBackend? embeddedBackend;
+    private RunArchive? archive;
+    private PendingRuns? pendingRuns;
+    private readonly WatchRequests? watch;
 
     public GameSession(Options options, Runtime runtime, InputScript script, GameSettings? settings = null)
     {
         Options = options;
         Runtime = runtime;
         Loop = new FrameLoop(runtime, script, options.Frames);
+        // Every run is recorded from its first frame: --record, the data folder's records and WATCH take from here.
+        Recorder = Loop.RecordRuns();
         using RuntimeScope scope = runtime.Enter();
+        watch = new WatchRequests();
+        runtime.Services.Set<IRunWatcher>(watch);
+        // Finished runs wait here to be sent to the boards; in memory until the session keeps records in a folder.
+        pendingRuns = new PendingRuns(Recorder, runtime.Log.Info);
+        runtime.Services.Set<IRunRecords>(pendingRuns);
         settings ??= new GameSettings { Autoplay = options.Autoplay };
         GameSetup.Install(runtime, settings);
         // With the backend inside the game and no wall of its own in the settings, a network opens its local demo wall.
@@ -79,6 +110,7 @@ public sealed class GameSession : IDisposable
             {
                 logFile = logFile, storeLock = storeLock, embeddedBackend = embedded, Stop = stop ?? new StopRequest(),
             };
+            session.KeepRecordsIn(Path.Combine(Path.GetDirectoryName(prefsPath) ?? ".", RecordsFolder));
             Runtime rt = runtime;
             storeLock.LinkHandedOver += link => rt.MainThread.Post(() => session.HandOver(link));
             session.TakeLinks();
@@ -94,6 +126,43 @@ public sealed class GameSession : IDisposable
             storeLock.Dispose();
             throw;
         }
+    }
+
+    private GameSession(Options options, Replay replay)
+    {
+        Options = options;
+        Runtime = replay.Runtime;
+        Loop = replay.Loop;
+        Replay = replay;
+    }
+
+    /// <summary>
+    /// A session that plays a run record (<c>--replay</c>) on a runtime of its own: the player's store is never
+    /// opened, nor its log, nor the backend. A record that cannot be read, or that another release made, is refused
+    /// with a message (a <see cref="UsageException"/>).
+    /// </summary>
+    public static GameSession CreateReplay(Options options, Action<string>? logSink = null, StopRequest? stop = null)
+    {
+        string file = options.ReplayFile ?? throw new ArgumentException("no record to replay", nameof(options));
+        // What the replay writes must not land on the player's own files either.
+        OutputCheck.Check(options, Path.GetFullPath(PlayerFolders.DefaultPrefsPath()));
+        Replay replay;
+        try
+        {
+            RunRecord record = RunRecord.Load(file);
+            replay = new Replay(record, rt =>
+            {
+                if (logSink is not null) rt.Log.Written += logSink;
+            });
+        }
+        catch (RunRecordException e)
+        {
+            throw new UsageException($"option '--replay': {e.Message}");
+        }
+        RunRecord r = replay.Record;
+        replay.Runtime.Log.Info($"replay: run {r.RunNumber} of a session of seed {r.SessionSeed}, run seed {r.Start.Seed}, " +
+                                $"{r.Frames} frames from frame {r.StartFrame}; recorded result: {r.Result}");
+        return new GameSession(options, replay) { Stop = stop ?? new StopRequest() };
     }
 
     private static UsageException NoSuchScene(string scene, IEnumerable<string> names) =>
@@ -175,6 +244,46 @@ public sealed class GameSession : IDisposable
     /// <summary>Plays the scene: the script's input (and the window's, in a window), frame by frame, measured.</summary>
     public FrameLoop Loop { get; }
 
+    /// <summary>Records every run the session plays; null for a replay.</summary>
+    public RunRecorder? Recorder { get; }
+
+    /// <summary>The record this session plays (<c>--replay</c>), or null for a session of the player's.</summary>
+    public Replay? Replay { get; }
+
+    /// <summary>The player's records in the data folder, where the session keeps them.</summary>
+    public RunArchive? Archive => archive;
+
+    private void KeepRecordsIn(string folder)
+    {
+        archive = new RunArchive(folder, Runtime.Log.Info);
+        pendingRuns?.UseFolder(Path.Combine(folder, PendingRuns.FolderName));
+        Recorder!.RunEnded += archive.Keep;
+    }
+
+    /// <summary>
+    /// The run the player asked to watch (WATCH on the end-of-run screen), as far as it has gone, once per asking;
+    /// null when nobody asked.
+    /// </summary>
+    public RunRecord? TakeWatchRequest()
+    {
+        if (watch is null || !watch.Pending) return null;
+        watch.Pending = false;
+        if (watch.Record is { } bytes)
+        {
+            watch.Record = null;
+            try
+            {
+                return RunRecord.FromBytes(bytes);
+            }
+            catch (RunRecordException e)
+            {
+                Runtime.Log.Info("watch: the run cannot be played: " + e.Message);
+                return null;
+            }
+        }
+        return Recorder?.Latest();
+    }
+
     /// <summary>The seed the session's random source started from: with the same script, it plays the session again.</summary>
     public int Seed => Loop.Seed;
     public PerfMeter Perf => Loop.Perf;
@@ -186,10 +295,16 @@ public sealed class GameSession : IDisposable
     /// <summary>Set from outside the game (a signal) to end the session as a closed window does.</summary>
     public StopRequest Stop { get; private init; } = new();
 
-    public bool Finished => Loop.Finished || Stop.IsRequested;
+    public bool Finished => Stop.IsRequested || (Replay is { } replay
+        ? replay.Finished || (Options.Frames is int n && replay.FramesPlayed >= n)
+        : Loop.Finished);
 
     /// <summary>Applies this frame's input, then runs the frame.</summary>
-    public void Step() => Loop.Step();
+    public void Step()
+    {
+        if (Replay is { } replay) replay.Step();
+        else Loop.Step();
+    }
 
     /// <summary>The lock that makes this game the store's only user; links from a second start arrive through it.</summary>
     public StoreLock? StoreLock => storeLock;
@@ -202,6 +317,37 @@ public sealed class GameSession : IDisposable
         string shown = Printable.Escape(link.Length > 200 ? link[..200] + "..." : link);
         Runtime.Log.Info($"a second start handed over a link: {shown}");
         LinkReceived?.Invoke(link);
+    }
+
+    /// <summary>
+    /// Writes the record of the session's run if one was asked for (<c>--record</c>): the run under way, else the last
+    /// one that ended. On failure says why, with the path, and returns false.
+    /// </summary>
+    public bool WriteRecordIfAsked(Action<string> complain)
+    {
+        if (Options.RecordFile is null) return true;
+        RunRecord? record = Recorder?.Latest();
+        if (record is null)
+        {
+            complain($"no run was played, so there is no record to write to '{Printable.Escape(Options.RecordFile)}'");
+            return false;
+        }
+        try
+        {
+            record.Save(Options.RecordFile);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            complain($"cannot write the record to '{Printable.Escape(Options.RecordFile)}': {Printable.Escape(e.Message)}");
+            return false;
+        }
+    }
+
+    /// <summary>Keeps the record of a run still under way as the session ends among the player's last runs.</summary>
+    public void KeepUnfinishedRun()
+    {
+        if (archive is not null && Recorder?.Current() is { } current) archive.Keep(current);
     }
 
     /// <summary>Changes the store could not save before it closed; known after <see cref="Dispose"/>.</summary>
@@ -227,6 +373,10 @@ public sealed class GameSession : IDisposable
     {
         try
         {
+            if (pendingRuns is not null && !pendingRuns.Flush(TimeSpan.FromSeconds(5)))
+                Runtime.Log.Info("runs: the runs waiting to be sent were not all written before the game closed");
+            if (archive is not null && !archive.Flush(TimeSpan.FromSeconds(5)))
+                Runtime.Log.Info($"records: the last records were not all written to {archive.Folder} before the game closed");
             embeddedBackend?.Dispose();
             Runtime.Dispose();
         }

@@ -19,6 +19,10 @@ public sealed class Options
     public string? ReportFile { get; private set; }
     public string? ScreenshotFile { get; private set; }
     public string? PrefsFile { get; private set; }
+    /// <summary>Where to write the record of the session's (last) run.</summary>
+    public string? RecordFile { get; private set; }
+    /// <summary>A run record to play instead of a session of the player's.</summary>
+    public string? ReplayFile { get; private set; }
     /// <summary>The level the run is played in, by the name its button records; none: as the menu leaves it.</summary>
     public string? Level { get; private set; }
     /// <summary>A laneninja:// link to hand to the game (to the one already running on the store, if any).</summary>
@@ -41,6 +45,9 @@ public sealed class Options
                              window, gameplay headless)
           --input FILE       replay an input script (see the README for its grammar)
           --report FILE      write a JSON report of the scene when the run stops
+          --record FILE      write the record of the session's run (its last, if it plays several)
+          --replay FILE      play a run record: headless it checks the recorded result, in the window
+                             it is watched (Space pauses, Right goes faster, Escape leaves)
           --screenshot FILE  window only: save a PNG of the last frame
           --prefs FILE       the preference store's file (default: the user's data folder)
           --level NAME       the level a run is played in, as if chosen in the menu: DAY, DUSK or NIGHT
@@ -79,10 +86,25 @@ public sealed class Options
                 case "--report": o.ReportFile = NonEmpty(flag, Value(args, ref i)); break;
                 case "--screenshot": o.ScreenshotFile = NonEmpty(flag, Value(args, ref i)); break;
                 case "--prefs": o.PrefsFile = NonEmpty(flag, Value(args, ref i)); break;
+                case "--record": o.RecordFile = NonEmpty(flag, Value(args, ref i)); break;
+                case "--replay": o.ReplayFile = NonEmpty(flag, Value(args, ref i)); break;
                 case "--level": o.Level = LevelValue(flag, Value(args, ref i)); break;
                 case "--link": o.Link = LinkValue(flag, Value(args, ref i)); break;
                 default: throw new UsageException($"unknown option '{Printable.Escape(flag)}' (try --help)");
             }
+        }
+        if (o.ReplayFile is not null)
+        {
+            // A record says everything its run started from; the player's store is not even opened.
+            (string Flag, bool Given)[] clash =
+            [
+                ("--input", o.InputFile is not null), ("--seed", seedGiven), ("--scene", sceneGiven), ("--autoplay", o.Autoplay),
+                ("--prefs", o.PrefsFile is not null), ("--record", o.RecordFile is not null), ("--link", o.Link is not null),
+                ("--level", o.Level is not null),
+            ];
+            foreach ((string clashing, bool given) in clash)
+                if (given) throw new UsageException($"option '{clashing}' cannot be used with --replay: the record holds the run's seed, input and starting state");
+            return o;
         }
         if (!sceneGiven) o.Scene = o.Headless ? "gameplay" : "splash";
         // A player starting the game from the desktop gets a new course each time; a headless run without a seed

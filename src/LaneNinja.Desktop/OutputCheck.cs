@@ -1,9 +1,9 @@
 namespace LaneNinja.Desktop;
 
 /// <summary>
-/// Checks, before the first frame, that the files the run will write at its end can be written and are not the
-/// game's own: a report written over the store (or its write-ahead log, its lock or its log) would destroy the
-/// progress it reports on.
+/// Checks, before the first frame, that the files the run will write at its end (report, screenshot, record) can be
+/// written and are not the game's own: a report written over the store (or its write-ahead log, its lock or its log)
+/// would destroy the progress it reports on.
 /// </summary>
 public static class OutputCheck
 {
@@ -20,8 +20,11 @@ public static class OutputCheck
 
         string? report = Check("--report", options.ReportFile, owned);
         string? shot = Check("--screenshot", options.ScreenshotFile, owned);
+        string? record = Check("--record", options.RecordFile, owned);
         if (report is not null && shot is not null && Same(report, shot))
             throw new UsageException("options '--report' and '--screenshot' name the same file");
+        if (record is not null && ((report is not null && Same(record, report)) || (shot is not null && Same(record, shot))))
+            throw new UsageException($"option '--record' names the same file as '{(report is not null && Same(record, report) ? "--report" : "--screenshot")}'");
     }
 
     /// <summary>

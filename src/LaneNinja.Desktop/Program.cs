@@ -36,7 +36,9 @@ namespace LaneNinja.Desktop
                 }
                 if (options.Headless && options.ScreenshotFile is not null)
                     throw new UsageException("option '--screenshot' needs the window; it cannot be used with --headless");
-                session = GameSession.Create(options, Console.WriteLine, stop);
+                session = options.ReplayFile is not null
+                    ? GameSession.CreateReplay(options, Console.WriteLine, stop)
+                    : GameSession.Create(options, Console.WriteLine, stop);
             }
             catch (UsageException e)
             {
@@ -66,7 +68,10 @@ namespace LaneNinja.Desktop
             {
                 code = options.Headless ? RunHeadless(session) : WindowHost.Run(session);
                 if (stop.Reason is { } reason) session.Runtime.Log.Info($"{reason} received: the game stops as when its window is closed");
+                session.KeepUnfinishedRun();
                 if (!session.WriteReportIfAsked(line => Console.Error.WriteLine($"LaneNinja: {line}"))) code = ExitError;
+                if (!session.WriteRecordIfAsked(line => Console.Error.WriteLine($"LaneNinja: {line}"))) code = ExitError;
+                if (session.Replay is { } replay && !ReplayCameOut(replay, options.Frames is not null || !options.Headless || stop.IsRequested)) code = ExitError;
             }
             // Closing the store saved what it could; progress it could not save is worth more than a quiet exit.
             if (session.UnsavedAtExit > 0)
@@ -79,11 +84,39 @@ namespace LaneNinja.Desktop
 
         public static int RunHeadless(GameSession session)
         {
-            // Without --frames a headless run would never stop; an hour of game time is the cap.
-            int cap = session.Options.Frames ?? 60 * 60 * 60;
-            // The session's own check, not the loop's alone: a stop signal ends it too.
-            while (!session.Finished && session.Frame < cap) session.Step();
+            // Without --frames a headless run would never stop; an hour of game time is the cap (a replay stops
+            // with its run). The session's own check, not the loop's alone: a stop signal ends it too.
+            int cap = session.Replay is null ? session.Options.Frames ?? 60 * 60 * 60 : int.MaxValue;
+            for (int i = 0; i < cap && !session.Finished; i++)
+            {
+                session.Step();
+                // Watching headless is checking: the run is played again on the side and must come out the same.
+                if (session.TakeWatchRequest() is { } watched)
+                {
+                    string? mismatch = Replay.Check(watched);
+                    session.Runtime.Log.Info(mismatch is null
+                        ? $"watch: run {watched.RunNumber} played again headless to the same result ({watched.Result})"
+                        : $"watch: run {watched.RunNumber} played again headless differs: {mismatch}");
+                }
+            }
             return ExitOk;
+        }
+
+        /// <summary>Says how a replay came out; false when it did not come to its record's result.</summary>
+        private static bool ReplayCameOut(Replay replay, bool cut)
+        {
+            if (cut && replay.Problem is null && replay.FramesPlayed < replay.Record.Frames)
+            {
+                Console.WriteLine($"LaneNinja: replay stopped after {replay.FramesPlayed} of the run's {replay.Record.Frames} frames: {replay.Result}");
+                return true;
+            }
+            if (replay.Mismatch() is { } mismatch)
+            {
+                Console.Error.WriteLine($"LaneNinja: the replay does not come to the recorded result: {Printable.Escape(mismatch)}");
+                return false;
+            }
+            Console.WriteLine($"LaneNinja: replay came to the recorded result: {replay.Result}");
+            return true;
         }
     }
 }

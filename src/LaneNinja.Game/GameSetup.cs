@@ -33,6 +33,9 @@ public static class GameSetup
         if (runtime.Services.Get<IAccountBackend>() is not null && runtime.Services.Get<ISignInPlatform>() is null)
             runtime.Services.Set<ISignInPlatform>(new BrowserSignIn(() => ClientManager.Endpoints, () => runtime.Services.Get<IWebOpener>(), runtime.Services.Get<ISecretStore>()));
         Pictures.Define(runtime.Ui.Pictures);
+        runtime.Ui.Look = UiKit.Look;
+        // What a host's gamepad does in the game: the host reads the pad, the game says which keys it holds.
+        runtime.Services.Set(PadControls.Standard);
         foreach ((_, Action<Runtime> register) in Scenes) register(runtime);
         TellThePlayerWhenSavingFails(runtime);
         OfferWalls.AccountLink.StartWallsWithSignIns();

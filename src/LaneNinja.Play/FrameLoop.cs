@@ -4,19 +4,29 @@ namespace LaneNinja.Play;
 
 /// <summary>
 /// Plays a runtime's scene frame by frame: before each frame the input source writes that frame's input, then
-/// the frame runs and its cost is measured. Every host plays through it, the window a pass at a time, headless
-/// as fast as the machine allows, so the same seed and input give the same frames in each.
+/// the frame runs and its cost is measured. Every host plays through it, the window a pass at a time (see
+/// <see cref="PacedLoop"/>), headless as fast as the machine allows, so the same seed and input give the same
+/// frames in each.
 /// </summary>
-public sealed class FrameLoop
+public sealed class FrameLoop : ISteppable
 {
-    public FrameLoop(Runtime runtime, IInputSource input, int? frameLimit = null)
+    /// <param name="firstFrame">The number of the first frame: a replay counts its frames as the session it replays did.</param>
+    public FrameLoop(Runtime runtime, IInputSource input, int? frameLimit = null, int firstFrame = 0)
     {
         if (frameLimit is < 1) throw new ArgumentOutOfRangeException(nameof(frameLimit), frameLimit, "a run has at least one frame");
+        ArgumentOutOfRangeException.ThrowIfNegative(firstFrame);
         Runtime = runtime;
         Seed = runtime.Random.Seed;
         Input = input;
         FrameLimit = frameLimit;
+        Frame = firstFrame;
     }
+
+    /// <summary>Keeps a record of each run the loop plays; null (and no cost) until <see cref="RecordRuns"/>.</summary>
+    public RunRecorder? Recorder { get; private set; }
+
+    /// <summary>From now on every run the loop plays is recorded (see <see cref="RunRecorder"/>).</summary>
+    public RunRecorder RecordRuns() => Recorder ??= new RunRecorder(this);
 
     public Runtime Runtime { get; }
 
@@ -34,7 +44,7 @@ public sealed class FrameLoop
 
     public PerfMeter Perf { get; } = new();
 
-    /// <summary>How a window spread the frames over real time (untouched headless).</summary>
+    /// <summary>Play's pacing in a window: how it spread the frames over real time (untouched headless).</summary>
     public FramePacer Pacing { get; } = new();
 
     /// <summary>The game asked to quit, or the frame limit is reached.</summary>
@@ -44,9 +54,11 @@ public sealed class FrameLoop
     public void Step()
     {
         Input.Apply(Frame, Runtime);
+        Recorder?.BeforeFrame();
         Perf.Begin();
         Runtime.RunFrame();
         Perf.End();
+        Recorder?.AfterFrame();
         Frame++;
     }
 

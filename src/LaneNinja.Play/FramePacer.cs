@@ -1,12 +1,12 @@
 namespace LaneNinja.Play;
 
 /// <summary>
-/// Decides how many fixed game frames a pass of the window loop runs, from the real time since the last pass:
+/// Play's pacing: how many fixed game frames a pass of the window's loop runs, from the real time since the last pass:
 /// the game keeps real time when drawing is slow, up to <see cref="MaxFramesPerPass"/> frames at once; time
 /// beyond that is let go (the game slows down rather than spiralling). Each game frame stays 1/60 s of game
 /// time, so what a run does depends only on its input, never on how fast it was drawn.
 /// </summary>
-public sealed class FramePacer
+public sealed class FramePacer : IFramePacing
 {
     public const double FrameSeconds = 1.0 / 60.0;
 

@@ -18,6 +18,10 @@ namespace LaneNinja.Play;
 /// 300 swipe up 150 100 200   the same from (100, 200)
 /// 400 click Play             press the button of that name on show, as a click on it would
 /// 500 wheel -2 270 480       turn the mouse wheel two notches towards the player (scrolls down) over (270, 480)
+/// 600 pad down A             a gamepad button (A B X Start, or the d-pad's Left Right Up Down); up, tap as keys
+/// 610 stick -0.8 0           the left stick (x right, y up, -1..1): tilts, and past half way is that direction
+/// 620 tilt 0.4               the accelerometer's reading (x [y z], in g)
+/// 700 focus lost             the window loses the keyboard focus (everything held is let go); 'back' regains it
 /// </code>
 /// </summary>
 public sealed class InputScript : IInputSource
@@ -25,6 +29,10 @@ public sealed class InputScript : IInputSource
     private const int SwipeFrames = 4;
     private readonly List<ScriptEvent> events;
     private int next;
+    // The script's pad, read as the window reads its own: the game's controls say which keys it holds.
+    private readonly GamepadReader pad = new(LaneNinja.Game.Content.PadControls.Standard);
+    private PadButton padHeld;
+    private Vector2 padStick;
 
     private InputScript(List<ScriptEvent> events) => this.events = events;
 
@@ -153,8 +161,47 @@ public sealed class InputScript : IInputSource
                 if (MathF.Abs(notches) > 100) throw new FormatException("a wheel turn is at most 100 notches");
                 into.Add(ScriptEvent.Wheel(frame, notches, new Vector2(Coord(w[3]), Coord(w[4]))));
                 break;
+            case "pad":
+                Expect(w, 4);
+                PadButton button = PadButtonNamed(w[3]);
+                switch (w[2].ToLowerInvariant())
+                {
+                    case "down": into.Add(ScriptEvent.Pad(frame, button, true)); break;
+                    case "up": into.Add(ScriptEvent.Pad(frame, button, false)); break;
+                    case "tap":
+                        into.Add(ScriptEvent.Pad(frame, button, true));
+                        into.Add(ScriptEvent.Pad(frame + 1, button, false));
+                        break;
+                    default: throw new FormatException($"pad events are 'down', 'up' or 'tap', not '{w[2]}'");
+                }
+                break;
+            case "stick":
+            {
+                Expect(w, 4);
+                float x = Coord(w[2]), y = Coord(w[3]);
+                if (MathF.Abs(x) > 1 || MathF.Abs(y) > 1) throw new FormatException("a stick goes from -1 to 1 each way");
+                into.Add(ScriptEvent.Stick(frame, new Vector2(x, y)));
+                break;
+            }
+            case "tilt":
+            {
+                if (w.Length != 3 && w.Length != 5) throw new FormatException("expected FRAME tilt X [Y Z]");
+                var g = new Vector3(Coord(w[2]), w.Length == 5 ? Coord(w[3]) : 0f, w.Length == 5 ? Coord(w[4]) : 0f);
+                if (g.Length() > 100f) throw new FormatException("a tilt is at most 100 g");
+                into.Add(ScriptEvent.Tilt(frame, g));
+                break;
+            }
+            case "focus":
+                Expect(w, 3);
+                switch (w[2].ToLowerInvariant())
+                {
+                    case "lost": into.Add(ScriptEvent.Focus(frame, false)); break;
+                    case "back": into.Add(ScriptEvent.Focus(frame, true)); break;
+                    default: throw new FormatException($"focus events are 'lost' or 'back', not '{w[2]}'");
+                }
+                break;
             default:
-                throw new FormatException($"unknown event '{w[1]}' (key, tap, pointer, swipe, click, wheel)");
+                throw new FormatException($"unknown event '{w[1]}' (key, tap, pointer, swipe, click, wheel, pad, stick, tilt, focus)");
         }
     }
 
@@ -193,6 +240,30 @@ public sealed class InputScript : IInputSource
         throw new FormatException($"unknown key '{s}' (keys: Left Right Up Down Space Escape Enter Backspace Tab Shift, A-Z, 0-9)");
     }
 
+    // The names are the labels of the usual pad; each stands for the button in that place.
+    private static readonly Dictionary<string, PadButton> PadButtons = new(StringComparer.OrdinalIgnoreCase)
+    {
+        ["A"] = PadButton.FaceDown, ["B"] = PadButton.FaceRight, ["X"] = PadButton.FaceLeft, ["Start"] = PadButton.Start,
+        ["Left"] = PadButton.DpadLeft, ["Right"] = PadButton.DpadRight, ["Up"] = PadButton.DpadUp, ["Down"] = PadButton.DpadDown,
+    };
+
+    private static PadButton PadButtonNamed(string s) =>
+        PadButtons.TryGetValue(s, out PadButton b) ? b : throw new FormatException($"unknown pad button '{s}' (A B X Start Left Right Up Down)");
+
+    private void ApplyPad(ScriptEvent e, InputState input)
+    {
+        if (e.Kind == 6) padHeld = e.SwipeStep == 1 ? padHeld | e.Button : padHeld & ~e.Button;
+        else padStick = e.At;
+        pad.Read(new PadReading(padHeld, padStick));
+        // The stick's x is the tilt, as the window has it.
+        if (e.Kind == 7) input.Acceleration = pad.Tilt;
+        foreach (Key k in pad.Controls.Keys)
+        {
+            if (pad.Holds(k)) input.PressKey(k);
+            else input.ReleaseKey(k);
+        }
+    }
+
     /// <summary>Applies the events of <paramref name="frame"/> to the input state.</summary>
     public void Apply(int frame, InputState input, ScreenInfo screen) => Apply(frame, input, screen, null);
 
@@ -211,6 +282,10 @@ public sealed class InputScript : IInputSource
                 if (runtime is not null && !runtime.Ui.Click(e.Name!))
                     runtime.Log.Info($"script: frame {frame}: no button named \"{Printable.Escape(e.Name!)}\" on show");
             }
+            else if (e.Kind is 6 or 7)
+            {
+                ApplyPad(e, input);
+            }
             else
             {
                 e.Apply(input, screen);
@@ -221,7 +296,8 @@ public sealed class InputScript : IInputSource
 
     private enum PointerAction { Down, Move, Up }
 
-    private readonly record struct ScriptEvent(int Frame, int Kind, Key Key, PointerAction Action, Vector2 At, Vector2? Start, Vector2 Drag, int SwipeStep, string? Name = null)
+    private readonly record struct ScriptEvent(int Frame, int Kind, Key Key, PointerAction Action, Vector2 At, Vector2? Start, Vector2 Drag, int SwipeStep, string? Name = null,
+        PadButton Button = PadButton.None)
     {
         public static ScriptEvent Click(int f, string name) => new(f, 4, Key.None, default, default, null, default, 0, name);
         public static ScriptEvent KeyDown(int f, Key k) => new(f, 0, k, default, default, null, default, 0);
@@ -229,6 +305,10 @@ public sealed class InputScript : IInputSource
         public static ScriptEvent Pointer(int f, PointerAction a, Vector2 at) => new(f, 2, Key.None, a, at, null, default, 0);
         public static ScriptEvent Swipe(int f, Vector2? start, Vector2 drag, int step) => new(f, 3, Key.None, default, default, start, drag, step);
         public static ScriptEvent Wheel(int f, float notches, Vector2 at) => new(f, 5, Key.None, default, at, null, new Vector2(notches, 0), 0);
+        public static ScriptEvent Pad(int f, PadButton b, bool down) => new(f, 6, Key.None, default, default, null, default, down ? 1 : 0, null, b);
+        public static ScriptEvent Stick(int f, Vector2 at) => new(f, 7, Key.None, default, at, null, default, 0);
+        public static ScriptEvent Tilt(int f, Vector3 g) => new(f, 8, Key.None, default, new Vector2(g.X, g.Y), null, new Vector2(g.Z, 0), 0);
+        public static ScriptEvent Focus(int f, bool back) => new(f, 9, Key.None, default, default, null, default, back ? 1 : 0);
 
         public void Apply(InputState input, ScreenInfo screen)
         {
@@ -244,6 +324,14 @@ public sealed class InputScript : IInputSource
                 case 5:
                     input.PointerMove(At);
                     input.Scroll(Drag.X);
+                    break;
+                case 8:
+                    input.Acceleration = new Vector3(At.X, At.Y, Drag.X);
+                    break;
+                case 9:
+                    // As the window does: keys held while the focus goes never report their release.
+                    if (SwipeStep == 0 && input.HasFocus) input.ReleaseAll();
+                    input.HasFocus = SwipeStep == 1;
                     break;
                 default:
                     Vector2 from = Start ?? new Vector2(screen.Width * 0.5f, screen.Height * 0.5f);

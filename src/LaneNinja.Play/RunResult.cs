@@ -1,11 +1,11 @@
 using LaneNinja.Engine;
-using LaneNinja.Game.Hud;
+using LaneNinja.Game.Run;
 
 namespace LaneNinja.Play;
 
 /// <summary>
 /// What a run has come to: its distance, the coins it picked up, its multiplier, the continues paid for, and how it
-/// stands. Read from where the game keeps them, the run's HUD.
+/// stands or ended. Read from the run's own tally, where the game gathers them.
 /// </summary>
 public readonly record struct RunResult(float Distance, int Coins, int Multiplier, int ContinuesPaid, RunEnding Ending)
 {
@@ -15,19 +15,19 @@ public readonly record struct RunResult(float Distance, int Coins, int Multiplie
     /// <summary>The distance as the HUD and the end-of-run screen show it, a whole number.</summary>
     public long Score => (long)Math.Round(Distance, MidpointRounding.ToEven);
 
-    /// <summary>The run of <paramref name="runtime"/>'s scene as it stands now.</summary>
-    public static RunResult Of(Runtime runtime)
-    {
-        using RuntimeScope scope = runtime.Enter();
-        Kiv_IngameUiControl? hud = Kiv_IngameUiControl.Static;
-        // A HUD of an earlier scene (a run left for the menu) is not this scene's run.
-        if (hud is null || hud.IsDestroyed || hud.Owner.IsDestroyed) return None;
-        bool crashed = Kiv_IngameUiControl.isGameEnd;
-        RunEnding ending = hud.GameEndMenuParent is { ActiveSelf: true } ? RunEnding.Over
-            : crashed ? RunEnding.ContinueOffered
-            : RunEnding.Running;
-        // The HUD counts the offers it has made (from 1); every offer but one still open or turned down was paid for.
-        int paid = Math.Max(0, hud.countinueCount - 1 - (crashed ? 1 : 0));
-        return new RunResult(hud.inGameDistance, hud.inGameCoinCount, hud.multiplierValue, paid, ending);
-    }
+    /// <summary>The run of <paramref name="runtime"/>'s scene as it stands now; <see cref="None"/> when the scene holds no run.</summary>
+    public static RunResult Of(Runtime runtime) => RunTally.Of(runtime) is { } tally ? Of(tally) : None;
+
+    /// <summary>A run's figures as its tally holds them.</summary>
+    public static RunResult Of(RunTally tally) =>
+        new(tally.Distance, tally.Coins, tally.Multiplier, tally.ContinuesPaid, tally.Ending);
+
+    /// <summary>Exactly the same figures, the distance bit for bit (a replay must give the very same float).</summary>
+    public bool SameAs(RunResult other) =>
+        BitConverter.SingleToInt32Bits(Distance) == BitConverter.SingleToInt32Bits(other.Distance)
+        && Coins == other.Coins && Multiplier == other.Multiplier && ContinuesPaid == other.ContinuesPaid && Ending == other.Ending;
+
+    public override string ToString() =>
+        $"score {Score} (distance {Distance.ToString("R", System.Globalization.CultureInfo.InvariantCulture)}), {Coins} coins, " +
+        $"multiplier {Multiplier}, {ContinuesPaid} continues paid, {Ending}";
 }

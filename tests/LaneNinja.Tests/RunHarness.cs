@@ -50,11 +50,12 @@ public sealed class RunHarness : IDisposable
     /// player, run for one frame so that everything in it has started, and with spawners that lay nothing: the runner
     /// meets only what the test puts in its way.
     /// </summary>
-    public static RunHarness ClearRun(Action<PreferenceStore>? prefs = null, GameSettings? settings = null)
+    public static RunHarness ClearRun(Action<PreferenceStore>? prefs = null, GameSettings? settings = null, Action<Runtime>? beforeLoad = null)
     {
         var h = new RunHarness(1, settings);
         h.Prefs.SetInt("tutorials", 2);
         prefs?.Invoke(h.Prefs);
+        beforeLoad?.Invoke(h.Runtime);
         h.ReloadClearRun();
         return h;
     }

@@ -1,16 +1,15 @@
 using System.Globalization;
-using LaneNinja.Engine;
-using LaneNinja.Game;
-using LaneNinja.Game.Content;
+using LaneNinja.Game.Run;
 using LaneNinja.Play;
 using LaneNinja.Wire;
 
 namespace LaneNinja.Backend.Runs;
 
 /// <summary>
-/// Verifies a record by playing it again on the game itself, headless: a fresh runtime on a store of its own holding
-/// only the record's starting state, the run scene loaded with the record's seed, the record's input fed frame by
-/// frame, until the run is over or the record ends. The record stands when the replay's result is the one it claims.
+/// Verifies a run record (the game's own <c>.lnrun</c>) by playing it again on the game itself, headless, as the
+/// game's own replay does: a fresh runtime whose store is a scratch copy, in memory, of the run's starting state,
+/// the run's input fed frame by frame for the frames the record holds. The record stands when the replay follows
+/// it to the very result it claims, and that run is over.
 /// </summary>
 public sealed class PlayCoreVerifier : IRunVerifier
 {
@@ -22,20 +21,32 @@ public sealed class PlayCoreVerifier : IRunVerifier
         ThreadCpuClock cpu = ThreadCpuClock.Start();
         try
         {
-            InterimRunRecord run = InterimRunRecord.Read(record);
-            if (check.RequiredSeed is int seed && run.Seed != seed)
-                return RunVerdict.Refuse(RunRefusals.WrongSeed, $"A daily run plays the day's seed {seed}; this record plays seed {run.Seed}.");
+            RunRecord run;
+            try
+            {
+                run = RunRecord.FromBytes(record);
+            }
+            catch (RunRecordException e)
+            {
+                return RunVerdict.Refuse(RunRefusals.Damaged, $"The record cannot be read: {e.Message}.");
+            }
+            try
+            {
+                run.CheckVersion();
+            }
+            catch (RunRecordException e)
+            {
+                return RunVerdict.Refuse(RunRefusals.OtherVersion, $"The record cannot be replayed here: {e.Message}.");
+            }
+            if (check.RequiredSeed is int seed && run.Start.Seed != seed)
+                return RunVerdict.Refuse(RunRefusals.WrongSeed, $"A daily run plays the day's seed {seed}; this record plays seed {run.Start.Seed}.");
             if (run.Frames > check.MaxFrames)
                 return RunVerdict.Refuse(RunRefusals.FrameLimit, $"The record holds {run.Frames} frames; a run may have at most {check.MaxFrames}.");
-            if (run.Claimed.Ending != RunEnding.Over)
-                return RunVerdict.Refuse(RunRefusals.NotFinished, $"The record claims a run that stands at {run.Claimed.Ending}, not one that is over.");
-            InputScript script = run.Script();
-            (RunResult replayed, int frames) = Replay(run, script, check, cpu, ct);
-            if (replayed.Ending != RunEnding.Over)
-                return RunVerdict.Refuse(RunRefusals.NotFinished, $"After the record's {run.Frames} frames the run is not over ({replayed.Ending}).");
-            if (!Same(replayed, run.Claimed))
-                return RunVerdict.Refuse(RunRefusals.ResultDiffers, $"The replay ends with {Describe(replayed)}; the record claims {Describe(run.Claimed)}.");
-            return RunVerdict.Accept(new VerifiedRun(replayed.Score, replayed.Distance, replayed.Coins, run.Seed, frames));
+            if (run.Result.Ending != RunEnding.Over)
+                return RunVerdict.Refuse(RunRefusals.NotFinished, $"The record claims a run that stands at {run.Result.Ending}, not one that is over.");
+            StartingState.Check(run.Start);
+            CheckPresses(run);
+            return Replayed(run, check, cpu, ct);
         }
         catch (RunRefusedException e)
         {
@@ -51,44 +62,52 @@ public sealed class PlayCoreVerifier : IRunVerifier
         }
     }
 
-    private static (RunResult Result, int Frames) Replay(InterimRunRecord run, InputScript script, RunCheck check, ThreadCpuClock cpu, CancellationToken ct)
+    private static RunVerdict Replayed(RunRecord run, RunCheck check, ThreadCpuClock cpu, CancellationToken ct)
     {
-        using var runtime = new Runtime(PreferenceStore.InMemory(), run.Seed);
-        using RuntimeScope scope = runtime.Enter();
-        GameSetup.Install(runtime, new GameSettings());
-        run.Start.Apply(runtime);
-        // A click by name on a button that is not on show is what no pointer could have done; the script says so in the log.
-        string? missed = null;
-        runtime.Log.Written += line =>
+        using var replay = new Replay(run);
+        // The run's start is taken as its scene loads, before any input: a replay that does not begin where the run
+        // began was handed a start the game does not come to by itself.
+        if (replay.Problem is { } start)
+            return RunVerdict.Refuse(RunRefusals.ImpossibleStart, $"The run starts from a state the game cannot be in: {start}.");
+        while (!replay.Finished)
         {
-            if (missed is null && line.StartsWith("script: frame ", StringComparison.Ordinal) && line.Contains(": no button named ", StringComparison.Ordinal))
-                missed = line["script: ".Length..];
-        };
-        runtime.LoadSceneNow(GameplayScene.Name);
-        var loop = new FrameLoop(runtime, script, run.Frames);
-        while (!loop.Finished)
-        {
-            loop.Step();
-            if (missed is not null)
-                throw new RunRefusedException(RunRefusals.ImpossibleInput, $"The record holds input the game could not have received: {missed}.");
-            if (loop.Frame % CheckEvery == 0)
+            replay.Step();
+            if (replay.FramesPlayed % CheckEvery == 0)
             {
                 ct.ThrowIfCancellationRequested();
                 if (cpu.Elapsed > check.CpuLimit)
-                    throw new RunRefusedException(RunRefusals.TimeLimit,
-                        $"The replay used more than {check.CpuLimit.TotalSeconds.ToString("0.###", CultureInfo.InvariantCulture)} s of processor time, at frame {loop.Frame} of {run.Frames}.");
+                    return RunVerdict.Refuse(RunRefusals.TimeLimit,
+                        $"The replay used more than {check.CpuLimit.TotalSeconds.ToString("0.###", CultureInfo.InvariantCulture)} s of processor time, at frame {replay.FramesPlayed} of {run.Frames}.");
             }
-            // What follows the end of the run (a restart, the menu) is not part of it.
-            if (RunResult.Of(runtime).Ending == RunEnding.Over) break;
         }
-        return (RunResult.Of(runtime), loop.Frame);
+        if (replay.Problem is { } lost)
+            return RunVerdict.Refuse(RunRefusals.ImpossibleInput, $"The record holds input the game could not have received: {lost}.");
+        RunResult replayed = replay.Result;
+        if (replayed.Ending != RunEnding.Over)
+            return RunVerdict.Refuse(RunRefusals.NotFinished, $"After the record's {run.Frames} frames the run is not over ({replayed.Ending}).");
+        if (replay.Mismatch() is { } differs)
+            return RunVerdict.Refuse(RunRefusals.ResultDiffers, $"The replay does not come to the record's claim: {differs}.");
+        return RunVerdict.Accept(new VerifiedRun(replayed.Score, replayed.Distance, replayed.Coins, run.Start.Seed, replay.FramesPlayed));
     }
 
-    /// <summary>The very same result: the distance bit for bit, since a replay gives the very same float.</summary>
-    private static bool Same(RunResult a, RunResult b) =>
-        BitConverter.SingleToInt32Bits(a.Distance) == BitConverter.SingleToInt32Bits(b.Distance)
-        && a.Coins == b.Coins && a.Multiplier == b.Multiplier && a.ContinuesPaid == b.ContinuesPaid && a.Ending == b.Ending;
-
-    private static string Describe(RunResult r) =>
-        $"score {r.Score} (distance {r.Distance.ToString("R", CultureInfo.InvariantCulture)}), {r.Coins} coins, multiplier {r.Multiplier}, {r.ContinuesPaid} continues paid";
+    // A press lands where the pointer is, inside the window that took it (a drag may leave the window, a press may not).
+    private static void CheckPresses(RunRecord run)
+    {
+        int width = run.Start.Get(RunStart.Section.Engine, RunStart.ScreenWidth).AsInt;
+        int height = run.Start.Get(RunStart.Section.Engine, RunStart.ScreenHeight).AsInt;
+        foreach (InputEvent e in run.Events)
+        {
+            if (e.Kind == InputEventKind.Screen)
+            {
+                width = (int)e.Value.X;
+                height = (int)e.Value.Y;
+            }
+            else if (e.Kind == InputEventKind.PointerDown && !(e.Value.X >= 0 && e.Value.X <= width && e.Value.Y >= 0 && e.Value.Y <= height))
+            {
+                throw new RunRefusedException(RunRefusals.ImpossibleInput,
+                    $"The record holds input the game could not have received: at frame {e.Frame} of the run the pointer is pressed at " +
+                    $"{e.Value.X.ToString(CultureInfo.InvariantCulture)}, {e.Value.Y.ToString(CultureInfo.InvariantCulture)}, off the {width} x {height} screen.");
+            }
+        }
+    }
 }

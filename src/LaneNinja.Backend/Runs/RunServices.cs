@@ -25,8 +25,8 @@ public static class RunServices
         RunSettings r = s.Runs;
         if (r.Workers is < 0 or > 256)
             throw new InvalidOperationException("Runs:Workers must be between 0 and 256.");
-        if (r.MaxRecordBytes is < 1024 or > InterimRunRecord.MaxBytes)
-            throw new InvalidOperationException($"Runs:MaxRecordBytes must be between 1024 and {InterimRunRecord.MaxBytes}.");
+        if (r.MaxRecordBytes is < 1024 or > Play.RunRecord.MaxFileBytes)
+            throw new InvalidOperationException($"Runs:MaxRecordBytes must be between 1024 and {Play.RunRecord.MaxFileBytes}.");
         // The record travels as base64 in a form, beside a few short fields.
         long needed = (r.MaxRecordBytes + 2) / 3 * 4 + 1024;
         if (needed > s.Limits.MaxBodyBytes)

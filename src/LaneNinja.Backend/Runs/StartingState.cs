@@ -1,93 +1,76 @@
-using System.Globalization;
 using System.Reflection;
-using LaneNinja.Engine;
 using LaneNinja.Game.Menus;
 using LaneNinja.Game.Progress;
+using LaneNinja.Game.Run;
+using LaneNinja.Play;
 
 namespace LaneNinja.Backend.Runs;
 
 /// <summary>
-/// What a run starts from: the stored numbers it reads (upgrade levels, the wallet, missions, the tutorial count),
-/// the character and the control mode. Progress lives on the player's machine, so a value is checked for being one
-/// the game can hold, never for whether the player earned it.
+/// Whether a record's starting state is one the game can be in, as a player's run begins: every stored number within
+/// the range the game's progressions keep it in (no upgrade past its ladder), a known character, level and control
+/// mode, and neither the autoplay bot nor the developer keys (free coins) on. The record's reader has already held
+/// each value to its kind and to the keys the game knows. Progress lives on the player's machine, so a value is
+/// checked for being one the game can hold, never for whether the player earned it.
 /// </summary>
-public sealed class StartingState
+public static class StartingState
 {
-    /// <summary>The character chosen in the menu, 0 (always owned) to the last one that can be bought.</summary>
-    public const string Character = "character";
-
-    /// <summary>The control mode the menu stores.</summary>
-    public const string Control = "control";
-
-    /// <summary>The level chosen in the menu (its world's look); empty before one is chosen.</summary>
-    public const string Level = "level";
+    private const string Character = "Playerselection.PlayerIndex", Level = "levelSelection.levelName", MenuBot = "MenuAutopilot.PlaysMenus";
 
     private static readonly string[] ControlModes = [ControlSelection.ButtonMode, ControlSelection.AccelarationMode];
 
-    // Every whole-number key of the store, by name, with the range the game's progressions keep it in.
-    private static readonly Dictionary<string, IntKey> StoredNumbers = typeof(StoreKeys)
+    // Every key of the store by name, with the kind and the range the game keeps it in.
+    private static readonly Dictionary<string, object> Keys = typeof(StoreKeys)
         .GetFields(BindingFlags.Static | BindingFlags.Public)
         .Select(f => f.GetValue(null))
-        .OfType<IntKey>()
+        .Where(k => k is IntKey or FloatKey or StringKey)
         .Concat(Enumerable.Range(StoreKeys.FirstBuyableCharacter, StoreKeys.LastBuyableCharacter).Select(StoreKeys.IsPlayerPurchased))
-        .GroupBy(k => k.Name, StringComparer.Ordinal)
-        .ToDictionary(g => g.Key, g => g.First(), StringComparer.Ordinal);
+        .GroupBy(k => k!.ToString()!, StringComparer.Ordinal)
+        .ToDictionary(g => g.Key, g => g.First()!, StringComparer.Ordinal);
 
-    private readonly List<(string Name, string Value)> values;
-
-    private StartingState(List<(string Name, string Value)> values) => this.values = values;
-
-    public IReadOnlyList<(string Name, string Value)> Values => values;
-
-    /// <summary>Checks every value; a name the game does not know or a value it cannot hold is refused.</summary>
-    public static StartingState From(IEnumerable<(string Name, string Value)> given)
+    /// <summary>Throws <see cref="RunRefusedException"/> (<c>impossible_start</c>) on the first value the game cannot start a run from.</summary>
+    public static void Check(RunStart start)
     {
-        var list = new List<(string, string)>();
-        var seen = new HashSet<string>(StringComparer.Ordinal);
-        foreach ((string name, string value) in given)
+        foreach ((RunStart.Section section, string name, RunValue v) in start.Values)
         {
-            if (!seen.Add(name)) throw Impossible($"\"{name}\" is given twice");
-            Check(name, value);
-            list.Add((name, value));
+            switch (section)
+            {
+                case RunStart.Section.Store: Stored(name, v); break;
+                case RunStart.Section.Carried when name == Character:
+                    if (v.AsInt < 0 || v.AsInt > StoreKeys.LastBuyableCharacter) throw Impossible($"there is no character {v.AsInt}");
+                    break;
+                case RunStart.Section.Carried when name == Level:
+                    if (v.AsText.Length > 0 && !Game.Content.Themes.All.Any(t => string.Equals(t.Level, v.AsText, StringComparison.Ordinal)))
+                        throw Impossible($"there is no level \"{Printable.Escape(v.AsText)}\"");
+                    break;
+                case RunStart.Section.Carried when name == MenuBot && v.AsBool:
+                case RunStart.Section.Settings when name == RunStart.Autoplay && v.AsBool:
+                    throw Impossible("the autoplay bot played it, not a player");
+                case RunStart.Section.Settings when name == RunStart.DeveloperKeys && v.AsBool:
+                    throw Impossible("the developer keys (free coins, a wiped store) were on");
+            }
         }
-        return new StartingState(list);
     }
 
-    private static void Check(string name, string value)
+    private static void Stored(string name, RunValue v)
     {
-        if (name == Level)
+        if (!Keys.TryGetValue(name, out object? key)) throw Impossible($"the game keeps nothing named \"{Printable.Escape(name)}\"");
+        switch (key)
         {
-            if (value.Length > 0 && !Game.Content.Themes.All.Any(t => string.Equals(t.Level, value, StringComparison.Ordinal)))
-                throw Impossible($"there is no level \"{value}\"");
-            return;
-        }
-        if (name == Control)
-        {
-            if (!ControlModes.Contains(value, StringComparer.Ordinal)) throw Impossible($"there is no control mode \"{value}\"");
-            return;
-        }
-        if (!int.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int n)
-            || n.ToString(CultureInfo.InvariantCulture) != value)
-            throw Impossible($"\"{name}\" is not a whole number written plainly");
-        if (name == Character)
-        {
-            if (n < 0 || n > StoreKeys.LastBuyableCharacter) throw Impossible($"there is no character {n}");
-            return;
-        }
-        if (!StoredNumbers.TryGetValue(name, out IntKey? key)) throw Impossible($"the game keeps nothing named \"{name}\"");
-        if (n < key.Min || n > key.Max) throw Impossible($"\"{name}\" is {n}, outside the {key.Min} to {key.Max} the game keeps it in");
-    }
-
-    /// <summary>Writes the state into a fresh runtime before its run scene loads (inside its scope).</summary>
-    public void Apply(Runtime runtime)
-    {
-        using RuntimeScope scope = runtime.Enter();
-        foreach ((string name, string value) in values)
-        {
-            if (name == Level) levelSelection.levelName = value;
-            else if (name == Control) StoreKeys.ControlMode.Write(runtime.Prefs, value);
-            else if (name == Character) Playerselection.PlayerIndex = int.Parse(value, CultureInfo.InvariantCulture);
-            else StoredNumbers[name].Write(runtime.Prefs, int.Parse(value, CultureInfo.InvariantCulture));
+            case IntKey k:
+                if (v.Kind != RunValueKind.Int) throw Impossible($"\"{name}\" holds a {v.Kind}, where the game keeps a whole number");
+                if (v.AsInt < k.Min || v.AsInt > k.Max) throw Impossible($"\"{name}\" is {v.AsInt}, outside the {k.Min} to {k.Max} the game keeps it in");
+                break;
+            case FloatKey k:
+                if (v.Kind != RunValueKind.Float) throw Impossible($"\"{name}\" holds a {v.Kind}, where the game keeps a number");
+                // A value that is not a number reads as none; any other must lie in the key's range.
+                if (!float.IsNaN(v.AsFloat) && (v.AsFloat < k.Min || v.AsFloat > k.Max)) throw Impossible($"\"{name}\" is {v.AsFloat}, outside its range");
+                break;
+            default:
+                if (v.Kind != RunValueKind.Text) throw Impossible($"\"{name}\" holds a {v.Kind}, where the game keeps a text");
+                if (name == StoreKeys.ControlMode.Name && !ControlModes.Contains(v.AsText, StringComparer.Ordinal))
+                    throw Impossible($"there is no control mode \"{Printable.Escape(v.AsText)}\"");
+                break;
         }
     }
 

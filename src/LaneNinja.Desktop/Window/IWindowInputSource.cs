@@ -1,4 +1,5 @@
 using System.Numerics;
+using LaneNinja.Engine;
 using Raylib_cs;
 
 namespace LaneNinja.Desktop.Window;
@@ -23,9 +24,6 @@ internal interface IWindowInputSource
 
     float WheelMove { get; }
 
-    bool IsGamepadAvailable(int pad);
-
-    bool IsGamepadButtonDown(int pad, GamepadButton button);
-
-    float GamepadAxis(int pad, GamepadAxis axis);
+    /// <summary>The first gamepad's buttons and stick, by where they sit; false when no pad is connected.</summary>
+    bool ReadPad(out PadReading pad);
 }

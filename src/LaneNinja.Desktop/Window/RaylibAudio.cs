@@ -10,7 +10,7 @@ namespace LaneNinja.Desktop.Window;
 /// so a voice can mix several one-shots. A looping voice streams its clip over and over, its end running straight
 /// into its start: restarting a sound once it had ended left a gap of up to a frame at every turn of the music.
 /// </summary>
-public sealed unsafe class RaylibAudio : IAudioOutput, IDisposable
+public sealed unsafe class RaylibAudio : IAudioOutput, IDisposable, IAudioDevice
 {
     private const int AliasesPerClip = 4;
 

@@ -7,14 +7,16 @@ internal static class ShaderCode
     /// <summary>Attribute location of the first per-instance vector, after the ones the mesh loader uses.</summary>
     public const int InstanceLocation = 8;
 
-    /// <summary>Lamps the world shader lights with at once: the nearest to where the player looks.</summary>
-    public const int MaxLamps = 6;
+    /// <summary>Lamps the world shader lights with at once: the nearest to where the player looks. Four, one vector's
+    /// worth, as the lamp program works on them together.</summary>
+    public const int MaxLamps = 4;
 
     // The sun, the sky's light, the rim and the fog are worked out per vertex: the shapes are flat-coloured and low
     // in detail, so this looks the same as per pixel and leaves the fragment stage, the costly one on a software
     // renderer, nearly nothing to do. Lamps are added per pixel, for their pools on the ground to be round; that takes
-    // the second program (LAMPS defined), used only while a view's lamps are lit, as it hands the fragment stage
-    // where each pixel is and costs it the lamps' sum.
+    // the second program (LAMPS defined), used only for what a lit lamp reaches. To keep its fragment stage cheap, no
+    // loop runs there: the part of each lamp's squared distance that is linear in the position is worked out per
+    // vertex, four lamps in one vector, and the pixel adds its own squared distance from the eye to all four at once.
     private const string WorldVertexBody = """
         layout(location = 0) in vec3 vertexPosition;
         layout(location = 1) in vec2 vertexTexCoord;
@@ -38,11 +40,17 @@ internal static class ShaderCode
         uniform vec3 uRim;    // rim colour times strength
         uniform vec3 uFogColor;
         uniform vec2 uFog;    // distance where the fog starts, distance where it is complete
-
-        out vec4 fragColor;
         #ifdef LAMPS
-        out vec4 fragBase;    // the colour lamps light (none for what glows by itself); w: fog
-        out vec3 fragWorld;   // where it is, before the bend, where the lamps are
+        uniform vec3 uLampAt[4];   // where, from the eye
+        #endif
+
+        #ifndef LAMPS
+        out vec4 fragColor;
+        #else
+        out vec4 fragLit;     // the colour before lamps and fog; w: fog
+        flat out vec4 fragBase;   // the colour lamps light (none for what glows by itself), and alpha: one a shape
+        out vec3 fragRel;     // where it is from the eye, before the bend, as the lamps are
+        out vec4 fragLampQ;   // per lamp a: |a|^2 - 2 a.p, so that |a - p|^2 = fragLampQ + |p|^2
         #endif
 
         void main()
@@ -69,9 +77,13 @@ internal static class ShaderCode
             float f = clamp((length(world.xyz - uCamPos) - uFog.x) / (uFog.y - uFog.x), 0.0, 1.0);
             f = f * (2.0 - f);
         #ifdef LAMPS
-            fragColor = vec4(c, instColor.a);
-            fragBase = vec4(base * (1.0 - instFlags.y), f);
-            fragWorld = world.xyz;
+            fragLit = vec4(c, f);
+            fragBase = vec4(base * (1.0 - instFlags.y), instColor.a);
+            vec3 rel = world.xyz - uCamPos;
+            fragRel = rel;
+            fragLampQ = vec4(
+                dot(uLampAt[0], uLampAt[0] - 2.0 * rel), dot(uLampAt[1], uLampAt[1] - 2.0 * rel),
+                dot(uLampAt[2], uLampAt[2] - 2.0 * rel), dot(uLampAt[3], uLampAt[3] - 2.0 * rel));
         #else
             fragColor = vec4(mix(c, uFogColor, f), instColor.a);
         #endif
@@ -79,15 +91,17 @@ internal static class ShaderCode
         """;
 
     private const string WorldFragmentBody = """
+        #ifndef LAMPS
         in vec4 fragColor;
-        #ifdef LAMPS
-        in vec4 fragBase;
-        in vec3 fragWorld;
+        #else
+        in vec4 fragLit;
+        flat in vec4 fragBase;
+        in vec3 fragRel;
+        in vec4 fragLampQ;
 
         uniform vec3 uFogColor;
-        uniform int uLampCount;
-        uniform vec4 uLampAt[6];      // xyz: where, w: one over the square of its range
-        uniform vec3 uLampColor[6];   // colour times brightness
+        uniform vec4 uLampReach;      // per lamp one over the square of its range (0 for none)
+        uniform vec3 uLampColor[4];   // colour times brightness (black for none)
         #endif
 
         out vec4 finalColor;
@@ -95,14 +109,10 @@ internal static class ShaderCode
         void main()
         {
         #ifdef LAMPS
-            vec3 pooled = vec3(0.0);
-            for (int i = 0; i < uLampCount; i++)
-            {
-                vec3 l = uLampAt[i].xyz - fragWorld;
-                float fall = max(1.0 - dot(l, l) * uLampAt[i].w, 0.0);
-                pooled += uLampColor[i] * (fall * fall);
-            }
-            finalColor = vec4(mix(fragColor.rgb + fragBase.rgb * pooled, uFogColor, fragBase.w), fragColor.a);
+            vec4 fall = max(1.0 - (fragLampQ + dot(fragRel, fragRel)) * uLampReach, 0.0);
+            fall *= fall;
+            vec3 pooled = uLampColor[0] * fall.x + uLampColor[1] * fall.y + uLampColor[2] * fall.z + uLampColor[3] * fall.w;
+            finalColor = vec4(mix(fragLit.rgb + fragBase.rgb * pooled, uFogColor, fragLit.w), fragBase.a);
         #else
             finalColor = fragColor;
         #endif

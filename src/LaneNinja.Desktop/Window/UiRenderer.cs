@@ -58,6 +58,7 @@ public sealed class UiRenderer : IDisposable, ITextMeasure
         screen = new UiRect(0, 0, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         clip = screen;
         openViews.Clear();
+        UiLook look = uiSystem.Look;
         SceneObject? pressedOn = uiSystem.Pressed?.Owner;
         for (int i = 0; i < elements.Count; i++)
         {
@@ -67,18 +68,18 @@ public sealed class UiRenderer : IDisposable, ITextMeasure
             if (e is UiImage { Pixels: { } held } && !e.IsShown) textures.Keep(held);
             if (!e.IsShown || e.VisibleRect.IsEmpty) continue;
             // A scroll view's bar goes over its content, once the last of its children is drawn.
-            while (openViews.Count > 0 && !IsInside(e, openViews[^1])) CloseView(k);
+            while (openViews.Count > 0 && !IsInside(e, openViews[^1])) CloseView(k, look);
             SetClip(e.ClipRect);
             switch (e)
             {
-                case UiPanel p: DrawPanel(p, pressedOn); break;
+                case UiPanel p: DrawPanel(p, pressedOn, look.PressedShade); break;
                 case UiImage img: DrawImage(uiSystem.Pictures, img, time); break;
-                case UiText t: DrawText(t, uiSystem.FittedPixelSize(t)); break;
+                case UiText t: DrawText(t, uiSystem.FittedPixelSize(t), look.TextShadow); break;
                 case UiScrollView { CanScroll: true } v: openViews.Add(v); break;
             }
         }
-        while (openViews.Count > 0) CloseView(k);
-        DrawFocus(uiSystem, time, k);
+        while (openViews.Count > 0) CloseView(k, look);
+        DrawFocus(uiSystem, time, k, look.Focus);
         SetClip(screen);
         textures.EndFrame();
     }
@@ -98,16 +99,16 @@ public sealed class UiRenderer : IDisposable, ITextMeasure
         Raylib.BeginScissorMode((int)MathF.Floor(r.X), (int)MathF.Floor(r.Y), (int)MathF.Ceiling(r.Width), (int)MathF.Ceiling(r.Height));
 
     /// <summary>A glowing edge around the focused button, once the player steers by keyboard or gamepad.</summary>
-    private void DrawFocus(UiSystem uiSystem, float time, float k)
+    private void DrawFocus(UiSystem uiSystem, float time, float k, Rgba edge)
     {
         if (!uiSystem.FocusVisible || uiSystem.Focused is not { IsShown: true } f || f.VisibleRect.IsEmpty) return;
         SetClip(f.ClipRect);
         float roundness = f.Owner.GetComponent<UiPanel>()?.Roundness ?? 0f;
         float width = MathF.Max(2f, 3f * k);
         // A soft glow that breathes, round a steady bright edge.
-        byte glow = (byte)(70 + 50 * MathF.Sin(time * 5f));
-        Raylib.DrawRectangleRoundedLinesEx(R(f.ScreenRect.Inflate(4f * k + width)), roundness, 12, width * 1.6f, new Color((byte)255, (byte)214, (byte)80, glow));
-        Raylib.DrawRectangleRoundedLinesEx(R(f.ScreenRect.Inflate(3f * k)), roundness, 12, width, new Color(255, 214, 80, 255));
+        byte glow = (byte)((70 + 50 * MathF.Sin(time * 5f)) * edge.A / 255f);
+        Raylib.DrawRectangleRoundedLinesEx(R(f.ScreenRect.Inflate(4f * k + width)), roundness, 12, width * 1.6f, C(edge.WithAlpha(glow)));
+        Raylib.DrawRectangleRoundedLinesEx(R(f.ScreenRect.Inflate(3f * k)), roundness, 12, width, C(edge));
     }
 
     private static bool IsInside(UiElement e, UiScrollView view)
@@ -118,7 +119,7 @@ public sealed class UiRenderer : IDisposable, ITextMeasure
     }
 
     /// <summary>A thin bar at the view's right (or bottom) edge: how much there is and where the view stands.</summary>
-    private void CloseView(float k)
+    private void CloseView(float k, UiLook look)
     {
         UiScrollView v = openViews[^1];
         openViews.RemoveAt(openViews.Count - 1);
@@ -126,8 +127,8 @@ public sealed class UiRenderer : IDisposable, ITextMeasure
         UiRect r = v.ScreenRect;
         Vector2 content = v.EffectiveContentSize * k;
         float t = MathF.Max(3f, 5f * k);
-        var track = new Color(255, 255, 255, 36);
-        var thumb = new Color(255, 255, 255, 150);
+        Color track = C(look.ScrollTrack);
+        Color thumb = C(look.ScrollThumb);
         if (v.MaxScroll.Y > 0 && content.Y > 0)
         {
             float len = MathF.Max(24f * k, r.Height * r.Height / content.Y);
@@ -148,14 +149,14 @@ public sealed class UiRenderer : IDisposable, ITextMeasure
 
     private static Rectangle R(UiRect r) => new(r.X, r.Y, r.Width, r.Height);
 
-    private static void DrawPanel(UiPanel p, SceneObject? pressedOn)
+    private static void DrawPanel(UiPanel p, SceneObject? pressedOn, float pressedShade)
     {
         UiRect r = p.ScreenRect;
         if (r.Width <= 0 || r.Height <= 0) return;
         if (p.Color.A > 0)
         {
             // A button held down under the pointer sinks a shade.
-            Color color = C(ReferenceEquals(p.Owner, pressedOn) ? p.Color.Scale(0.8f) : p.Color);
+            Color color = C(ReferenceEquals(p.Owner, pressedOn) ? p.Color.Scale(pressedShade) : p.Color);
             if (p.Roundness > 0) Raylib.DrawRectangleRounded(R(r), p.Roundness, 12, color);
             else Raylib.DrawRectangleRec(R(r), color);
         }
@@ -197,7 +198,7 @@ public sealed class UiRenderer : IDisposable, ITextMeasure
     }
 
     /// <summary>Each line on its own, held to the label's side (or centred), the block centred in the rectangle.</summary>
-    private unsafe void DrawText(UiText t, float size)
+    private unsafe void DrawText(UiText t, float size, Rgba shadow)
     {
         ReadOnlySpan<char> chars = t.DrawnChars;
         if (chars.IsEmpty) return;
@@ -222,7 +223,7 @@ public sealed class UiRenderer : IDisposable, ITextMeasure
                         UiAlign.Right => r.X + r.Width - w,
                         _ => r.X + (r.Width - w) / 2,
                     };
-                    if (t.Shadow) Raylib.DrawTextEx(font, s, new Vector2(x + size * 0.06f, y + size * 0.07f), size, spacing, new Color(0, 0, 0, 150));
+                    if (t.Shadow) Raylib.DrawTextEx(font, s, new Vector2(x + size * 0.06f, y + size * 0.07f), size, spacing, C(shadow));
                     Raylib.DrawTextEx(font, s, new Vector2(x, y), size, spacing, C(t.Color));
                 }
             }

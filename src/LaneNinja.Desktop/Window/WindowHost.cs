@@ -9,9 +9,10 @@ using Raylib_cs;
 namespace LaneNinja.Desktop.Window;
 
 /// <summary>
-/// Runs a session in a native window. Each pass of the loop reads input, runs as many fixed game frames as real
-/// time asks (see <see cref="FramePacer"/>) and draws once, with everything physics moves drawn between its last
-/// two physics states; drawing aims at 60 passes a second.
+/// Runs a session in a native window, through one loop (see <see cref="PacedLoop"/>): each pass reads input, runs
+/// the frames its pacing gives, updates the sound and draws once, with everything physics moves drawn between its
+/// last two physics states. Play paces by real time at 60 drawings a second; the measurements of drawing and of
+/// pacing run that same loop under another plan (<see cref="WindowLoopPlan"/>).
 /// </summary>
 public static class WindowHost
 {
@@ -24,88 +25,128 @@ public static class WindowHost
 
     /// <summary>Runs until the session finishes or the window is closed; 0 on success, 1 when no window could be
     /// opened or the screenshot could not be written.</summary>
-    public static int Run(GameSession session)
+    public static int Run(GameSession session) => Run(session, WindowDevices.Library);
+
+    internal static int Run(GameSession session, WindowDevices devices)
+    {
+        var plan = new WindowLoopPlan(session.Pacing)
+        {
+            DrawDelayMs = DrawDelay(session.Runtime.Log),
+            Screenshot = session.Options.ScreenshotFile,
+            Overlay = Environment.GetEnvironmentVariable("LANENINJA_DEBUG") is not null,
+        };
+        Outcome outcome = Play(session, plan, devices);
+        if (outcome.Error is { } error)
+        {
+            Console.Error.WriteLine($"LaneNinja: {Printable.Escape(error)}");
+            return GameMain.ExitError;
+        }
+        return outcome.End == PacedLoopEnd.Failed ? GameMain.ExitError : GameMain.ExitOk;
+    }
+
+    /// <summary>
+    /// Opens a window and plays <paramref name="frames"/> passes of the window's loop with one game frame each and no
+    /// frame-rate cap (fewer if the session ends first), timing each drawing, world and interface. Throws when no
+    /// window can be opened.
+    /// </summary>
+    public static DrawStats MeasureDrawing(GameSession session, int frames) => MeasureDrawing(session, frames, WindowDevices.Library);
+
+    internal static DrawStats MeasureDrawing(GameSession session, int frames, WindowDevices devices)
+    {
+        ArgumentOutOfRangeException.ThrowIfLessThan(frames, 1);
+        var plan = new WindowLoopPlan(new FixedFrames(1)) { Unthrottled = true, Passes = frames, TimeDrawings = true };
+        Outcome outcome = Play(session, plan, devices);
+        if (outcome.Error is { } error) throw new InvalidOperationException(error);
+        double[] ms = outcome.DrawMs;
+        return new DrawStats(PerfMeter.Percentile(ms, 0.5), PerfMeter.Percentile(ms, 0.99));
+    }
+
+    /// <summary>
+    /// Opens a window and plays the session as <see cref="Run"/> does, paced by real time, for
+    /// <paramref name="seconds"/> of real time with every drawing slowed by <paramref name="drawDelayMs"/>.
+    /// Throws when no window can be opened.
+    /// </summary>
+    public static PaceStats MeasurePacing(GameSession session, double seconds, int drawDelayMs) =>
+        MeasurePacing(session, seconds, drawDelayMs, WindowDevices.Library);
+
+    internal static PaceStats MeasurePacing(GameSession session, double seconds, int drawDelayMs, WindowDevices devices)
+    {
+        var plan = new WindowLoopPlan(session.Pacing) { Duration = TimeSpan.FromSeconds(seconds), DrawDelayMs = drawDelayMs };
+        Outcome outcome = Play(session, plan, devices);
+        if (outcome.Error is { } error) throw new InvalidOperationException(error);
+        double real = Math.Max(outcome.Seconds, 1e-9);
+        return new PaceStats(outcome.Frames / real, outcome.Passes / real, session.Pacing.CaughtUp, session.Pacing.Dropped);
+    }
+
+    /// <summary>How a window's loop went: why it ended, or why no window could be run.</summary>
+    private readonly record struct Outcome(string? Error, PacedLoopEnd End, long Passes, long Frames, double Seconds, double[] DrawMs)
+    {
+        public static Outcome Failed(string error) => new(error, PacedLoopEnd.Failed, 0, 0, 0, []);
+    }
+
+    /// <summary>Opens the window, sets up its services, input and sound, plays the loop under the plan, and closes.</summary>
+    private static Outcome Play(GameSession session, WindowLoopPlan plan, WindowDevices devices)
     {
         Runtime runtime = session.Runtime;
         LibraryLog.Attach(runtime);
         if (!Open(out string? error))
         {
             LibraryLog.Detach();
-            Console.Error.WriteLine($"LaneNinja: {Printable.Escape(error ?? "")}");
-            return GameMain.ExitError;
+            return Outcome.Failed(error ?? "cannot open a window");
         }
         // Drawing reads the game's class-wide state between frames.
         using RuntimeScope scope = runtime.Enter();
         IAudioOutput silent = runtime.Audio;
-        RaylibAudio? audio = null;
+        IInputSource scripted = session.Loop.Input;
+        IAudioDevice? audio = null;
         try
         {
             using var view = new View();
-            audio = RaylibAudio.TryOpen(runtime.Log);
+            if (session.Replay is { } played)
+            {
+                // A record given on the command line is watched: the window's input steers the viewer, never the run.
+                // Watched silently (it may run eight times as fast), at the size it was played at.
+                runtime.Motion ??= new MotionHistory();
+                bool saved = true;
+                string? shot = plan.Screenshot;
+                bool open = ReplayViewer.Watch(played, () => new Replay(played.Record, r => r.Motion = new MotionHistory()), view.Draw,
+                    holdAtEnd: shot is null && session.Options.Frames is null, session.Options.Frames,
+                    shot is null ? null : () => saved = Screenshot.Save(shot), () => session.Stop.IsRequested);
+                PacedLoopEnd watched = !saved ? PacedLoopEnd.Failed : open ? PacedLoopEnd.Finished : PacedLoopEnd.Closed;
+                return new Outcome(null, watched, 0, 0, 0, []);
+            }
+            audio = devices.Audio(runtime.Log);
             if (audio is not null) runtime.Audio = audio;
             runtime.Services.Set<IScreenCapture>(new WindowScreenCapture());
             runtime.Services.Set<IWebOpener>(new SystemWebOpener(runtime.Log));
             using var awake = new ScreenAwake(runtime.Log);
             var display = new WindowDisplayMode(runtime);
             runtime.Services.Set<IDisplayMode>(display);
-            // Under a script or a screenshot the window keeps its size, so what is drawn is what was asked for.
-            if (LaneNinja.Game.Progress.StoreKeys.Fullscreen.Read(runtime.Prefs) == 1 && session.Options.ScreenshotFile is null) display.SetFullscreen(true);
+            if (LaneNinja.Game.Progress.StoreKeys.Fullscreen.Read(runtime.Prefs) == 1 && plan.MayFillScreen) display.SetFullscreen(true);
+            if (plan.Unthrottled) Raylib.SetTargetFPS(0);
             runtime.Motion ??= new MotionHistory();
-            var input = new WindowInput(new RaylibInputSource(), display.Toggle);
+            var input = new WindowInput(devices.Input(), display.Toggle, runtime.Services.Get<GamepadControls>());
             // The window's own input first, then a script's, as a player's hands come before a script's.
-            session.Loop.Input = new CombinedInput(input, session.Loop.Input);
-            var overlay = Environment.GetEnvironmentVariable("LANENINJA_DEBUG") is null ? null : new DebugOverlay();
-            string? screenshot = session.Options.ScreenshotFile;
-            int drawDelay = DrawDelay(runtime.Log);
-            FramePacer pacer = session.Pacing;
-            long started = Stopwatch.GetTimestamp();
-            long last = started;
-            bool closedByUser = false;
-            while (true)
-            {
-                if (Raylib.WindowShouldClose())
-                {
-                    closedByUser = true;
-                    break;
-                }
-                awake.Tick(Stopwatch.GetElapsedTime(started).TotalSeconds);
-                runtime.Screen.Width = Raylib.GetScreenWidth();
-                runtime.Screen.Height = Raylib.GetScreenHeight();
-                // What is read now waits for the frames to take it, each frame its share, even through a pass that
-                // runs none.
-                input.Feed(runtime.Input, runtime.Screen.Height);
-                long now = Stopwatch.GetTimestamp();
-                int frames = pacer.FramesFor(Stopwatch.GetElapsedTime(last, now).TotalSeconds);
-                last = now;
-                for (int i = 0; i < frames && !session.Finished; i++) session.Step();
-                audio?.Update();
-                bool end = session.Finished;
-                if (drawDelay > 0) Thread.Sleep(drawDelay);
-                if (!DrawFrame(view, session, overlay, end ? screenshot : null)) return GameMain.ExitError;
-                if (pacer.Passes == 1)
-                {
-                    FirstFrameDrawn(runtime.Log);
-                    // Painted once the player sees the game, so the icon costs the first frame nothing.
-                    IconPainter.SetWindowIcon();
-                }
-                if (end) break;
-            }
+            session.Loop.Input = new CombinedInput(input, scripted);
+            var loop = new PacedLoop(plan.Pacing);
+            var pass = new WindowPass(session, plan, loop, view, input, audio, awake);
+            PacedLoopEnd end = loop.Run(session, pass, plan.Passes, plan.Duration);
             // Closed from the window: the frame on screen is the last one, so draw it once more to keep it.
-            if (closedByUser && screenshot is not null && !DrawFrame(view, session, overlay, screenshot))
-                return GameMain.ExitError;
-            double seconds = Stopwatch.GetElapsedTime(started).TotalSeconds;
-            runtime.Log.Info($"window: {session.Frame} game frames in {seconds:F1} s ({session.Frame / Math.Max(seconds, 1e-9):F1} a second), " +
-                             $"{pacer.Passes} drawn, {pacer.CaughtUp} caught up, {pacer.Dropped} dropped");
-            return GameMain.ExitOk;
+            if (end == PacedLoopEnd.Closed && plan.Screenshot is not null && !pass.Draw(plan.Screenshot)) end = PacedLoopEnd.Failed;
+            double seconds = loop.Elapsed.TotalSeconds;
+            FramePacer pacer = session.Pacing;
+            runtime.Log.Info($"window: {loop.Frames} game frames in {seconds:F1} s ({loop.Frames / Math.Max(seconds, 1e-9):F1} a second), " +
+                             $"{loop.Passes} drawn, {pacer.CaughtUp} caught up, {pacer.Dropped} dropped");
+            return new Outcome(null, end, loop.Passes, loop.Frames, seconds, pass.DrawMs);
         }
         catch (InvalidOperationException e)
         {
-            Console.Error.WriteLine($"LaneNinja: {Printable.Escape(e.Message)}");
-            return GameMain.ExitError;
+            return Outcome.Failed(e.Message);
         }
         finally
         {
-            // The session may still write its report after this; nothing in it may reach the closed device.
+            // The session may still write its report after this; nothing in it may reach the closed window or device.
+            session.Loop.Input = scripted;
             runtime.Audio = silent;
             audio?.Dispose();
             Raylib.CloseWindow();
@@ -113,79 +154,109 @@ public static class WindowHost
         }
     }
 
-    /// <summary>
-    /// Opens a window, then steps the session (while it has frames left) and times the drawing of each of
-    /// <paramref name="frames"/> frames, world and interface, with no frame-rate cap. Throws when no window can be
-    /// opened.
-    /// </summary>
-    public static DrawStats MeasureDrawing(GameSession session, int frames)
+    /// <summary>What the window does around each pass's frames: reads its devices before, sounds and draws after.</summary>
+    private sealed class WindowPass : IPassHost
     {
-        ArgumentOutOfRangeException.ThrowIfLessThan(frames, 1);
-        if (!Open(out string? error)) throw new InvalidOperationException(error);
-        try
+        private readonly GameSession session;
+        private readonly WindowLoopPlan plan;
+        private readonly PacedLoop loop;
+        private readonly View view;
+        private readonly WindowInput input;
+        private readonly IAudioDevice? audio;
+        private readonly ScreenAwake awake;
+        private readonly DebugOverlay? overlay;
+        private readonly long opened = Stopwatch.GetTimestamp();
+        private readonly double[] drawMs;
+        private int drawn;
+        // The window was closed while a replay was watched over the game.
+        private bool closedWatching;
+
+        public WindowPass(GameSession session, WindowLoopPlan plan, PacedLoop loop, View view, WindowInput input, IAudioDevice? audio, ScreenAwake awake)
         {
-            Raylib.SetTargetFPS(0);
-            using var view = new View();
-            Runtime runtime = session.Runtime;
-            using RuntimeScope scope = runtime.Enter();
-            runtime.Motion ??= new MotionHistory();
-            var ms = new double[frames];
-            for (int i = 0; i < frames; i++)
-            {
-                runtime.Screen.Width = Raylib.GetScreenWidth();
-                runtime.Screen.Height = Raylib.GetScreenHeight();
-                if (!session.Finished) session.Step();
-                long start = Stopwatch.GetTimestamp();
-                Raylib.BeginDrawing();
-                view.Draw(runtime);
-                Raylib.EndDrawing();
-                ms[i] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
-            }
-            return new DrawStats(PerfMeter.Percentile(ms, 0.5), PerfMeter.Percentile(ms, 0.99));
+            this.session = session;
+            this.plan = plan;
+            this.loop = loop;
+            this.view = view;
+            this.input = input;
+            this.audio = audio;
+            this.awake = awake;
+            overlay = plan.Overlay ? new DebugOverlay() : null;
+            drawMs = plan.TimeDrawings ? new double[plan.Passes ?? 0] : [];
         }
-        finally
+
+        /// <summary>Milliseconds of each timed drawing, in order.</summary>
+        public double[] DrawMs => drawMs[..Math.Min(drawn, drawMs.Length)];
+
+        public bool Closing => closedWatching || Raylib.WindowShouldClose();
+
+        public void BeforeFrames()
         {
-            Raylib.CloseWindow();
+            Runtime runtime = session.Runtime;
+            awake.Tick(Stopwatch.GetElapsedTime(opened).TotalSeconds);
+            runtime.Screen.Width = Raylib.GetScreenWidth();
+            runtime.Screen.Height = Raylib.GetScreenHeight();
+            input.Feed(runtime.Input, runtime.Screen.Height);
+        }
+
+        public bool AfterFrames(bool last)
+        {
+            audio?.Update();
+            // WATCH on the end-of-run screen: the run plays again over the game, which waits where it was, and does
+            // not catch up the time it waited.
+            if (session.TakeWatchRequest() is { } watched)
+            {
+                if (!Watch(watched, view, audio, session.Runtime.Log, session.Stop))
+                {
+                    closedWatching = true;
+                    return true;
+                }
+                loop.LetTimeGo();
+            }
+            if (plan.DrawDelayMs > 0) Thread.Sleep(plan.DrawDelayMs);
+            bool ok = Draw(last ? plan.Screenshot : null);
+            if (drawn == 1)
+            {
+                FirstFrameDrawn(session.Runtime.Log);
+                // Painted once the player sees the game, so the icon costs the first frame nothing.
+                IconPainter.SetWindowIcon();
+            }
+            return ok;
+        }
+
+        /// <summary>Draws the frame, saving it as a picture when asked; false when the picture could not be written.</summary>
+        public bool Draw(string? screenshot)
+        {
+            long start = Stopwatch.GetTimestamp();
+            Raylib.BeginDrawing();
+            view.Draw(session.Runtime);
+            overlay?.Draw(session.Frame, view.World.Instances, view.World.DrawCalls, session.Pacing);
+            bool ok = screenshot is null || Screenshot.Save(screenshot);
+            Raylib.EndDrawing();
+            if (drawn < drawMs.Length) drawMs[drawn] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+            drawn++;
+            return ok;
         }
     }
 
-    /// <summary>
-    /// Opens a window and plays the session paced by real time, as <see cref="Run"/> does, for
-    /// <paramref name="seconds"/> of real time with every drawing slowed by <paramref name="drawDelayMs"/>.
-    /// Throws when no window can be opened.
-    /// </summary>
-    public static PaceStats MeasurePacing(GameSession session, double seconds, int drawDelayMs)
+    /// <summary>Plays a run again in the window until the player leaves it; false when the window was closed meanwhile.</summary>
+    private static bool Watch(RunRecord record, View view, IAudioDevice? audio, Log log, StopRequest stop)
     {
-        if (!Open(out string? error)) throw new InvalidOperationException(error);
+        Replay Fresh() => new(record, r => r.Motion = new MotionHistory());
+        Replay first;
         try
         {
-            using var view = new View();
-            Runtime runtime = session.Runtime;
-            using RuntimeScope scope = runtime.Enter();
-            runtime.Motion ??= new MotionHistory();
-            var pacer = new FramePacer();
-            long started = Stopwatch.GetTimestamp(), last = started;
-            int frames = 0;
-            while (Stopwatch.GetElapsedTime(started).TotalSeconds < seconds && !session.Finished)
-            {
-                runtime.Screen.Width = Raylib.GetScreenWidth();
-                runtime.Screen.Height = Raylib.GetScreenHeight();
-                long now = Stopwatch.GetTimestamp();
-                int n = pacer.FramesFor(Stopwatch.GetElapsedTime(last, now).TotalSeconds);
-                last = now;
-                for (int i = 0; i < n && !session.Finished; i++, frames++) session.Step();
-                if (drawDelayMs > 0) Thread.Sleep(drawDelayMs);
-                Raylib.BeginDrawing();
-                view.Draw(runtime);
-                Raylib.EndDrawing();
-            }
-            double real = Stopwatch.GetElapsedTime(started).TotalSeconds;
-            return new PaceStats(frames / real, pacer.Passes / real, pacer.CaughtUp, pacer.Dropped);
+            first = Fresh();
         }
-        finally
+        catch (Exception e) when (e is RunRecordException or InvalidOperationException or ArgumentException)
         {
-            Raylib.CloseWindow();
+            log.Info($"watch: the run cannot be played again: {e.Message}");
+            return true;
         }
+        log.Info($"watch: run {record.RunNumber}, {record.Frames} frames");
+        bool open;
+        using (first) open = ReplayViewer.Watch(first, Fresh, view.Draw, holdAtEnd: true, stopped: () => stop.IsRequested, audio: audio);
+        if (open) log.Info("watch: back to the game");
+        return open;
     }
 
     /// <summary>
@@ -244,22 +315,13 @@ public static class WindowHost
         return true;
     }
 
-    private static bool DrawFrame(View view, GameSession session, DebugOverlay? overlay, string? screenshot)
-    {
-        Raylib.BeginDrawing();
-        view.Draw(session.Runtime);
-        overlay?.Draw(session.Frame, view.World.Instances, view.World.DrawCalls, session.Pacing);
-        bool ok = screenshot is null || Screenshot.Save(screenshot);
-        Raylib.EndDrawing();
-        return ok;
-    }
-
     /// <summary>What a frame shows: the world, then the interface over it.</summary>
     private sealed class View : IDisposable
     {
         public readonly WorldRenderer World = new();
         private readonly UiRenderer ui = new();
 
+        /// <summary>Draws a runtime's frame; within its scope, for it reads the game's class-wide state.</summary>
         public void Draw(Runtime runtime)
         {
             World.Draw(runtime, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());

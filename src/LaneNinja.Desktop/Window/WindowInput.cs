@@ -6,32 +6,22 @@ namespace LaneNinja.Desktop.Window;
 
 /// <summary>
 /// Turns what the window's keyboard, mouse and first gamepad report at each drawing pass into presses and releases,
-/// handed to the game's frames one by one (see <see cref="InputQueue"/>). Keys are read from the library's queue of
+/// handed to the game's frames one by one (see <see cref="InputQueue"/>). Which keys the pad holds is the game's to
+/// say (<see cref="GamepadControls"/>); the window only reads it. Keys are read from the library's queue of
 /// presses, not from its key states alone: a key pressed and let go between two readings leaves no trace in the
 /// states, but its press is in the queue, so a quick tap acts however slowly the window draws. Key combinations the
 /// window takes for itself (F11 and Alt+Enter switch fullscreen) reach neither the interface nor the game.
 /// </summary>
 internal sealed class WindowInput : IInputSource
 {
-    private const float StickPress = 0.5f;
-    private const float StickRelease = 0.3f;
-    private const int Pad = 0;
-
     // Room for every key code the library names.
     private const int KeyCodes = 512;
-
-    private static readonly (GamepadButton From, Key To)[] Buttons =
-    [
-        (GamepadButton.RightFaceDown, Key.GamepadJump),
-        (GamepadButton.RightFaceRight, Key.GamepadRoll),
-        (GamepadButton.RightFaceLeft, Key.GamepadThrow),
-        (GamepadButton.MiddleRight, Key.GamepadStart),
-    ];
 
     private static readonly KeyboardKey[] Alts = [KeyboardKey.LeftAlt, KeyboardKey.RightAlt];
 
     private readonly IWindowInputSource source;
     private readonly Action toggleFullscreen;
+    private readonly GamepadReader? pad;
     private readonly InputQueue queue = new();
 
     // Keys the window follows, and the game's key for each (None for one only the window uses).
@@ -49,10 +39,12 @@ internal sealed class WindowInput : IInputSource
     private Vector2 pointerAt;
     private bool focused;
 
-    public WindowInput(IWindowInputSource source, Action toggleFullscreen)
+    /// <param name="pad">What the gamepad does in the game; without it the pad is not read.</param>
+    public WindowInput(IWindowInputSource source, Action toggleFullscreen, GamepadControls? pad)
     {
         this.source = source;
         this.toggleFullscreen = toggleFullscreen;
+        this.pad = pad is null ? null : new GamepadReader(pad);
         var list = new List<KeyboardKey>();
         void Follow(KeyboardKey from, Key to)
         {
@@ -169,27 +161,18 @@ internal sealed class WindowInput : IInputSource
 
     private void FeedGamepad(InputState input)
     {
-        if (!source.IsGamepadAvailable(Pad))
+        if (pad is null || !source.ReadPad(out PadReading reading))
         {
             for (int i = 0; i < padHeld.Length; i++)
                 if (padHeld[i]) Set((Key)i, false);
+            pad?.Reset();
             input.Acceleration = default;
             return;
         }
-        float x = source.GamepadAxis(Pad, GamepadAxis.LeftX);
-        float y = source.GamepadAxis(Pad, GamepadAxis.LeftY);
-        // A desktop has no accelerometer: the left stick held sideways is the tilt.
-        input.Acceleration = new Vector3(float.IsFinite(x) ? Math.Clamp(x, -1f, 1f) : 0f, 0f, 0f);
-        Set(Key.GamepadLeft, source.IsGamepadButtonDown(Pad, GamepadButton.LeftFaceLeft) || Stick(Key.GamepadLeft, -x));
-        Set(Key.GamepadRight, source.IsGamepadButtonDown(Pad, GamepadButton.LeftFaceRight) || Stick(Key.GamepadRight, x));
-        // The stick's y axis grows downward.
-        Set(Key.GamepadUp, source.IsGamepadButtonDown(Pad, GamepadButton.LeftFaceUp) || Stick(Key.GamepadUp, -y));
-        Set(Key.GamepadDown, source.IsGamepadButtonDown(Pad, GamepadButton.LeftFaceDown) || Stick(Key.GamepadDown, y));
-        foreach ((GamepadButton from, Key to) in Buttons) Set(to, source.IsGamepadButtonDown(Pad, from));
+        pad.Read(reading);
+        input.Acceleration = pad.Tilt;
+        foreach (Key key in pad.Controls.Keys) Set(key, pad.Holds(key));
     }
-
-    // Two thresholds, so a stick resting near one does not chatter.
-    private bool Stick(Key key, float amount) => amount > (padHeld[(int)key] ? StickRelease : StickPress);
 
     private void Set(Key key, bool isDown)
     {

@@ -41,6 +41,25 @@ public sealed class GameClock
 
     internal void MarkSceneLoaded() => sceneStart = Time;
 
+    /// <summary>
+    /// Everything the clock carries from one frame to the next, exactly: with it a fresh runtime's clock stands where
+    /// this one stands, so timed calls fall due and physics steps fall in the same frames.
+    /// </summary>
+    public ClockState Capture() => new(Time, UnscaledTime, FrameCount, accumulator, timeScale, DeltaTime, sceneStart);
+
+    /// <summary>Sets the clock to a captured state (see <see cref="Capture"/>).</summary>
+    public void Restore(in ClockState state)
+    {
+        Time = state.Time;
+        UnscaledTime = state.UnscaledTime;
+        FrameCount = state.FrameCount;
+        accumulator = state.Accumulator;
+        TimeScale = state.TimeScale;
+        DeltaTime = state.DeltaTime;
+        sceneStart = state.SceneStart;
+        InPhysicsStep = false;
+    }
+
     internal int BeginFrame()
     {
         FrameCount++;

@@ -114,11 +114,22 @@ public sealed class Runtime : IDisposable
 
     public void Quit() => QuitRequested = true;
 
+    /// <summary>Scenes loaded so far; the number of the current one (0 before the first).</summary>
+    public int SceneLoads { get; private set; }
+
+    /// <summary>
+    /// Raised when a scene is about to replace the current one, with the new scene's name, while everything of the
+    /// current scene is still there: whoever keeps an account of a scene closes it now.
+    /// </summary>
+    public event Action<string>? SceneChanging;
+
     /// <summary>Loads a scene at once, replacing the current one (objects marked to survive stay).</summary>
     public void LoadSceneNow(string name)
     {
         using RuntimeScope scope = Enter();
         Action<Scene> builder = Scenes.Get(name) ?? throw new ArgumentException($"no scene named '{name}'", nameof(name));
+        SceneChanging?.Invoke(name);
+        SceneLoads++;
         Scene.Clear();
         Shader.Clear();
         Scene.Name = name;

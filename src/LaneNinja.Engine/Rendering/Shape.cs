@@ -51,8 +51,11 @@ public sealed class Shape : Component
     /// <summary>Not bent by the world shader (sky, screen-fixed decoration).</summary>
     public bool Unbent { get; set; }
 
-    /// <summary>A pattern the host paints on the surface ("" for plain colour), and its scroll offset.</summary>
+    /// <summary>A pattern the host paints on the surface ("" for plain colour, or <see cref="Stripes"/>), and its scroll offset.</summary>
     public string Texture { get; set; } = "";
+
+    /// <summary>Stripes across the surface, moved along by the texture offset (banners, water, belts).</summary>
+    public const string Stripes = "stripes";
 
     public Vector2 TextureOffset { get; set; }
 

@@ -148,6 +148,7 @@ internal static class AccountScreen
             client.AddComponent<DeviceInfoController>();
             client.AddComponent<ClientManager>();
         }
+        if (RunSubmissions.Existing is null) scene.CreateObject("RunSubmissions").AddComponent<RunSubmissions>();
         if (UserAuthenticator.Existing is null) scene.CreateObject("UserAuthenticator").AddComponent<UserAuthenticator>();
         if (FirebaseController.Existing is null) scene.CreateObject("FirebaseController").AddComponent<FirebaseController>();
     }

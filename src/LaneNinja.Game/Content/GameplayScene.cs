@@ -21,6 +21,8 @@ public static class GameplayScene
 
     public static void Build(Scene scene)
     {
+        // First of all the run takes its seed, so everything the scene draws comes from it.
+        RunTally.Begin(scene);
         SceneObject start = WaySegments.StartingStretch(scene);
         SceneObject player = Runner(scene);
         Chaser(scene, player);

@@ -350,16 +350,20 @@ public static class HudContent
         end.newBestScore_Image = badge;
         SceneObject buttons = Panel(scene, card, "buttonGroup", new Vector2(0, 190), new Vector2(420, 150), new Rgba(0, 0, 0, 0));
         Button(scene, buttons, "Restart", "PLAY AGAIN", new Vector2(0, -34), new Vector2(300, 70), Accept, hud.OnButtonClick);
-        // The row under it: HOME; LIKE only when the settings name the page it opens; SHARE and the trophy are built
-        // but stay hidden while no service stands behind them, so nothing on show does nothing. The row's buttons on
+        // The row under it: HOME; WATCH where the host plays runs again; LIKE only when the settings name the page it opens; the trophy opens the
+        // leaderboard screen; SHARE is built but stays hidden while no service stands behind it, so nothing on show does nothing. The row's buttons on
         // show are centred under PLAY AGAIN.
         bool likePage = GameSettings.WebPage(scene.Runtime.Services.Get<GameSettings>()?.SocialPageAddress) is not null;
+        // WATCH plays the run again, when the host can: its handler is its own, not the HUD's.
+        bool watch = scene.Runtime.Services.Get<Platform.IRunWatcher>() is not null;
+        WatchRun watcher = dim.AddComponent<WatchRun>();
         (string Name, string Label, string Picture, bool Shown)[] row =
         [
             ("Home", "HOME", "", true),
+            (WatchRun.ButtonName, "WATCH", "", watch),
             ("FbShare", "SHARE", "", false),
             ("FbLike", "LIKE", "", likePage),
-            ("LeaderBoard", "", "trophy", false),
+            ("LeaderBoard", "", "trophy", true),
         ];
         int shown = 0;
         foreach (var b in row) if (b.Shown) shown++;
@@ -367,7 +371,8 @@ public static class HudContent
         foreach ((string name, string label, string picture, bool on) in row)
         {
             float x = on ? (slot++ - (shown - 1) / 2f) * EndRowPitch : 0f;
-            Button(scene, buttons, name, label, new Vector2(x, 46), new Vector2(100, 56), Neutral, hud.OnButtonClick, labelSize: 22, fitGroup: "EndButtons", picture: picture)
+            Action<string> handler = name == WatchRun.ButtonName ? watcher.OnButtonClick : hud.OnButtonClick;
+            Button(scene, buttons, name, label, new Vector2(x, 46), new Vector2(100, 56), Neutral, handler, labelSize: 22, fitGroup: "EndButtons", picture: picture)
                 .SetActive(on);
         }
         end.buttonGroup = buttons;

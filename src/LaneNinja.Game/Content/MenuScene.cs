@@ -53,16 +53,18 @@ public static class MenuScene
         UiText best = Text(scene, main, "BestDistance", "", 26, Soft, new Vector2(0, -190), new Vector2(500, 40));
         canvas.GetComponent<MenuIntro>()!.bestLabel = best;
         MainMenu mainMenu = main.AddComponent<MainMenu>();
-        Button(scene, main, "Play", "PLAY", new Vector2(0, -80), new Vector2(320, 100), HudContent.Accept, mainMenu.OnButtunClick);
-        Button(scene, main, "Store", "UPGRADES", new Vector2(-121, 40), new Vector2(230, 76), HudContent.Neutral, mainMenu.OnButtunClick, fitGroup: "MainMenu");
-        Button(scene, main, "Missions", "MISSIONS", new Vector2(121, 40), new Vector2(230, 76), HudContent.Neutral, mainMenu.OnButtunClick, fitGroup: "MainMenu");
-        Button(scene, main, "Settings", "SETTINGS", new Vector2(-121, 132), new Vector2(230, 76), HudContent.Neutral, mainMenu.OnButtunClick, fitGroup: "MainMenu");
-        Button(scene, main, "Credits", "CREDITS", new Vector2(121, 132), new Vector2(230, 76), HudContent.Neutral, mainMenu.OnButtunClick, fitGroup: "MainMenu");
+        Button(scene, main, "Play", "PLAY", new Vector2(0, -100), new Vector2(320, 90), HudContent.Accept, mainMenu.OnButtunClick);
+        Button(scene, main, "Store", "UPGRADES", new Vector2(-121, 0), new Vector2(230, 70), HudContent.Neutral, mainMenu.OnButtunClick, fitGroup: "MainMenu");
+        Button(scene, main, "Missions", "MISSIONS", new Vector2(121, 0), new Vector2(230, 70), HudContent.Neutral, mainMenu.OnButtunClick, fitGroup: "MainMenu");
+        Button(scene, main, "Daily", "DAILY RUN", new Vector2(-121, 82), new Vector2(230, 70), HudContent.Neutral, mainMenu.OnButtunClick, fitGroup: "MainMenu");
+        Button(scene, main, "Leaderboard", "LEADERBOARD", new Vector2(121, 82), new Vector2(230, 70), HudContent.Neutral, mainMenu.OnButtunClick, fitGroup: "MainMenu");
+        Button(scene, main, "Settings", "SETTINGS", new Vector2(-121, 164), new Vector2(230, 70), HudContent.Neutral, mainMenu.OnButtunClick, fitGroup: "MainMenu");
+        Button(scene, main, "Credits", "CREDITS", new Vector2(121, 164), new Vector2(230, 70), HudContent.Neutral, mainMenu.OnButtunClick, fitGroup: "MainMenu");
         Button(scene, main, "Account", "ACCOUNT", BackPosition, new Vector2(184, BackSize.Y), HudContent.Neutral, mainMenu.OnButtunClick, anchor: Vector2.Zero, pivot: Vector2.Zero);
         // QUIT between the two web buttons when the settings name a page for them, alone otherwise.
-        mainMenu.exitButton = Button(scene, main, "Exit", "QUIT", new Vector2(0, 224), new Vector2(160, 70), HudContent.Warn, mainMenu.OnButtunClick);
-        mainMenu.moreButton = Button(scene, main, "More", "MORE GAMES", new Vector2(-172, 224), new Vector2(160, 70), HudContent.Neutral, mainMenu.OnButtunClick, labelSize: 22, fitGroup: "MenuWeb");
-        mainMenu.reviewButton = Button(scene, main, "Review", "REVIEW", new Vector2(172, 224), new Vector2(160, 70), HudContent.Neutral, mainMenu.OnButtunClick, labelSize: 22, fitGroup: "MenuWeb");
+        mainMenu.exitButton = Button(scene, main, "Exit", "QUIT", new Vector2(0, 246), new Vector2(160, 64), HudContent.Warn, mainMenu.OnButtunClick);
+        mainMenu.moreButton = Button(scene, main, "More", "MORE GAMES", new Vector2(-172, 246), new Vector2(160, 64), HudContent.Neutral, mainMenu.OnButtunClick, labelSize: 22, fitGroup: "MenuWeb");
+        mainMenu.reviewButton = Button(scene, main, "Review", "REVIEW", new Vector2(172, 246), new Vector2(160, 64), HudContent.Neutral, mainMenu.OnButtunClick, labelSize: 22, fitGroup: "MenuWeb");
         KeysCard(scene, main);
 
         // ---- character screen: the stage shows through ----
@@ -272,6 +274,9 @@ public static class MenuScene
             MainMenuScreens.currentScreen = MainMenuScreens.MenuScreens.mainmenu;
         });
 
+        // ---- leaderboard ----
+        SceneObject boards = LeaderboardScreen(scene, canvas, main);
+
         // ---- loading: the same look as the run's own loading panel ----
         SceneObject loading = Panel(scene, canvas, "LoadingMenuParent", Vector2.Zero, Vector2.Zero, LoadingBackdrop);
         (SceneObject spinner, UiImage loadingRing, UiText loadingLabel) = LoadingLook(scene, loading, "LoadinBg", "loading", HudContent.Gold);
@@ -300,6 +305,7 @@ public static class MenuScene
         wallet.otherPanels.Add(missions);
         wallet.otherPanels.Add(settings);
         wallet.otherPanels.Add(account);
+        wallet.otherPanels.Add(boards);
 
         screens.MainMenuParent = main;
         screens.LoadingMenuParent = loading;
@@ -317,7 +323,10 @@ public static class MenuScene
         screens.otherPanels.Add(exit);
         screens.otherPanels.Add(settings);
         screens.otherPanels.Add(account);
+        screens.otherPanels.Add(boards);
+        screens.leaderboardParent = boards;
         mainMenu.accountParent = account;
+        mainMenu.leaderboardParent = boards;
 
         mainMenu.MainMenuParent = main;
         mainMenu.CreditsMenuParent = credits;
@@ -363,13 +372,50 @@ public static class MenuScene
         sm.StoreMenuParent = store;
 
         // Every panel but the main menu starts hidden, so nothing else starts before it is opened.
-        foreach (SceneObject panel in new[] { select, levels, controls, store, missions, credits, coinsInfo, popup, lackPlayer, lackStore, exit, settings, account, loading })
+        foreach (SceneObject panel in new[] { select, levels, controls, store, missions, credits, coinsInfo, popup, lackPlayer, lackStore, exit, settings, account, boards, loading })
             panel.SetActive(false);
 
         if (scene.Runtime.Services.Get<GameSettings>() is { Autoplay: true }) canvas.AddComponent<MenuAutopilot>();
 
         SoundController sound = GameplayScene.NamedSounds(scene);
         sound.bgSound = GameplayScene.Channel(scene, sound.Owner, "bgSound", SoundBank.Music, SoundBank.ChannelVolume, loop: true);
+    }
+
+    /// <summary>The leaderboard screen: a tab per board, its first rows, the player's rank, and the player's latest runs.</summary>
+    private static SceneObject LeaderboardScreen(Scene scene, SceneObject canvas, SceneObject main)
+    {
+        SceneObject panel = Panel(scene, canvas, "leaderboardParent", Vector2.Zero, Vector2.Zero, Clear);
+        LeaderboardMenu lb = panel.AddComponent<LeaderboardMenu>();
+        lb.leaderboardParent = panel;
+        lb.MainMenuParent = main;
+        ScreenTitle(scene, panel, "LeaderboardTitle", "LEADERBOARD");
+        lb.allButton = Button(scene, panel, LeaderboardMenu.ButtonAll, "ALL TIME", new Vector2(-164, -278), new Vector2(156, 52), HudContent.Neutral, lb.OnButtonClick, labelSize: 22, fitGroup: "BoardTabs").GetComponent<UiButton>();
+        lb.weekButton = Button(scene, panel, LeaderboardMenu.ButtonWeek, "THIS WEEK", new Vector2(0, -278), new Vector2(156, 52), HudContent.Neutral, lb.OnButtonClick, labelSize: 22, fitGroup: "BoardTabs").GetComponent<UiButton>();
+        lb.dailyButton = Button(scene, panel, LeaderboardMenu.ButtonDaily, "DAILY", new Vector2(164, -278), new Vector2(156, 52), HudContent.Neutral, lb.OnButtonClick, labelSize: 22, fitGroup: "BoardTabs").GetComponent<UiButton>();
+        lb.boardTitle = Text(scene, panel, "BoardName", "ALL TIME", 24, HudContent.Gold, new Vector2(0, -234), new Vector2(480, 30));
+        lb.statusText = Text(scene, panel, "BoardStatus", "", 18, Soft, new Vector2(0, -206), new Vector2(480, 26));
+        for (int i = 0; i < LeaderboardMenu.Rows; i++)
+        {
+            SceneObject row = Panel(scene, panel, "BoardRow" + i, new Vector2(0, -172 + i * 36), new Vector2(496, 32), HudContent.Card, roundness: 0.3f);
+            lb.rows[i] = row;
+            lb.rank[i] = Text(scene, row, "BoardRank" + i, "", 20, HudContent.Gold, new Vector2(12, 0), new Vector2(70, 30), UiAlign.Left, anchor: new(0, 0.5f), pivot: new(0, 0.5f));
+            lb.names[i] = Text(scene, row, "BoardName" + i, "", 20, Ink, new Vector2(80, 0), new Vector2(210, 30), UiAlign.Left, anchor: new(0, 0.5f), pivot: new(0, 0.5f));
+            lb.scores[i] = Text(scene, row, "BoardScore" + i, "", 20, Ink, new Vector2(-104, 0), new Vector2(110, 30), UiAlign.Right, anchor: new(1, 0.5f), pivot: new(1, 0.5f));
+            lb.watchEntry[i] = Button(scene, row, LeaderboardMenu.WatchEntry + i, "WATCH", new Vector2(-4, 0), new Vector2(90, 30), HudContent.Accept, lb.OnButtonClick, anchor: new(1, 0.5f), pivot: new(1, 0.5f), labelSize: 16);
+            row.SetActive(false);
+        }
+        lb.meText = Text(scene, panel, "BoardMe", "", 20, HudContent.Gold, new Vector2(0, 196), new Vector2(496, 30));
+        lb.mineTitle = Text(scene, panel, "MineTitle", "YOUR RUNS", 18, Soft, new Vector2(0, 230), new Vector2(496, 26));
+        for (int i = 0; i < LeaderboardMenu.MineRows; i++)
+        {
+            SceneObject row = Panel(scene, panel, "MineRow" + i, new Vector2(0, 264 + i * 36), new Vector2(496, 32), HudContent.Card.WithAlpha(200), roundness: 0.3f);
+            lb.mineRows[i] = row;
+            lb.mineText[i] = Text(scene, row, "MineText" + i, "", 18, Ink, new Vector2(12, 0), new Vector2(380, 28), UiAlign.Left, anchor: new(0, 0.5f), pivot: new(0, 0.5f));
+            lb.watchMine[i] = Button(scene, row, LeaderboardMenu.WatchMine + i, "WATCH", new Vector2(-4, 0), new Vector2(90, 28), HudContent.Accept, lb.OnButtonClick, anchor: new(1, 0.5f), pivot: new(1, 0.5f), labelSize: 16);
+            row.SetActive(false);
+        }
+        BackButton(scene, panel, "Back", lb.OnButtonClick, HudContent.Neutral);
+        return panel;
     }
 
     private static void LackCard(Scene scene, SceneObject panel, string button, Action<string> onClick)

@@ -17,6 +17,19 @@ internal static class UiKit
     /// <summary>The loading panels' backdrop.</summary>
     public static readonly Rgba LoadingBackdrop = new(14, 16, 30);
 
+    /// <summary>A warm gold, round what the keys or the pad will press.</summary>
+    public static readonly Rgba Gold = new(255, 214, 80);
+
+    /// <summary>What the host draws for the interface: a gold edge round the focused button, faint white scroll bars.</summary>
+    public static readonly UiLook Look = new()
+    {
+        Focus = Gold,
+        ScrollTrack = new Rgba(255, 255, 255, 36),
+        ScrollThumb = new Rgba(255, 255, 255, 150),
+        TextShadow = new Rgba(0, 0, 0, 150),
+        PressedShade = 0.8f,
+    };
+
     // Every screen of the menu has its title in one place and its way back in one corner (the top left, where the
     // main menu has its account button; the coin display has the top right).
     public const float TitleY = -340f;

@@ -167,7 +167,7 @@ public static class WaySegments
             .LocalRotation = Mathx.Euler(0f, 0f, 90f);
         SceneObject cloth = Box(scene, root, "Banner", new Vector3(face - side * 1.3f, top - 1.7f, z), new Vector3(0.05f, 3.2f, 1.0f),
             building.R > 180 ? Palette.Buildings[1] : Palette.Fence);
-        cloth.GetComponent<Shape>()!.Texture = "stripes";
+        cloth.GetComponent<Shape>()!.Texture = LaneNinja.Engine.Shape.Stripes;
         cloth.AddComponent<ScrollingUv>().uvAnimationRate = new Vector2(0f, -0.35f);
     }
 
@@ -273,7 +273,7 @@ public static class WaySegments
     {
         const float x = -(RunTuning.RoadHalfWidth + 2.6f);
         SceneObject water = Box(scene, root, "Stream", new Vector3(x, 0.03f, mid), new Vector3(2.2f, 0.02f, len), new Rgba(72, 146, 196));
-        water.GetComponent<Shape>()!.Texture = "stripes";
+        water.GetComponent<Shape>()!.Texture = LaneNinja.Engine.Shape.Stripes;
         water.AddComponent<ScrollingUv>().uvAnimationRate = new Vector2(0f, -0.6f);
         for (int bank = -1; bank <= 1; bank += 2)
             Box(scene, root, "Bank", new Vector3(x + bank * 1.2f, 0.06f, mid), new Vector3(0.3f, 0.12f, len), Palette.PathStone);

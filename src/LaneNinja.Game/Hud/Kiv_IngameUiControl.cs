@@ -92,6 +92,26 @@ public sealed class Kiv_IngameUiControl : Component
     /// <summary>A multiplier doubled by a pick-up, held at the largest whole number instead of wrapping negative.</summary>
     public static int Doubled(int value) => value > int.MaxValue / 2 ? int.MaxValue : value * 2;
 
+    /// <summary>The multiplier is now <paramref name="value"/> (a pick-up doubled it, or its power ran out).</summary>
+    public void SetMultiplier(int value)
+    {
+        multiplierValue = value;
+        if (tally is not null) tally.Multiplier = value;
+    }
+
+    /// <summary>The run has picked up <paramref name="coins"/> coins in all.</summary>
+    public void SetCoins(int coins)
+    {
+        inGameCoinCount = coins;
+        if (tally is not null) tally.Coins = coins;
+    }
+
+    /// <summary>A continue has been paid for.</summary>
+    public void ContinuePaid()
+    {
+        if (tally is not null) tally.ContinuesPaid++;
+    }
+
     public void SetPowerUpText(string text)
     {
         if (powerUpIndicatorText is not null) powerUpIndicatorText.Text = text;
@@ -105,9 +125,14 @@ public sealed class Kiv_IngameUiControl : Component
         isGameEnd = false;
     }
 
+    // The run's own account of its figures, which the HUD keeps up to date beside its fields; none in a scene that is no run.
+    private RunTally? tally;
+
     protected override void Start()
     {
         multiplierValue = StoreKeys.MultiplierCountIngame.Read(Prefs);
+        tally = RunTally.Live;
+        if (tally is not null) tally.Multiplier = multiplierValue;
         Invoke(nameof(ShowHighestIndicatorAnim), 2f);
         Static = this;
         progressBarScript = Scene.Find("IngameUI")?.GetComponent<ProgressBar>();
@@ -138,7 +163,11 @@ public sealed class Kiv_IngameUiControl : Component
             }
             // Counted only while the run is under way: neither the tutorial's or the count-down's wait before it
             // starts, nor a paused game, may earn distance.
-            if (Time.TimeScale > 0f && GameController.Static is { RunStarted: true }) inGameDistance += DistancePerFrame * multiplierValue;
+            if (Time.TimeScale > 0f && GameController.Static is { RunStarted: true })
+            {
+                inGameDistance += DistancePerFrame * multiplierValue;
+                if (tally is not null) tally.Distance = inGameDistance;
+            }
             long rounded = (long)Math.Round(inGameDistance, MidpointRounding.ToEven);
             if (rounded != shownDistance && distanceCountText is not null)
             {
@@ -271,6 +300,14 @@ public sealed class Kiv_IngameUiControl : Component
                 break;
             case "LeaderBoard":
                 Class.showLeaderBoard?.Invoke(null, EventArgs.Empty);
+                // The trophy opens the menu on its leaderboard screen.
+                if (Runtime.Scenes.Contains(homeScene))
+                {
+                    Menus.LeaderboardMenu.openAtMenuStart = true;
+                    Runtime.LoadSceneInBackground(homeScene);
+                }
+                ResumeMenuParent?.SetActive(false);
+                sound?.playSoundFromName("Click");
                 break;
         }
     }
@@ -296,6 +333,7 @@ public sealed class Kiv_IngameUiControl : Component
             continueScreen?.SetActive(false);
             isGameEnd = false;
             HUD?.SetActive(true);
+            if (tally is not null) tally.Ending = RunEnding.Running;
         }
         else
         {
@@ -306,6 +344,7 @@ public sealed class Kiv_IngameUiControl : Component
     public void ContinueScreen()
     {
         isGameEnd = true;
+        if (tally is not null) tally.Ending = RunEnding.ContinueOffered;
         InGameAnimator?.SetTrigger(OfferTrigger);
         continueScreen?.SetActive(true);
         HUD?.SetActive(false);
@@ -321,8 +360,15 @@ public sealed class Kiv_IngameUiControl : Component
         unSufficentCoins?.SetActive(true);
     }
 
+    /// <summary>The end-of-run screen is up.</summary>
+    public void RunIsOver()
+    {
+        if (tally is not null) tally.Ending = RunEnding.Over;
+    }
+
     public void GameEnd()
     {
+        RunIsOver();
         GameEndMenuParent?.SetActive(true);
         HUD?.SetActive(false);
         continueScreen?.SetActive(false);

@@ -1,4 +1,7 @@
+using System.Globalization;
 using LaneNinja.Engine;
+using LaneNinja.Game.Account;
+using LaneNinja.Wire;
 using LaneNinja.Game.OfferWalls;
 using LaneNinja.Game.Platform;
 
@@ -22,6 +25,11 @@ public sealed class MainMenu : Component
     /// <summary>The account screen: sign-in, the account's id and points.</summary>
     public SceneObject? accountParent;
 
+    /// <summary>The leaderboard screen: the boards, the player's rank and submissions.</summary>
+    public SceneObject? leaderboardParent;
+
+    private bool dailyAsked;
+
     /// <summary>"More" and "Review": shown only when the settings name an address for them.</summary>
     public SceneObject? moreButton, reviewButton;
 
@@ -40,6 +48,7 @@ public sealed class MainMenu : Component
         switch (ButtonName)
         {
             case "Play":
+                RunSubmissions.Existing?.ForgetDaily();
                 if (Random.Range(0, 11) >= 6) AdsManager.Instance.ShowRewardedVideo();
                 Click();
                 MainMenuParent?.SetActive(false);
@@ -78,6 +87,16 @@ public sealed class MainMenu : Component
                 accountParent?.SetActive(true);
                 MainMenuScreens.currentScreen = MainMenuScreens.MenuScreens.AccountMenu;
                 break;
+            case "Leaderboard":
+                Click();
+                MainMenuParent?.SetActive(false);
+                leaderboardParent?.SetActive(true);
+                MainMenuScreens.currentScreen = MainMenuScreens.MenuScreens.LeaderboardMenu;
+                break;
+            case "Daily":
+                Click();
+                AskDaily();
+                break;
             case "Exit":
                 Click();
                 exitParent?.SetActive(true);
@@ -93,6 +112,41 @@ public sealed class MainMenu : Component
                 Click();
                 break;
         }
+    }
+
+    /// <summary>The day's seed comes from the backend, the same for every player; the run then starts as PLAY's does.</summary>
+    private void AskDaily()
+    {
+        if (dailyAsked) return;
+        try
+        {
+            dailyAsked = true;
+            BackendRequest.Send(Runtime, HttpMethod.Get, ClientManager.apiPath + ApiPaths.Daily, null, null, OnDaily);
+        }
+        catch (InvalidOperationException)
+        {
+            OnDaily(BackendReply.Failed("no backend"));
+        }
+    }
+
+    public void OnDaily(BackendReply reply)
+    {
+        dailyAsked = false;
+        string? day = reply.Text(WireFields.Day);
+        if (day is null || !int.TryParse(reply.Text(WireFields.Seed), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int seed))
+        {
+            string why = reply.Text(WireFields.Error) == "daily_off" ? "This backend has no daily run" : "You are offline: the daily run needs the backend";
+            Log.Info("menu: no daily run (" + (reply.Failure ?? reply.Text(WireFields.Error) ?? "no seed") + ")");
+            NotificationsManager.Instance.ShowAlert(why, ClientManager.Alert, ClientManager.Ok);
+            return;
+        }
+        // A menu left while the seed was on its way starts nothing.
+        if (MainMenuParent is not { ActiveInHierarchy: true }) return;
+        RunSubmissions.Instance.PlayDaily(seed, day);
+        Log.Info($"menu: the daily run of {day} plays seed {seed}");
+        MainMenuParent.SetActive(false);
+        PlayerSelectionmenuParent?.SetActive(true);
+        MainMenuScreens.currentScreen = MainMenuScreens.MenuScreens.playerSelectionMenu;
     }
 
     private static void Click() => SoundController.Static?.playSoundFromName("Click");

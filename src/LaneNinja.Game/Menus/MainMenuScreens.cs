@@ -24,6 +24,8 @@ public sealed class MainMenuScreens : Component
         SettingsMenu = 10,
         /// <summary>The account screen; back leads to the main menu.</summary>
         AccountMenu = 11,
+        /// <summary>The leaderboard screen; back leads to the main menu.</summary>
+        LeaderboardMenu = 12,
     }
 
     private sealed class Shared
@@ -50,10 +52,20 @@ public sealed class MainMenuScreens : Component
     /// <summary>Panels of this game beyond the classic set (settings, the quit dialog): hidden with the rest.</summary>
     public List<SceneObject> otherPanels = new();
 
+    /// <summary>The leaderboard screen, which the end-of-run trophy opens the menu on.</summary>
+    public SceneObject? leaderboardParent;
+
     protected override void Start()
     {
         currentScreen = MenuScreens.mainmenu;
         DeActive();
+        if (LeaderboardMenu.openAtMenuStart && leaderboardParent is not null)
+        {
+            LeaderboardMenu.openAtMenuStart = false;
+            leaderboardParent.SetActive(true);
+            currentScreen = MenuScreens.LeaderboardMenu;
+            return;
+        }
         MainMenuParent?.SetActive(true);
     }
 

@@ -43,7 +43,7 @@ public sealed class MenuAutopilot : Component
     public static bool PlaysMenus { get => PerRuntime<Shared>.Value.playsMenus; set => PerRuntime<Shared>.Value.playsMenus = value; }
 
     /// <summary>Every coin the bot has spent in the menus of this runtime, across menu scenes.</summary>
-    public static long TotalSpent { get => PerRuntime<Shared>.Value.coinsSpent; private set => PerRuntime<Shared>.Value.coinsSpent = value; }
+    public static long TotalSpent { get => PerRuntime<Shared>.Value.coinsSpent; internal set => PerRuntime<Shared>.Value.coinsSpent = value; }
 
     /// <summary>What the bot has spent in the menus of <paramref name="runtime"/>.</summary>
     public static long TotalSpentIn(Runtime runtime) => runtime.ClassWide.Get<Shared>().coinsSpent;

@@ -144,9 +144,12 @@ public static class StoreKeys
     /// How many different keys the game can hold: the store makes room for them all at start-up, so that the
     /// first write of a key in a session (a mission counter on the first jump) does not grow its tables mid-run.
     /// </summary>
-    public static int Count { get; } = CountKeys();
+    public static int Count => Names.Count;
 
-    private static int CountKeys()
+    /// <summary>The name of every key the game keeps.</summary>
+    public static IReadOnlySet<string> Names { get; } = AllNames();
+
+    private static HashSet<string> AllNames()
     {
         var names = new HashSet<string>(StringComparer.Ordinal);
         foreach (System.Reflection.FieldInfo f in typeof(StoreKeys).GetFields(
@@ -160,6 +163,6 @@ public static class StoreKeys
                 case IntKey[] keys: foreach (IntKey k in keys) names.Add(k.Name); break;
             }
         }
-        return names.Count;
+        return names;
     }
 }

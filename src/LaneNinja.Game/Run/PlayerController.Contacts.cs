@@ -43,7 +43,7 @@ public sealed partial class PlayerController
         SoundController.Static?.playCoinSound();
         CountDownMission(StoreKeys.MissionCoinsCount);
         Coin++;
-        if (Hud is not null) Hud.inGameCoinCount = Coin;
+        Hud?.SetCoins(Coin);
     }
 
     private void TakeMagnet(SceneObject touched)
@@ -67,7 +67,7 @@ public sealed partial class PlayerController
         PlaySound("PickUp");
         CountDownMission(StoreKeys.Mission2XPowerCount);
         Hud?.multiplierIndicator?.SetActive(true);
-        if (Hud is not null) Hud.multiplierValue = Kiv_IngameUiControl.Doubled(Hud.multiplierValue);
+        Hud?.SetMultiplier(Kiv_IngameUiControl.Doubled(Hud.multiplierValue));
         isMultiplierIndicator = true;
         Destroy(touched);
     }
@@ -172,6 +172,7 @@ public sealed partial class PlayerController
         destroy_Obsticals_Respwan = doomed.ToArray();
         foreach (SceneObject o in destroy_Obsticals_Respwan) Destroy(o);
         Wallet.Subtract(Prefs, Wallet.WholeCoins(Hud?.continueCoins ?? 0f));
+        Hud?.ContinuePaid();
         isPlayerDead = false;
         Invoke(nameof(latePlayerAliveOnRespwan), 1.0f);
     }
@@ -199,5 +200,6 @@ public sealed partial class PlayerController
     {
         Hud?.HUD?.SetActive(false);
         Hud?.GameEndMenuParent?.SetActive(true);
+        Hud?.RunIsOver();
     }
 }

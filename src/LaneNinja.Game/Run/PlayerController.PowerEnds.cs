@@ -25,7 +25,7 @@ public sealed partial class PlayerController
         if (hud?.progressBarScript?.multiplierProgressBar is UiImage bar) bar.FillAmount = 1f;
         isMultiplierIndicator = false;
         hud?.multiplierIndicator?.SetActive(false);
-        if (hud is not null) hud.multiplierValue = StoreKeys.MultiplierCountIngame.Read(Prefs);
+        hud?.SetMultiplier(StoreKeys.MultiplierCountIngame.Read(Prefs));
     }
 
     public void JetPackPowerReset()

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Net;
 using System.Text.Json;
 using LaneNinja.Backend.Runs;
+using LaneNinja.Play;
 using LaneNinja.Wire;
 using Microsoft.Extensions.DependencyInjection;
 
@@ -24,15 +25,15 @@ public abstract class BoardSuite<TFixture>(TFixture f) : IClassFixture<TFixture>
         f.SkipIfMissing();
         string name = "Kage \u5fcd " + Guid.NewGuid().ToString("N")[..6];
         (string session, string uid) = await RunApi.PlayerAsync(C, name);
-        InterimRunRecord run = TapBot.Play(seed: 11, botSeed: 3, continues: 1);
+        RunRecord run = TapBot.Play(seed: 11, botSeed: 3, continues: 1);
         byte[] record = run.ToBytes();
 
         long id = await RunApi.SubmittedAsync(C, session, record);
         JsonElement status = await RunApi.DecidedAsync(C, session, id);
 
         Assert.Equal(RunStatuses.Verified, status.GetProperty(WireFields.Status).GetString());
-        Assert.Equal(run.Claimed.Score, status.GetProperty(WireFields.Score).GetInt64());
-        Assert.Equal(run.Claimed.Coins, status.GetProperty(WireFields.Coins).GetInt32());
+        Assert.Equal(run.Result.Score, status.GetProperty(WireFields.Score).GetInt64());
+        Assert.Equal(run.Result.Coins, status.GetProperty(WireFields.Coins).GetInt32());
         Assert.Equal(run.Frames, status.GetProperty(WireFields.Frames).GetInt32());
         Assert.Equal(11, status.GetProperty(WireFields.Seed).GetInt32());
 
@@ -43,7 +44,7 @@ public abstract class BoardSuite<TFixture>(TFixture f) : IClassFixture<TFixture>
             Assert.Equal(id, me.GetProperty(WireFields.Run).GetInt64());
             Assert.Equal(uid, me.GetProperty(WireFields.Uid).GetString());
             Assert.Equal(name, me.GetProperty(WireFields.Name).GetString());
-            Assert.Equal(run.Claimed.Score, me.GetProperty(WireFields.Score).GetInt64());
+            Assert.Equal(run.Result.Score, me.GetProperty(WireFields.Score).GetInt64());
             Assert.Contains(RunApi.Entries(page.GetProperty(WireFields.Around)), e => e.Run == id);
             // Without a session the board is the same, without the player's own line.
             JsonElement open = await RunApi.BoardAsync(C, board, query: "?count=100");
@@ -79,10 +80,10 @@ public abstract class BoardSuite<TFixture>(TFixture f) : IClassFixture<TFixture>
     {
         f.SkipIfMissing();
         (string session, string uid) = await RunApi.PlayerAsync(C);
-        InterimRunRecord run = TapBot.Play(seed: 12, botSeed: 4);
+        RunRecord run = TapBot.Play(seed: 12, botSeed: 4);
         byte[] bad = damaged
             ? run.ToBytes()[..^20]
-            : (run with { Claimed = run.Claimed with { Distance = run.Claimed.Distance + 5000f } }).ToBytes();
+            : RecordForge.With(run, result: run.Result with { Distance = run.Result.Distance + 5000f }).ToBytes();
 
         long id = await RunApi.SubmittedAsync(C, session, bad);
         JsonElement status = await RunApi.DecidedAsync(C, session, id);
@@ -171,8 +172,9 @@ public abstract class BoardSuite<TFixture>(TFixture f) : IClassFixture<TFixture>
         int seed = int.Parse(daily.Field(WireFields.Seed)!, CultureInfo.InvariantCulture);
 
         // Two players who ran into the first obstacle alike tie: their records differ only after the run was over.
-        InterimRunRecord still = TapBot.Play(seed, still: true);
-        InterimRunRecord stillToo = still with { Frames = still.Frames + 30, Inputs = $"{still.Frames + 10} key down Left\n" };
+        RunRecord still = TapBot.Play(seed, still: true);
+        RunRecord stillToo = RecordForge.With(still, frames: still.Frames + 30,
+            events: [new InputEvent(still.Frames + 10, InputEventKind.KeyDown, Engine.Key.Left, default, false, null)]);
         var players = new List<(string Session, string Uid)>();
         for (int i = 0; i < 4; i++) players.Add(await RunApi.PlayerAsync(C, $"Daily {i} {day}"));
         byte[][] records =

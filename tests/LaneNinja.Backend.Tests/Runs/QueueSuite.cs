@@ -3,6 +3,7 @@ using System.Net;
 using System.Text.Json;
 using LaneNinja.Backend.Runs;
 using LaneNinja.Backend.Storage;
+using LaneNinja.Game.Run;
 using LaneNinja.Play;
 using LaneNinja.Wire;
 using Microsoft.Extensions.DependencyInjection;
@@ -40,12 +41,21 @@ public abstract class QueueSuite<TFixture>(TFixture f) : IClassFixture<TFixture>
         return c;
     }
 
-    // A run paused a few seconds in and never resumed, claiming many frames: its replay plays paused frames for a long while.
+    // A run paused a few seconds in and never resumed, claiming as many frames as a record may hold: its replay plays
+    // paused frames for a long while.
     private static byte[] Endless(int seed)
     {
-        InterimRunRecord paused = InterimRunRecord.Record(seed, StartingState.From(TapBot.DefaultStart),
-            (_, frame) => frame switch { 300 => ["key down Escape"], 301 => ["key up Escape"], _ => [] }, 400);
-        return (paused with { Frames = 50_000_000, Claimed = paused.Claimed with { Ending = RunEnding.Over } }).ToBytes();
+        RunRecord paused = TapBot.Record(seed, new PauseAt(300), 400);
+        return RecordForge.With(paused, frames: RunRecord.MaxFrames, result: paused.Result with { Ending = RunEnding.Over }).ToBytes();
+    }
+
+    private sealed class PauseAt(int frame) : IInputSource
+    {
+        public void Apply(int at, Engine.Runtime runtime)
+        {
+            if (at == frame) runtime.Input.PressKey(Engine.Key.Escape);
+            else if (at == frame + 1) runtime.Input.ReleaseKey(Engine.Key.Escape);
+        }
     }
 
     private async Task WaitHeldAsync(long run, string? by = null)
@@ -68,8 +78,8 @@ public abstract class QueueSuite<TFixture>(TFixture f) : IClassFixture<TFixture>
             (string session, _) = await RunApi.PlayerAsync(C);
             for (int k = 0; k < 2; k++)
             {
-                InterimRunRecord run = TapBot.Play(seed: 100 + p * 2 + k, botSeed: p, continues: k);
-                submitted.Add((session, await RunApi.SubmittedAsync(C, session, run.ToBytes()), run.Claimed.Score));
+                RunRecord run = TapBot.Play(seed: 100 + p * 2 + k, botSeed: p, continues: k);
+                submitted.Add((session, await RunApi.SubmittedAsync(C, session, run.ToBytes()), run.Result.Score));
             }
         }
 
@@ -101,7 +111,7 @@ public abstract class QueueSuite<TFixture>(TFixture f) : IClassFixture<TFixture>
     {
         f.SkipIfMissing();
         (string session, _) = await RunApi.PlayerAsync(C);
-        InterimRunRecord run = TapBot.Play(seed: 31, botSeed: 6);
+        RunRecord run = TapBot.Play(seed: 31, botSeed: 6);
         long id = await RunApi.SubmittedAsync(C, session, run.ToBytes());
 
         // A worker takes the job and dies with it.
@@ -115,7 +125,7 @@ public abstract class QueueSuite<TFixture>(TFixture f) : IClassFixture<TFixture>
         Assert.True(await live.TakeOneAsync(default));
         JsonElement s = await RunApi.DecidedAsync(C, session, id);
         Assert.Equal(RunStatuses.Verified, s.GetProperty(WireFields.Status).GetString());
-        Assert.Equal(run.Claimed.Score, s.GetProperty(WireFields.Score).GetInt64());
+        Assert.Equal(run.Result.Score, s.GetProperty(WireFields.Score).GetInt64());
         Assert.Equal(2, (await Store.GetAsync(id, default))!.Attempts);
 
         // The first worker comes back to life: it holds nothing, and its verdict changes nothing.
@@ -123,7 +133,7 @@ public abstract class QueueSuite<TFixture>(TFixture f) : IClassFixture<TFixture>
         Assert.False(await Store.FinishAsync(dead, RunVerdict.Refuse(RunRefusals.ResultDiffers, "late"), TimeSpan.Zero, default));
         RunInfo after = (await Store.GetAsync(id, default))!;
         Assert.Equal(RunStatuses.Verified, after.Status);
-        Assert.Equal(run.Claimed.Score, after.Score);
+        Assert.Equal(run.Result.Score, after.Score);
     }
 
     [SkippableFact]

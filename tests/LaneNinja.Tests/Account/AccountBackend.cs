@@ -28,6 +28,8 @@ public sealed class AccountBackend : IAsyncLifetime
             AppVersion = ServerVersion,
             SqlitePath = Path.Combine(folder, "backend.db"),
             Limits = new LimitSettings { SignInsPerMinute = 10000 },
+            // The daily run needs its secret; the service's one worker verifies submitted runs.
+            Runs = new RunSettings { DailySecret = "laneninja-test-daily-secret" },
         });
         string b = host.BaseAddress;
         Endpoints = new AccountEndpoints

@@ -5,6 +5,7 @@ using Raylib_cs;
 namespace LaneNinja.Tests.Desktop;
 
 /// <summary>The drawing library's warnings reach the game's log, and the audio device's opening says nothing of its own.</summary>
+[Collection(DrawingLibrary.Collection)]
 public sealed class LibraryLogTests
 {
     // A warning the library gives without a window: a file that is not there, named in the line.

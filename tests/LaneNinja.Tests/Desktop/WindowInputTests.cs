@@ -20,7 +20,7 @@ public sealed class WindowInputTests
     {
         public readonly Queue<int> Pressed = new();
         public readonly HashSet<KeyboardKey> Down = new();
-        public readonly HashSet<GamepadButton> PadDown = new();
+        public PadButton PadDown;
         public bool Focused { get; set; } = true;
         public bool MouseDown;
         public bool Pad;
@@ -44,9 +44,11 @@ public sealed class WindowInputTests
         public int NextPressedKey() => Pressed.Count > 0 ? Pressed.Dequeue() : 0;
         public bool IsKeyDown(KeyboardKey key) => Down.Contains(key);
         public bool IsMouseButtonDown(MouseButton button) => button == MouseButton.Left && MouseDown;
-        public bool IsGamepadAvailable(int pad) => Pad && pad == 0;
-        public bool IsGamepadButtonDown(int pad, GamepadButton button) => PadDown.Contains(button);
-        public float GamepadAxis(int pad, GamepadAxis axis) => 0f;
+        public bool ReadPad(out PadReading pad)
+        {
+            pad = new PadReading(PadDown, Vector2.Zero);
+            return Pad;
+        }
     }
 
     /// <summary>A window over a runtime: one reading of the devices, then as many frames as the pass runs.</summary>
@@ -60,7 +62,7 @@ public sealed class WindowInputTests
         public Window(Runtime runtime, Action? toggle = null)
         {
             this.runtime = runtime;
-            Input = new WindowInput(Source, toggle ?? (() => Toggles++));
+            Input = new WindowInput(Source, toggle ?? (() => Toggles++), LaneNinja.Game.Content.PadControls.Standard);
         }
 
         public void Pass(int frames = 1)
@@ -143,11 +145,11 @@ public sealed class WindowInputTests
             // between (a slow pass runs none at times): each still gets a frame of its own for each change.
             win.Source.Pad = true;
             win.Source.MouseDown = true;
-            win.Source.PadDown.Add(GamepadButton.RightFaceDown);
+            win.Source.PadDown = PadButton.FaceDown;
             win.Source.Hold(KeyboardKey.Enter);
             win.Pass(frames: 0);
             win.Source.MouseDown = false;
-            win.Source.PadDown.Clear();
+            win.Source.PadDown = PadButton.None;
             win.Source.Down.Clear();
             win.Pass(frames: 3);
             Assert.Equal(["", "Enter+ GamepadJump+ Pointer+", "Enter- GamepadJump- Pointer-", ""], watch.Seen);

@@ -128,6 +128,128 @@ public sealed class WindowTests(ITestOutputHelper output)
         }
     }
 
+    [Fact]
+    public async Task A_window_run_with_keys_swipes_the_pad_the_focus_and_a_watch_replays_headless_to_the_same_report()
+    {
+        using PrivateDisplay? display = OperatingSystem.IsLinux() ? await PrivateDisplay.StartAsync() : null;
+        string? xdotool = (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries)
+            .Select(d => Path.Combine(d, "xdotool")).FirstOrDefault(File.Exists);
+        if (display is null || xdotool is null)
+        {
+            output.WriteLine("NOT RUN: no Xvfb or no xdotool to drive a window of the test's own");
+            return;
+        }
+        string dir = Path.Combine(Path.GetTempPath(), "laneninja-record-window-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            // The tutorial, then keys, a swipe, the pad's button and stick, the tilt, the focus lost and back; then
+            // the run is let crash, and its end-of-run screen's WATCH is pressed.
+            const string early = "10 tap Left\n20 tap Right\n30 tap Up\n90 swipe left 150\n130 pad tap A\n160 stick 0.9 0\n175 stick 0 0\n" +
+                                 "190 tilt 0.4\n220 focus lost\n230 focus back\n240 tap Escape\n";
+            string[] play = ["--scene", "gameplay", "--seed", "31"];
+            int watchAt = -1;
+            File.WriteAllText(Path.Combine(dir, "early.txt"), early);
+            using (var session = new LaneNinja.Desktop.GameSession(LaneNinja.Desktop.Options.Parse(["--headless", .. play, "--frames", "40000"]),
+                       new LaneNinja.Engine.Runtime(LaneNinja.Engine.PreferenceStore.InMemory(), 31), InputScript.Load(Path.Combine(dir, "early.txt"))))
+            {
+                for (int i = 0; i < 40000 && watchAt < 0; i++)
+                {
+                    session.Step();
+                    if (session.Runtime.Ui.Elements.Any(e => e is LaneNinja.Engine.UiButton { ButtonName: "Watch", IsShown: true } b && !b.VisibleRect.IsEmpty)) watchAt = session.Frame;
+                }
+            }
+            Assert.True(watchAt > 0, "the run did not reach its end-of-run screen");
+            string script = Path.Combine(dir, "input.txt");
+            File.WriteAllText(script, early + $"{watchAt} click Watch\n");
+            string record = Path.Combine(dir, "run.lnrun"), played = Path.Combine(dir, "window.json"), replayed = Path.Combine(dir, "replay.json");
+            string frames = (watchAt + 900).ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+            var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+            {
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+                WorkingDirectory = dir,
+            };
+            start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "LaneNinja.dll"));
+            foreach (string a in (string[])[.. play, "--input", script, "--frames", frames, "--record", record, "--report", played, "--prefs", Path.Combine(dir, "prefs.db")])
+                start.ArgumentList.Add(a);
+            foreach ((string name, string? value) in display.Environment)
+            {
+                if (value is null) start.Environment.Remove(name);
+                else start.Environment[name] = value;
+            }
+            var lines = new System.Collections.Concurrent.BlockingCollection<string>();
+            using Process game = Process.Start(start)!;
+            game.OutputDataReceived += (_, e) => { if (e.Data is not null) lines.Add(e.Data); };
+            game.ErrorDataReceived += (_, e) => { if (e.Data is not null) lines.Add(e.Data); };
+            game.BeginOutputReadLine();
+            game.BeginErrorReadLine();
+            var log = new System.Text.StringBuilder();
+            bool Saw(string text, TimeSpan within)
+            {
+                DateTime until = DateTime.UtcNow + within;
+                while (DateTime.UtcNow < until)
+                    if (lines.TryTake(out string? line, 200))
+                    {
+                        log.AppendLine(line);
+                        if (line.Contains(text, StringComparison.Ordinal)) return true;
+                    }
+                return false;
+            }
+            void Key(string key)
+            {
+                // Down and up a little apart, as fingers do: the window reads the keys' states once a drawing.
+                foreach (string[] step in new[] { new[] { "search", "--name", "LaneNinja", "windowfocus", "keydown", key }, ["sleep", "0.15"], ["keyup", key], ["sleep", "0.15"] })
+                {
+                    var x = new ProcessStartInfo(xdotool);
+                    foreach (string a in step) x.ArgumentList.Add(a);
+                    foreach ((string name, string? value) in display.Environment) x.Environment[name] = value ?? "";
+                    using Process p = Process.Start(x)!;
+                    p.WaitForExit(TimeSpan.FromSeconds(10));
+                }
+            }
+            try
+            {
+                Assert.True(Saw("watch: run 1", TimeSpan.FromMinutes(2)), "the window never started watching:\n" + log);
+                // Faster, then leave; then keys the end-of-run screen takes (they move its focus), in the record.
+                Key("Right");
+                bool back = false;
+                for (int i = 0; i < 5 && !back; i++)
+                {
+                    Key("Escape");
+                    back = Saw("watch: back to the game", TimeSpan.FromSeconds(3));
+                }
+                Assert.True(back, "leaving the replay did not go back to the game:\n" + log);
+                Key("Left");
+                Key("Right");
+                Assert.True(game.WaitForExit(TimeSpan.FromMinutes(2)), "the game did not finish");
+            }
+            finally
+            {
+                if (!game.HasExited) game.Kill(entireProcessTree: true);
+            }
+            game.WaitForExit();
+            output.WriteLine(log.ToString());
+            Assert.Equal(0, game.ExitCode);
+
+            RunRecord run = RunRecord.Load(record);
+            Assert.Contains(run.Events, e => e.Kind == InputEventKind.Focus);
+            Assert.Contains(run.Events, e => e.Kind == InputEventKind.KeyDown && e.Key == LaneNinja.Engine.Key.GamepadJump);
+            Assert.Contains(run.Events, e => e.Kind == InputEventKind.PointerMove);
+            Assert.Contains(run.Events, e => e is { Kind: InputEventKind.Click, Name: "Watch", Flag: true });
+            // The keys pressed on the display after watching reached the game, and the record.
+            Assert.Contains(run.Events, e => e.Kind == InputEventKind.KeyDown && e.Key == LaneNinja.Engine.Key.Left && e.Frame > watchAt - run.StartFrame);
+            Assert.Equal(0, LaneNinja.Desktop.GameMain.Run(["--headless", "--replay", record, "--report", replayed]));
+            Assert.Equal(Comparable(played), Comparable(replayed));
+        }
+        finally
+        {
+            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
     /// <summary>A report without what may differ between two plays of one session: timings and the log's wording.</summary>
     private static string Comparable(string report)
     {
@@ -338,41 +460,6 @@ file sealed class PrivateDisplay : IDisposable
         server.WaitForExit(10_000);
         server.Dispose();
     }
-}
-
-/// <summary>
-/// A connection to the test display held by the test process until it ends. A bare virtual X server (xvfb-run's)
-/// resets whenever its last client hangs up; while game windows come and go side by side, one starting just as
-/// another ends could find the display resetting and stop with "does not answer". Held open, it never resets.
-/// </summary>
-file static class DisplayHold
-{
-    private static readonly object Gate = new();
-    private static IntPtr connection;
-
-    public static void Take()
-    {
-        if (!OperatingSystem.IsLinux()) return;
-        lock (Gate)
-        {
-            // A server caught in a reset refuses for a moment; a few tries a tenth of a second apart ride it out.
-            for (int attempt = 0; connection == IntPtr.Zero && attempt < 50; attempt++)
-            {
-                try
-                {
-                    connection = XOpenDisplay(IntPtr.Zero);
-                }
-                catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
-                {
-                    return; // No X client library: the game's own check says so.
-                }
-                if (connection == IntPtr.Zero) Thread.Sleep(100);
-            }
-        }
-    }
-
-    [System.Runtime.InteropServices.DllImport("libX11.so.6")]
-    private static extern IntPtr XOpenDisplay(IntPtr name);
 }
 
 /// <summary>Just enough of PNG to read back the window's screenshots: 8-bit RGB or RGBA, not interlaced.</summary>

@@ -122,7 +122,7 @@ public sealed class EndScreenTests
     [InlineData("file:///etc/passwd", null)]
     [InlineData("javascript:alert(1)", null)]
     [InlineData("example.org/laneninja", null)]
-    public void Like_shows_only_with_a_web_page_set_and_share_and_the_trophy_stay_hidden(string? setting, string? opens)
+    public void Like_shows_only_with_a_web_page_set_and_share_stays_hidden(string? setting, string? opens)
     {
         using RunHarness f = RunHarness.ClearRun(settings: new GameSettings { SocialPageAddress = setting });
         var web = new RecordingWeb();
@@ -134,7 +134,8 @@ public sealed class EndScreenTests
 
         Assert.True(end.buttonGroup!.ActiveInHierarchy);
         Assert.False(f.Runtime.Ui.Click("FbShare"));
-        Assert.False(f.Runtime.Ui.Click("LeaderBoard"));
+        // The trophy is on show: it opens the leaderboard screen (its own test).
+        Assert.True(f.Named("LeaderBoardButton").ActiveInHierarchy);
         Assert.Equal(opens is not null, f.Runtime.Ui.Click("FbLike"));
         Assert.Equal(opens is null ? [] : [opens], web.Opened);
 
@@ -144,10 +145,51 @@ public sealed class EndScreenTests
         List<UiRect> row = end.buttonGroup.Children
             .Where(c => c.ActiveInHierarchy && c.Name != "RestartButton")
             .Select(c => c.GetComponent<UiElement>()!.ScreenRect).OrderBy(r => r.X).ToList();
-        Assert.Equal(opens is null ? 1 : 2, row.Count);
+        // HOME and the trophy, and LIKE with a page.
+        Assert.Equal(opens is null ? 2 : 3, row.Count);
         for (int i = 1; i < row.Count; i++) Assert.True(row[i - 1].Right <= row[i].X, $"{row[i - 1]} runs into {row[i]}");
         Assert.Equal(again.Center.X, (row[0].X + row[^1].Right) / 2f, 1);
         Assert.All(row, r => Assert.True(r.X >= card.X && r.Right <= card.Right && r.Y >= again.Bottom && r.Bottom <= card.Bottom, $"{r} is not in the card {card} under {again}"));
+    }
+
+    private sealed class CountingWatcher : IRunWatcher
+    {
+        public int Asked;
+
+        public void WatchRun() => Asked++;
+
+        public void WatchRecord(byte[] record) => Asked++;
+    }
+
+    [Theory]
+    [InlineData(false, null)]
+    [InlineData(true, null)]
+    [InlineData(true, "https://example.org/laneninja")]
+    public void Watch_shows_where_the_host_plays_runs_again_and_asks_it_through_a_handler_of_its_own(bool host, string? like)
+    {
+        var watcher = new CountingWatcher();
+        using RunHarness f = RunHarness.ClearRun(settings: new GameSettings { SocialPageAddress = like },
+            beforeLoad: rt => { if (host) rt.Services.Set<IRunWatcher>(watcher); });
+        GameEnd end = EndRun(f, 3, 120f);
+        f.Frame();
+        Assert.True(f.RunUntil(() => end.currentState == endMenuStates.none, 120));
+        f.Frame();
+
+        Assert.Equal(host, f.Runtime.Ui.Click("Watch"));
+        Assert.Equal(host ? 1 : 0, watcher.Asked);
+        // Asking to watch leaves the screen as it is; its named buttons do what they did.
+        Assert.True(end.buttonGroup!.ActiveInHierarchy);
+        UiRect again = f.Named("RestartButton").GetComponent<UiElement>()!.ScreenRect;
+        List<UiRect> row = end.buttonGroup.Children
+            .Where(c => c.ActiveInHierarchy && c.Name != "RestartButton")
+            .Select(c => c.GetComponent<UiElement>()!.ScreenRect).OrderBy(r => r.X).ToList();
+        // HOME and the trophy always, WATCH with a host, LIKE with a page.
+        Assert.Equal(2 + (host ? 1 : 0) + (like is null ? 0 : 1), row.Count);
+        for (int i = 1; i < row.Count; i++) Assert.True(row[i - 1].Right <= row[i].X, $"{row[i - 1]} runs into {row[i]}");
+        Assert.Equal(again.Center.X, (row[0].X + row[^1].Right) / 2f, 1);
+        Assert.True(f.Runtime.Ui.Click("Home"));
+        Assert.Equal("MainMenu", f.Runtime.BackgroundLoad?.Scene);
+        Assert.Equal(host ? 1 : 0, watcher.Asked);
     }
 
     [Fact]
@@ -170,5 +212,27 @@ public sealed class EndScreenTests
             Kiv_IngameUiControl.faceBookShare -= share;
             Kiv_IngameUiControl.showLeaderBoard -= board;
         }
+    }
+
+    [Fact]
+    public void The_trophy_opens_the_menu_on_its_leaderboard_screen_whose_back_leads_to_the_main_menu()
+    {
+        using RunHarness f = RunHarness.ClearRun();
+        using var scope = f.Runtime.Enter();
+        GameEnd end = EndRun(f, 3, 120f);
+        f.Frame();
+        Assert.True(f.RunUntil(() => end.currentState == endMenuStates.none, 120));
+        f.Frame();
+        Assert.True(f.Named("LeaderBoardButton").ActiveInHierarchy);
+        Assert.True(f.Runtime.Ui.Click("LeaderBoard"));
+        Assert.Equal("MainMenu", f.Runtime.BackgroundLoad?.Scene);
+        Assert.True(f.RunUntil(() => string.Equals(f.Runtime.Scene.Name, "MainMenu", StringComparison.OrdinalIgnoreCase), 600));
+        f.Frame();
+        Assert.True(f.Runtime.Scene.Find("leaderboardParent") is { ActiveInHierarchy: true });
+        Assert.False(f.Runtime.Scene.Find("MainMenuParent") is { ActiveInHierarchy: true });
+        Assert.Equal(LaneNinja.Game.Menus.MainMenuScreens.MenuScreens.LeaderboardMenu, LaneNinja.Game.Menus.MainMenuScreens.currentScreen);
+        f.Tap(LaneNinja.Engine.Key.Escape);
+        Assert.True(f.Runtime.Scene.Find("MainMenuParent") is { ActiveInHierarchy: true });
+        Assert.False(f.Runtime.Scene.Find("leaderboardParent") is { ActiveInHierarchy: true });
     }
 }

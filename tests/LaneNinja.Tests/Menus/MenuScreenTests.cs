@@ -33,6 +33,8 @@ public sealed class MenuScreenTests
     [InlineData(new[] { "Credits" }, "MainMenuParent", Screens.CredtsMenu)]
     [InlineData(new[] { "Settings" }, "MainMenuParent", Screens.SettingsMenu)]
     [InlineData(new[] { "BuyCoins" }, "MainMenuParent", Screens.InnAppmenu)]
+    [InlineData(new[] { "Leaderboard" }, "MainMenuParent", Screens.LeaderboardMenu)]
+    [InlineData(new[] { "Leaderboard", "BoardDaily" }, "MainMenuParent", Screens.LeaderboardMenu)]
     [InlineData(new[] { "Play", "Levels" }, "PlayerSelectionParent", Screens.playerSelectionMenu)]
     [InlineData(new[] { "Play", "Levels", "Level2" }, "LevelSelectionMenuParent", Screens.LevelSelectionMenu)]
     [InlineData(new[] { "Play", "Next", "Buy" }, "MainMenuParent", Screens.UnSufficentCoinsMenu)]

@@ -18,6 +18,16 @@ public sealed class InputScriptTests : IDisposable
     [InlineData("10 wheel 500 10 10")]
     [InlineData("10 wheel NaN 10 10")]
     [InlineData("10 wheel -2 10")]
+    [InlineData("10 pad down Y")]
+    [InlineData("10 pad press A")]
+    [InlineData("10 pad down GamepadJump")]
+    [InlineData("10 stick 1.5 0")]
+    [InlineData("10 stick 0")]
+    [InlineData("10 tilt 0 1")]
+    [InlineData("10 tilt NaN")]
+    [InlineData("10 tilt 500")]
+    [InlineData("10 focus gone")]
+    [InlineData("10 focus")]
     public void Only_the_documented_key_names_are_accepted(string line) =>
         Assert.Throws<UsageException>(() => InputScript.Parse(line));
 
@@ -31,6 +41,40 @@ public sealed class InputScriptTests : IDisposable
     [InlineData("10 tap shift")]
     public void Documented_names_are_accepted_in_any_case(string line) =>
         Assert.Equal(2 - (line.Contains("key") ? 1 : 0), InputScript.Parse(line).Count);
+
+    // What the gamepad, the tilt and the focus do, frame by frame: (frame, key, held, pressed this frame), and the tilt.
+    public static TheoryData<string, (int Frame, LaneNinja.Engine.Key Key, bool Held, bool Pressed)[], float> PadScripts => new()
+    {
+        // A tap of A is the jump button down for a frame, then up.
+        { "5 pad tap A", [(5, LaneNinja.Engine.Key.GamepadJump, true, true), (6, LaneNinja.Engine.Key.GamepadJump, false, false)], 0f },
+        // Past half way the stick presses its way and tilts; it lets go only under a third.
+        { "5 stick -0.9 0\n6 stick -0.4 0\n7 stick -0.2 0", [(5, LaneNinja.Engine.Key.GamepadLeft, true, true), (6, LaneNinja.Engine.Key.GamepadLeft, true, false), (7, LaneNinja.Engine.Key.GamepadLeft, false, false)], -0.2f },
+        // A stick resting under half way presses nothing; up is y positive.
+        { "5 stick 0.4 0\n6 stick 0 0.8", [(5, LaneNinja.Engine.Key.GamepadRight, false, false), (6, LaneNinja.Engine.Key.GamepadUp, true, true)], 0f },
+        // The d-pad's button and the stick hold one direction together: it stays down while either holds it.
+        { "5 pad down Left\n6 stick -0.9 0\n7 pad up Left\n8 stick 0 0", [(5, LaneNinja.Engine.Key.GamepadLeft, true, true), (7, LaneNinja.Engine.Key.GamepadLeft, true, false), (8, LaneNinja.Engine.Key.GamepadLeft, false, false)], 0f },
+        // Losing the focus lets go of what was held, as the window does.
+        { "5 key down Space\n6 focus lost\n7 focus back", [(5, LaneNinja.Engine.Key.Space, true, true), (6, LaneNinja.Engine.Key.Space, false, false)], 0f },
+        { "5 tilt 0.25 -1 0.5", [], 0.25f },
+    };
+
+    [Theory]
+    [MemberData(nameof(PadScripts))]
+    public void Gamepad_stick_tilt_and_focus_events_act_as_the_window_has_them(string text, (int Frame, LaneNinja.Engine.Key Key, bool Held, bool Pressed)[] expected, float tilt)
+    {
+        using var runtime = new LaneNinja.Engine.Runtime(LaneNinja.Engine.PreferenceStore.InMemory(), 1);
+        InputScript script = InputScript.Parse(text);
+        for (int f = 0; f <= 9; f++)
+        {
+            script.Apply(f, runtime);
+            foreach (var e in expected.Where(e => e.Frame == f))
+                Assert.Equal((e.Held, e.Pressed), (runtime.Input.GetKey(e.Key), runtime.Input.GetKeyDown(e.Key)));
+            if (text.Contains("focus lost") && f == 6) Assert.False(runtime.Input.HasFocus);
+            runtime.RunFrame();
+        }
+        Assert.Equal(tilt, runtime.Input.Acceleration.X);
+        Assert.True(runtime.Input.HasFocus);
+    }
 
     [Fact]
     public void A_wheel_turn_scrolls_over_its_point()

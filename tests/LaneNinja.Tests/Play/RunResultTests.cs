@@ -1,3 +1,4 @@
+using LaneNinja.Game.Run;
 using LaneNinja.Game.Content;
 using LaneNinja.Game.Hud;
 

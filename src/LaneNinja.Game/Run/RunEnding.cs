@@ -1,6 +1,6 @@
-namespace LaneNinja.Play;
+namespace LaneNinja.Game.Run;
 
-/// <summary>Where the run stands when its result is read.</summary>
+/// <summary>Where a run stands, or how it ended.</summary>
 public enum RunEnding
 {
     /// <summary>The scene holds no run (the menu, the splash).</summary>
@@ -14,4 +14,7 @@ public enum RunEnding
 
     /// <summary>The end-of-run screen is up: the run is over.</summary>
     Over,
+
+    /// <summary>The player left the run for the menu, or started another, before it was over.</summary>
+    Left,
 }
