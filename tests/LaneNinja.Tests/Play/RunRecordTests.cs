@@ -183,9 +183,20 @@ public sealed class RunRecordTests
                 Assert.False(string.IsNullOrWhiteSpace(e.Message));
                 return;
             }
-            // What reads as a record is played: whatever it holds, the game takes it without throwing.
+            // What reads as a record is played: whatever it holds, the game takes it without throwing, unless the
+            // replay refuses it as it starts (a changed byte can name another release of the game).
+            Replay started;
+            try
+            {
+                started = new Replay(record);
+            }
+            catch (RunRecordException e)
+            {
+                Assert.False(string.IsNullOrWhiteSpace(e.Message));
+                return;
+            }
             replayed++;
-            using var replay = new Replay(record);
+            using Replay replay = started;
             for (int i = 0; i < 30 && !replay.Finished; i++) replay.Step();
             Assert.Empty(replay.Runtime.Errors);
         }, iter: 3000, threads: 1);
