@@ -268,6 +268,8 @@ public sealed class ClusterTests(BackendCluster cluster) : IClassFixture<Backend
                 s => s.ValueKind == JsonValueKind.Object && s.TryGetProperty("RequestId", out JsonElement v) && v.GetString() == requestId);
             Assert.Equal("Information", d.RootElement.GetProperty("LogLevel").GetString());
         }
+        // nginx writes its access line as it finishes the request, which may be just after the client has the reply.
+        for (int i = 0; i < 200 && !cluster.NginxAccessLog.Contains("rid=" + requestId, StringComparison.Ordinal); i++) await Task.Delay(50);
         Assert.Contains("rid=" + requestId, cluster.NginxAccessLog);
 
         string[] secrets = [session, t.AccessToken, t.RefreshToken!, t.Code, signature, cluster.EncodingKey, .. BackendFixture.WallSecrets.Values,
