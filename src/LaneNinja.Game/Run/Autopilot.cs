@@ -103,28 +103,44 @@ public sealed class Autopilot : Component
     {
         if (runner is null) return false;
         if (PowerUpAhead(LaneX(lane), at, reach) < reach) return true;
+        // Every lane on the way there must be clear until well past the pickup.
+        int target = NearestLaneWith(powerUps: true, lane, at, reach, DodgeRoom(forward));
+        if (target == lane) return false;
+        StepToward(lane, target);
+        return true;
+    }
+
+    /// <summary>
+    /// The other lane whose first power-up (or coin) comes soonest, among those the way to which stays clear of blocks
+    /// until <paramref name="margin"/> past it; <paramref name="lane"/> when there is none.
+    /// </summary>
+    private int NearestLaneWith(bool powerUps, int lane, Vector3 at, float reach, float margin)
+    {
         float best = reach;
         int bestLane = lane;
         for (int target = 0; target <= 2; target++)
         {
             if (target == lane) continue;
-            float pickup = PowerUpAhead(LaneX(target), at, reach);
-            if (pickup >= best) continue;
-            // Every lane on the way there must be clear until well past the pickup.
+            float first = powerUps ? PowerUpAhead(LaneX(target), at, reach) : CoinAhead(LaneX(target), at, reach);
+            if (first >= best) continue;
             bool clear = true;
             for (int l = target; l != lane && clear; l += target < lane ? 1 : -1)
             {
                 (Ahead kind, float distance) look = Look(LaneX(l), at, reach);
-                clear = look.kind != Ahead.Block || look.distance > pickup + DodgeRoom(forward);
+                clear = look.kind != Ahead.Block || look.distance > first + margin;
             }
             if (!clear) continue;
-            best = pickup;
+            best = first;
             bestLane = target;
         }
-        if (bestLane == lane) return false;
-        int side = bestLane < lane ? -1 : 1;
-        // Moving beside something standing there would only bump.
-        if (runner.ObstacleCheck is not null && (side < 0 ? runner.ObstacleCheck.CheckLeftSide() : runner.ObstacleCheck.CheckRightSide())) return true;
+        return bestLane;
+    }
+
+    /// <summary>A lane change toward <paramref name="target"/>, unless something standing beside the runner would only bump it.</summary>
+    private void StepToward(int lane, int target)
+    {
+        int side = target < lane ? -1 : 1;
+        if (runner!.ObstacleCheck is not null && (side < 0 ? runner.ObstacleCheck.CheckLeftSide() : runner.ObstacleCheck.CheckRightSide())) return;
         lastMove = Time.TimeSinceSceneLoad;
         movesDone++;
         InputController? input = InputController.Static;
@@ -138,7 +154,6 @@ public sealed class Autopilot : Component
             if (input is not null) input.swipeRight = true;
             runner.RightSideMoving();
         }
-        return true;
     }
 
     /// <summary>
@@ -184,41 +199,9 @@ public sealed class Autopilot : Component
     private void FollowCoins(int lane, Vector3 at, float reach)
     {
         if (runner is null || CoinAhead(LaneX(lane), at, reach) < reach) return;
-        float best = reach;
-        int bestLane = lane;
-        for (int target = 0; target <= 2; target++)
-        {
-            if (target == lane) continue;
-            float coin = CoinAhead(LaneX(target), at, reach);
-            if (coin >= best) continue;
-            // Every lane on the way there must be clear until well past where the coins begin.
-            bool clear = true;
-            for (int l = target; l != lane && clear; l += target < lane ? 1 : -1)
-            {
-                (Ahead kind, float distance) look = Look(LaneX(l), at, reach);
-                clear = look.kind != Ahead.Block || look.distance > coin + 10f;
-            }
-            if (!clear) continue;
-            best = coin;
-            bestLane = target;
-        }
-        if (bestLane == lane) return;
-        int side = bestLane < lane ? -1 : 1;
-        // Moving beside something standing there would only bump.
-        if (runner.ObstacleCheck is not null && (side < 0 ? runner.ObstacleCheck.CheckLeftSide() : runner.ObstacleCheck.CheckRightSide())) return;
-        lastMove = Time.TimeSinceSceneLoad;
-        movesDone++;
-        InputController? input = InputController.Static;
-        if (side < 0)
-        {
-            if (input is not null) input.swipeLeft = true;
-            runner.LeftSideMoving();
-        }
-        else
-        {
-            if (input is not null) input.swipeRight = true;
-            runner.RightSideMoving();
-        }
+        // Every lane on the way there must be clear until well past where the coins begin.
+        int target = NearestLaneWith(powerUps: false, lane, at, reach, 10f);
+        if (target != lane) StepToward(lane, target);
     }
 
     /// <summary>How far ahead the first coin waits in a lane, or <paramref name="reach"/> if none is in sight.</summary>
