@@ -49,10 +49,14 @@ public static class KeyringCheck
 
     private static string? ReadBack(ISecretStore store, string secret) => store.Get(ItemName) switch
     {
-        null => "the test item was stored but cannot be read back",
+        null => Why(store, "the test item was stored but cannot be read back"),
         { } back when back != secret => $"the test item reads back changed ({back.Length} characters for {secret.Length})",
         _ => null,
     };
+
+    /// <summary>The step that failed, with what the keyring answered to it where it says.</summary>
+    private static string Why(ISecretStore store, string failed) =>
+        store is IKeyringDiagnosis { LastProblem: { } answered } ? $"{failed} ({answered})" : failed;
 
     private static string? RoundTrip(ISecretStore store, string secret)
     {
@@ -60,12 +64,13 @@ public static class KeyringCheck
         {
             // Stored twice, as a refresh token is when the provider hands out a new one in its place.
             string first = secret[..(secret.Length / 2)];
-            if (!store.Set(ItemName, first)) return "the test item could not be stored";
+            if (!store.Set(ItemName, first)) return Why(store, "the test item could not be stored");
             if (ReadBack(store, first) is { } unread) return unread;
-            if (!store.Set(ItemName, secret)) return "the test item could not be stored again over itself";
+            if (!store.Set(ItemName, secret)) return Why(store, "the test item could not be stored again over itself");
             if (ReadBack(store, secret) is { } unreadAgain) return unreadAgain + " after it was stored again";
             store.Delete(ItemName);
-            if (store.Get(ItemName) is not null) return "the test item is still there after it was removed";
+            string removal = Why(store, "the test item is still there after it was removed");
+            if (store.Get(ItemName) is not null) return removal;
             return null;
         }
         finally

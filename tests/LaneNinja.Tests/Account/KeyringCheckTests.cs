@@ -12,9 +12,11 @@ namespace LaneNinja.Tests.Account;
 public sealed class KeyringCheckTests
 {
     /// <summary>A keyring that goes wrong in one way a real one might.</summary>
-    private sealed class FaultyKeyring(string fault) : ISecretStore
+    private sealed class FaultyKeyring(string fault) : ISecretStore, IKeyringDiagnosis
     {
         public readonly MemorySecrets Inner = new();
+
+        public string? LastProblem { get; private set; }
 
         public string? Get(string name) => fault switch
         {
@@ -30,10 +32,17 @@ public sealed class KeyringCheckTests
         public bool Set(string name, string secret) => fault switch
         {
             "refuses" => false,
+            "refuses, saying why" => Refuse("the keychain answered -25308"),
             // An item that exists already is left as it was (yet the call says it was stored).
             "keeps the first" when Inner.Get(name) is not null => true,
             _ => Inner.Set(name, secret),
         };
+
+        private bool Refuse(string why)
+        {
+            LastProblem = why;
+            return false;
+        }
 
         public void Delete(string name)
         {
@@ -44,7 +53,8 @@ public sealed class KeyringCheckTests
     }
 
     [Theory]
-    [InlineData("refuses", "could not be stored")]
+    [InlineData("refuses", "could not be stored: sign-ins")]
+    [InlineData("refuses, saying why", "could not be stored (the keychain answered -25308)")]
     [InlineData("unreadable", "cannot be read back")]
     [InlineData("truncates", "reads back changed")]
     [InlineData("loses the encoding", "reads back changed")]
