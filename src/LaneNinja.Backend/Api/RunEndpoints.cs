@@ -25,6 +25,7 @@ public static class RunEndpoints
         app.MapGet(ApiPaths.Runs, ListAsync);
         app.MapGet(ApiPaths.Runs + "/{id}", StatusAsync);
         app.MapGet(ApiPaths.Runs + "/{id}/record", RecordAsync);
+        app.MapGet(ApiPaths.Runs + "/{id}/standing", StandingAsync);
         app.MapGet(ApiPaths.Daily, Daily);
         app.MapGet(ApiPaths.Boards + "/{board}", BoardAsync);
     }
@@ -112,6 +113,38 @@ public static class RunEndpoints
         reply[WireFields.Uid] = found.Run.AccountId.ToString(CultureInfo.InvariantCulture);
         reply[WireFields.Name] = DisplayName.Of(found.Name, found.Run.AccountId);
         reply[WireFields.Record] = Convert.ToBase64String(found.Record);
+        return Results.Json(reply);
+    }
+
+    /// <summary>
+    /// Where a shared run stands, for anyone who has its link. Run ids follow each other, so a run that is not on the
+    /// boards says only how it stands: whose it is, its detail and its record stay its player's own.
+    /// </summary>
+    private static async Task<IResult> StandingAsync(string id, RunStore runs, BoardStore boards, CancellationToken ct)
+    {
+        if (RunId(id) is not long runId || await runs.GetAsync(runId, ct) is not { } run) return NoSuchRun();
+        var reply = new Dictionary<string, object>
+        {
+            [WireFields.Run] = run.Id,
+            [WireFields.Status] = run.Status,
+            [WireFields.Submitted] = run.SubmittedAt,
+        };
+        if (run.DailyDay is not null) reply[WireFields.DailyDay] = run.DailyDay;
+        if (run.Status == RunStatuses.Refused) reply[WireFields.Reason] = run.Reason ?? RunRefusals.Unverifiable;
+        if (run.Status != RunStatuses.Verified) return Results.Json(reply);
+
+        // A daily run stands on its day's board, any other on the all-time one.
+        (string board, string period) = run.DailyDay is { } day ? (BoardNames.Daily, day) : (BoardNames.AllTime, BoardPeriods.AllTime);
+        long score = run.Score ?? 0;
+        reply[WireFields.Score] = score;
+        reply[WireFields.Distance] = run.Distance ?? 0;
+        reply[WireFields.Coins] = run.Coins ?? 0;
+        reply[WireFields.Uid] = run.AccountId.ToString(CultureInfo.InvariantCulture);
+        reply[WireFields.Name] = DisplayName.Of(await runs.NameOfAsync(run.AccountId, ct), run.AccountId);
+        reply[WireFields.Board] = board;
+        reply[WireFields.Period] = period;
+        reply[WireFields.Rank] = await boards.RankOfAsync(board, period, run.AccountId, score, ct);
+        reply[WireFields.Total] = await boards.TotalAsync(board, period, ct);
         return Results.Json(reply);
     }
 

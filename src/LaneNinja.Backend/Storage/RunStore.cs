@@ -85,6 +85,14 @@ public sealed class RunStore(Database db, TimeProvider time)
         return await r.ReadAsync(ct) ? Info(r) : null;
     }
 
+    /// <summary>The name the account's provider gave, as stored (null without one).</summary>
+    public async Task<string?> NameOfAsync(long accountId, CancellationToken ct)
+    {
+        await using DbConnection c = await db.OpenAsync(ct);
+        await using DbCommand q = Database.Command(c, null, "SELECT name FROM accounts WHERE id = @a", ("@a", accountId));
+        return await q.ExecuteScalarAsync(ct) is string name ? name : null;
+    }
+
     /// <summary>The account's latest submissions, newest first.</summary>
     public async Task<IReadOnlyList<RunInfo>> ListAsync(long accountId, int count, CancellationToken ct)
     {
