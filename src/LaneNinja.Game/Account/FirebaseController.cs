@@ -48,7 +48,7 @@ public sealed class FirebaseController : PersistentSingleton<FirebaseController>
             Log.Info("Message Data Key: " + kv.Key + ", Message Data Value: " + kv.Value);
     }
 
-    /// <summary>A link handed to the game. Only laneninja: addresses are read; the referrer goes under "rfb".</summary>
+    /// <summary>A link handed to the game. Only laneninja: addresses are read: a run's opens on the leaderboard screen, a referrer goes under "rfb".</summary>
     public void OnDynamicLink(object? sender, string? link)
     {
         if (link is null) return;
@@ -58,6 +58,8 @@ public sealed class FirebaseController : PersistentSingleton<FirebaseController>
             return;
         }
         Log.Info(string.Format(System.Globalization.CultureInfo.InvariantCulture, "Received dynamic link {0}", PrintableText.Escape(link)));
+        // A run's link is read on its own; an invitation's referrer in its query is still kept as below.
+        if (Menus.LeaderboardMenu.IsRunLink(link)) OnRunLink(link);
         if (!Uri.TryCreate(link, UriKind.Absolute, out Uri? uri) || !string.Equals(uri.Scheme, LinkScheme, StringComparison.OrdinalIgnoreCase)) return;
         // The query ends where the fragment begins; a "?" inside the fragment starts nothing.
         int hash = link.IndexOf('#');
@@ -81,6 +83,22 @@ public sealed class FirebaseController : PersistentSingleton<FirebaseController>
             return;
         }
         StoreKeys.Rfb.Write(Prefs, referrer);
+    }
+
+    /// <summary>
+    /// A shared run (laneninja://run/ID) opens on the leaderboard screen; during a run it waits for the menu, so the run
+    /// is never cut short by a link. Anything else under run/ is not a run the game can ask the boards for.
+    /// </summary>
+    private void OnRunLink(string link)
+    {
+        if (Menus.LeaderboardMenu.ParseRunLink(link) is not long run)
+        {
+            Log.Info("links: \"" + PrintableText.Escape(link) + "\" names no run (laneninja://run/ and the run's number, at most "
+                + Menus.LeaderboardMenu.MaxRunIdDigits + " digits); ignored");
+            return;
+        }
+        Menus.LeaderboardMenu.sharedRun = run;
+        Log.Info("links: run " + run.ToString(System.Globalization.CultureInfo.InvariantCulture) + " opens on the leaderboard screen as soon as the menu shows");
     }
 
     /// <summary>Splits a URL query ("?a=1&amp;b=2") into name/value pairs added to <paramref name="result"/>.</summary>

@@ -381,41 +381,79 @@ public static class MenuScene
         sound.bgSound = GameplayScene.Channel(scene, sound.Owner, "bgSound", SoundBank.Music, SoundBank.ChannelVolume, loop: true);
     }
 
-    /// <summary>The leaderboard screen: a tab per board, its first rows, the player's rank, and the player's latest runs.</summary>
+    /// <summary>
+    /// The leaderboard screen: a tab per board, a page of its rows with the page buttons under them, the player's rank
+    /// and the entries around the player, and the player's latest runs; a shared run's card stands in the rows' place.
+    /// Laid out for the 960 units every window shows from top to bottom, the player's runs ending just above the foot.
+    /// </summary>
     private static SceneObject LeaderboardScreen(Scene scene, SceneObject canvas, SceneObject main)
     {
+        const float pitch = 30f, rowHeight = 27f, rowWidth = 496f, firstRow = -178f;
         SceneObject panel = Panel(scene, canvas, "leaderboardParent", Vector2.Zero, Vector2.Zero, Clear);
         LeaderboardMenu lb = panel.AddComponent<LeaderboardMenu>();
         lb.leaderboardParent = panel;
         lb.MainMenuParent = main;
         ScreenTitle(scene, panel, "LeaderboardTitle", "LEADERBOARD");
-        lb.allButton = Button(scene, panel, LeaderboardMenu.ButtonAll, "ALL TIME", new Vector2(-164, -278), new Vector2(156, 52), HudContent.Neutral, lb.OnButtonClick, labelSize: 22, fitGroup: "BoardTabs").GetComponent<UiButton>();
-        lb.weekButton = Button(scene, panel, LeaderboardMenu.ButtonWeek, "THIS WEEK", new Vector2(0, -278), new Vector2(156, 52), HudContent.Neutral, lb.OnButtonClick, labelSize: 22, fitGroup: "BoardTabs").GetComponent<UiButton>();
-        lb.dailyButton = Button(scene, panel, LeaderboardMenu.ButtonDaily, "DAILY", new Vector2(164, -278), new Vector2(156, 52), HudContent.Neutral, lb.OnButtonClick, labelSize: 22, fitGroup: "BoardTabs").GetComponent<UiButton>();
-        lb.boardTitle = Text(scene, panel, "BoardName", "ALL TIME", 24, HudContent.Gold, new Vector2(0, -234), new Vector2(480, 30));
-        lb.statusText = Text(scene, panel, "BoardStatus", "", 18, Soft, new Vector2(0, -206), new Vector2(480, 26));
+        lb.allButton = Button(scene, panel, LeaderboardMenu.ButtonAll, "ALL TIME", new Vector2(-164, -278), new Vector2(156, 52), LeaderboardMenu.TabColor, lb.OnButtonClick, labelSize: 22, fitGroup: "BoardTabs").GetComponent<UiButton>();
+        lb.weekButton = Button(scene, panel, LeaderboardMenu.ButtonWeek, "THIS WEEK", new Vector2(0, -278), new Vector2(156, 52), LeaderboardMenu.TabColor, lb.OnButtonClick, labelSize: 22, fitGroup: "BoardTabs").GetComponent<UiButton>();
+        lb.dailyButton = Button(scene, panel, LeaderboardMenu.ButtonDaily, "DAILY", new Vector2(164, -278), new Vector2(156, 52), LeaderboardMenu.TabColor, lb.OnButtonClick, labelSize: 22, fitGroup: "BoardTabs").GetComponent<UiButton>();
+        lb.boardTitle = Text(scene, panel, "BoardName", "ALL TIME", 22, HudContent.Gold, new Vector2(0, -236), new Vector2(480, 28));
+        lb.statusText = Text(scene, panel, "BoardStatus", "", 17, Soft, new Vector2(0, -210), new Vector2(480, 24));
         for (int i = 0; i < LeaderboardMenu.Rows; i++)
-        {
-            SceneObject row = Panel(scene, panel, "BoardRow" + i, new Vector2(0, -172 + i * 36), new Vector2(496, 32), HudContent.Card, roundness: 0.3f);
-            lb.rows[i] = row;
-            lb.rank[i] = Text(scene, row, "BoardRank" + i, "", 20, HudContent.Gold, new Vector2(12, 0), new Vector2(70, 30), UiAlign.Left, anchor: new(0, 0.5f), pivot: new(0, 0.5f));
-            lb.names[i] = Text(scene, row, "BoardName" + i, "", 20, Ink, new Vector2(80, 0), new Vector2(210, 30), UiAlign.Left, anchor: new(0, 0.5f), pivot: new(0, 0.5f));
-            lb.scores[i] = Text(scene, row, "BoardScore" + i, "", 20, Ink, new Vector2(-104, 0), new Vector2(110, 30), UiAlign.Right, anchor: new(1, 0.5f), pivot: new(1, 0.5f));
-            lb.watchEntry[i] = Button(scene, row, LeaderboardMenu.WatchEntry + i, "WATCH", new Vector2(-4, 0), new Vector2(90, 30), HudContent.Accept, lb.OnButtonClick, anchor: new(1, 0.5f), pivot: new(1, 0.5f), labelSize: 16);
-            row.SetActive(false);
-        }
-        lb.meText = Text(scene, panel, "BoardMe", "", 20, HudContent.Gold, new Vector2(0, 196), new Vector2(496, 30));
-        lb.mineTitle = Text(scene, panel, "MineTitle", "YOUR RUNS", 18, Soft, new Vector2(0, 230), new Vector2(496, 26));
+            (lb.rows[i], lb.rank[i], lb.names[i], lb.scores[i], lb.watchEntry[i]) =
+                BoardRow(scene, panel, "Board", LeaderboardMenu.WatchEntry, i, firstRow + i * pitch, new Vector2(rowWidth, rowHeight), lb.OnButtonClick);
+
+        // The page buttons under the rows, the page between them.
+        float pager = firstRow + LeaderboardMenu.Rows * pitch + 4f;
+        lb.previousButton = Button(scene, panel, LeaderboardMenu.ButtonPrevious, "< PREV", new Vector2(-186, pager), new Vector2(124, 32), LeaderboardMenu.PageColor, lb.OnButtonClick, labelSize: 18, fitGroup: "BoardPages").GetComponent<UiButton>();
+        lb.nextButton = Button(scene, panel, LeaderboardMenu.ButtonNext, "NEXT >", new Vector2(186, pager), new Vector2(124, 32), LeaderboardMenu.PageColor, lb.OnButtonClick, labelSize: 18, fitGroup: "BoardPages").GetComponent<UiButton>();
+        lb.pageText = Text(scene, panel, "BoardPage", "", 18, Soft, new Vector2(0, pager), new Vector2(220, 30));
+
+        float me = pager + 36f;
+        lb.meText = Text(scene, panel, "BoardMe", "", 19, HudContent.Gold, new Vector2(0, me), new Vector2(rowWidth, 28));
+        for (int i = 0; i < LeaderboardMenu.NearRows; i++)
+            (lb.nearRows[i], lb.nearRank[i], lb.nearNames[i], lb.nearScores[i], lb.watchNear[i]) =
+                BoardRow(scene, panel, "Near", LeaderboardMenu.WatchNear, i, me + 29f + i * pitch, new Vector2(rowWidth, rowHeight), lb.OnButtonClick);
+
+        // The player's runs: under the surroundings when those show, else right under the rank.
+        lb.mineTopWithNear = me + 29f + LeaderboardMenu.NearRows * pitch - 1f;
+        lb.mineTopAlone = me + 32f;
+        lb.minePitch = pitch;
+        lb.mineTitle = Text(scene, panel, "MineTitle", "YOUR RUNS", 17, Soft, new Vector2(0, lb.mineTopAlone), new Vector2(rowWidth, 24));
         for (int i = 0; i < LeaderboardMenu.MineRows; i++)
         {
-            SceneObject row = Panel(scene, panel, "MineRow" + i, new Vector2(0, 264 + i * 36), new Vector2(496, 32), HudContent.Card.WithAlpha(200), roundness: 0.3f);
+            SceneObject row = Panel(scene, panel, "MineRow" + i, new Vector2(0, lb.mineTopAlone + (i + 1) * pitch), new Vector2(rowWidth, rowHeight), HudContent.Card.WithAlpha(200), roundness: 0.3f);
             lb.mineRows[i] = row;
-            lb.mineText[i] = Text(scene, row, "MineText" + i, "", 18, Ink, new Vector2(12, 0), new Vector2(380, 28), UiAlign.Left, anchor: new(0, 0.5f), pivot: new(0, 0.5f));
-            lb.watchMine[i] = Button(scene, row, LeaderboardMenu.WatchMine + i, "WATCH", new Vector2(-4, 0), new Vector2(90, 28), HudContent.Accept, lb.OnButtonClick, anchor: new(1, 0.5f), pivot: new(1, 0.5f), labelSize: 16);
+            lb.mineText[i] = Text(scene, row, "MineText" + i, "", 17, Ink, new Vector2(12, 0), new Vector2(380, 25), UiAlign.Left, anchor: new(0, 0.5f), pivot: new(0, 0.5f));
+            lb.watchMine[i] = Button(scene, row, LeaderboardMenu.WatchMine + i, "WATCH", new Vector2(-4, 0), new Vector2(86, 23), HudContent.Accept, lb.OnButtonClick, anchor: new(1, 0.5f), pivot: new(1, 0.5f), labelSize: 15);
             row.SetActive(false);
         }
+
+        // A shared run: whose it is, its score and status, its place, and the way to watch it and to its board.
+        SceneObject card = Panel(scene, panel, "SharedRunCard", new Vector2(0, firstRow + 118f), new Vector2(rowWidth, 256), HudContent.Card, roundness: 0.12f);
+        lb.sharedCard = card;
+        lb.sharedTitle = Text(scene, card, "SharedTitle", "", 24, HudContent.Gold, new Vector2(0, 22), new Vector2(rowWidth - 28, 34), anchor: new(0.5f, 0), pivot: new(0.5f, 0));
+        for (int i = 0; i < lb.sharedLines.Length; i++)
+            lb.sharedLines[i] = Text(scene, card, "SharedLine" + i, "", i == 0 ? 22 : 18, i == 0 ? Ink : Soft, new Vector2(0, 68 + i * 34), new Vector2(rowWidth - 28, 30), anchor: new(0.5f, 0), pivot: new(0.5f, 0));
+        lb.watchSharedButton = Button(scene, card, LeaderboardMenu.WatchShared, "WATCH", new Vector2(-90, -20), new Vector2(150, 50), HudContent.Accept, lb.OnButtonClick, anchor: new(0.5f, 1), pivot: new(0.5f, 1), labelSize: 22);
+        lb.sharedBoardButton = Button(scene, card, LeaderboardMenu.SharedBoard, "ITS BOARD", new Vector2(90, -20), new Vector2(150, 50), HudContent.Neutral, lb.OnButtonClick, anchor: new(0.5f, 1), pivot: new(0.5f, 1), labelSize: 22);
+        card.SetActive(false);
+
         BackButton(scene, panel, "Back", lb.OnButtonClick, HudContent.Neutral);
         return panel;
+    }
+
+    /// <summary>One entry's row: its rank, the name, the score and WATCH; hidden until a reply fills it.</summary>
+    private static (SceneObject Row, UiText Rank, UiText Name, UiText Score, SceneObject Watch) BoardRow(Scene scene, SceneObject panel, string prefix,
+        string watchName, int i, float y, Vector2 size, Action<string> onClick)
+    {
+        SceneObject row = Panel(scene, panel, prefix + "Row" + i, new Vector2(0, y), size, LeaderboardMenu.RowColor, roundness: 0.3f);
+        UiText rank = Text(scene, row, prefix + "Rank" + i, "", 18, HudContent.Gold, new Vector2(12, 0), new Vector2(76, size.Y - 2), UiAlign.Left, anchor: new(0, 0.5f), pivot: new(0, 0.5f));
+        UiText name = Text(scene, row, prefix + "Name" + i, "", 18, Ink, new Vector2(90, 0), new Vector2(206, size.Y - 2), UiAlign.Left, anchor: new(0, 0.5f), pivot: new(0, 0.5f));
+        UiText score = Text(scene, row, prefix + "Score" + i, "", 18, Ink, new Vector2(-100, 0), new Vector2(96, size.Y - 2), UiAlign.Right, anchor: new(1, 0.5f), pivot: new(1, 0.5f));
+        SceneObject watch = Button(scene, row, watchName + i, "WATCH", new Vector2(-4, 0), new Vector2(86, size.Y - 4), HudContent.Accept, onClick, anchor: new(1, 0.5f), pivot: new(1, 0.5f), labelSize: 15);
+        row.SetActive(false);
+        return (row, rank, name, score, watch);
     }
 
     private static void LackCard(Scene scene, SceneObject panel, string button, Action<string> onClick)

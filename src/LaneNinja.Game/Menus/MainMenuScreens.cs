@@ -71,6 +71,7 @@ public sealed class MainMenuScreens : Component
 
     protected override void Update()
     {
+        if (LeaderboardMenu.sharedRun != 0) OpenSharedRun();
         if (!BackKey.Pressed(Input)) return;
         // While the account's loader holds the screen, the back key waits too; but a sign-in waiting on the browser
         // (a page the player closed or never finished) is given up, which frees the screen.
@@ -108,6 +109,21 @@ public sealed class MainMenuScreens : Component
                 TotalCoinsParent?.SetActive(true);
                 break;
         }
+    }
+
+    /// <summary>
+    /// A run's link opens the leaderboard screen on that run from whatever screen is up, but never while the run is on
+    /// its way (the link waits for the menu's next showing), while the account's loader holds the screen, or before the
+    /// game knows where its backend is (a link that started the game comes before the backend inside it is up).
+    /// </summary>
+    private void OpenSharedRun()
+    {
+        if (leaderboardParent is null || leaderboardParent.ActiveSelf) return;
+        if (LoadingMenuParent is { ActiveSelf: true } || Account.UIManager.InputBlocked || Account.ClientManager.BackendPending) return;
+        DeActive();
+        TotalCoinsParent?.SetActive(true);
+        leaderboardParent.SetActive(true);
+        currentScreen = MenuScreens.LeaderboardMenu;
     }
 
     /// <summary>Hides every panel but the coin display, whose visibility stays as it is.</summary>

@@ -20,6 +20,12 @@ public class AccountBackend : IAsyncLifetime
 
     public string Base => host!.BaseAddress;
 
+    /// <summary>The service itself, for a test that puts players on its boards directly (see <see cref="BoardSeed"/>).</summary>
+    public BackendHost Host => host!;
+
+    /// <summary>The application version the service says is current; a game at another one is offered an update.</summary>
+    protected virtual int Version => ServerVersion;
+
     /// <summary>A schema of its own on the PostgreSQL server the tests are given, or null for a SQLite file.</summary>
     protected virtual Task<string?> PostgresAsync() => Task.FromResult<string?>(null);
 
@@ -30,7 +36,7 @@ public class AccountBackend : IAsyncLifetime
         {
             Embedded = true,
             EncodingKey = Key,
-            AppVersion = ServerVersion,
+            AppVersion = Version,
             SqlitePath = postgres is null ? Path.Combine(folder, "backend.db") : null,
             PostgresConnectionString = postgres,
             Limits = new LimitSettings { SignInsPerMinute = 10000 },
@@ -64,7 +70,7 @@ public class AccountBackend : IAsyncLifetime
 /// The same backend on PostgreSQL, as a deployment runs it, when the tests are given a server (CI always is);
 /// on SQLite otherwise.
 /// </summary>
-public sealed class PostgresAccountBackend : AccountBackend
+public class PostgresAccountBackend : AccountBackend
 {
     protected override async Task<string?> PostgresAsync()
     {

@@ -17,13 +17,13 @@ public sealed class BoardScreenTests(PostgresAccountBackend backend) : IClassFix
     private static readonly HttpClient Http = new();
 
     /// <summary>A returning player's store: the tutorial seen, so a run with no keys runs into the first thing in its lane.</summary>
-    private static void Returning(PreferenceStore prefs) => prefs.SetInt("tutorials", 2);
+    internal static void Returning(PreferenceStore prefs) => prefs.SetInt("tutorials", 2);
 
     /// <summary>
     /// Plays one genuine run (no keys: the runner runs into the first thing in its lane, and the run is over) from the
     /// run scene, until its record has been taken, then goes back to the menu.
     /// </summary>
-    private static void PlayOneRun(AccountHarness h)
+    internal static void PlayOneRun(AccountHarness h)
     {
         int before = h.Log.Count(l => l.StartsWith("runs: the run is ", StringComparison.Ordinal));
         h.Runtime.LoadSceneNow(GameplayScene.Name);
@@ -33,7 +33,7 @@ public sealed class BoardScreenTests(PostgresAccountBackend backend) : IClassFix
         h.Frame();
     }
 
-    private static void SignIn(AccountHarness h)
+    internal static void SignIn(AccountHarness h)
     {
         Assert.True(h.Click("Account"));
         h.Frame();
@@ -46,7 +46,7 @@ public sealed class BoardScreenTests(PostgresAccountBackend backend) : IClassFix
     }
 
     /// <summary>Runs frames, asking where the player's runs stand now and then, until none is waiting.</summary>
-    private static JsonObject UntilDecided(AccountHarness h, int count)
+    internal static JsonObject UntilDecided(AccountHarness h, int count)
     {
         int frames = 0;
         h.Until(() =>

@@ -100,6 +100,53 @@ public sealed class DecodingAndLinkTests : IDisposable
     }
 
     [Theory]
+    [InlineData("laneninja://run/42", 42L)]
+    [InlineData("LANENINJA://RUN/42", 42L)]
+    [InlineData("laneninja://run/42#watch", 42L)]
+    [InlineData("laneninja://run/123456789012345678", 123456789012345678L)]
+    [InlineData("laneninja://run/", null)]
+    [InlineData("laneninja://run", null)]
+    [InlineData("laneninja://run/abc", null)]
+    [InlineData("laneninja://run/12a", null)]
+    [InlineData("laneninja://run/0", null)]
+    [InlineData("laneninja://run/007", null)]
+    [InlineData("laneninja://run/-5", null)]
+    [InlineData("laneninja://run/+5", null)]
+    [InlineData("laneninja://run/%35", null)]
+    [InlineData("laneninja://run/12/34", null)]
+    [InlineData("laneninja://run/12 34", null)]
+    [InlineData("laneninja://run/\uFF11\uFF12", null)]
+    [InlineData("laneninja://run/\u0661", null)]
+    [InlineData("laneninja://run/1234567890123456789", null)]
+    [InlineData("laneninja://run/42%0A", null)]
+    public void A_run_link_names_a_run_by_its_digits_alone_and_anything_else_is_ignored_with_a_line(string link, long? run)
+    {
+        using var scope = runtime.Enter();
+        runtime.LoadSceneNow(Register());
+        FirebaseController.Instance.OnDynamicLink(null, link);
+        Assert.Equal(run ?? 0, Game.Menus.LeaderboardMenu.sharedRun);
+        Assert.Contains(runtime.Log.Lines, l => run is null
+            ? l.StartsWith("links: \"", StringComparison.Ordinal) && l.EndsWith("ignored", StringComparison.Ordinal)
+            : l == $"links: run {run} opens on the leaderboard screen as soon as the menu shows");
+        Assert.DoesNotContain(runtime.Log.Lines, l => l.Any(char.IsControl));
+        Assert.False(StoreKeys.Rfb.IsStored(runtime.Prefs));
+    }
+
+    [Theory]
+    [InlineData("laneninja://run/42?iby=7", 42L, "7")]
+    [InlineData("laneninja://invite?iby=7", 0L, "7")]
+    [InlineData("laneninja://runner?iby=7", 0L, "7")]
+    [InlineData("laneninja://invite/run/42", 0L, null)]
+    public void A_run_link_and_an_invitation_each_keep_their_own_path(string link, long run, string? referrer)
+    {
+        using var scope = runtime.Enter();
+        runtime.LoadSceneNow(Register());
+        FirebaseController.Instance.OnDynamicLink(null, link);
+        Assert.Equal(run, Game.Menus.LeaderboardMenu.sharedRun);
+        Assert.Equal(referrer, StoreKeys.Rfb.IsStored(runtime.Prefs) ? StoreKeys.Rfb.Read(runtime.Prefs) : null);
+    }
+
+    [Theory]
     [InlineData("a%0Ab", "a\\nb")]
     [InlineData("%1B%5B31mred", "\\u001b[31mred")]
     [InlineData("42%09", "42\\t")]
