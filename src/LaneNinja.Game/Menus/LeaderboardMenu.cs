@@ -420,15 +420,15 @@ public sealed class LeaderboardMenu : Component
         string title = "RUN " + run.ToString(CultureInfo.InvariantCulture);
         JsonObject? o = reply.Body;
         string? status = BackendReply.TextOf(o, WireFields.Status);
-        if (o is null || (status is null && BackendReply.TextOf(o, WireFields.Error) is null))
-        {
-            Card(title, "THE BOARDS CANNOT BE REACHED", "try the link again once you are online", "");
-            return;
-        }
-        string? runText = BackendReply.TextOf(o, WireFields.Run);
-        if (status is null || runText != run.ToString(CultureInfo.InvariantCulture))
+        if (BackendReply.TextOf(o, WireFields.Error) == "no_such_run")
         {
             Card(title, "NO SUCH RUN", "the link names no run the boards know", "");
+            return;
+        }
+        // No answer, or one that is not about this run (a server in trouble, a proxy's page): nothing to say of the run.
+        if (o is null || status is null || BackendReply.TextOf(o, WireFields.Run) != run.ToString(CultureInfo.InvariantCulture))
+        {
+            Card(title, "THE BOARDS CANNOT BE REACHED", "try the link again in a while", "");
             return;
         }
         switch (status)
