@@ -110,12 +110,12 @@ public sealed class VerifierWorker(RunStore store, IRunVerifier verifier, DailyS
     }
 
     // A verdict reached is done work: it is written even when the worker is stopping, and a database that fails
-    // meanwhile is tried again for as long as the lease would have held the job, rather than throwing the replay
-    // away and leaving the run an attempt the poorer for a fault that is not its record's. Writing it late is safe:
-    // it goes in only while the job's token is still this worker's.
+    // meanwhile is tried again for twice the lease, rather than throwing the replay away and leaving the run an
+    // attempt the poorer for a fault that is not its record's. Writing it late is safe: it goes in only while the
+    // job's token is still this worker's.
     private async Task<bool> FinishAsync(RunJob job, RunVerdict verdict, TimeSpan cpu, CancellationToken stopping)
     {
-        long giveUpAt = Environment.TickCount64 + (long)Lease.TotalMilliseconds;
+        long giveUpAt = Environment.TickCount64 + 2 * (long)Lease.TotalMilliseconds;
         TimeSpan wait = TimeSpan.FromMilliseconds(250);
         while (true)
         {
