@@ -10,7 +10,8 @@ namespace LaneNinja.Backend.Tests.Runs;
 
 /// <summary>
 /// A worker whose connection to PostgreSQL drops while it holds a job: it keeps the job, and the run is decided once,
-/// by it, with no attempt lost to the outage.
+/// by it, with no attempt lost to the outage; unless the outage outlasts its lease and another worker takes the job,
+/// which it then finds out and gives up.
 /// </summary>
 public sealed class VerifierOutageTests(PostgresQueueFixture f) : IClassFixture<PostgresQueueFixture>
 {
@@ -28,6 +29,48 @@ public sealed class VerifierOutageTests(PostgresQueueFixture f) : IClassFixture<
         }
     }
 
+    private (CuttableRelay Relay, Database Db, BackendSettings Settings) ViaRelay()
+    {
+        var direct = new NpgsqlConnectionStringBuilder(f.Settings.PostgresConnectionString);
+        CuttableRelay relay = CuttableRelay.To(direct.Host!, direct.Port);
+        var viaRelay = new NpgsqlConnectionStringBuilder(direct.ConnectionString) { Host = "127.0.0.1", Port = relay.Port, Timeout = 2 };
+        BackendSettings settings = BackendFixture.BaseSettings();
+        settings.PostgresConnectionString = viaRelay.ConnectionString;
+        RunSetup.Apply(settings, workers: 0);
+        settings.Runs.LeaseSeconds = 3; // renewed every second
+        return (relay, Database.Create(settings), settings);
+    }
+
+    [SkippableFact]
+    public async Task A_worker_cut_off_past_its_lease_stops_replaying_once_it_finds_another_took_the_job_and_writes_nothing()
+    {
+        f.SkipIfMissing();
+        RunStore service = f.Host.Services.GetRequiredService<RunStore>();
+        (string session, _) = await RunApi.PlayerAsync(f.Client);
+        RunRecord run = TapBot.Play(seed: 85, botSeed: 5);
+        long id = await RunApi.SubmittedAsync(f.Client, session, run.ToBytes());
+        (CuttableRelay relay, Database db, BackendSettings settings) = ViaRelay();
+        await using (relay)
+        await using (db)
+        {
+            var held = new HeldVerifier(); // never let go: only losing the job ends its replay
+            var cutOff = new VerifierWorker(new RunStore(db, f.Clock), held, new DailySeeds(settings.Runs), settings.Runs, NullLogger.Instance, "cut-off worker");
+            Task<bool> taking = cutOff.TakeOneAsync(default);
+            Assert.True(await held.Started.WaitAsync(TimeSpan.FromMinutes(1)), "the job was not taken");
+            relay.Cut();
+            f.Clock.Advance(TimeSpan.FromSeconds(settings.Runs.LeaseSeconds + 1));
+            var other = new VerifierWorker(service, new PlayCoreVerifier(), new DailySeeds(settings.Runs), settings.Runs, NullLogger.Instance, "other worker");
+            Assert.True(await other.TakeOneAsync(default));
+            relay.Restore();
+
+            Assert.False(await taking.WaitAsync(TimeSpan.FromMinutes(1)));
+        }
+        RunInfo decided = (await service.GetAsync(id, default))!;
+        Assert.Equal(RunStatuses.Verified, decided.Status);
+        Assert.Equal(run.Result.Score, decided.Score);
+        Assert.Equal(2, decided.Attempts);
+    }
+
     [SkippableTheory]
     [InlineData(false)]
     [InlineData(true)]
@@ -39,14 +82,9 @@ public sealed class VerifierOutageTests(PostgresQueueFixture f) : IClassFixture<
         RunRecord run = TapBot.Play(seed: atTheVerdict ? 83 : 84, botSeed: 5);
         long id = await RunApi.SubmittedAsync(f.Client, session, run.ToBytes());
 
-        var direct = new NpgsqlConnectionStringBuilder(f.Settings.PostgresConnectionString);
-        await using CuttableRelay relay = CuttableRelay.To(direct.Host!, direct.Port);
-        var viaRelay = new NpgsqlConnectionStringBuilder(direct.ConnectionString) { Host = "127.0.0.1", Port = relay.Port, Timeout = 2 };
-        BackendSettings settings = BackendFixture.BaseSettings();
-        settings.PostgresConnectionString = viaRelay.ConnectionString;
-        RunSetup.Apply(settings, workers: 0);
-        settings.Runs.LeaseSeconds = 3; // renewed every second
-        await using Database db = Database.Create(settings);
+        (CuttableRelay relay, Database db, BackendSettings settings) = ViaRelay();
+        await using CuttableRelay relayGoes = relay;
+        await using Database dbGoes = db;
         var held = new HeldVerifier();
         var worker = new VerifierWorker(new RunStore(db, f.Clock), held, new DailySeeds(settings.Runs), settings.Runs, NullLogger.Instance, "worker on a flaky network");
 
