@@ -108,7 +108,7 @@ public sealed class VerifierHost : IAsyncDisposable
     {
         await host.StartAsync();
         if (MetricsAddress is { } metrics)
-            host.Services.GetRequiredService<ILoggerFactory>().CreateLogger("LaneNinja.Backend.Verifier").LogInformation("Metrics on {Address}/metrics", metrics);
+            host.Services.GetRequiredService<ILoggerFactory>().CreateLogger("LaneNinja.Backend.Verifier").LogInformation("Listening on {Address} for its metrics", metrics);
         await host.WaitForShutdownAsync();
         stopped = true;
     }
