@@ -455,13 +455,13 @@ public sealed class LeaderboardMenu : Component
         Card(title + "  BY " + name, "SCORE " + score + "   VERIFIED",
             r > 0 ? $"#{r.ToString(CultureInfo.InvariantCulture)} OF {players} ON {where}" : "ON " + where, "");
         sharedWatch = run;
-        if (r > 0 && (b == BoardNames.AllTime || (b == BoardNames.Daily && DailySeedDay(of)))) sharedPlace = (b, of, r);
+        if (r > 0 && (b == BoardNames.AllTime || (b == BoardNames.Daily && IsDay(of)))) sharedPlace = (b, of, r);
         watchSharedButton?.SetActive(CanWatch);
         sharedBoardButton?.SetActive(sharedPlace is not null);
     }
 
     /// <summary>A day as the boards write it (2027-01-04), the only period the screen sends back to them from a reply.</summary>
-    private static bool DailySeedDay(string day) =>
+    private static bool IsDay(string day) =>
         day.Length == 10 && DateOnly.TryParseExact(day, "yyyy-MM-dd", CultureInfo.InvariantCulture, DateTimeStyles.None, out _);
 
     private void Card(string title, string first, string second, string third)
