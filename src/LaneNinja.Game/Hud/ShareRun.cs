@@ -61,7 +61,13 @@ public sealed class ShareRun : Component
     // Runs the submissions had taken when the screen came up: the next one is this screen's.
     private int endedBefore;
 
-    public ShareRun() => onShare = OnShare;
+    public ShareRun()
+    {
+        onShare = OnShare;
+        // The submissions' class-wide holder is reached here, in the frame that builds the scene, so that the frame
+        // the end-of-run screen comes up in makes nothing for it.
+        if (Runtime.Current is not null) _ = RunSubmissions.Existing;
+    }
 
     /// <summary>The link last put on the clipboard from this screen, or null.</summary>
     public string? CopiedLink { get; private set; }
