@@ -162,16 +162,25 @@ MACHO_CPU = {"osx-x64": 0x01000007, "osx-arm64": 0x0100000C}
 
 
 def macho(data):
-    """(cpu type, has a code signature) of a thin 64-bit Mach-O file, or None for anything else."""
+    """(cpu type, has a code signature, the oldest macOS it is built for as (major, minor)) of a thin 64-bit Mach-O
+    file, or None for anything else."""
     if len(data) < 32 or struct.unpack_from("<I", data, 0)[0] != 0xFEEDFACF:
         return None
     cpu, _, _, ncmds = struct.unpack_from("<iiII", data, 4)
-    offset, signed = 32, False
+    offset, signed, oldest = 32, False, (0, 0)
     for _ in range(ncmds):
         cmd, size = struct.unpack_from("<II", data, offset)
         signed |= cmd == 0x1D  # LC_CODE_SIGNATURE
+        if cmd == 0x32:  # LC_BUILD_VERSION: platform, then minos as xxxx.yy.zz
+            oldest = version_of_packed(struct.unpack_from("<I", data, offset + 12)[0])
+        elif cmd == 0x24:  # LC_VERSION_MIN_MACOSX: version, as above
+            oldest = version_of_packed(struct.unpack_from("<I", data, offset + 8)[0])
         offset += size
-    return cpu, signed
+    return cpu, signed, oldest
+
+
+def version_of_packed(v):
+    return v >> 16, (v >> 8) & 0xFF
 
 
 def mac_bundle(path, rid, display, number, scratch):
@@ -200,13 +209,19 @@ def mac_bundle(path, rid, display, number, scratch):
     icns = z.read(contents + "Resources/laneninja.icns")
     if icns[:4] != b"icns" or struct.unpack(">I", icns[4:8])[0] != len(icns):
         fail(f"{path}: laneninja.icns is not an icon file")
-    binaries = 0
+    # The bundle must not promise a macOS older than one its native code is built for: there, that code would not load.
+    declared = tuple(int(p) for p in (str(plist.get("LSMinimumSystemVersion", "0")).split(".") + ["0"])[:2])
+    binaries, newest = 0, ((0, 0), "")
     for name in names:
         kind = macho(z.read(name)) if name.startswith(contents + "MacOS/") and not name.endswith((".dll", ".json")) else None
         if kind is None:
             continue
-        cpu, signed = kind
+        cpu, signed, oldest = kind
         binaries += 1
+        newest = max(newest, (oldest, name))
+        if oldest > declared:
+            fail(f"{path}: {name} is built for macOS {oldest[0]}.{oldest[1]}, newer than the "
+                 f"{declared[0]}.{declared[1]} Info.plist's LSMinimumSystemVersion promises")
         if cpu != MACHO_CPU[rid]:
             fail(f"{path}: {name} is built for cpu {cpu:#x}, not {rid}")
         # Apple processors run no unsigned code; an ad-hoc signature is the least they take (Intel Macs run it unsigned).
@@ -215,7 +230,8 @@ def mac_bundle(path, rid, display, number, scratch):
     if binaries < 5:
         fail(f"{path}: only {binaries} native binaries in the bundle")
     print(f"check: {os.path.basename(path)}: LaneNinja.app with {binaries} {rid} binaries, Info.plist declares laneninja:// "
-          f"(version {display}, {number})")
+          f"(version {display}, {number}), macOS {declared[0]}.{declared[1]} or later "
+          f"(the newest needed: {os.path.basename(newest[1])})")
 
 
 COMMANDS = {"version-of": version_of, "sizes": sizes, "report": report, "same-run": same_run, "same-replay": same_replay,

@@ -114,8 +114,9 @@ public sealed class GameSession : ISteppable, IDisposable
             };
             session.KeepRecordsIn(Path.Combine(Path.GetDirectoryName(prefsPath) ?? ".", RecordsFolder));
             Runtime rt = runtime;
-            storeLock.LinkHandedOver += link => rt.MainThread.Post(() => session.HandOver(link));
+            storeLock.LinkHandedOver += link => rt.MainThread.Post(() => session.HandOver(link, "a second start"));
             session.TakeLinks();
+            if (OperatingSystem.IsMacOS() && !options.Headless) session.TakeSystemLinks();
             RegisterLinkHandler(rt);
             return session;
         }
@@ -314,11 +315,26 @@ public sealed class GameSession : ISteppable, IDisposable
     /// <summary>A link handed over by a second start of the game, raised on the game thread; untrusted text.</summary>
     public event Action<string>? LinkReceived;
 
-    private void HandOver(string link)
+    private void HandOver(string link, string from)
     {
         string shown = Printable.Escape(link.Length > 200 ? link[..200] + "..." : link);
-        Runtime.Log.Info($"a second start handed over a link: {shown}");
+        Runtime.Log.Info($"{from} handed over a link: {shown}");
         LinkReceived?.Invoke(link);
+    }
+
+    private Action<string>? systemLinks;
+
+    /// <summary>
+    /// On macOS a link opened with the game comes as an Apple event, to the game that runs (the system starts one for
+    /// it if none does), never as a second start; the window library's event polling delivers it on the main thread.
+    /// </summary>
+    [System.Runtime.Versioning.SupportedOSPlatform("macos")]
+    private void TakeSystemLinks()
+    {
+        Runtime rt = Runtime;
+        systemLinks = link => rt.MainThread.Post(() => HandOver(link, "the system"));
+        if (!MacLinkEvents.Install(systemLinks, out string? problem))
+            rt.Log.Info($"links: laneninja:// links opened on this Mac cannot reach the game ({problem})");
     }
 
     /// <summary>
@@ -379,6 +395,7 @@ public sealed class GameSession : ISteppable, IDisposable
                 Runtime.Log.Info("runs: the runs waiting to be sent were not all written before the game closed");
             if (archive is not null && !archive.Flush(TimeSpan.FromSeconds(5)))
                 Runtime.Log.Info($"records: the last records were not all written to {archive.Folder} before the game closed");
+            if (systemLinks is not null && OperatingSystem.IsMacOS()) MacLinkEvents.Stop(systemLinks);
             embeddedBackend?.Dispose();
             Runtime.Dispose();
         }

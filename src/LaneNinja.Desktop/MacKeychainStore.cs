@@ -10,12 +10,14 @@ namespace LaneNinja.Desktop;
 /// as the account), through the Security framework: nothing goes through a command line or a file.
 /// </summary>
 [SupportedOSPlatform("macos")]
-public sealed partial class MacKeychainStore : ISecretStore
+public sealed partial class MacKeychainStore : ISecretStore, IKeyringDiagnosis
 {
     public const string Service = "LaneNinja";
 
     private const string Security = "/System/Library/Frameworks/Security.framework/Security";
     private const string CoreFoundation = "/System/Library/Frameworks/CoreFoundation.framework/CoreFoundation";
+    private const int ItemNotFound = -25300; // errSecItemNotFound
+
     private MacKeychainStore()
     {
     }
@@ -41,24 +43,34 @@ public sealed partial class MacKeychainStore : ISecretStore
         return null;
     }
 
+    public string? LastProblem { get; private set; }
+
+    /// <summary>Notes a status the keyring answered; an item that is not there is no problem.</summary>
+    private int Noted(int status)
+    {
+        LastProblem = status is 0 or ItemNotFound ? null : $"the keychain answered {status}";
+        return status;
+    }
+
     public unsafe string? Get(string name)
     {
         byte[] service = Encoding.UTF8.GetBytes(Service), account = Encoding.UTF8.GetBytes(name);
         fixed (byte* s = service)
         fixed (byte* a = account)
         {
-            uint length;
-            IntPtr data, item;
-            if (SecKeychainFindGenericPassword(IntPtr.Zero, (uint)service.Length, s, (uint)account.Length, a, &length, &data, &item) != 0)
+            uint length = 0;
+            IntPtr data = IntPtr.Zero;
+            // Only the secret is asked for: no item reference to release.
+            if (Noted(SecKeychainFindGenericPassword(IntPtr.Zero, (uint)service.Length, s, (uint)account.Length, a, &length, &data, null)) != 0)
                 return null;
             try
             {
-                return Encoding.UTF8.GetString((byte*)data, (int)length);
+                // An empty secret may come without a buffer at all.
+                return data == IntPtr.Zero || length == 0 ? "" : Encoding.UTF8.GetString((byte*)data, checked((int)length));
             }
             finally
             {
-                SecKeychainItemFreeContent(IntPtr.Zero, data);
-                CFRelease(item);
+                if (data != IntPtr.Zero) SecKeychainItemFreeContent(IntPtr.Zero, data);
             }
         }
     }
@@ -75,15 +87,17 @@ public sealed partial class MacKeychainStore : ISecretStore
                 // A secret kept before is changed in place, so the keychain's access settings for it stay.
                 IntPtr found;
                 // Only the item is asked for: no copy of the old secret is made.
-                if (SecKeychainFindGenericPassword(IntPtr.Zero, (uint)service.Length, s, (uint)account.Length, a, null, null, &found) == 0)
+                int status = Noted(SecKeychainFindGenericPassword(IntPtr.Zero, (uint)service.Length, s, (uint)account.Length, a, null, null, &found));
+                if (status == 0)
                 {
-                    int changed = SecKeychainItemModifyAttributesAndData(found, IntPtr.Zero, (uint)password.Length, p);
+                    int changed = Noted(SecKeychainItemModifyAttributesAndData(found, IntPtr.Zero, (uint)password.Length, p));
                     CFRelease(found);
                     return changed == 0;
                 }
-                if (SecKeychainAddGenericPassword(IntPtr.Zero, (uint)service.Length, s, (uint)account.Length, a, (uint)password.Length, p, out IntPtr added) != 0)
+                IntPtr added = IntPtr.Zero;
+                if (Noted(SecKeychainAddGenericPassword(IntPtr.Zero, (uint)service.Length, s, (uint)account.Length, a, (uint)password.Length, p, &added)) != 0)
                     return false;
-                CFRelease(added);
+                if (added != IntPtr.Zero) CFRelease(added);
                 return true;
             }
         }
@@ -100,8 +114,8 @@ public sealed partial class MacKeychainStore : ISecretStore
         fixed (byte* a = account)
         {
             IntPtr item;
-            if (SecKeychainFindGenericPassword(IntPtr.Zero, (uint)service.Length, s, (uint)account.Length, a, null, null, &item) != 0) return;
-            SecKeychainItemDelete(item);
+            if (Noted(SecKeychainFindGenericPassword(IntPtr.Zero, (uint)service.Length, s, (uint)account.Length, a, null, null, &item)) != 0) return;
+            Noted(SecKeychainItemDelete(item));
             CFRelease(item);
         }
     }
@@ -133,7 +147,7 @@ public sealed partial class MacKeychainStore : ISecretStore
 
     [LibraryImport(Security)]
     private static unsafe partial int SecKeychainAddGenericPassword(IntPtr keychain, uint serviceLength, byte* service, uint accountLength, byte* account,
-        uint passwordLength, byte* password, out IntPtr item);
+        uint passwordLength, byte* password, IntPtr* item);
 
     [LibraryImport(Security)]
     private static unsafe partial int SecKeychainItemModifyAttributesAndData(IntPtr item, IntPtr attributes, uint length, byte* data);

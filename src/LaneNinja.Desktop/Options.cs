@@ -29,6 +29,8 @@ public sealed class Options
     public string? Link { get; private set; }
     public bool ShowHelp { get; private set; }
     public bool ShowVersion { get; private set; }
+    /// <summary>Say which keyring keeps a sign-in here and prove it keeps one, then stop.</summary>
+    public bool CheckKeyring { get; private set; }
 
     public const string Usage = """
         LaneNinja - a three-lane endless runner.
@@ -53,6 +55,8 @@ public sealed class Options
           --level NAME       the level a run is played in, as if chosen in the menu: DAY, DUSK or NIGHT
           --link ADDRESS     a laneninja:// link (a friend's invitation); handed to the game that already
                              runs on this store, if one does
+          --check-keyring    say which keyring keeps your sign-in between starts, and check it: store,
+                             read back and remove a test item (exit code 0 when it works, 1 otherwise)
           --version          show the game's version
           --help             show this text
         """;
@@ -71,6 +75,7 @@ public sealed class Options
                 case "--autoplay": o.Autoplay = true; break;
                 case "--help" or "-h": o.ShowHelp = true; break;
                 case "--version": o.ShowVersion = true; break;
+                case "--check-keyring": o.CheckKeyring = true; break;
                 case "--frames":
                     o.Frames = ParseInt(flag, Value(args, ref i), min: 1);
                     break;

@@ -34,6 +34,7 @@ namespace LaneNinja.Desktop
                     Console.WriteLine(Game.Account.ApplicationVersion.Banner);
                     return ExitOk;
                 }
+                if (options.CheckKeyring) return KeyringCheck.Run(line => Console.WriteLine($"LaneNinja: {line}")) ? ExitOk : ExitError;
                 if (options.Headless && options.ScreenshotFile is not null)
                     throw new UsageException("option '--screenshot' needs the window; it cannot be used with --headless");
                 session = options.ReplayFile is not null

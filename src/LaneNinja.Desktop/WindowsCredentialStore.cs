@@ -11,7 +11,7 @@ namespace LaneNinja.Desktop;
 /// machine only. The secret is held as UTF-8 and never leaves the call.
 /// </summary>
 [SupportedOSPlatform("windows")]
-public sealed partial class WindowsCredentialStore : ISecretStore
+public sealed partial class WindowsCredentialStore : ISecretStore, IKeyringDiagnosis
 {
     public const string Prefix = "LaneNinja/";
 
@@ -42,12 +42,26 @@ public sealed partial class WindowsCredentialStore : ISecretStore
         return null;
     }
 
-    public string? Get(string name) => ReadBytes(Prefix + name, out _) is { } bytes ? Encoding.UTF8.GetString(bytes) : null;
+    public string? LastProblem { get; private set; }
+
+    public string? Get(string name)
+    {
+        byte[]? bytes = ReadBytes(Prefix + name, out int error);
+        LastProblem = bytes is null && error != ErrorNotFound ? $"error {error}" : null;
+        if (bytes is null) return null;
+        string secret = Encoding.UTF8.GetString(bytes);
+        Array.Clear(bytes);
+        return secret;
+    }
 
     public unsafe bool Set(string name, string secret)
     {
         byte[] blob = Encoding.UTF8.GetBytes(secret);
-        if (blob.Length > MaxBlobBytes) return false;
+        if (blob.Length > MaxBlobBytes)
+        {
+            LastProblem = $"{blob.Length} bytes, more than the {MaxBlobBytes} a credential holds";
+            return false;
+        }
         fixed (char* target = Prefix + name)
         fixed (char* user = "LaneNinja")
         fixed (byte* data = blob)
@@ -62,12 +76,17 @@ public sealed partial class WindowsCredentialStore : ISecretStore
                 UserName = user,
             };
             bool ok = CredWriteW(&c, 0) != 0;
+            LastProblem = ok ? null : $"error {Marshal.GetLastPInvokeError()}";
             Array.Clear(blob);
             return ok;
         }
     }
 
-    public void Delete(string name) => CredDeleteW(Prefix + name, TypeGeneric, 0);
+    public void Delete(string name)
+    {
+        int error = CredDeleteW(Prefix + name, TypeGeneric, 0) != 0 ? 0 : Marshal.GetLastPInvokeError();
+        LastProblem = error is 0 or ErrorNotFound ? null : $"error {error}";
+    }
 
     public unsafe void DeleteAll()
     {

@@ -1,5 +1,6 @@
 using LaneNinja.Backend;
 using LaneNinja.Game.Account;
+using Npgsql;
 
 namespace LaneNinja.Tests.Account;
 
@@ -7,7 +8,7 @@ namespace LaneNinja.Tests.Account;
 /// The real rewards backend on a loopback port, with its local test sign-in, for one test class: its own database
 /// in a temporary folder, the application version 5 and the development key.
 /// </summary>
-public sealed class AccountBackend : IAsyncLifetime
+public class AccountBackend : IAsyncLifetime
 {
     public const int ServerVersion = 5;
     public const string Key = "LaneNinjaKey";
@@ -19,14 +20,19 @@ public sealed class AccountBackend : IAsyncLifetime
 
     public string Base => host!.BaseAddress;
 
+    /// <summary>A schema of its own on the PostgreSQL server the tests are given, or null for a SQLite file.</summary>
+    protected virtual Task<string?> PostgresAsync() => Task.FromResult<string?>(null);
+
     public async Task InitializeAsync()
     {
+        string? postgres = await PostgresAsync();
         host = await BackendHost.StartAsync(new BackendSettings
         {
             Embedded = true,
             EncodingKey = Key,
             AppVersion = ServerVersion,
-            SqlitePath = Path.Combine(folder, "backend.db"),
+            SqlitePath = postgres is null ? Path.Combine(folder, "backend.db") : null,
+            PostgresConnectionString = postgres,
             Limits = new LimitSettings { SignInsPerMinute = 10000 },
             // The daily run needs its secret; the service's one worker verifies submitted runs.
             Runs = new RunSettings { DailySecret = "laneninja-test-daily-secret" },
@@ -51,5 +57,28 @@ public sealed class AccountBackend : IAsyncLifetime
         catch (IOException)
         {
         }
+    }
+}
+
+/// <summary>
+/// The same backend on PostgreSQL, as a deployment runs it, when the tests are given a server (CI always is);
+/// on SQLite otherwise.
+/// </summary>
+public sealed class PostgresAccountBackend : AccountBackend
+{
+    protected override async Task<string?> PostgresAsync()
+    {
+        string? admin = Environment.GetEnvironmentVariable(Needs.PostgresVariable);
+        if (string.IsNullOrWhiteSpace(admin))
+        {
+            if (Needs.InCi) throw new InvalidOperationException($"PostgreSQL ({Needs.PostgresVariable}) is needed in CI (CI=true) but is not set.");
+            return null;
+        }
+        string schema = "game_" + Guid.NewGuid().ToString("N")[..12];
+        await using var c = new NpgsqlConnection(admin);
+        await c.OpenAsync();
+        await using var cmd = new NpgsqlCommand($"CREATE SCHEMA {schema}", c);
+        await cmd.ExecuteNonQueryAsync();
+        return new NpgsqlConnectionStringBuilder(admin) { SearchPath = schema }.ToString();
     }
 }

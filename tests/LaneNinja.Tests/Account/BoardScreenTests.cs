@@ -9,10 +9,10 @@ using LaneNinja.Wire;
 namespace LaneNinja.Tests.Account;
 
 /// <summary>
-/// Runs from the end-of-run screen to the boards, against the real backend and its one verifier worker: the game
+/// Runs from the end-of-run screen to the boards, against the real backend on PostgreSQL and its one verifier worker: the game
 /// plays real runs (its bot at the keys), sends them, and the leaderboard screen shows where they stand.
 /// </summary>
-public sealed class BoardScreenTests(AccountBackend backend) : IClassFixture<AccountBackend>
+public sealed class BoardScreenTests(PostgresAccountBackend backend) : IClassFixture<PostgresAccountBackend>
 {
     private static readonly HttpClient Http = new();
 
