@@ -69,9 +69,6 @@ public sealed class ShareRun : Component
         if (Runtime.Current is not null) _ = RunSubmissions.Existing;
     }
 
-    /// <summary>The link last put on the clipboard from this screen, or null.</summary>
-    public string? CopiedLink { get; private set; }
-
     protected override void OnEnable()
     {
         // The screen comes up before it raises the silent score upload, so the run it ends is not taken yet.
@@ -149,7 +146,6 @@ public sealed class ShareRun : Component
         string link = LinkStart + id;
         bool taken = Runtime.Services.Get<IClipboard>()?.SetText(link) ?? false;
         shown = taken ? Stage.Copied : Stage.NotCopied;
-        if (taken) CopiedLink = link;
         Log.Info(taken ? $"share: {link} copied" : $"share: {link} could not be copied");
         // The link is shown either way: a player whose clipboard failed can still read it off the screen.
         Say(taken ? CopiedLabel : ShareLabel, (taken ? CopiedNote : NotCopiedNote) + " " + link);
