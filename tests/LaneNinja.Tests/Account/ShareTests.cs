@@ -19,7 +19,15 @@ public sealed class ShareTests(AccountBackend backend) : IClassFixture<AccountBa
 {
     private static readonly HttpClient Http = new();
 
-    private static void Returning(PreferenceStore prefs) => prefs.SetInt("tutorials", 2);
+    /// <summary>
+    /// A returning player's store (the tutorial seen), with a wallet of its own: the backend takes one record once, and
+    /// the runs of these tests, each with no keys from the same seed, would otherwise be the same record.
+    /// </summary>
+    private static Action<PreferenceStore> Returning(int coins) => prefs =>
+    {
+        prefs.SetInt("tutorials", 2);
+        prefs.SetInt("TotalCoins", coins);
+    };
 
     private static void SignIn(AccountHarness h)
     {
@@ -69,7 +77,7 @@ public sealed class ShareTests(AccountBackend backend) : IClassFixture<AccountBa
     [Fact]
     public void Share_copies_the_link_to_the_submission_the_backend_made_of_a_run_ended_at_the_keys_and_the_share_hook_still_hears_it()
     {
-        using var h = new AccountHarness(backend.Endpoints, new FormBrowser("Share Runner", "share@example.test"), prefs: Returning);
+        using var h = new AccountHarness(backend.Endpoints, new FormBrowser("Share Runner", "share@example.test"), prefs: Returning(10));
         using var scope = h.Runtime.Enter();
         SignIn(h);
         UntilTheEndScreen(h, atTheKeys: true);
@@ -109,12 +117,12 @@ public sealed class ShareTests(AccountBackend backend) : IClassFixture<AccountBa
 
     [Theory]
     // Signed out when the run ended: it is kept; signing in sends it.
-    [InlineData("", ShareRun.SignedOutNote)]
+    [InlineData("", ShareRun.SignedOutNote, 20)]
     // A session the backend turns down: each send waits longer for the next, as when the network is gone.
-    [InlineData("no-such-session-0000000000000000", ShareRun.OfflineNote)]
-    public void Share_pressed_before_the_backend_gave_the_run_an_id_waits_and_copies_the_link_when_it_comes(string sessionAtTheEnd, string note)
+    [InlineData("no-such-session-0000000000000000", ShareRun.OfflineNote, 30)]
+    public void Share_pressed_before_the_backend_gave_the_run_an_id_waits_and_copies_the_link_when_it_comes(string sessionAtTheEnd, string note, int coins)
     {
-        using var h = new AccountHarness(backend.Endpoints, new FormBrowser("Waiting Sharer", "wait@example.test"), prefs: Returning);
+        using var h = new AccountHarness(backend.Endpoints, new FormBrowser("Waiting Sharer", "wait@example.test"), prefs: Returning(coins));
         using var scope = h.Runtime.Enter();
         SignIn(h);
         string? session = ClientManager.Session;
