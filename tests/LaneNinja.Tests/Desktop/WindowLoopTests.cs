@@ -76,7 +76,7 @@ public sealed class WindowLoopTests(ITestOutputHelper output)
     {
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
         {
-            output.WriteLine("NOT RUN: no display (DISPLAY is not set); run the tests under xvfb-run to draw a window");
+            NotRun.Say(output, "no display (DISPLAY is not set); run the tests under xvfb-run to draw a window");
             return;
         }
         DisplayHold.Take();

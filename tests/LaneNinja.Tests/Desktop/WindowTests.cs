@@ -14,7 +14,7 @@ public sealed class WindowTests(ITestOutputHelper output)
     {
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
         {
-            output.WriteLine("NOT RUN: no display (DISPLAY is not set); run the tests under xvfb-run to draw a window");
+            NotRun.Say(output, "no display (DISPLAY is not set); run the tests under xvfb-run to draw a window");
             return;
         }
         DisplayHold.Take();
@@ -50,7 +50,7 @@ public sealed class WindowTests(ITestOutputHelper output)
     {
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) || !OperatingSystem.IsLinux())
         {
-            output.WriteLine("NOT RUN: no display, or not Linux");
+            NotRun.Say(output, "no display, or not Linux");
             return;
         }
         DisplayHold.Take();
@@ -87,7 +87,7 @@ public sealed class WindowTests(ITestOutputHelper output)
         using PrivateDisplay? display = OperatingSystem.IsLinux() ? await PrivateDisplay.StartAsync() : null;
         if (display is null)
         {
-            output.WriteLine("NOT RUN: no Xvfb to serve a display of the test's own");
+            NotRun.Say(output, "no Xvfb to serve a display of the test's own");
             return;
         }
         string dir = Path.Combine(Path.GetTempPath(), "laneninja-seed-window-" + Guid.NewGuid().ToString("N"));
@@ -136,7 +136,7 @@ public sealed class WindowTests(ITestOutputHelper output)
             .Select(d => Path.Combine(d, "xdotool")).FirstOrDefault(File.Exists);
         if (display is null || xdotool is null)
         {
-            output.WriteLine("NOT RUN: no Xvfb or no xdotool to drive a window of the test's own");
+            NotRun.Say(output, "no Xvfb or no xdotool to drive a window of the test's own");
             return;
         }
         string dir = Path.Combine(Path.GetTempPath(), "laneninja-record-window-" + Guid.NewGuid().ToString("N"));
@@ -310,7 +310,7 @@ public sealed class WindowTests(ITestOutputHelper output)
         {
             if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
             {
-                output.WriteLine("NOT RUN: no display (DISPLAY is not set)");
+                NotRun.Say(output, "no display (DISPLAY is not set)");
                 return;
             }
             DisplayHold.Take();
@@ -365,7 +365,7 @@ public sealed class WindowTests(ITestOutputHelper output)
         using PrivateDisplay? display = await PrivateDisplay.StartAsync("-extension", "GLX");
         if (display is null)
         {
-            output.WriteLine("NOT RUN: no Xvfb to serve a display without OpenGL");
+            NotRun.Say(output, "no Xvfb to serve a display without OpenGL");
             return;
         }
         string dir = Path.Combine(Path.GetTempPath(), "laneninja-nogl-" + Guid.NewGuid().ToString("N"));
@@ -420,7 +420,7 @@ public sealed class WindowTests(ITestOutputHelper output)
         string? xdotool = Tool("xdotool"), xclip = Tool("xclip"), python = Tool("python3");
         if (display is null || xdotool is null || xclip is null || python is null)
         {
-            output.WriteLine("NOT RUN: no Xvfb, xdotool, xclip or python3 to drive and read a display of the test's own");
+            NotRun.Say(output, "no Xvfb, xdotool, xclip or python3 to drive and read a display of the test's own");
             return;
         }
         // Where the player clicks, as the screens lay their buttons out: the menu's way to a run and its sign-in, and
@@ -589,7 +589,7 @@ public sealed class WindowTests(ITestOutputHelper output)
             using PrivateDisplay? display = OperatingSystem.IsLinux() ? await PrivateDisplay.StartAsync() : null;
             if (display is null)
             {
-                output.WriteLine("NOT RUN: no Xvfb to serve a display of the test's own");
+                NotRun.Say(output, "no Xvfb to serve a display of the test's own");
                 return;
             }
             // Fourteen players, far above any run the other tests play, so they are the board's top whatever else stands on it.
@@ -661,7 +661,7 @@ public sealed class WindowTests(ITestOutputHelper output)
             using PrivateDisplay? display = OperatingSystem.IsLinux() ? await PrivateDisplay.StartAsync() : null;
             if (display is null)
             {
-                output.WriteLine("NOT RUN: no Xvfb to serve a display of the test's own");
+                NotRun.Say(output, "no Xvfb to serve a display of the test's own");
                 return;
             }
             (_, string session) = await Account.BoardSeed.SignedInAsync(backend.Host, "Linked Runner");
