@@ -25,6 +25,7 @@ public static class RunEndpoints
         app.MapGet(ApiPaths.Runs, ListAsync);
         app.MapGet(ApiPaths.Runs + "/{id}", StatusAsync);
         app.MapGet(ApiPaths.Runs + "/{id}/record", RecordAsync);
+        app.MapGet(ApiPaths.Runs + "/{id}/place", PlaceAsync);
         app.MapGet(ApiPaths.Daily, Daily);
         app.MapGet(ApiPaths.Boards + "/{board}", BoardAsync);
     }
@@ -112,6 +113,38 @@ public static class RunEndpoints
         reply[WireFields.Uid] = found.Run.AccountId.ToString(CultureInfo.InvariantCulture);
         reply[WireFields.Name] = DisplayName.Of(found.Name, found.Run.AccountId);
         reply[WireFields.Record] = Convert.ToBase64String(found.Record);
+        return Results.Json(reply);
+    }
+
+    /// <summary>
+    /// Where a shared run stands, for anyone who has its link: its status, and once verified who ran it, what its
+    /// replay made and the rank its score holds on its board (that day's board for a daily run, else all time). A run
+    /// that is not verified tells only that (and a refusal its reason's code), never whose it is: until a replay
+    /// has proven it, a run is its player's own business.
+    /// </summary>
+    private static async Task<IResult> PlaceAsync(string id, RunStore runs, BoardStore boards, CancellationToken ct)
+    {
+        if (RunId(id) is not long runId || await runs.GetWithNameAsync(runId, ct) is not { } found) return NoSuchRun();
+        RunInfo run = found.Run;
+        var reply = new Dictionary<string, object> { [WireFields.Run] = run.Id, [WireFields.Status] = run.Status };
+        if (run.DailyDay is not null) reply[WireFields.DailyDay] = run.DailyDay;
+        if (run.Status == RunStatuses.Refused) reply[WireFields.Reason] = run.Reason ?? RunRefusals.Unverifiable;
+        if (run.Status != RunStatuses.Verified) return Results.Json(reply);
+        string board = run.DailyDay is null ? BoardNames.AllTime : BoardNames.Daily;
+        string period = run.DailyDay ?? BoardPeriods.AllTime;
+        long score = run.Score ?? 0;
+        (long rank, long total) = await boards.PlaceAsync(board, period, score, ct);
+        reply[WireFields.Uid] = run.AccountId.ToString(CultureInfo.InvariantCulture);
+        reply[WireFields.Name] = DisplayName.Of(found.Name, run.AccountId);
+        reply[WireFields.Score] = score;
+        reply[WireFields.Distance] = run.Distance ?? 0;
+        reply[WireFields.Coins] = run.Coins ?? 0;
+        reply[WireFields.Frames] = run.Frames ?? 0;
+        reply[WireFields.Submitted] = run.SubmittedAt;
+        reply[WireFields.Board] = board;
+        reply[WireFields.Period] = period;
+        reply[WireFields.Rank] = rank;
+        reply[WireFields.Total] = total;
         return Results.Json(reply);
     }
 

@@ -77,6 +77,21 @@ public sealed class BoardStore(Database db)
         return (total, await RankedAsync(c, board, period, rows, offset, ct));
     }
 
+    /// <summary>
+    /// Where a score stands on a board in a period: the rank it holds there (one more than the entries that scored
+    /// more, as an entry of that score is ranked) and how many players stand on it.
+    /// </summary>
+    public async Task<(long Rank, long Total)> PlaceAsync(string board, string period, long score, CancellationToken ct)
+    {
+        await using DbConnection c = await db.OpenAsync(ct);
+        await using DbCommand q = Database.Command(c, null,
+            "SELECT COUNT(*), COALESCE(SUM(CASE WHEN e.score > @s THEN 1 ELSE 0 END), 0) FROM board_entries e WHERE e.board = @b AND e.period = @p",
+            ("@b", board), ("@p", period), ("@s", score));
+        await using DbDataReader r = await q.ExecuteReaderAsync(ct);
+        await r.ReadAsync(ct);
+        return (Convert.ToInt64(r.GetValue(1), CultureInfo.InvariantCulture) + 1, Convert.ToInt64(r.GetValue(0), CultureInfo.InvariantCulture));
+    }
+
     /// <summary>The player's own entry with its rank, and up to <paramref name="around"/> entries either side of it.</summary>
     public async Task<(BoardEntry? Mine, IReadOnlyList<BoardEntry> Around)> MineAsync(string board, string period, long accountId, int around, CancellationToken ct)
     {
