@@ -381,7 +381,11 @@ public static class MenuScene
         sound.bgSound = GameplayScene.Channel(scene, sound.Owner, "bgSound", SoundBank.Music, SoundBank.ChannelVolume, loop: true);
     }
 
-    /// <summary>The leaderboard screen: a tab per board, its first rows, the player's rank, and the player's latest runs.</summary>
+    /// <summary>
+    /// The leaderboard screen: a tab per board, a page of its rows with the page buttons under them, the player's
+    /// rank (and the entries around it, when shown), then a shared run's card or the player's latest runs. The lower
+    /// part is stacked by the screen itself as its parts come and go.
+    /// </summary>
     private static SceneObject LeaderboardScreen(Scene scene, SceneObject canvas, SceneObject main)
     {
         SceneObject panel = Panel(scene, canvas, "leaderboardParent", Vector2.Zero, Vector2.Zero, Clear);
@@ -389,33 +393,56 @@ public static class MenuScene
         lb.leaderboardParent = panel;
         lb.MainMenuParent = main;
         ScreenTitle(scene, panel, "LeaderboardTitle", "LEADERBOARD");
-        lb.allButton = Button(scene, panel, LeaderboardMenu.ButtonAll, "ALL TIME", new Vector2(-164, -278), new Vector2(156, 52), HudContent.Neutral, lb.OnButtonClick, labelSize: 22, fitGroup: "BoardTabs").GetComponent<UiButton>();
-        lb.weekButton = Button(scene, panel, LeaderboardMenu.ButtonWeek, "THIS WEEK", new Vector2(0, -278), new Vector2(156, 52), HudContent.Neutral, lb.OnButtonClick, labelSize: 22, fitGroup: "BoardTabs").GetComponent<UiButton>();
-        lb.dailyButton = Button(scene, panel, LeaderboardMenu.ButtonDaily, "DAILY", new Vector2(164, -278), new Vector2(156, 52), HudContent.Neutral, lb.OnButtonClick, labelSize: 22, fitGroup: "BoardTabs").GetComponent<UiButton>();
-        lb.boardTitle = Text(scene, panel, "BoardName", "ALL TIME", 24, HudContent.Gold, new Vector2(0, -234), new Vector2(480, 30));
-        lb.statusText = Text(scene, panel, "BoardStatus", "", 18, Soft, new Vector2(0, -206), new Vector2(480, 26));
+        lb.allButton = Button(scene, panel, LeaderboardMenu.ButtonAll, "ALL TIME", new Vector2(-164, -276), new Vector2(156, 46), HudContent.Neutral, lb.OnButtonClick, labelSize: 22, fitGroup: "BoardTabs").GetComponent<UiButton>();
+        lb.weekButton = Button(scene, panel, LeaderboardMenu.ButtonWeek, "THIS WEEK", new Vector2(0, -276), new Vector2(156, 46), HudContent.Neutral, lb.OnButtonClick, labelSize: 22, fitGroup: "BoardTabs").GetComponent<UiButton>();
+        lb.dailyButton = Button(scene, panel, LeaderboardMenu.ButtonDaily, "DAILY", new Vector2(164, -276), new Vector2(156, 46), HudContent.Neutral, lb.OnButtonClick, labelSize: 22, fitGroup: "BoardTabs").GetComponent<UiButton>();
+        lb.boardTitle = Text(scene, panel, "BoardName", "ALL TIME", 22, HudContent.Gold, new Vector2(0, -238), new Vector2(480, 26));
+        lb.statusText = Text(scene, panel, "BoardStatus", "", 17, Soft, new Vector2(0, -214), new Vector2(480, 22));
         for (int i = 0; i < LeaderboardMenu.Rows; i++)
-        {
-            SceneObject row = Panel(scene, panel, "BoardRow" + i, new Vector2(0, -172 + i * 36), new Vector2(496, 32), HudContent.Card, roundness: 0.3f);
-            lb.rows[i] = row;
-            lb.rank[i] = Text(scene, row, "BoardRank" + i, "", 20, HudContent.Gold, new Vector2(12, 0), new Vector2(70, 30), UiAlign.Left, anchor: new(0, 0.5f), pivot: new(0, 0.5f));
-            lb.names[i] = Text(scene, row, "BoardName" + i, "", 20, Ink, new Vector2(80, 0), new Vector2(210, 30), UiAlign.Left, anchor: new(0, 0.5f), pivot: new(0, 0.5f));
-            lb.scores[i] = Text(scene, row, "BoardScore" + i, "", 20, Ink, new Vector2(-104, 0), new Vector2(110, 30), UiAlign.Right, anchor: new(1, 0.5f), pivot: new(1, 0.5f));
-            lb.watchEntry[i] = Button(scene, row, LeaderboardMenu.WatchEntry + i, "WATCH", new Vector2(-4, 0), new Vector2(90, 30), HudContent.Accept, lb.OnButtonClick, anchor: new(1, 0.5f), pivot: new(1, 0.5f), labelSize: 16);
-            row.SetActive(false);
-        }
-        lb.meText = Text(scene, panel, "BoardMe", "", 20, HudContent.Gold, new Vector2(0, 196), new Vector2(496, 30));
-        lb.mineTitle = Text(scene, panel, "MineTitle", "YOUR RUNS", 18, Soft, new Vector2(0, 230), new Vector2(496, 26));
+            BoardRow(scene, panel, lb.rows[i], "Board", LeaderboardMenu.WatchEntry, i, -186 + i * LeaderboardMenu.RowStep, lb.OnButtonClick);
+        lb.previousButton = Button(scene, panel, LeaderboardMenu.PagePrevious, "< PREV", new Vector2(-203, 122), new Vector2(90, 32), HudContent.Neutral, lb.OnButtonClick, labelSize: 16, fitGroup: "BoardPages").GetComponent<UiButton>();
+        lb.nextButton = Button(scene, panel, LeaderboardMenu.PageNext, "NEXT >", new Vector2(203, 122), new Vector2(90, 32), HudContent.Neutral, lb.OnButtonClick, labelSize: 16, fitGroup: "BoardPages").GetComponent<UiButton>();
+        lb.pageText = Text(scene, panel, "BoardPage", "", 18, Soft, new Vector2(0, 122), new Vector2(300, 28));
+        lb.meText = Text(scene, panel, "BoardMe", "", 19, HudContent.Gold, new Vector2(0, 156), new Vector2(496, 26));
+        // The player's surroundings, when the page does not hold the player: placed by the screen.
+        for (int i = 0; i < LeaderboardMenu.NearRows; i++)
+            BoardRow(scene, panel, lb.near[i], "Near", LeaderboardMenu.WatchNear, i, LeaderboardMenu.LowerTop + 15 + i * LeaderboardMenu.RowStep, lb.OnButtonClick);
+
+        lb.mineTitle = Text(scene, panel, "MineTitle", "YOUR RUNS", 17, Soft, new Vector2(0, LeaderboardMenu.LowerTop + 14), new Vector2(496, 22));
         for (int i = 0; i < LeaderboardMenu.MineRows; i++)
         {
-            SceneObject row = Panel(scene, panel, "MineRow" + i, new Vector2(0, 264 + i * 36), new Vector2(496, 32), HudContent.Card.WithAlpha(200), roundness: 0.3f);
+            SceneObject row = Panel(scene, panel, "MineRow" + i, new Vector2(0, LeaderboardMenu.LowerTop + 42 + i * LeaderboardMenu.RowStep), new Vector2(496, 28), HudContent.Card.WithAlpha(200), roundness: 0.3f);
             lb.mineRows[i] = row;
-            lb.mineText[i] = Text(scene, row, "MineText" + i, "", 18, Ink, new Vector2(12, 0), new Vector2(380, 28), UiAlign.Left, anchor: new(0, 0.5f), pivot: new(0, 0.5f));
-            lb.watchMine[i] = Button(scene, row, LeaderboardMenu.WatchMine + i, "WATCH", new Vector2(-4, 0), new Vector2(90, 28), HudContent.Accept, lb.OnButtonClick, anchor: new(1, 0.5f), pivot: new(1, 0.5f), labelSize: 16);
+            lb.mineText[i] = Text(scene, row, "MineText" + i, "", 17, Ink, new Vector2(12, 0), new Vector2(380, 26), UiAlign.Left, anchor: new(0, 0.5f), pivot: new(0, 0.5f));
+            lb.watchMine[i] = Button(scene, row, LeaderboardMenu.WatchMine + i, "WATCH", new Vector2(-4, 0), new Vector2(84, 24), HudContent.Accept, lb.OnButtonClick, anchor: new(1, 0.5f), pivot: new(1, 0.5f), labelSize: 15);
             row.SetActive(false);
         }
+
+        // A shared run's card, in the place of the player's runs while it shows.
+        SceneObject card = Panel(scene, panel, "LinkedRun", new Vector2(0, LeaderboardMenu.LowerTop + 56), new Vector2(496, 104), HudContent.Card, roundness: 0.2f);
+        card.GetComponent<UiPanel>()!.Outline = LeaderboardMenu.LinkedRowColor;
+        lb.linkedCard = card;
+        lb.linkedTitle = Text(scene, card, "LinkedTitle", "", 20, HudContent.Gold, new Vector2(14, -34), new Vector2(360, 28), UiAlign.Left, anchor: new(0, 0.5f), pivot: new(0, 0.5f));
+        lb.linkedLine = Text(scene, card, "LinkedLine", "", 18, Ink, new Vector2(0, -3), new Vector2(470, 26));
+        lb.linkedPlace = Text(scene, card, "LinkedPlace", "", 17, Soft, new Vector2(14, 32), new Vector2(360, 26), UiAlign.Left, anchor: new(0, 0.5f), pivot: new(0, 0.5f));
+        Button(scene, card, LeaderboardMenu.CloseLinked, "CLOSE", new Vector2(-8, -34), new Vector2(84, 26), HudContent.Neutral, lb.OnButtonClick, anchor: new(1, 0.5f), pivot: new(1, 0.5f), labelSize: 15);
+        lb.watchLinked = Button(scene, card, LeaderboardMenu.WatchLinked, "WATCH", new Vector2(-8, 32), new Vector2(100, 30), HudContent.Accept, lb.OnButtonClick, anchor: new(1, 0.5f), pivot: new(1, 0.5f), labelSize: 17);
+        card.SetActive(false);
         BackButton(scene, panel, "Back", lb.OnButtonClick, HudContent.Neutral);
         return panel;
+    }
+
+    /// <summary>One row of a board: rank, name, score and its WATCH.</summary>
+    private static void BoardRow(Scene scene, SceneObject panel, LeaderboardMenu.RowView view, string prefix, string watch, int i, float y, Action<string> onClick)
+    {
+        SceneObject row = Panel(scene, panel, prefix + "Row" + i, new Vector2(0, y), new Vector2(496, 28), LeaderboardMenu.RowColor, roundness: 0.3f);
+        view.Row = row;
+        view.Panel = row.GetComponent<UiPanel>();
+        view.Rank = Text(scene, row, prefix + "Rank" + i, "", 19, HudContent.Gold, new Vector2(12, 0), new Vector2(76, 26), UiAlign.Left, anchor: new(0, 0.5f), pivot: new(0, 0.5f));
+        view.Name = Text(scene, row, prefix + "Name" + i, "", 19, Ink, new Vector2(88, 0), new Vector2(206, 26), UiAlign.Left, anchor: new(0, 0.5f), pivot: new(0, 0.5f));
+        view.Score = Text(scene, row, prefix + "Score" + i, "", 19, Ink, new Vector2(-98, 0), new Vector2(104, 26), UiAlign.Right, anchor: new(1, 0.5f), pivot: new(1, 0.5f));
+        view.Watch = Button(scene, row, watch + i, "WATCH", new Vector2(-4, 0), new Vector2(84, 24), HudContent.Accept, onClick, anchor: new(1, 0.5f), pivot: new(1, 0.5f), labelSize: 15);
+        row.SetActive(false);
     }
 
     private static void LackCard(Scene scene, SceneObject panel, string button, Action<string> onClick)

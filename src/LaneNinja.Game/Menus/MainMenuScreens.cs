@@ -59,7 +59,8 @@ public sealed class MainMenuScreens : Component
     {
         currentScreen = MenuScreens.mainmenu;
         DeActive();
-        if (LeaderboardMenu.openAtMenuStart && leaderboardParent is not null)
+        // The trophy, or a shared run's link that came during the run, opens the menu on the leaderboard.
+        if ((LeaderboardMenu.openAtMenuStart || LeaderboardMenu.RunLinkWaiting) && leaderboardParent is not null)
         {
             LeaderboardMenu.openAtMenuStart = false;
             leaderboardParent.SetActive(true);
@@ -71,6 +72,7 @@ public sealed class MainMenuScreens : Component
 
     protected override void Update()
     {
+        if (LeaderboardMenu.RunLinkWaiting) OpenOnSharedRun();
         if (!BackKey.Pressed(Input)) return;
         // While the account's loader holds the screen, the back key waits too; but a sign-in waiting on the browser
         // (a page the player closed or never finished) is given up, which frees the screen.
@@ -108,6 +110,19 @@ public sealed class MainMenuScreens : Component
                 TotalCoinsParent?.SetActive(true);
                 break;
         }
+    }
+
+    /// <summary>
+    /// A shared run's link came while the menu shows: the leaderboard opens on it, from whichever screen; not while
+    /// the account's loader holds the screen or a run is on its way (it opens when the menu next shows).
+    /// </summary>
+    private void OpenOnSharedRun()
+    {
+        if (leaderboardParent is null || leaderboardParent.ActiveSelf || Account.UIManager.InputBlocked || LoadingMenuParent is { ActiveSelf: true }) return;
+        DeActive();
+        leaderboardParent.SetActive(true);
+        currentScreen = MenuScreens.LeaderboardMenu;
+        TotalCoinsParent?.SetActive(true);
     }
 
     /// <summary>Hides every panel but the coin display, whose visibility stays as it is.</summary>

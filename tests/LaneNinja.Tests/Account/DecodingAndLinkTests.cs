@@ -100,6 +100,59 @@ public sealed class DecodingAndLinkTests : IDisposable
     }
 
     [Theory]
+    [InlineData("laneninja://run/42", 42L)]
+    [InlineData("LANENINJA://RUN/7", 7L)]
+    [InlineData("laneninja://run/007", 7L)]
+    [InlineData("laneninja://run/999999999999999999", 999999999999999999L)]
+    [InlineData("laneninja://run/1234567890123456789", null)]
+    [InlineData("laneninja://run/", null)]
+    [InlineData("laneninja://run", null)]
+    [InlineData("laneninja://run/12a", null)]
+    [InlineData("laneninja://run/-5", null)]
+    [InlineData("laneninja://run/+5", null)]
+    [InlineData("laneninja://run/0", null)]
+    [InlineData("laneninja://run/%35", null)]
+    [InlineData("laneninja://run/5/6", null)]
+    [InlineData("laneninja://run/5?x=1", null)]
+    [InlineData("laneninja://run/5#top", null)]
+    [InlineData("laneninja://run/5 ", null)]
+    [InlineData("laneninja://run/\u0663", null)]
+    public void A_run_link_names_its_run_by_digits_alone_and_anything_else_is_ignored_with_a_log_line(string link, long? run)
+    {
+        using var scope = runtime.Enter();
+        runtime.LoadSceneNow(Register());
+        FirebaseController.Instance.OnDynamicLink(null, System.Text.RegularExpressions.Regex.Unescape(link));
+        Assert.Equal(run ?? 0, Game.Menus.LeaderboardMenu.WaitingRunLink);
+        Assert.Contains(runtime.Log.Lines, l => run is null
+            ? l.StartsWith("links: a run link is laneninja://run/", StringComparison.Ordinal) && l.EndsWith("ignored", StringComparison.Ordinal)
+            : l == $"links: the link opens run {run} on the leaderboard");
+        Assert.False(StoreKeys.Rfb.IsStored(runtime.Prefs));
+    }
+
+    [Theory]
+    [InlineData("laneninja://runner/5")]
+    [InlineData("laneninja://invite?iby=5")]
+    [InlineData("laneninja:run/5")]
+    [InlineData("https://run/5")]
+    public void Other_links_open_no_run_and_say_nothing_of_runs(string link)
+    {
+        using var scope = runtime.Enter();
+        runtime.LoadSceneNow(Register());
+        FirebaseController.Instance.OnDynamicLink(null, link);
+        Assert.Equal(0, Game.Menus.LeaderboardMenu.WaitingRunLink);
+        Assert.DoesNotContain(runtime.Log.Lines, l => l.StartsWith("links:", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_run_link_with_a_referrer_still_keeps_the_referrer_as_invitations_do()
+    {
+        using var scope = runtime.Enter();
+        runtime.LoadSceneNow(Register());
+        FirebaseController.Instance.OnDynamicLink(null, "laneninja://run/5?iby=77");
+        Assert.Equal("77", StoreKeys.Rfb.Read(runtime.Prefs));
+    }
+
+    [Theory]
     [InlineData("a%0Ab", "a\\nb")]
     [InlineData("%1B%5B31mred", "\\u001b[31mred")]
     [InlineData("42%09", "42\\t")]
