@@ -84,6 +84,9 @@ public sealed class LeaderboardMenu : Component
     public static readonly Rgba OwnRowOutline = new(255, 206, 64);
     public static readonly Rgba LinkedRowColor = new(28, 86, 64, 245);
 
+    /// <summary>A page button with no page that way: greyed, as the game greys what cannot be chosen.</summary>
+    public static readonly Rgba NoPageColor = new(74, 80, 104);
+
     public SceneObject? leaderboardParent;
     public SceneObject? MainMenuParent;
     public UiText? boardTitle, statusText, meText, mineTitle, pageText;
@@ -109,6 +112,8 @@ public sealed class LeaderboardMenu : Component
     private int shownMine = -1;
     private int asked;
     private bool nearShown;
+    private string boardStatus = "";
+    private Rgba? pageColor;
 
     private long linked;
     private int linkedAsked;
@@ -227,12 +232,13 @@ public sealed class LeaderboardMenu : Component
         if (allButton is not null) allButton.Interactable = board != BoardNames.AllTime;
         if (weekButton is not null) weekButton.Interactable = board != BoardNames.Week;
         if (dailyButton is not null) dailyButton.Interactable = board != BoardNames.Daily || period is not null;
-        if (previousButton is not null) previousButton.Interactable = false;
-        if (nextButton is not null) nextButton.Interactable = false;
+        Enable(previousButton, false);
+        Enable(nextButton, false);
         Fill(rows, shown, [], null);
         Fill(near, nearList, [], null);
         nearShown = false;
         Layout();
+        boardStatus = "";
         Say(statusText, "LOADING THE BOARD...");
         Say(meText, "");
         Say(pageText, "");
@@ -255,7 +261,8 @@ public sealed class LeaderboardMenu : Component
     {
         if (reply.Body?[WireFields.Entries] is not JsonArray entries)
         {
-            Say(statusText, "THE BOARDS CANNOT BE REACHED");
+            boardStatus = "THE BOARDS CANNOT BE REACHED";
+            Say(statusText, boardStatus);
             return;
         }
         long.TryParse(BackendReply.TextOf(reply.Body, WireFields.Total) ?? "0", NumberStyles.Integer, CultureInfo.InvariantCulture, out long total);
@@ -272,9 +279,10 @@ public sealed class LeaderboardMenu : Component
         List<JsonObject> list = Objects(entries);
         bool onPage = Fill(rows, shown, list, mine);
         Say(pageText, list.Count == 0 ? "" : string.Create(CultureInfo.InvariantCulture, $"{offset + 1}-{offset + list.Count} OF {total}"));
-        if (previousButton is not null) previousButton.Interactable = offset > 0;
-        if (nextButton is not null) nextButton.Interactable = offset + list.Count < total;
-        Say(statusText, list.Count == 0 ? "NO VERIFIED RUN ON THIS BOARD YET" : total + (total == 1 ? " PLAYER" : " PLAYERS"));
+        Enable(previousButton, offset > 0);
+        Enable(nextButton, offset + list.Count < total);
+        boardStatus = list.Count == 0 ? "NO VERIFIED RUN ON THIS BOARD YET" : total + (total == 1 ? " PLAYER" : " PLAYERS");
+        Say(statusText, boardStatus);
         if (me is not null)
             Say(meText, $"YOUR RANK  #{BackendReply.TextOf(me, WireFields.Rank)}   SCORE {BackendReply.TextOf(me, WireFields.Score)}");
         else
@@ -283,6 +291,15 @@ public sealed class LeaderboardMenu : Component
         nearShown = me is not null && !onPage && reply.Body[WireFields.Around] is JsonArray;
         if (nearShown) Fill(near, nearList, Objects((JsonArray)reply.Body[WireFields.Around]!), mine);
         Layout();
+    }
+
+    private void Enable(UiButton? button, bool on)
+    {
+        if (button is null) return;
+        UiPanel? look = button.Owner.GetComponent<UiPanel>();
+        if (look is not null && pageColor is null) pageColor = look.Color;
+        button.Interactable = on;
+        if (look is not null) look.Color = on ? pageColor ?? look.Color : NoPageColor;
     }
 
     private static List<JsonObject> Objects(JsonArray array)
@@ -335,7 +352,7 @@ public sealed class LeaderboardMenu : Component
         if (nearShown)
         {
             for (int i = 0; i < near.Length; i++) Place(near[i].Panel, y + 15 + i * RowStep);
-            y += 15 + NearRows * RowStep + 4;
+            y += 15 + nearList.Count * RowStep + 4;
         }
         bool card = linkedCard is { ActiveSelf: true };
         Place(linkedCard?.GetComponent<UiPanel>(), y + 56);
@@ -493,7 +510,9 @@ public sealed class LeaderboardMenu : Component
         string? day = b == BoardNames.Daily ? reply.Text(WireFields.Period) : null;
         long.TryParse(reply.Text(WireFields.Rank), NumberStyles.Integer, CultureInfo.InvariantCulture, out long rank);
         Say(linkedLine, $"{reply.Text(WireFields.Name)}   SCORE {reply.Text(WireFields.Score)}   VERIFIED");
-        Say(linkedPlace, $"#{reply.Text(WireFields.Rank)} OF {reply.Text(WireFields.Total)} ON {(day is null ? "ALL TIME" : "THE DAILY RUN OF " + day)}");
+        string where = day is null ? "all time" : "the daily run of " + day;
+        Say(linkedPlace, $"#{reply.Text(WireFields.Rank)} OF {reply.Text(WireFields.Total)} ON {where.ToUpperInvariant()}");
+        Log.Info($"leaderboard: run {linked} is verified, #{reply.Text(WireFields.Rank)} of {reply.Text(WireFields.Total)} on {where}");
         if (CanWatch && watchLinked is not null)
         {
             watchLinked.SetActive(true);
@@ -539,7 +558,7 @@ public sealed class LeaderboardMenu : Component
             Say(statusText, "THE RUN CANNOT BE FETCHED");
             return;
         }
-        Say(statusText, "");
+        Say(statusText, boardStatus);
         if (Runtime.Services.Get<IRunWatcher>() is { } watcher) watcher.WatchRecord(bytes);
         else Log.Info("watch: no host here plays a run again");
     }

@@ -23,6 +23,9 @@ public class AccountBackend : IAsyncLifetime
     /// <summary>A schema of its own on the PostgreSQL server the tests are given, or null for a SQLite file.</summary>
     protected virtual Task<string?> PostgresAsync() => Task.FromResult<string?>(null);
 
+    /// <summary>The release the backend says is current; a game of an older one is offered an update.</summary>
+    protected virtual int Version => ServerVersion;
+
     public async Task InitializeAsync()
     {
         string? postgres = await PostgresAsync();
@@ -30,7 +33,7 @@ public class AccountBackend : IAsyncLifetime
         {
             Embedded = true,
             EncodingKey = Key,
-            AppVersion = ServerVersion,
+            AppVersion = Version,
             SqlitePath = postgres is null ? Path.Combine(folder, "backend.db") : null,
             PostgresConnectionString = postgres,
             Limits = new LimitSettings { SignInsPerMinute = 10000 },
@@ -64,9 +67,12 @@ public class AccountBackend : IAsyncLifetime
 /// The same backend on PostgreSQL, as a deployment runs it, when the tests are given a server (CI always is);
 /// on SQLite otherwise.
 /// </summary>
-public sealed class PostgresAccountBackend : AccountBackend
+public class PostgresAccountBackend : AccountBackend
 {
-    protected override async Task<string?> PostgresAsync()
+    protected override Task<string?> PostgresAsync() => SchemaAsync();
+
+    /// <summary>A schema of its own on the tests' PostgreSQL server, or null (SQLite) where none is given outside CI.</summary>
+    public static async Task<string?> SchemaAsync()
     {
         string? admin = Environment.GetEnvironmentVariable(Needs.PostgresVariable);
         if (string.IsNullOrWhiteSpace(admin))
@@ -81,4 +87,13 @@ public sealed class PostgresAccountBackend : AccountBackend
         await cmd.ExecuteNonQueryAsync();
         return new NpgsqlConnectionStringBuilder(admin) { SearchPath = schema }.ToString();
     }
+}
+
+/// <summary>
+/// The backend on PostgreSQL (or SQLite) at the release of this build, for the real desktop game, which asks the
+/// backend for the current release as it starts and would otherwise be offered an update over the screen under test.
+/// </summary>
+public sealed class ReleaseAccountBackend : PostgresAccountBackend
+{
+    protected override int Version => ApplicationVersion.Number;
 }

@@ -415,7 +415,7 @@ public sealed class WindowTests(ITestOutputHelper output)
 }
 
 /// <summary>A virtual X display of one test's own (Xvfb), gone when disposed.</summary>
-file sealed class PrivateDisplay : IDisposable
+internal sealed class PrivateDisplay : IDisposable
 {
     private readonly Process server;
 
@@ -463,7 +463,7 @@ file sealed class PrivateDisplay : IDisposable
 }
 
 /// <summary>Just enough of PNG to read back the window's screenshots: 8-bit RGB or RGBA, not interlaced.</summary>
-file static class Png
+internal static class Png
 {
     public static (int Width, int Height, byte[] Rgba) Decode(byte[] file)
     {
