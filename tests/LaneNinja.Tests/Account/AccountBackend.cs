@@ -26,20 +26,15 @@ public class AccountBackend : IAsyncLifetime
     /// <summary>The release the backend says is current; a game of an older one is offered an update.</summary>
     protected virtual int Version => ServerVersion;
 
+    /// <summary>Verifier workers inside the service; null for the one it runs by default.</summary>
+    protected virtual int? Workers => null;
+
+    private string? postgres;
+
     public async Task InitializeAsync()
     {
-        string? postgres = await PostgresAsync();
-        host = await BackendHost.StartAsync(new BackendSettings
-        {
-            Embedded = true,
-            EncodingKey = Key,
-            AppVersion = Version,
-            SqlitePath = postgres is null ? Path.Combine(folder, "backend.db") : null,
-            PostgresConnectionString = postgres,
-            Limits = new LimitSettings { SignInsPerMinute = 10000 },
-            // The daily run needs its secret; the service's one worker verifies submitted runs.
-            Runs = new RunSettings { DailySecret = "laneninja-test-daily-secret" },
-        });
+        postgres = await PostgresAsync();
+        host = await BackendHost.StartAsync(Settings(Workers));
         string b = host.BaseAddress;
         Endpoints = new AccountEndpoints
         {
@@ -49,6 +44,21 @@ public class AccountBackend : IAsyncLifetime
             Facebook = new ProviderEndpoints { ClientId = "laneninja-dev-facebook", AuthorizeAddress = b + "/dev/facebook/authorize", TokenAddress = b + "/dev/facebook/token" },
         };
     }
+
+    /// <summary>Another instance on the same database, with that many verifier workers of its own.</summary>
+    public Task<BackendHost> StartAnotherAsync(int workers) => BackendHost.StartAsync(Settings(workers));
+
+    private BackendSettings Settings(int? workers) => new()
+    {
+        Embedded = true,
+        EncodingKey = Key,
+        AppVersion = Version,
+        SqlitePath = postgres is null ? Path.Combine(folder, "backend.db") : null,
+        PostgresConnectionString = postgres,
+        Limits = new LimitSettings { SignInsPerMinute = 10000 },
+        // The daily run needs its secret; the service's one worker verifies submitted runs.
+        Runs = new RunSettings { DailySecret = "laneninja-test-daily-secret", Workers = workers },
+    };
 
     public async Task DisposeAsync()
     {
@@ -96,4 +106,10 @@ public class PostgresAccountBackend : AccountBackend
 public sealed class ReleaseAccountBackend : PostgresAccountBackend
 {
     protected override int Version => ApplicationVersion.Number;
+}
+
+/// <summary>The backend that only queues runs: no worker verifies them until a test starts one.</summary>
+public sealed class QueueingAccountBackend : PostgresAccountBackend
+{
+    protected override int? Workers => 0;
 }

@@ -46,10 +46,7 @@ public sealed class BoardPlayers(string baseAddress, string encodingKey)
     /// <summary>Submits a record's bytes (a damaged one, say) and waits for its verdict.</summary>
     public async Task<(long Run, JsonObject Status)> SubmitAsync(string session, byte[] record, string? daily = null)
     {
-        var fields = new List<(string, string)> { (WireFields.Record, Convert.ToBase64String(record)) };
-        if (daily is not null) fields.Add((WireFields.DailyDay, daily));
-        JsonObject sent = await PostAsync(ApiPaths.Runs, fields, session, multipart: true);
-        long run = sent[WireFields.Run]!.GetValue<long>();
+        long run = await SendAsync(session, record, daily);
         DateTime giveUp = DateTime.UtcNow.AddMinutes(2);
         while (true)
         {
@@ -61,6 +58,15 @@ public sealed class BoardPlayers(string baseAddress, string encodingKey)
             if (DateTime.UtcNow > giveUp) throw new TimeoutException($"run {run} was not decided: {status.ToJsonString()}");
             await Task.Delay(20);
         }
+    }
+
+    /// <summary>Submits a record's bytes; gives the run's id without waiting for its verdict.</summary>
+    public async Task<long> SendAsync(string session, byte[] record, string? daily = null)
+    {
+        var fields = new List<(string, string)> { (WireFields.Record, Convert.ToBase64String(record)) };
+        if (daily is not null) fields.Add((WireFields.DailyDay, daily));
+        JsonObject sent = await PostAsync(ApiPaths.Runs, fields, session, multipart: true);
+        return sent[WireFields.Run]!.GetValue<long>();
     }
 
     /// <summary>

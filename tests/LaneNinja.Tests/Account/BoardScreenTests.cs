@@ -341,3 +341,41 @@ public sealed class BoardScreenTests(PostgresAccountBackend backend) : IClassFix
         Assert.Null(RunHooks.Of(h.Runtime).NextSeed);
     }
 }
+
+/// <summary>A shared run the backend has not verified yet, against a backend whose verifier starts later.</summary>
+public sealed class WaitingRunScreenTests(QueueingAccountBackend backend) : IClassFixture<QueueingAccountBackend>
+{
+    [Fact]
+    public async Task A_shared_run_waiting_for_its_replay_says_so_and_shows_its_place_once_a_verifier_has_played_it()
+    {
+        var others = new BoardPlayers(backend.Base, AccountBackend.Key);
+        string session = await others.SignInAsync("Patient Runner");
+        long run = await others.SendAsync(session, LaneNinja.Backend.Tests.Runs.TapBot.Play(700, botSeed: 7).ToBytes());
+
+        using var h = new AccountHarness(backend.Endpoints);
+        using (h.Runtime.Enter())
+        {
+            h.UntilStarted();
+            FirebaseController.Instance.OnDynamicLink(null, "laneninja://run/" + run);
+            h.Until(() => h.Label("LinkedLine").Text.StartsWith("NOT VERIFIED", StringComparison.Ordinal), "the run said to be waiting");
+            Assert.Equal("NOT VERIFIED YET: WAITING FOR ITS REPLAY", h.Label("LinkedLine").Text);
+            Assert.False(h.Shown("WatchLinkedButton"));
+            h.For(0.5);
+            Assert.StartsWith("NOT VERIFIED", h.Label("LinkedLine").Text, StringComparison.Ordinal);
+        }
+
+        // A verifier comes up on the database; the screen, asking again, shows the run where it now stands.
+        await using (LaneNinja.Backend.BackendHost verifier = await backend.StartAnotherAsync(workers: 1))
+        using (h.Runtime.Enter())
+            h.Until(() => h.Label("LinkedLine").Text.EndsWith("   VERIFIED", StringComparison.Ordinal), "the run shown verified", 120);
+        string score = BackendReply.TextOf(JsonNode.Parse(await Http.GetStringAsync(backend.Base + ApiPaths.RunPlace(run)))!.AsObject(), WireFields.Score)!;
+        using (h.Runtime.Enter())
+        {
+            Assert.Equal($"Patient Runner   SCORE {score}   VERIFIED", h.Label("LinkedLine").Text);
+            Assert.Equal("#1 OF 1 ON ALL TIME", h.Label("LinkedPlace").Text);
+            Assert.True(h.Shown("WatchLinkedButton"));
+        }
+    }
+
+    private static readonly HttpClient Http = new();
+}
