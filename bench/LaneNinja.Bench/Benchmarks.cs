@@ -26,6 +26,7 @@ namespace LaneNinja.Bench;
 ///        LaneNinja.Bench records [--seed N]   (a five-minute run's record: size, reading, replay speed; see RecordBench)
 ///        LaneNinja.Bench startup [--game PATH] [--bare PATH] [--runs N]   (the first frame against a bare window, see StartupBench)
 ///        LaneNinja.Bench verify [--minutes N] [--runs N]   (what verifying a submitted run costs, see VerifyBench)
+///        LaneNinja.Bench verify-latency [--seconds N] [--load PERCENT] [--minutes N] [--poll MS]   (submission to verified rank under load, see VerifyLatencyBench)
 /// </summary>
 public static class Benchmarks
 {
@@ -53,6 +54,12 @@ public static class Benchmarks
                 StringArg(args, "--game", Path.Combine(root, "src/LaneNinja.Desktop/bin/Release/net10.0", OperatingSystem.IsWindows() ? "LaneNinja.exe" : "LaneNinja")),
                 StringArg(args, "--bare", Path.Combine(root, "bench/LaneNinja.BareWindow/bin/Release/net10.0", OperatingSystem.IsWindows() ? "LaneNinja.BareWindow.exe" : "LaneNinja.BareWindow")),
                 Math.Clamp(IntArg(args, "--runs", 10), 1, 100));
+        }
+        if (args.Length >= 1 && args[0] == "verify-latency")
+        {
+            VerifyLatencyBench.Run(Math.Clamp(IntArg(args, "--seconds", 30), 5, 600), Math.Clamp(IntArg(args, "--load", 50), 5, 95),
+                Math.Clamp(IntArg(args, "--minutes", 2), 1, 30), args.Contains("--poll") ? Math.Clamp(IntArg(args, "--poll", 250), 10, 60_000) : null);
+            return 0;
         }
         if (args.Length >= 1 && args[0] == "verify")
         {

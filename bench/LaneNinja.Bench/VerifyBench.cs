@@ -107,7 +107,7 @@ public static class VerifyBench
     /// A bot's run that pays to continue until <paramref name="untilFrame"/>, then lets the next offer lapse, recorded by
     /// the game's own recorder as the window records a player's.
     /// </summary>
-    private static RunRecord Record(int seed, int untilFrame)
+    internal static RunRecord Record(int seed, int untilFrame)
     {
         var settings = new Game.GameSettings();
         using var runtime = new Runtime(PreferenceStore.InMemory(), seed);

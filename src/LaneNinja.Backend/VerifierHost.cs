@@ -1,11 +1,15 @@
+using LaneNinja.Backend.Operations;
 using LaneNinja.Backend.Runs;
 using LaneNinja.Backend.Storage;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
 
 namespace LaneNinja.Backend;
 
 /// <summary>
 /// Verifier workers without the service: a process (LaneNinja.Backend --verifier) or a test's host on the service's
-/// database, taking the jobs the service's instances queue there. It serves no requests.
+/// database, taking the jobs the service's instances queue there. It serves no requests; it listens only for its
+/// metrics, and only when Operations:VerifierMetricsUrl says where.
 /// </summary>
 public sealed class VerifierHost : IAsyncDisposable
 {
@@ -15,6 +19,12 @@ public sealed class VerifierHost : IAsyncDisposable
 
     public IServiceProvider Services => host.Services;
 
+    /// <summary>Where this process serves /metrics once started (scheme, host and port), or null when it listens on nothing.</summary>
+    public string? MetricsAddress =>
+        host.Services.GetService<IServer>()?.Features.Get<IServerAddressesFeature>()?.Addresses.FirstOrDefault() is { } a
+            ? new Uri(a).GetLeftPart(UriPartial.Authority)
+            : null;
+
     /// <summary>Builds the host with <paramref name="workers"/> workers and brings the database up to date (unless told not to); not yet started.</summary>
     public static async Task<VerifierHost> CreateAsync(BackendSettings settings, int workers, BackendHostOptions? options = null,
         Action<ILoggingBuilder>? logging = null, CancellationToken ct = default)
@@ -22,12 +32,29 @@ public sealed class VerifierHost : IAsyncDisposable
         ArgumentNullException.ThrowIfNull(settings);
         RunServices.Validate(settings);
         options ??= new BackendHostOptions();
-        HostApplicationBuilder builder = Host.CreateEmptyApplicationBuilder(new HostApplicationBuilderSettings
+        string? metricsUrl = OperationsSetup.VerifierMetricsUrl(settings);
+        // Listening only when asked to: then a web host with nothing but the metrics and the liveness check.
+        IHostApplicationBuilder builder;
+        if (metricsUrl is null)
         {
-            EnvironmentName = options.EnvironmentName,
-            ContentRootPath = AppContext.BaseDirectory,
-            ApplicationName = typeof(VerifierHost).Assembly.GetName().Name,
-        });
+            builder = Host.CreateEmptyApplicationBuilder(new HostApplicationBuilderSettings
+            {
+                EnvironmentName = options.EnvironmentName,
+                ContentRootPath = AppContext.BaseDirectory,
+                ApplicationName = typeof(VerifierHost).Assembly.GetName().Name,
+            });
+        }
+        else
+        {
+            WebApplicationBuilder web = WebApplication.CreateEmptyBuilder(new WebApplicationOptions
+            {
+                EnvironmentName = options.EnvironmentName,
+                ContentRootPath = AppContext.BaseDirectory,
+                ApplicationName = typeof(VerifierHost).Assembly.GetName().Name,
+            });
+            OperationsSetup.ConfigureVerifier(web, settings, metricsUrl);
+            builder = web;
+        }
         builder.Logging.SetMinimumLevel(options.MinimumLevel);
         if (options.Logger is not null) builder.Logging.AddProvider(options.Logger);
         logging?.Invoke(builder.Logging);
@@ -35,7 +62,17 @@ public sealed class VerifierHost : IAsyncDisposable
         builder.Services.AddSingleton(options.Time ?? TimeProvider.System);
         builder.Services.AddSingleton(_ => Database.Create(settings));
         RunServices.Add(builder.Services, settings, workers);
-        IHost host = builder.Build();
+        IHost host;
+        if (builder is WebApplicationBuilder w)
+        {
+            WebApplication app = w.Build();
+            OperationsSetup.UseVerifier(app);
+            host = app;
+        }
+        else
+        {
+            host = ((HostApplicationBuilder)builder).Build();
+        }
         try
         {
             // As the service does: up to date at start unless the operator migrates by hand (then the workers wait
@@ -70,6 +107,8 @@ public sealed class VerifierHost : IAsyncDisposable
     public async Task RunAsync()
     {
         await host.StartAsync();
+        if (MetricsAddress is { } metrics)
+            host.Services.GetRequiredService<ILoggerFactory>().CreateLogger("LaneNinja.Backend.Verifier").LogInformation("Listening on {Address} for its metrics", metrics);
         await host.WaitForShutdownAsync();
         stopped = true;
     }

@@ -31,7 +31,7 @@ public static class RunEndpoints
     }
 
     private static async Task<IResult> SubmitAsync(HttpContext ctx, AccountStore accounts, RunStore runs, RunSettings settings,
-        DailySeeds daily, TimeProvider time, ILoggerFactory logs, CancellationToken ct)
+        DailySeeds daily, TimeProvider time, ILoggerFactory logs, RunMetrics metrics, CancellationToken ct)
     {
         SessionInfo? session = await ApiEndpoints.SessionOf(ctx, accounts, ct);
         if (session is null) return ApiEndpoints.Unauthorized(ctx);
@@ -61,6 +61,7 @@ public static class RunEndpoints
         }
 
         Submission s = await runs.SubmitAsync(session.AccountId, record, day, settings.MaxWaitingPerAccount, ct);
+        metrics.Submitted(s.Outcome, day is not null);
         switch (s.Outcome)
         {
             case SubmissionOutcome.Copied:

@@ -14,4 +14,11 @@ public sealed class OperationsSettings
     /// shown it: counts by endpoint and reason tell an outsider what is being refused.
     /// </summary>
     public string[] MetricsAllowedFrom { get; set; } = [];
+
+    /// <summary>
+    /// Where a verifier process (--verifier) serves its own /metrics: a port (this machine's loopback) or an address
+    /// such as http://0.0.0.0:9471 for a scraper elsewhere (listed in <see cref="MetricsAllowedFrom"/>). Unset: it
+    /// listens on nothing. The service itself ignores it.
+    /// </summary>
+    public string? VerifierMetricsUrl { get; set; }
 }

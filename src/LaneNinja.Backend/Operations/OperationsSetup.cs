@@ -1,5 +1,6 @@
 using System.Data.Common;
 using System.Net;
+using LaneNinja.Backend.Runs;
 using LaneNinja.Backend.Storage;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Diagnostics.HealthChecks;
@@ -32,15 +33,7 @@ public static class OperationsSetup
 
     public static void Configure(WebApplicationBuilder builder, BackendSettings settings)
     {
-        List<IPNetwork> allowed = [];
-        foreach (string entry in settings.Operations.MetricsAllowedFrom)
-        {
-            string e = entry.Trim();
-            if (IPNetwork.TryParse(e, out IPNetwork network)) allowed.Add(network);
-            else if (IPAddress.TryParse(e, out IPAddress? address)) allowed.Add(new IPNetwork(address, address.GetAddressBytes().Length * 8));
-            else throw new InvalidOperationException("Operations:MetricsAllowedFrom must hold IP addresses or networks (CIDR).");
-        }
-        builder.Services.AddSingleton(new MetricsAccess(allowed));
+        builder.Services.AddSingleton(new MetricsAccess(AllowedScrapers(settings)));
         builder.Services.AddSingleton<BackendMetrics>();
         builder.Services.AddHealthChecks()
             .AddCheck<DatabaseReadyCheck>("database", tags: [ReadyTag], timeout: TimeSpan.FromSeconds(5));
@@ -52,6 +45,60 @@ public static class OperationsSetup
         // counts for itself.
         foreach (string meter in (string[])["Microsoft.AspNetCore.Hosting", "Microsoft.AspNetCore.Server.Kestrel", BackendMetrics.MeterName])
             builder.Metrics.EnableMetrics(meter, instrumentName: null, listenerName: OpenTelemetryListener, scopes: MeterScope.Local);
+    }
+
+    private static List<IPNetwork> AllowedScrapers(BackendSettings settings)
+    {
+        List<IPNetwork> allowed = [];
+        foreach (string entry in settings.Operations.MetricsAllowedFrom)
+        {
+            string e = entry.Trim();
+            if (IPNetwork.TryParse(e, out IPNetwork network)) allowed.Add(network);
+            else if (IPAddress.TryParse(e, out IPAddress? address)) allowed.Add(new IPNetwork(address, address.GetAddressBytes().Length * 8));
+            else throw new InvalidOperationException("Operations:MetricsAllowedFrom must hold IP addresses or networks (CIDR).");
+        }
+        return allowed;
+    }
+
+    /// <summary>
+    /// Where a verifier process serves /metrics: null when <c>Operations:VerifierMetricsUrl</c> is unset; a port alone
+    /// is this machine's loopback. Throws with a plain message on anything else than an http address with a port.
+    /// </summary>
+    public static string? VerifierMetricsUrl(BackendSettings settings)
+    {
+        string? v = settings.Operations.VerifierMetricsUrl?.Trim();
+        if (string.IsNullOrEmpty(v)) return null;
+        if (int.TryParse(v, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int port) && port <= 65535)
+            return $"http://127.0.0.1:{port.ToString(System.Globalization.CultureInfo.InvariantCulture)}";
+        if (Uri.TryCreate(v, UriKind.Absolute, out Uri? u) && u.Scheme == Uri.UriSchemeHttp && u.AbsolutePath == "/" && u.Query.Length == 0
+            && u.UserInfo.Length == 0 && v.Contains(':', StringComparison.Ordinal) && !u.IsDefaultPort)
+            return u.GetLeftPart(UriPartial.Authority);
+        throw new InvalidOperationException("Operations:VerifierMetricsUrl must be a port (this machine only) or an address like http://0.0.0.0:9471.");
+    }
+
+    /// <summary>A verifier process's own /metrics and /health/live, its workers' counters only, shown as the service's are.</summary>
+    public static void ConfigureVerifier(WebApplicationBuilder builder, BackendSettings settings, string url)
+    {
+        builder.WebHost.UseKestrelCore().UseUrls(url).ConfigureKestrel(k =>
+        {
+            k.AddServerHeader = false;
+            k.Limits.MaxRequestBodySize = 0;
+            k.Limits.MaxRequestHeadersTotalSize = 16 * 1024;
+            k.Limits.RequestHeadersTimeout = TimeSpan.FromSeconds(15);
+        });
+        builder.Services.AddSingleton(new MetricsAccess(AllowedScrapers(settings)));
+        builder.Services.AddHealthChecks();
+        builder.Services.AddOpenTelemetry()
+            .ConfigureResource(r => r.AddService("laneninja-verifier"))
+            .WithMetrics(m => m.AddPrometheusExporter(o => o.ScrapeResponseCacheDurationMilliseconds = 0));
+        builder.Metrics.EnableMetrics(BackendMetrics.MeterName, instrumentName: null, listenerName: OpenTelemetryListener, scopes: MeterScope.Local);
+    }
+
+    public static void UseVerifier(WebApplication app)
+    {
+        MetricsAccess access = app.Services.GetRequiredService<MetricsAccess>();
+        app.UseHealthChecks(LivePath, new HealthCheckOptions { Predicate = _ => false });
+        app.UseOpenTelemetryPrometheusScrapingEndpoint(ctx => ctx.Request.Path == MetricsPath && access.Allows(ctx.Connection.RemoteIpAddress));
     }
 
     /// <summary>Outermost: gives the request its id (the proxy's, when it sent a usable one) and counts its refusal.</summary>
@@ -93,6 +140,8 @@ public static class OperationsSetup
                 throw;
             }
         });
+        // The queue is the database's: every instance shows the same figures, read as it is scraped.
+        app.Services.GetRequiredService<RunMetrics>().ObserveQueue(app.Services.GetRequiredService<RunStore>(), e => metrics.DatabaseError("metrics", e));
         MetricsAccess access = app.Services.GetRequiredService<MetricsAccess>();
         // Anyone else asking gets the same 404 as for any unknown address.
         app.UseOpenTelemetryPrometheusScrapingEndpoint(ctx => ctx.Request.Path == MetricsPath && access.Allows(ctx.Connection.RemoteIpAddress));

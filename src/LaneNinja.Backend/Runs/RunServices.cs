@@ -12,10 +12,12 @@ public static class RunServices
         services.AddSingleton<RunStore>();
         services.AddSingleton<BoardStore>();
         services.AddSingleton<IRunVerifier, PlayCoreVerifier>();
+        services.AddMetrics();
+        services.AddSingleton<RunMetrics>();
         if (workers > 0)
         {
             services.AddHostedService(sp => new VerifierPool(sp.GetRequiredService<RunStore>(), sp.GetRequiredService<IRunVerifier>(),
-                sp.GetRequiredService<DailySeeds>(), settings, sp.GetRequiredService<ILoggerFactory>()) { Count = workers });
+                sp.GetRequiredService<DailySeeds>(), settings, sp.GetRequiredService<ILoggerFactory>(), sp.GetRequiredService<RunMetrics>()) { Count = workers });
         }
     }
 

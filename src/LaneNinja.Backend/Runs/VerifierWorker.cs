@@ -8,9 +8,15 @@ namespace LaneNinja.Backend.Runs;
 /// its lease, and writes the verdict if the job is still its own. Any number of them, in any number of processes on
 /// any number of machines, share the queue of one database.
 /// </summary>
-public sealed class VerifierWorker(RunStore store, IRunVerifier verifier, DailySeeds daily, RunSettings settings, ILogger log, string owner)
+public sealed class VerifierWorker(RunStore store, IRunVerifier verifier, DailySeeds daily, RunSettings settings, ILogger log, string owner,
+    RunMetrics? metrics = null)
 {
     public string Owner { get; } = owner;
+
+    private volatile bool busy;
+
+    /// <summary>Holding a job: replaying it or writing its verdict.</summary>
+    public bool Busy => busy;
 
     private TimeSpan Lease => TimeSpan.FromSeconds(settings.LeaseSeconds);
 
@@ -48,7 +54,16 @@ public sealed class VerifierWorker(RunStore store, IRunVerifier verifier, DailyS
     public async Task<bool> TakeOneAsync(CancellationToken stopping)
     {
         RunJob? job = await store.ClaimAsync(Owner, Lease, stopping, takeDaily: daily.Enabled);
-        return job is not null && await DecideAsync(job, stopping);
+        if (job is null) return false;
+        busy = true;
+        try
+        {
+            return await DecideAsync(job, stopping);
+        }
+        finally
+        {
+            busy = false;
+        }
     }
 
     /// <summary>Verifies a job this worker holds and writes the verdict; false when the job was lost meanwhile.</summary>
@@ -71,6 +86,7 @@ public sealed class VerifierWorker(RunStore store, IRunVerifier verifier, DailyS
                     // Only a worker given the job by hand meets this: the queue gives daily runs to workers with the secret.
                     log.LogError("Verifier {Owner} cannot check daily run {Run}: Runs:DailySecret is not set here", Owner, job.RunId);
                     await store.HandBackAsync(job, stopping);
+                    metrics?.HandedBack();
                     return false;
                 }
                 seed = daily.For(day);
@@ -80,12 +96,47 @@ public sealed class VerifierWorker(RunStore store, IRunVerifier verifier, DailyS
             if (done is null) return false;
             (verdict, cpu) = done.Value;
         }
-        // A verdict reached is written even when the worker is stopping: it is done work.
-        bool written = await store.FinishAsync(job, verdict, cpu, CancellationToken.None);
-        if (!written) log.LogInformation("Verifier {Owner} lost run {Run} to another worker; its verdict is dropped", Owner, job.RunId);
-        else if (verdict.Accepted) log.LogInformation("Run {Run} verified: score {Score} in {Cpu} ms", job.RunId, verdict.Run!.Score, (long)cpu.TotalMilliseconds);
+        bool written = await FinishAsync(job, verdict, cpu, stopping);
+        if (!written)
+        {
+            log.LogInformation("Verifier {Owner} lost run {Run} to another worker; its verdict is dropped", Owner, job.RunId);
+            metrics?.Lost();
+            return false;
+        }
+        metrics?.Decided(verdict, cpu, TimeSpan.FromMilliseconds(store.NowMs - job.QueuedMs));
+        if (verdict.Accepted) log.LogInformation("Run {Run} verified: score {Score} in {Cpu} ms", job.RunId, verdict.Run!.Score, (long)cpu.TotalMilliseconds);
         else log.LogInformation("Run {Run} refused: {Reason}", job.RunId, verdict.Reason);
-        return written;
+        return true;
+    }
+
+    // A verdict reached is done work: it is written even when the worker is stopping, and a database that fails
+    // meanwhile is tried again for twice the lease, rather than throwing the replay away and leaving the run an
+    // attempt the poorer for a fault that is not its record's. Writing it late is safe: it goes in only while the
+    // job's token is still this worker's.
+    private async Task<bool> FinishAsync(RunJob job, RunVerdict verdict, TimeSpan cpu, CancellationToken stopping)
+    {
+        long giveUpAt = Environment.TickCount64 + 2 * (long)Lease.TotalMilliseconds;
+        TimeSpan wait = TimeSpan.FromMilliseconds(250);
+        while (true)
+        {
+            try
+            {
+                return await store.FinishAsync(job, verdict, cpu, CancellationToken.None);
+            }
+            catch (Exception e) when (e is not OperationCanceledException && !stopping.IsCancellationRequested && Environment.TickCount64 < giveUpAt)
+            {
+                log.LogWarning("Verifier {Owner}: {Type} while writing the verdict on run {Run}; trying again", Owner, e.GetType().Name, job.RunId);
+            }
+            try
+            {
+                await Task.Delay(wait, stopping);
+            }
+            catch (OperationCanceledException)
+            {
+                // Stopping: one last try above, then the job is left to its lease.
+            }
+            wait = TimeSpan.FromTicks(Math.Min(wait.Ticks * 2, TimeSpan.FromSeconds(5).Ticks));
+        }
     }
 
     // The replay is processor work of its own thread; meanwhile the lease is renewed a third of its length at a time.
@@ -104,10 +155,24 @@ public sealed class VerifierWorker(RunStore store, IRunVerifier verifier, DailyS
         {
             await Task.WhenAny(replay, Task.Delay(renewEvery, stopping));
             if (replay.IsCompleted || stopping.IsCancellationRequested) break;
-            if (!await store.RenewAsync(job, Lease, stopping))
+            try
             {
-                held = false;
+                if (!await store.RenewAsync(job, Lease, stopping))
+                {
+                    held = false;
+                    break;
+                }
+            }
+            catch (OperationCanceledException) when (stopping.IsCancellationRequested)
+            {
                 break;
+            }
+            catch (Exception e)
+            {
+                // The database away for a moment: the lease still runs for a while, so the replay goes on and the
+                // next renewal tries again. Should another worker take the job meanwhile, that renewal or the verdict
+                // finds out, and this one's verdict is dropped.
+                log.LogWarning("Verifier {Owner}: {Type} while renewing its hold on run {Run}; replaying on", Owner, e.GetType().Name, job.RunId);
             }
         }
         if (!replay.IsCompleted) lost.Cancel();
@@ -123,9 +188,11 @@ public sealed class VerifierWorker(RunStore store, IRunVerifier verifier, DailyS
         {
             // Shutting down: the job goes back at once rather than when its lease would have run out.
             await store.HandBackAsync(job, CancellationToken.None);
+            metrics?.HandedBack();
             return null;
         }
         log.LogInformation("Verifier {Owner} lost its hold on run {Run} while replaying it", Owner, job.RunId);
+        metrics?.Lost();
         return null;
     }
 }

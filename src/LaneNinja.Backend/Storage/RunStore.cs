@@ -18,7 +18,7 @@ public sealed class RunStore(Database db, TimeProvider time)
 {
     private const int MaxDetail = 300;
 
-    private long NowMs => time.GetUtcNow().ToUnixTimeMilliseconds();
+    internal long NowMs => time.GetUtcNow().ToUnixTimeMilliseconds();
 
     /// <summary>Takes a record for verification, unless the account has too many waiting or the record is another's.</summary>
     public async Task<Submission> SubmitAsync(long accountId, byte[] record, DateOnly? daily, int maxWaiting, CancellationToken ct)
@@ -28,6 +28,13 @@ public sealed class RunStore(Database db, TimeProvider time)
         await using IAsyncDisposable turn = await db.WriteTurnAsync(ct);
         await using DbConnection c = await db.OpenAsync(ct);
         await using DbTransaction tx = await Database.BeginAsync(c, ct);
+        if (db.IsPostgres)
+        {
+            // One account's submissions take turns (SQLite's one writer does so anyway): counted side by side, a
+            // burst of them would each see room under the cap and all be queued.
+            await using DbCommand turnOfAccount = Database.Command(c, tx, "SELECT id FROM accounts WHERE id = @a FOR UPDATE", ("@a", accountId));
+            await turnOfAccount.ExecuteNonQueryAsync(ct);
+        }
         if (await ExistingAsync(c, tx, hash, ct) is { } earlier)
             return earlier.AccountId == accountId
                 ? new Submission(SubmissionOutcome.Again, earlier.Id, earlier.Status)
@@ -60,8 +67,8 @@ public sealed class RunStore(Database db, TimeProvider time)
                 : new Submission(SubmissionOutcome.Copied, 0, "");
         }
         long id = Convert.ToInt64(inserted, CultureInfo.InvariantCulture);
-        await using (DbCommand job = Database.Command(c, tx, "INSERT INTO run_jobs (run_id, daily) VALUES (@id, @daily)",
-            ("@id", id), ("@daily", daily is null ? 0 : 1)))
+        await using (DbCommand job = Database.Command(c, tx, "INSERT INTO run_jobs (run_id, daily, queued_ms) VALUES (@id, @daily, @queued)",
+            ("@id", id), ("@daily", daily is null ? 0 : 1), ("@queued", now.ToUnixTimeMilliseconds())))
             await job.ExecuteNonQueryAsync(ct);
         await tx.CommitAsync(ct);
         return new Submission(SubmissionOutcome.Taken, id, RunStatuses.Waiting);
@@ -145,18 +152,19 @@ public sealed class RunStore(Database db, TimeProvider time)
         await using IAsyncDisposable turn = await db.WriteTurnAsync(ct);
         await using DbConnection c = await db.OpenAsync(ct);
         await using DbTransaction tx = await Database.BeginAsync(c, ct);
-        long runId;
+        long runId, queuedMs;
         int attempts;
         await using (DbCommand claim = Database.Command(c, tx, $"""
             UPDATE run_jobs SET lease_owner = @o, lease_token = @t, lease_until = @until, attempts = attempts + 1
             WHERE run_id = (SELECT run_id FROM run_jobs WHERE lease_until <= @now {(takeDaily ? "" : "AND daily = 0")} ORDER BY run_id LIMIT 1 {skipLocked})
-            RETURNING run_id, attempts
+            RETURNING run_id, attempts, queued_ms
             """, ("@o", owner), ("@t", token), ("@until", now + (long)lease.TotalMilliseconds), ("@now", now)))
         await using (DbDataReader r = await claim.ExecuteReaderAsync(ct))
         {
             if (!await r.ReadAsync(ct)) return null;
             runId = r.GetInt64(0);
             attempts = r.GetInt32(1);
+            queuedMs = r.GetInt64(2);
         }
         byte[] record;
         string? daily;
@@ -168,7 +176,7 @@ public sealed class RunStore(Database db, TimeProvider time)
             daily = r.IsDBNull(1) ? null : r.GetString(1);
         }
         await tx.CommitAsync(ct);
-        return new RunJob(runId, token, attempts, record, daily);
+        return new RunJob(runId, token, attempts, record, daily, queuedMs);
     }
 
     /// <summary>Holds the job for another <paramref name="lease"/>; false when it is no longer this worker's.</summary>
@@ -244,6 +252,24 @@ public sealed class RunStore(Database db, TimeProvider time)
         await using DbDataReader r = await q.ExecuteReaderAsync(ct);
         if (!await r.ReadAsync(ct)) return null;
         return (r.IsDBNull(0) ? null : r.GetString(0), r.GetInt32(1), r.GetInt64(2));
+    }
+
+    /// <summary>
+    /// The queue at a glance, for the operator's gauges: jobs no worker holds, jobs held, and how long the oldest job not
+    /// yet decided has waited (zero for an empty queue). The table holds undecided jobs only, so this stays cheap.
+    /// </summary>
+    public async Task<(long Queued, long Held, TimeSpan OldestAge)> QueueStateAsync(CancellationToken ct)
+    {
+        long now = NowMs;
+        await using DbConnection c = await db.OpenAsync(ct);
+        await using DbCommand q = Database.Command(c, null,
+            "SELECT COUNT(*), COALESCE(SUM(CASE WHEN lease_until > @now THEN 1 ELSE 0 END), 0), MIN(queued_ms) FROM run_jobs", ("@now", now));
+        await using DbDataReader r = await q.ExecuteReaderAsync(ct);
+        await r.ReadAsync(ct);
+        long all = Convert.ToInt64(r.GetValue(0), CultureInfo.InvariantCulture);
+        long held = Convert.ToInt64(r.GetValue(1), CultureInfo.InvariantCulture);
+        TimeSpan oldest = r.IsDBNull(2) ? TimeSpan.Zero : TimeSpan.FromMilliseconds(Math.Max(0, now - Convert.ToInt64(r.GetValue(2), CultureInfo.InvariantCulture)));
+        return (all - held, held, oldest);
     }
 
     /// <summary>Jobs not yet decided, held or not (for the tests and the operator).</summary>

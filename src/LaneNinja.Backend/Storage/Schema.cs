@@ -161,6 +161,12 @@ internal static class Schema
             );
             CREATE INDEX board_entries_by_rank ON board_entries (board, period, score DESC, achieved_at, run_id);
             """,
+            // 5: when each job was queued, to the millisecond, so a run's wait for its verdict can be measured (a
+            // verdict often comes within the second it was submitted in). Jobs queued before take their run's second.
+            """
+            ALTER TABLE run_jobs ADD COLUMN queued_ms BIGINT NOT NULL DEFAULT 0;
+            UPDATE run_jobs SET queued_ms = 1000 * (SELECT submitted_at FROM runs WHERE runs.id = run_jobs.run_id);
+            """,
         ];
     }
 }

@@ -126,10 +126,15 @@ public sealed class BackendCluster : IAsyncLifetime
 
     private sealed class PortTakenException(string message) : Exception(message);
 
-    /// <summary>The unit's ExecStart with the installed paths and the port (%i) put in.</summary>
-    public static List<string> Command(int port)
+    /// <summary>The service unit's ExecStart with the installed paths and the port (%i) put in.</summary>
+    public static List<string> Command(int port) => UnitCommand("laneninja-backend@.service", port);
+
+    /// <summary>The verifier unit's ExecStart with the installed paths and its metrics port (%i) put in.</summary>
+    public static List<string> VerifierCommand(int port) => UnitCommand("laneninja-verifier@.service", port);
+
+    private static List<string> UnitCommand(string unit, int port)
     {
-        string line = File.ReadAllLines(DeployFile("laneninja-backend@.service")).Single(l => l.StartsWith("ExecStart=", StringComparison.Ordinal));
+        string line = File.ReadAllLines(DeployFile(unit)).Single(l => l.StartsWith("ExecStart=", StringComparison.Ordinal));
         List<string> words = [.. line["ExecStart=".Length..].Split(' ', StringSplitOptions.RemoveEmptyEntries)];
         Assert.Equal("/usr/bin/dotnet", words[0]);
         words[0] = System.Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";

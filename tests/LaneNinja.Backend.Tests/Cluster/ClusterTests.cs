@@ -214,6 +214,42 @@ public sealed class ClusterTests(BackendCluster cluster) : IClassFixture<Backend
     }
 
     [SkippableFact]
+    public async Task Verifiers_started_as_their_unit_says_decide_the_runs_sent_through_the_proxy_and_each_shows_its_own_verdicts()
+    {
+        cluster.SkipIfMissing();
+        var verifiers = new List<BackendProcess>();
+        try
+        {
+            for (int i = 0; i < 2; i++) verifiers.Add(await BackendProcess.StartAsync(BackendCluster.VerifierCommand(Loopback.FreePort()), cluster.Environment));
+            (string session, _, _) = await NewAccountAsync();
+            Play.RunRecord run = Runs.TapBot.Play(seed: 91, botSeed: 4);
+            long genuine = await Runs.RunApi.SubmittedAsync(cluster.Client, session, run.ToBytes());
+            long tampered = await Runs.RunApi.SubmittedAsync(cluster.Client, session,
+                Runs.RecordForge.With(run, result: run.Result with { Distance = run.Result.Distance + 100f }).ToBytes());
+            Assert.Equal(RunStatuses.Verified, (await Runs.RunApi.DecidedAsync(cluster.Client, session, genuine)).GetProperty(WireFields.Status).GetString());
+            Assert.Equal(RunRefusals.ResultDiffers, (await Runs.RunApi.DecidedAsync(cluster.Client, session, tampered)).GetProperty(WireFields.Reason).GetString());
+
+            var scraped = new List<PrometheusText>();
+            foreach (BackendProcess v in verifiers)
+            {
+                Reply r = await new WireClient(v.Address, cluster.EncodingKey).GetAsync(Operations.OperationsSetup.MetricsPath);
+                Assert.True(r.Status == HttpStatusCode.OK, r.Body);
+                scraped.Add(new PrometheusText(r.Body));
+            }
+            Assert.Equal(1, scraped.Sum(m => m.Sum("laneninja_runs_verdicts_total", ("status", RunStatuses.Verified))));
+            Assert.Equal(1, scraped.Sum(m => m.Sum("laneninja_runs_verdicts_total", ("status", RunStatuses.Refused), ("reason", RunRefusals.ResultDiffers))));
+            Assert.All(scraped, m => Assert.Equal(1, m.Sum("laneninja_verifier_workers")));
+            PrometheusText service = await cluster.MetricsAsync(0);
+            Assert.False(service.Has("laneninja_runs_verdicts_total"), "the instances run no workers of their own");
+            Assert.True(service.Sum("laneninja_runs_submitted_total", ("outcome", "taken")) <= 2);
+        }
+        finally
+        {
+            foreach (BackendProcess v in verifiers) await v.DisposeAsync();
+        }
+    }
+
+    [SkippableFact]
     public async Task Over_https_through_the_proxy_a_sign_in_and_a_postback_go_end_to_end()
     {
         cluster.SkipIfMissing();

@@ -235,6 +235,22 @@ public abstract class QueueSuite<TFixture>(TFixture f) : IClassFixture<TFixture>
     }
 
     [SkippableFact]
+    public async Task A_burst_of_submissions_from_one_account_queues_no_more_than_it_may_have_waiting()
+    {
+        f.SkipIfMissing();
+        (string session, _) = await RunApi.PlayerAsync(C);
+        int max = f.Settings.Runs.MaxWaitingPerAccount;
+        byte[][] records = Enumerable.Range(0, 8 * max).Select(i => TapBot.Play(seed: 700 + i, still: true).ToBytes()).ToArray();
+
+        Reply[] replies = await Task.WhenAll(records.Select(r => Task.Run(() => RunApi.SubmitAsync(C, session, r))));
+        Assert.Equal(max, replies.Count(r => r.Status == HttpStatusCode.Accepted));
+        Assert.Equal(records.Length - max, replies.Count(r => r.Status == (HttpStatusCode)429));
+        Assert.Equal(max, await Store.QueuedAsync(default));
+        VerifierWorker worker = Worker("worker");
+        while (await worker.TakeOneAsync(default)) { }
+    }
+
+    [SkippableFact]
     public async Task An_account_may_have_only_so_many_runs_waiting()
     {
         f.SkipIfMissing();
