@@ -23,7 +23,6 @@ public sealed class BoardWindowTests(ReleaseAccountBackend backend, ITestOutputH
 
     public async Task InitializeAsync()
     {
-        if (Display() is null) return;
         // Filled once for the class: the second test finds the players the first one made.
         string page = backend.Base + ApiPaths.Board(BoardNames.AllTime) + "?count=100";
         if (JsonNode.Parse(await Http.GetStringAsync(page))![WireFields.Total]!.GetValue<long>() < 12)
@@ -48,7 +47,9 @@ public sealed class BoardWindowTests(ReleaseAccountBackend backend, ITestOutputH
     private static string? Display() => Environment.GetEnvironmentVariable("DISPLAY") is { Length: > 0 } d ? d : null;
 
     /// <summary>The game's process on the test display, pointed at the test's backend.</summary>
-    private ProcessStartInfo Game(params string[] args)
+    private ProcessStartInfo Game(params string[] args) => Game(null, args);
+
+    private ProcessStartInfo Game(Dictionary<string, string?>? display, params string[] args)
     {
         var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
         {
@@ -61,6 +62,11 @@ public sealed class BoardWindowTests(ReleaseAccountBackend backend, ITestOutputH
         start.Environment["LANENINJA_BACKEND_ADDRESS"] = backend.Base;
         start.Environment["LANENINJA_ENCRYPTION_KEY"] = AccountBackend.Key;
         start.Environment.Remove("WAYLAND_DISPLAY");
+        foreach ((string name, string? value) in display ?? [])
+        {
+            if (value is null) start.Environment.Remove(name);
+            else start.Environment[name] = value;
+        }
         return start;
     }
 
@@ -142,16 +148,17 @@ public sealed class BoardWindowTests(ReleaseAccountBackend backend, ITestOutputH
     {
         string? xdotool = (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries)
             .Select(d => Path.Combine(d, "xdotool")).FirstOrDefault(File.Exists);
-        if (Display() is null || xdotool is null || !OperatingSystem.IsLinux())
+        // A display of the test's own: the keys go to this game's window, not to one another test opened.
+        using PrivateDisplay? display = OperatingSystem.IsLinux() && xdotool is not null ? await PrivateDisplay.StartAsync() : null;
+        if (display is null || xdotool is null)
         {
-            output.WriteLine("NOT RUN: no display or no xdotool");
+            output.WriteLine("NOT RUN: no Xvfb or no xdotool to drive a window of the test's own");
             return;
         }
-        DisplayHold.Take();
         (string name, _, long run, long score) = players[^1];
         JsonNode place = JsonNode.Parse(await Http.GetStringAsync(backend.Base + ApiPaths.RunPlace(run)))!;
         string prefs = Path.Combine(dir, "link.db"), shot = Path.Combine(dir, "link.png"), report = Path.Combine(dir, "link.json");
-        using Process game = Process.Start(Game("--scene", "Mainmenu", "--frames", "100000", "--screenshot", shot, "--report", report, "--prefs", prefs))!;
+        using Process game = Process.Start(Game(display.Environment, "--scene", "Mainmenu", "--frames", "100000", "--screenshot", shot, "--report", report, "--prefs", prefs))!;
         var lines = new BlockingCollection<string>();
         var log = new System.Text.StringBuilder();
         game.OutputDataReceived += (_, e) => { if (e.Data is not null) lines.Add(e.Data); };
@@ -175,6 +182,7 @@ public sealed class BoardWindowTests(ReleaseAccountBackend backend, ITestOutputH
             {
                 var x = new ProcessStartInfo(xdotool);
                 foreach (string a in step) x.ArgumentList.Add(a);
+                foreach ((string name, string? value) in display.Environment) x.Environment[name] = value ?? "";
                 using Process p = Process.Start(x)!;
                 p.WaitForExit(TimeSpan.FromSeconds(10));
             }
@@ -184,7 +192,7 @@ public sealed class BoardWindowTests(ReleaseAccountBackend backend, ITestOutputH
             Assert.True(Saw("window: first frame drawn", TimeSpan.FromMinutes(1)), "the window never drew:\n" + log);
 
             // A second start hands the link to the game that runs, and ends at once.
-            using (Process second = Process.Start(Game("--link", "laneninja://run/" + run, "--prefs", prefs))!)
+            using (Process second = Process.Start(Game(display.Environment, "--link", "laneninja://run/" + run, "--prefs", prefs))!)
             {
                 Task<string> said = second.StandardOutput.ReadToEndAsync(), err = second.StandardError.ReadToEndAsync();
                 Assert.True(second.WaitForExit(TimeSpan.FromMinutes(1)), "the second start did not end");
