@@ -54,6 +54,8 @@ public sealed class GameSession : ISteppable, IDisposable
         // Finished runs wait here to be sent to the boards; in memory until the session keeps records in a folder.
         pendingRuns = new PendingRuns(Recorder, runtime.Log.Info);
         runtime.Services.Set<IRunRecords>(pendingRuns);
+        // SHARE puts a run's link here: in the log and the report headless; a window passes it on to the system's.
+        runtime.Services.Set<IClipboard>(new LoggedClipboard(runtime.Log));
         settings ??= new GameSettings { Autoplay = options.Autoplay };
         GameSetup.Install(runtime, settings);
         // With the backend inside the game and no wall of its own in the settings, a network opens its local demo wall.

@@ -32,7 +32,12 @@ public sealed class Replay : IDisposable
             GameSettings settings = record.Start.Settings();
             Runtime.Services.Set(settings);
             // The end-of-run screen is laid out as the run's was: with WATCH, when the run's host offered it.
-            if (record.Start.OfferedWatching) Runtime.Services.Set<IRunWatcher>(new NotWhileWatching(Runtime));
+            // SHARE too: the hosts that offer watching are the player's own games, and every one of them has a clipboard.
+            if (record.Start.OfferedWatching)
+            {
+                Runtime.Services.Set<IRunWatcher>(new NotWhileWatching(Runtime));
+                Runtime.Services.Set<IClipboard>(new NothingCopied(Runtime));
+            }
             GameSetup.Install(Runtime, settings);
             record.Start.Apply(Runtime);
             prepare?.Invoke(Runtime);
@@ -121,6 +126,18 @@ public sealed class Replay : IDisposable
     }
 
     public void Dispose() => Runtime.Dispose();
+
+    /// <summary>Stands for the host's clipboard while a run is played again: SHARE is there, as it was, and copies nothing.</summary>
+    private sealed class NothingCopied(Runtime runtime) : IClipboard
+    {
+        public string? LastText => null;
+
+        public bool SetText(string text)
+        {
+            runtime.Log.Info("share: nothing is copied from a replay");
+            return false;
+        }
+    }
 
     /// <summary>Stands for the host's watcher while a run is being watched: the button is there, as it was, and does nothing.</summary>
     private sealed class NotWhileWatching(Runtime runtime) : IRunWatcher

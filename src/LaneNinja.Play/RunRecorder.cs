@@ -20,6 +20,8 @@ public sealed class RunRecorder
     private bool inFrame;
     // The events of the frames that have run; later ones belong to a frame that has not.
     private int committedBytes, committedCount;
+    // During a frame: the events of the frames before it, which a record asked for within the frame holds.
+    private int playedBytes, playedCount;
 
     public RunRecorder(FrameLoop loop)
     {
@@ -49,7 +51,11 @@ public sealed class RunRecorder
     public RunRecord? Current()
     {
         if (start is null || tally is null) return null;
-        return Make(start, tally, Math.Max(0, loop.Frame - startFrame), RunResult.Of(tally));
+        // Asked within a frame (the game keeps a finished run a frame after its end), the record ends with the frames
+        // before it: the input this frame has taken belongs to a frame the record does not hold yet.
+        return inFrame
+            ? Make(start, tally, Math.Max(0, loop.Frame - startFrame), RunResult.Of(tally), playedBytes, playedCount)
+            : Make(start, tally, Math.Max(0, loop.Frame - startFrame), RunResult.Of(tally), committedBytes, committedCount);
     }
 
     /// <summary>The run under way as far as it has gone, else the last one that ended; null before the first.</summary>
@@ -59,6 +65,8 @@ public sealed class RunRecorder
     {
         if (start is not null)
         {
+            playedBytes = committedBytes;
+            playedCount = committedCount;
             input.Flush(loop.Frame - startFrame, runtime);
             committedBytes = input.Events.Length;
             committedCount = input.Events.Count;
@@ -82,7 +90,7 @@ public sealed class RunRecorder
         start = RunStart.Capture(runtime, started.Seed);
         startFrame = NextFrame;
         input.Events.Clear();
-        committedBytes = committedCount = 0;
+        committedBytes = committedCount = playedBytes = playedCount = 0;
         input.Mark(runtime);
         Runs++;
     }
@@ -94,7 +102,7 @@ public sealed class RunRecorder
 
     private void End()
     {
-        RunRecord record = Make(start!, tally!, NextFrame - startFrame, Closed(RunResult.Of(tally!)));
+        RunRecord record = Make(start!, tally!, NextFrame - startFrame, Closed(RunResult.Of(tally!)), committedBytes, committedCount);
         start = null;
         tally = null;
         Last = record;
@@ -119,10 +127,10 @@ public sealed class RunRecorder
         input.Events.Click(frame, name, moment == ClickMoment.Found);
     }
 
-    private RunRecord Make(RunStart from, RunTally of, int frames, RunResult result)
+    private RunRecord Make(RunStart from, RunTally of, int frames, RunResult result, int bytes, int count)
     {
-        byte[] encoded = input.Events.Written[..committedBytes].ToArray();
-        InputEvent[] events = InputEventWriter.Read(encoded, committedCount, frames);
+        byte[] encoded = input.Events.Written[..bytes].ToArray();
+        InputEvent[] events = InputEventWriter.Read(encoded, count, frames);
         return new RunRecord(RunRecord.CurrentGameVersion, loop.Seed, Runs, startFrame, from, frames, events, encoded, result);
     }
 }

@@ -159,6 +159,9 @@ public static class RunReport
         w.WriteNumber("points", account.currencyBalance);
         w.WriteString("provider", UserAuthenticator.Existing?.GetProvider() ?? "");
         w.WriteString("backend", ClientManager.Existing is null ? "" : ClientManager.apiPath);
+        // The last text the game put on the clipboard (a run's link from SHARE): what a player would paste.
+        if (rt.Services.Get<LaneNinja.Game.Platform.IClipboard>()?.LastText is { } copied) w.WriteString("clipboard", copied);
+        else w.WriteNull("clipboard");
         w.WriteEndObject();
 
         PerfMeter p = loop.Perf;

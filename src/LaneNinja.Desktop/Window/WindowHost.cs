@@ -99,6 +99,7 @@ public static class WindowHost
         IAudioOutput silent = runtime.Audio;
         IInputSource scripted = session.Loop.Input;
         IAudioDevice? audio = null;
+        IClipboard? sessionClipboard = runtime.Services.Get<IClipboard>();
         try
         {
             using var view = new View();
@@ -119,6 +120,7 @@ public static class WindowHost
             if (audio is not null) runtime.Audio = audio;
             runtime.Services.Set<IScreenCapture>(new WindowScreenCapture());
             runtime.Services.Set<IWebOpener>(new SystemWebOpener(runtime.Log));
+            if (sessionClipboard is not null) runtime.Services.Set<IClipboard>(new WindowClipboard(sessionClipboard));
             using var awake = new ScreenAwake(runtime.Log);
             var display = new WindowDisplayMode(runtime);
             runtime.Services.Set<IDisplayMode>(display);
@@ -148,6 +150,7 @@ public static class WindowHost
             // The session may still write its report after this; nothing in it may reach the closed window or device.
             session.Loop.Input = scripted;
             runtime.Audio = silent;
+            if (sessionClipboard is not null) runtime.Services.Set(sessionClipboard);
             audio?.Dispose();
             Raylib.CloseWindow();
             LibraryLog.Detach();

@@ -51,6 +51,21 @@ public sealed class RunSubmissions : PersistentSingleton<RunSubmissions>
     /// <summary>Counts every change of <see cref="Mine"/> and of the pending runs, for screens that show them.</summary>
     public int Version { get; private set; }
 
+    /// <summary>Runs whose end this has taken (each end-of-run screen once), kept or not.</summary>
+    public int RunsEnded { get; private set; }
+
+    /// <summary>The name the run that ended last is kept under, or null when there was no record of it to keep.</summary>
+    public string? LatestName { get; private set; }
+
+    /// <summary>The submission id the backend gave the run that ended last, once it has (its text, as sent).</summary>
+    public string? LatestId { get; private set; }
+
+    /// <summary>The backend will never take the run that ended last (too large, a closed day, a copy).</summary>
+    public bool LatestRefused { get; private set; }
+
+    /// <summary>The last send found no backend, or was turned down for now, and waits to be tried again.</summary>
+    public bool SendFailed { get; private set; }
+
     private static bool SignedIn => !string.IsNullOrEmpty(ClientManager.Session);
 
     protected override void OnRegistered()
@@ -101,7 +116,11 @@ public sealed class RunSubmissions : PersistentSingleton<RunSubmissions>
         if (owed)
         {
             owed = false;
+            LatestName = null;
+            LatestId = null;
+            LatestRefused = false;
             KeepFinishedRun();
+            RunsEnded++;
         }
         string? session = ClientManager.Session;
         if (session != lastSession)
@@ -127,6 +146,7 @@ public sealed class RunSubmissions : PersistentSingleton<RunSubmissions>
         string stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmssfff", CultureInfo.InvariantCulture);
         string name = (day is null ? "run-" : "daily-" + day + "-") + stamp + "-" + (++kept).ToString(CultureInfo.InvariantCulture);
         pending.Add(new PendingRun(name, record, day));
+        LatestName = name;
         records.KeepPending(name, record);
         Version++;
         Log.Info(SignedIn ? $"runs: the run is sent to the boards{(day is null ? "" : " (daily run " + day + ")")}"
@@ -161,6 +181,8 @@ public sealed class RunSubmissions : PersistentSingleton<RunSubmissions>
         if (reply.Text(WireFields.Run) is { } id && reply.Text(WireFields.Status) is { } status)
         {
             Log.Info($"runs: run {id} submitted ({status})");
+            if (run.Name == LatestName) LatestId = id;
+            SendFailed = false;
             Done(run);
             retry = FirstRetrySeconds;
             RefreshMine();
@@ -171,6 +193,8 @@ public sealed class RunSubmissions : PersistentSingleton<RunSubmissions>
             // Refusals that no retry can change: the run is dropped, and the log says why.
             case "record_too_large" or "daily_closed" or "copied_run" or "invalid_field":
                 Log.Info($"runs: the backend will not take the run ({reply.Text(WireFields.Message) ?? reply.Text(WireFields.Error)})");
+                if (run.Name == LatestName) LatestRefused = true;
+                SendFailed = false;
                 Done(run);
                 break;
             case { } error:
@@ -191,6 +215,7 @@ public sealed class RunSubmissions : PersistentSingleton<RunSubmissions>
 
     private void Later(string why)
     {
+        SendFailed = true;
         nextTry = Time.UnscaledTime + retry;
         Log.Info($"runs: the run could not be sent ({why}); next try in {retry.ToString(CultureInfo.InvariantCulture)} s");
         retry = Math.Min(retry * 2, MaxRetrySeconds);

@@ -70,8 +70,8 @@ public static class HudContent
     /// <summary>The throw button and the control buttons stand clear of the strip an ad banner takes at the bottom of the screen.</summary>
     public const float AdStripHeight = 56f, ThrowButtonBottom = AdStripHeight + 24f;
 
-    /// <summary>From one button to the next in the end-of-run screen's lower row.</summary>
-    private const float EndRowPitch = 106f;
+    /// <summary>The end-of-run screen's lower row: its buttons' widest, the room between two, and the width they share.</summary>
+    private const float EndButtonWidth = 100f, EndButtonGap = 6f, EndRowWidth = 420f;
 
     public static readonly Rgba Ink = UiKit.Ink;
     public static readonly Rgba Gold = new(255, 206, 64);
@@ -350,32 +350,44 @@ public static class HudContent
         end.newBestScore_Image = badge;
         SceneObject buttons = Panel(scene, card, "buttonGroup", new Vector2(0, 190), new Vector2(420, 150), new Rgba(0, 0, 0, 0));
         Button(scene, buttons, "Restart", "PLAY AGAIN", new Vector2(0, -34), new Vector2(300, 70), Accept, hud.OnButtonClick);
-        // The row under it: HOME; WATCH where the host plays runs again; LIKE only when the settings name the page it opens; the trophy opens the
-        // leaderboard screen; SHARE is built but stays hidden while no service stands behind it, so nothing on show does nothing. The row's buttons on
-        // show are centred under PLAY AGAIN.
+        // The row under it: HOME; WATCH where the host plays runs again; SHARE where the host has a clipboard for the run's link; LIKE only when
+        // the settings name the page it opens; the trophy opens the leaderboard screen. The row's buttons on show are centred under PLAY AGAIN,
+        // narrower when five must fit the card.
         bool likePage = GameSettings.WebPage(scene.Runtime.Services.Get<GameSettings>()?.SocialPageAddress) is not null;
         // WATCH plays the run again, when the host can: its handler is its own, not the HUD's.
         bool watch = scene.Runtime.Services.Get<Platform.IRunWatcher>() is not null;
         WatchRun watcher = dim.AddComponent<WatchRun>();
+        // SHARE keeps the HUD's handler, which raises its share notification; the link is copied by the listener to it.
+        bool share = scene.Runtime.Services.Get<Platform.IClipboard>() is not null;
+        ShareRun sharer = dim.AddComponent<ShareRun>();
         (string Name, string Label, string Picture, bool Shown)[] row =
         [
             ("Home", "HOME", "", true),
             (WatchRun.ButtonName, "WATCH", "", watch),
-            ("FbShare", "SHARE", "", false),
+            (ShareRun.ButtonName, ShareRun.ShareLabel, "", share),
             ("FbLike", "LIKE", "", likePage),
             ("LeaderBoard", "", "trophy", true),
         ];
         int shown = 0;
         foreach (var b in row) if (b.Shown) shown++;
         int slot = 0;
+        float width = MathF.Min(EndButtonWidth, (EndRowWidth + EndButtonGap) / Math.Max(shown, 1) - EndButtonGap);
         foreach ((string name, string label, string picture, bool on) in row)
         {
-            float x = on ? (slot++ - (shown - 1) / 2f) * EndRowPitch : 0f;
+            float x = on ? (slot++ - (shown - 1) / 2f) * (width + EndButtonGap) : 0f;
             Action<string> handler = name == WatchRun.ButtonName ? watcher.OnButtonClick : hud.OnButtonClick;
-            Button(scene, buttons, name, label, new Vector2(x, 46), new Vector2(100, 56), Neutral, handler, labelSize: 22, fitGroup: "EndButtons", picture: picture)
+            Button(scene, buttons, name, label, new Vector2(x, 46), new Vector2(width, 56), Neutral, handler, labelSize: 22, fitGroup: "EndButtons", picture: picture)
                 .SetActive(on);
         }
         end.buttonGroup = buttons;
+        sharer.label = buttons.FindChild(ShareRun.ButtonName + "Button")?.FindChild(ShareRun.ButtonName + "Label")?.GetComponent<UiText>();
+        // What SHARE did, or waits for, on a plate under the card: over the fallen runner, never over the card's figures.
+        SceneObject plate = Panel(scene, card, "ShareNote", new Vector2(0, 12), new Vector2(440, 84), Card, anchor: new(0.5f, 1), pivot: new(0.5f, 0), roundness: 0.3f);
+        UiText note = Text(scene, plate, "ShareNoteText", "", 20, Ink, Vector2.Zero, new Vector2(416, 76));
+        note.Wrap = true;
+        sharer.note = note;
+        sharer.notePlate = plate;
+        plate.SetActive(false);
         dim.SetActive(false);
         return dim;
     }

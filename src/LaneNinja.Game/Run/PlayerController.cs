@@ -280,6 +280,10 @@ public sealed partial class PlayerController : Component
 
     private void SideMoving(bool left)
     {
+        // A run that is over, or waits on its continue offer, has no runner to steer: the arrows that move the focus
+        // of those screens must neither slide the fallen runner nor count bumps that end the run a second time (and
+        // offer a continue over the end-of-run screen).
+        if (LaneNinja.Game.Hud.Kiv_IngameUiControl.isGameEnd) return;
         Invoke(nameof(ResetPlayerHurtCount), 5f);
         bool blocked = ObstacleCheck is not null && (left ? ObstacleCheck.CheckLeftSide() : ObstacleCheck.CheckRightSide());
         if (!blocked)

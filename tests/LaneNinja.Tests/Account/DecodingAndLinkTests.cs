@@ -144,6 +144,15 @@ public sealed class DecodingAndLinkTests : IDisposable
     }
 
     [Fact]
+    public void The_link_SHARE_copies_opens_its_run()
+    {
+        using var scope = runtime.Enter();
+        runtime.LoadSceneNow(Register());
+        FirebaseController.Instance.OnDynamicLink(null, Game.Hud.ShareRun.LinkStart + 12345);
+        Assert.Equal(12345, Game.Menus.LeaderboardMenu.WaitingRunLink);
+    }
+
+    [Fact]
     public void A_run_link_with_a_referrer_still_keeps_the_referrer_as_invitations_do()
     {
         using var scope = runtime.Enter();

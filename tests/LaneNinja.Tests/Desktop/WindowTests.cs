@@ -383,6 +383,176 @@ public sealed class WindowTests(ITestOutputHelper output)
         }
     }
 
+    /// <summary>
+    /// The middle of each button on show once <paramref name="clicks"/> have been made, in window pixels from the top
+    /// left: a headless game lays its screens out as the window does, at the window's first size.
+    /// </summary>
+    private static Dictionary<string, (int X, int Y)> Centres(string scene, string? script, string[] clicks, Func<LaneNinja.Desktop.GameSession, bool>? until = null)
+    {
+        var centres = new Dictionary<string, (int X, int Y)>();
+        InputScript input = script is null ? InputScript.Empty : InputScript.Parse(script);
+        using var session = new LaneNinja.Desktop.GameSession(LaneNinja.Desktop.Options.Parse(["--headless", "--scene", scene, "--seed", "31"]),
+            new LaneNinja.Engine.Runtime(LaneNinja.Engine.PreferenceStore.InMemory(), 31), input);
+        void Note()
+        {
+            foreach (LaneNinja.Engine.UiButton b in session.Runtime.Ui.Elements.OfType<LaneNinja.Engine.UiButton>())
+                if (b.IsShown && !b.VisibleRect.IsEmpty && !centres.ContainsKey(b.ButtonName))
+                    centres[b.ButtonName] = ((int)(b.VisibleRect.X + b.VisibleRect.Width / 2), (int)(b.VisibleRect.Y + b.VisibleRect.Height / 2));
+        }
+        for (int i = 0; i < 40000 && until is not null && !until(session); i++) session.Step();
+        for (int i = 0; i < 30; i++) session.Step();
+        Note();
+        foreach (string c in clicks)
+        {
+            Assert.True(session.Runtime.Ui.Click(c), $"no {c} to click");
+            for (int i = 0; i < 10; i++) session.Step();
+            Note();
+        }
+        return centres;
+    }
+
+    [Fact]
+    public async Task Share_in_the_window_puts_the_link_to_the_run_the_backend_took_on_the_clipboard_other_programs_read()
+    {
+        using PrivateDisplay? display = OperatingSystem.IsLinux() ? await PrivateDisplay.StartAsync() : null;
+        string? Tool(string name) => (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries)
+            .Select(d => Path.Combine(d, name)).FirstOrDefault(File.Exists);
+        string? xdotool = Tool("xdotool"), xclip = Tool("xclip"), python = Tool("python3");
+        if (display is null || xdotool is null || xclip is null || python is null)
+        {
+            output.WriteLine("NOT RUN: no Xvfb, xdotool, xclip or python3 to drive and read a display of the test's own");
+            return;
+        }
+        // Where the player clicks, as the screens lay their buttons out: the menu's way to a run and its sign-in, and
+        // the end-of-run screen's SHARE.
+        Dictionary<string, (int X, int Y)> menu = Centres("Mainmenu", null, ["Account", "Back", "Play", "Levels", "Level1"]);
+        Dictionary<string, (int X, int Y)> end = Centres("gameplay", "10 tap Left\n20 tap Right\n30 tap Up\n", [],
+            s => s.Runtime.Scene.FindComponent<LaneNinja.Game.Hud.GameEnd>() is { currentState: LaneNinja.Game.Hud.endMenuStates.showButtons });
+        string dir = Path.Combine(Path.GetTempPath(), "laneninja-share-window-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            // A returning player (the tutorial seen): a run with no keys ends at the first thing in its lane.
+            string prefs = Path.Combine(dir, "prefs.db");
+            using (var store = LaneNinja.Engine.PreferenceStore.Open(prefs, _ => { })) store.SetInt("tutorials", 2);
+            // The player's browser: it fills the local test sign-in's form and follows its redirect back to the game.
+            string bin = Path.Combine(dir, "bin");
+            Directory.CreateDirectory(bin);
+            string opener = Path.Combine(bin, "xdg-open");
+            File.WriteAllText(opener, $$"""
+                #!{{python}}
+                import sys, urllib.error, urllib.parse, urllib.request
+                url = sys.argv[1]
+                parts = urllib.parse.urlsplit(url)
+                form = dict(urllib.parse.parse_qsl(parts.query))
+                form.update(name="Window Sharer", email="window@example.test")
+                class Stay(urllib.request.HTTPRedirectHandler):
+                    def redirect_request(self, *args, **kwargs):
+                        return None
+                browser = urllib.request.build_opener(Stay)
+                browser.open(url).read()
+                try:
+                    browser.open(urllib.request.Request(parts.scheme + "://" + parts.netloc + parts.path, data=urllib.parse.urlencode(form).encode()))
+                except urllib.error.HTTPError as e:
+                    urllib.request.urlopen(e.headers["Location"]).read()
+                """);
+            if (OperatingSystem.IsLinux()) File.SetUnixFileMode(opener, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+
+            var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+            {
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+                WorkingDirectory = dir,
+            };
+            start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "LaneNinja.dll"));
+            foreach (string a in (string[])["--scene", "Mainmenu", "--frames", "36000", "--prefs", prefs]) start.ArgumentList.Add(a);
+            foreach ((string name, string? value) in display.Environment)
+            {
+                if (value is null) start.Environment.Remove(name);
+                else start.Environment[name] = value;
+            }
+            start.Environment["PATH"] = bin + Path.PathSeparator + Environment.GetEnvironmentVariable("PATH");
+            var lines = new System.Collections.Concurrent.BlockingCollection<string>();
+            using Process game = Process.Start(start)!;
+            game.OutputDataReceived += (_, e) => { if (e.Data is not null) lines.Add(e.Data); };
+            game.ErrorDataReceived += (_, e) => { if (e.Data is not null) lines.Add(e.Data); };
+            game.BeginOutputReadLine();
+            game.BeginErrorReadLine();
+            var log = new System.Text.StringBuilder();
+            string? Saw(string text, double seconds = 60)
+            {
+                DateTime until = DateTime.UtcNow + TimeSpan.FromSeconds(seconds);
+                while (DateTime.UtcNow < until)
+                    if (lines.TryTake(out string? line, 200))
+                    {
+                        log.AppendLine(line);
+                        if (line.Contains(text, StringComparison.Ordinal)) return line;
+                    }
+                return null;
+            }
+            string Run(string tool, params string[] args)
+            {
+                var x = new ProcessStartInfo(tool) { RedirectStandardOutput = true, RedirectStandardError = true };
+                foreach (string a in args) x.ArgumentList.Add(a);
+                foreach ((string name, string? value) in display.Environment) x.Environment[name] = value ?? "";
+                using Process p = Process.Start(x)!;
+                Task<string> said = p.StandardOutput.ReadToEndAsync();
+                Assert.True(p.WaitForExit(TimeSpan.FromSeconds(20)), $"{tool} did not finish");
+                return said.Result;
+            }
+            void Click(string button, Dictionary<string, (int X, int Y)> at)
+            {
+                Assert.True(at.TryGetValue(button, out (int X, int Y) c), $"no {button} on the screen");
+                string window = Run(xdotool, "search", "--name", "LaneNinja").Split('\n', StringSplitOptions.RemoveEmptyEntries)[0];
+                // Down and up a little apart, as a hand does: the window reads the mouse's buttons once a drawing.
+                Run(xdotool, "mousemove", "--window", window, c.X.ToString(System.Globalization.CultureInfo.InvariantCulture), c.Y.ToString(System.Globalization.CultureInfo.InvariantCulture));
+                Run(xdotool, "sleep", "0.2", "mousedown", "1", "sleep", "0.2", "mouseup", "1", "sleep", "0.3");
+            }
+            try
+            {
+                Assert.True(Saw("window: first frame drawn") is not null, "the window did not open:\n" + log);
+                Assert.True(Saw("account: not signed in") is not null, "the start-up sign-in did not end:\n" + log);
+                Click("Account", menu);
+                Click("GoogleLogin", menu);
+                Assert.True(Saw("account: signed in") is not null, "the sign-in did not end signed in:\n" + log);
+                Click("Back", menu);
+                foreach (string b in (string[])["Play", "Levels", "Level1", "ButtonMode"]) Click(b, menu);
+                Assert.True(Saw("scene loaded: gameplay") is not null, "the run did not start:\n" + log);
+                string? submitted = Saw("runs: run ", 120);
+                Assert.True(submitted is not null, "the run was not submitted:\n" + log);
+                string id = submitted["runs: run ".Length..submitted.IndexOf(' ', "runs: run ".Length)];
+                string link = "laneninja://run/" + id;
+                // The screen counts its figures up before its buttons show.
+                Thread.Sleep(3000);
+                Click(LaneNinja.Game.Hud.ShareRun.ButtonName, end);
+                Assert.True(Saw($"share: {link} copied", 30) is not null, "SHARE copied no link:\n" + log);
+
+                // Another program on the display reads the clipboard the game owns.
+                Assert.Equal(link, Run(xclip, "-o", "-selection", "clipboard"));
+                // The screen as the player sees it, saved by the drawing library's own key.
+                Run(xdotool, "search", "--name", "LaneNinja", "windowfocus", "keydown", "F12", "sleep", "0.2", "keyup", "F12", "sleep", "1");
+                Run("kill", "-TERM", game.Id.ToString(System.Globalization.CultureInfo.InvariantCulture));
+                Assert.True(game.WaitForExit(TimeSpan.FromMinutes(1)), "the game did not stop on SIGTERM");
+            }
+            finally
+            {
+                if (!game.HasExited) game.Kill(entireProcessTree: true);
+            }
+            game.WaitForExit();
+            while (lines.TryTake(out string? rest)) log.AppendLine(rest);
+            output.WriteLine(log.ToString());
+            Assert.Equal(0, game.ExitCode);
+            string shot = Directory.GetFiles(dir, "screenshot*.png").Single();
+            (int width, int height, byte[] _) = Png.Decode(File.ReadAllBytes(shot));
+            Assert.Equal((540, 960), (width, height));
+        }
+        finally
+        {
+            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
     private static (int Code, string Log) RunGame(string workDir, params string[] args) => RunGame(workDir, null, args);
 
     private static (int Code, string Log) RunGame(string workDir, Dictionary<string, string?>? environment, params string[] args)

@@ -40,6 +40,42 @@ public sealed class ContinueTests
     }
 
     [Fact]
+    public void Lane_keys_on_the_continue_offer_and_the_end_of_run_screen_neither_move_the_runner_nor_end_the_run_again()
+    {
+        using RunHarness f = Run(0);
+        using var scope = f.Runtime.Enter();
+        Vector3 p = f.Player.Owner.Position;
+        SceneObject wall = f.Scene.CreateObject("SideWall");
+        wall.Tag = "Obstacle";
+        wall.Position = new Vector3(p.X - 3f, 1f, p.Z);
+        wall.AddComponent<BoxVolume>().Size = new Vector3(1f, 2f, 40f);
+        f.Player.LeftSideMoving();
+        f.Player.LeftSideMoving();
+        f.Steps();
+        Assert.True(f.Hud.continueScreen!.ActiveSelf);
+        PlayerController.PlayerLane lane = f.Player.currentLane;
+
+        // Two more bumps while the offer runs would offer it again, at the next price.
+        f.Player.LeftSideMoving();
+        f.Player.LeftSideMoving();
+        f.Player.RightSideMoving();
+        f.Steps();
+        Assert.Equal(2, f.Hud.countinueCount);
+        Assert.Equal(Kiv_IngameUiControl.ContinueStep, f.Hud.continueCoins);
+        Assert.Equal(lane, f.Player.currentLane);
+
+        // The offer is let go: on the end-of-run screen, the same keys leave it alone.
+        f.Hud.GameEnd();
+        f.Player.LeftSideMoving();
+        f.Player.LeftSideMoving();
+        f.Steps();
+        Assert.False(f.Hud.continueScreen.ActiveSelf);
+        Assert.True(f.Hud.GameEndMenuParent!.ActiveSelf);
+        Assert.Equal(2, f.Hud.countinueCount);
+        Assert.Equal(lane, f.Player.currentLane);
+    }
+
+    [Fact]
     public void Taking_the_offer_clears_the_way_at_once_and_brings_the_runner_back_a_second_later()
     {
         using RunHarness f = Run(5000);

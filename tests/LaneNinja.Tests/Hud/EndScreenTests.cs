@@ -192,6 +192,45 @@ public sealed class EndScreenTests
         Assert.Equal(host ? 1 : 0, watcher.Asked);
     }
 
+    [Theory]
+    [InlineData(false, false, false)]
+    [InlineData(true, false, false)]
+    [InlineData(true, true, false)]
+    // All five: narrower, still side by side inside the card.
+    [InlineData(true, true, true)]
+    public void Share_shows_where_the_host_has_a_clipboard_and_says_why_there_is_no_link_without_the_boards(bool clipboard, bool host, bool like)
+    {
+        var copied = new LoggedClipboard(new Log());
+        using RunHarness f = RunHarness.ClearRun(settings: new GameSettings { SocialPageAddress = like ? "https://example.org/laneninja" : null },
+            beforeLoad: rt =>
+            {
+                if (clipboard) rt.Services.Set<IClipboard>(copied);
+                if (host) rt.Services.Set<IRunWatcher>(new CountingWatcher());
+            });
+        using var scope = f.Runtime.Enter();
+        GameEnd end = EndRun(f, 3, 120f);
+        f.Frame();
+        Assert.True(f.RunUntil(() => end.currentState == endMenuStates.none, 120));
+        f.Frame();
+
+        UiRect again = f.Named("RestartButton").GetComponent<UiElement>()!.ScreenRect;
+        UiRect card = f.Named("EndCard").GetComponent<UiElement>()!.ScreenRect;
+        List<UiRect> row = end.buttonGroup!.Children
+            .Where(c => c.ActiveInHierarchy && c.Name != "RestartButton")
+            .Select(c => c.GetComponent<UiElement>()!.ScreenRect).OrderBy(r => r.X).ToList();
+        Assert.Equal(2 + (clipboard ? 1 : 0) + (host ? 1 : 0) + (like ? 1 : 0), row.Count);
+        for (int i = 1; i < row.Count; i++) Assert.True(row[i - 1].Right <= row[i].X, $"{row[i - 1]} runs into {row[i]}");
+        Assert.Equal(again.Center.X, (row[0].X + row[^1].Right) / 2f, 1);
+        Assert.All(row, r => Assert.True(r.X >= card.X && r.Right <= card.Right && r.Y >= again.Bottom && r.Bottom <= card.Bottom, $"{r} is not in the card {card} under {again}"));
+
+        // A run scene of its own has no submissions to give the run an id: the note says so, and nothing is copied.
+        Assert.Equal(clipboard, f.Runtime.Ui.Click(ShareRun.ButtonName));
+        f.Frame();
+        Assert.Equal(clipboard, f.Named("ShareNote").ActiveInHierarchy);
+        if (clipboard) Assert.Equal(ShareRun.NoBoardsNote, f.Named("ShareNoteText").GetComponent<UiText>()!.Text);
+        Assert.Null(copied.LastText);
+    }
+
     [Fact]
     public void Share_and_the_trophy_still_raise_their_notifications_for_a_service_that_listens()
     {

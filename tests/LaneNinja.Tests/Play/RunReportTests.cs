@@ -47,7 +47,7 @@ public sealed class RunReportTests : IDisposable
     ];
 
     private static readonly string[] MenuKeys = ["currentScreen", "level", "theme", "controlMode", "PlayerIndex"];
-    private static readonly string[] AccountKeys = ["signedIn", "id", "points", "provider", "backend"];
+    private static readonly string[] AccountKeys = ["signedIn", "id", "points", "provider", "backend", "clipboard"];
 
     private static readonly string[] PerfKeys =
         ["frames", "frameMsMedian", "frameMsP99", "bytesAllocated", "gcCollections", "maxObjectsAlive", "framesDrawn", "framesCaughtUp", "framesDropped"];

@@ -190,7 +190,8 @@ public sealed class SideProbeTests
         p.currentLane = p.lastLane = Lane.one;
         p.lanePosition = p.targetLanePosition = RunTuning.Lanes[0];
         p.Owner.Position = new Vector3(RunTuning.Lanes[0], p.Owner.Position.Y, at - 12.75f);
-        p.LeftSideMoving();
+        // A lane change asks whether the run is still under way, class-wide state of the runtime's own.
+        using (h.Runtime.Enter()) p.LeftSideMoving();
 
         Assert.Equal(1, p.playeHurtCount);
     }
