@@ -53,8 +53,8 @@ public sealed class Options
           --screenshot FILE  window only: save a PNG of the last frame
           --prefs FILE       the preference store's file (default: the user's data folder)
           --level NAME       the level a run is played in, as if chosen in the menu: DAY, DUSK or NIGHT
-          --link ADDRESS     a laneninja:// link (a friend's invitation); handed to the game that already
-                             runs on this store, if one does
+          --link ADDRESS     a laneninja:// link (a friend's invitation, or a shared run: laneninja://run/ID);
+                             handed to the game that already runs on this store, if one does
           --check-keyring    say which keyring keeps your sign-in between starts, and check it: store,
                              read back and remove a test item (exit code 0 when it works, 1 otherwise)
           --version          show the game's version

@@ -30,8 +30,11 @@ public static class ApiPaths
     /// <summary>GET: the record of a verified run (a board's entry), for anyone to watch.</summary>
     public static string RunRecord(long id) => Run(id) + "/record";
 
-    /// <summary>GET: where any run stands, for anyone (a shared link): verified, its player, score and rank on its board.</summary>
-    public static string RunPlace(long id) => Run(id) + "/place";
+    /// <summary>
+    /// GET: where any run stands, for anyone a link to it was shared with: waiting, refused (with the reason's code) or
+    /// verified (whose it is, its score and the rank that score holds on its board).
+    /// </summary>
+    public static string RunStanding(long id) => Run(id) + "/standing";
 
     /// <summary>GET: a page of a board, the bearer's own rank (when signed in) and the entries around it.</summary>
     public static string Board(string board) => Boards + "/" + board;

@@ -25,7 +25,7 @@ public static class RunEndpoints
         app.MapGet(ApiPaths.Runs, ListAsync);
         app.MapGet(ApiPaths.Runs + "/{id}", StatusAsync);
         app.MapGet(ApiPaths.Runs + "/{id}/record", RecordAsync);
-        app.MapGet(ApiPaths.Runs + "/{id}/place", PlaceAsync);
+        app.MapGet(ApiPaths.Runs + "/{id}/standing", StandingAsync);
         app.MapGet(ApiPaths.Daily, Daily);
         app.MapGet(ApiPaths.Boards + "/{board}", BoardAsync);
     }
@@ -118,34 +118,34 @@ public static class RunEndpoints
     }
 
     /// <summary>
-    /// Where a shared run stands, for anyone who has its link: its status, and once verified who ran it, what its
-    /// replay made and the rank its score holds on its board (that day's board for a daily run, else all time). A run
-    /// that is not verified tells only that (and a refusal its reason's code), never whose it is: until a replay
-    /// has proven it, a run is its player's own business.
+    /// Where a shared run stands, for anyone who has its link. Run ids follow each other, so a run that is not on the
+    /// boards says only how it stands: whose it is, its detail and its record stay its player's own.
     /// </summary>
-    private static async Task<IResult> PlaceAsync(string id, RunStore runs, BoardStore boards, CancellationToken ct)
+    private static async Task<IResult> StandingAsync(string id, RunStore runs, BoardStore boards, CancellationToken ct)
     {
-        if (RunId(id) is not long runId || await runs.GetWithNameAsync(runId, ct) is not { } found) return NoSuchRun();
-        RunInfo run = found.Run;
-        var reply = new Dictionary<string, object> { [WireFields.Run] = run.Id, [WireFields.Status] = run.Status };
+        if (RunId(id) is not long runId || await runs.GetAsync(runId, ct) is not { } run) return NoSuchRun();
+        var reply = new Dictionary<string, object>
+        {
+            [WireFields.Run] = run.Id,
+            [WireFields.Status] = run.Status,
+            [WireFields.Submitted] = run.SubmittedAt,
+        };
         if (run.DailyDay is not null) reply[WireFields.DailyDay] = run.DailyDay;
         if (run.Status == RunStatuses.Refused) reply[WireFields.Reason] = run.Reason ?? RunRefusals.Unverifiable;
         if (run.Status != RunStatuses.Verified) return Results.Json(reply);
-        string board = run.DailyDay is null ? BoardNames.AllTime : BoardNames.Daily;
-        string period = run.DailyDay ?? BoardPeriods.AllTime;
+
+        // A daily run stands on its day's board, any other on the all-time one.
+        (string board, string period) = run.DailyDay is { } day ? (BoardNames.Daily, day) : (BoardNames.AllTime, BoardPeriods.AllTime);
         long score = run.Score ?? 0;
-        (long rank, long total) = await boards.PlaceAsync(board, period, score, ct);
-        reply[WireFields.Uid] = run.AccountId.ToString(CultureInfo.InvariantCulture);
-        reply[WireFields.Name] = DisplayName.Of(found.Name, run.AccountId);
         reply[WireFields.Score] = score;
         reply[WireFields.Distance] = run.Distance ?? 0;
         reply[WireFields.Coins] = run.Coins ?? 0;
-        reply[WireFields.Frames] = run.Frames ?? 0;
-        reply[WireFields.Submitted] = run.SubmittedAt;
+        reply[WireFields.Uid] = run.AccountId.ToString(CultureInfo.InvariantCulture);
+        reply[WireFields.Name] = DisplayName.Of(await runs.NameOfAsync(run.AccountId, ct), run.AccountId);
         reply[WireFields.Board] = board;
         reply[WireFields.Period] = period;
-        reply[WireFields.Rank] = rank;
-        reply[WireFields.Total] = total;
+        reply[WireFields.Rank] = await boards.RankOfAsync(board, period, run.AccountId, score, ct);
+        reply[WireFields.Total] = await boards.TotalAsync(board, period, ct);
         return Results.Json(reply);
     }
 

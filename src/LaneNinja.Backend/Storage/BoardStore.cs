@@ -60,6 +60,28 @@ public sealed class BoardStore(Database db)
         }
     }
 
+    /// <summary>How many players stand on the board in the period.</summary>
+    public async Task<long> TotalAsync(string board, string period, CancellationToken ct)
+    {
+        await using DbConnection c = await db.OpenAsync(ct);
+        await using DbCommand n = Database.Command(c, null, "SELECT COUNT(*) FROM board_entries WHERE board = @b AND period = @p",
+            ("@b", board), ("@p", period));
+        return Convert.ToInt64(await n.ExecuteScalarAsync(ct), CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>
+    /// The rank a score of the account's holds on the board: one more than the other players whose entry scored more.
+    /// The player's own entry is left out, as it is either this score or a better one of theirs, which a shared run
+    /// that was not their best must not count against itself.
+    /// </summary>
+    public async Task<long> RankOfAsync(string board, string period, long accountId, long score, CancellationToken ct)
+    {
+        await using DbConnection c = await db.OpenAsync(ct);
+        await using DbCommand q = Database.Command(c, null, Higher + " AND e.account_id <> @a",
+            ("@b", board), ("@p", period), ("@s", score), ("@a", accountId));
+        return Convert.ToInt64(await q.ExecuteScalarAsync(ct), CultureInfo.InvariantCulture) + 1;
+    }
+
     /// <summary>How many players stand on the board in the period, and a page of them from the top.</summary>
     public async Task<(long Total, IReadOnlyList<BoardEntry> Entries)> PageAsync(string board, string period, int offset, int count, CancellationToken ct)
     {
@@ -75,21 +97,6 @@ public sealed class BoardStore(Database db)
             ("@b", board), ("@p", period), ("@n", count), ("@o", offset));
         List<Row> rows = await ReadAsync(q, ct);
         return (total, await RankedAsync(c, board, period, rows, offset, ct));
-    }
-
-    /// <summary>
-    /// Where a score stands on a board in a period: the rank it holds there (one more than the entries that scored
-    /// more, as an entry of that score is ranked) and how many players stand on it.
-    /// </summary>
-    public async Task<(long Rank, long Total)> PlaceAsync(string board, string period, long score, CancellationToken ct)
-    {
-        await using DbConnection c = await db.OpenAsync(ct);
-        await using DbCommand q = Database.Command(c, null,
-            "SELECT COUNT(*), COALESCE(SUM(CASE WHEN e.score > @s THEN 1 ELSE 0 END), 0) FROM board_entries e WHERE e.board = @b AND e.period = @p",
-            ("@b", board), ("@p", period), ("@s", score));
-        await using DbDataReader r = await q.ExecuteReaderAsync(ct);
-        await r.ReadAsync(ct);
-        return (Convert.ToInt64(r.GetValue(1), CultureInfo.InvariantCulture) + 1, Convert.ToInt64(r.GetValue(0), CultureInfo.InvariantCulture));
     }
 
     /// <summary>The player's own entry with its rank, and up to <paramref name="around"/> entries either side of it.</summary>

@@ -92,17 +92,12 @@ public sealed class RunStore(Database db, TimeProvider time)
         return await r.ReadAsync(ct) ? Info(r) : null;
     }
 
-    /// <summary>A run with the name of the account that sent it, or null when there is no such run.</summary>
-    public async Task<(RunInfo Run, string? Name)?> GetWithNameAsync(long id, CancellationToken ct)
+    /// <summary>The name the account's provider gave, as stored (null without one).</summary>
+    public async Task<string?> NameOfAsync(long accountId, CancellationToken ct)
     {
         await using DbConnection c = await db.OpenAsync(ct);
-        await using DbCommand q = Database.Command(c, null, $"""
-            SELECT {string.Join(", ", InfoColumns.Split(", ").Select(col => "r." + col))}, a.name
-            FROM runs r JOIN accounts a ON a.id = r.account_id WHERE r.id = @id
-            """, ("@id", id));
-        await using DbDataReader r = await q.ExecuteReaderAsync(ct);
-        if (!await r.ReadAsync(ct)) return null;
-        return (Info(r), r.IsDBNull(14) ? null : r.GetString(14));
+        await using DbCommand q = Database.Command(c, null, "SELECT name FROM accounts WHERE id = @a", ("@a", accountId));
+        return await q.ExecuteScalarAsync(ct) is string name ? name : null;
     }
 
     /// <summary>The account's latest submissions, newest first.</summary>

@@ -63,6 +63,12 @@ public sealed class ClientManager : PersistentSingleton<ClientManager>
         }
     }
 
+    /// <summary>
+    /// The backend's address is still being found (the backend inside the game is starting): a request asked now would
+    /// go nowhere, so what can wait (a shared run's card) waits for it.
+    /// </summary>
+    public static bool BackendPending => Existing is { pending: not null };
+
     public static void SaveSessionToken(string? newToken)
     {
         if (newToken is null) return;

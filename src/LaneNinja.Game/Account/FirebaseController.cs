@@ -18,12 +18,6 @@ public sealed class FirebaseController : PersistentSingleton<FirebaseController>
     /// <summary>Links longer than this are not looked at.</summary>
     public const int MaxLinkLength = 8192;
 
-    /// <summary>The host of a shared run's link: laneninja://run/ID.</summary>
-    public const string RunLinkHost = "run";
-
-    /// <summary>A run's id in a link has at most this many digits (ids are positive 64-bit numbers).</summary>
-    public const int MaxRunIdDigits = 18;
-
     /// <summary>A referrer id longer than this is not kept (the backend takes no more).</summary>
     public const int MaxReferrerLength = 64;
 
@@ -54,7 +48,7 @@ public sealed class FirebaseController : PersistentSingleton<FirebaseController>
             Log.Info("Message Data Key: " + kv.Key + ", Message Data Value: " + kv.Value);
     }
 
-    /// <summary>A link handed to the game. Only laneninja: addresses are read; the referrer goes under "rfb".</summary>
+    /// <summary>A link handed to the game. Only laneninja: addresses are read: a run's opens on the leaderboard screen, a referrer goes under "rfb".</summary>
     public void OnDynamicLink(object? sender, string? link)
     {
         if (link is null) return;
@@ -64,8 +58,9 @@ public sealed class FirebaseController : PersistentSingleton<FirebaseController>
             return;
         }
         Log.Info(string.Format(System.Globalization.CultureInfo.InvariantCulture, "Received dynamic link {0}", PrintableText.Escape(link)));
+        // A run's link is read on its own; an invitation's referrer in its query is still kept as below.
+        if (Menus.LeaderboardMenu.IsRunLink(link)) OnRunLink(link);
         if (!Uri.TryCreate(link, UriKind.Absolute, out Uri? uri) || !string.Equals(uri.Scheme, LinkScheme, StringComparison.OrdinalIgnoreCase)) return;
-        OpenSharedRun(link);
         // The query ends where the fragment begins; a "?" inside the fragment starts nothing.
         int hash = link.IndexOf('#');
         int q = hash < 0 ? link.IndexOf('?') : link.IndexOf('?', 0, hash);
@@ -91,25 +86,19 @@ public sealed class FirebaseController : PersistentSingleton<FirebaseController>
     }
 
     /// <summary>
-    /// A shared run's link, <c>laneninja://run/ID</c>, opens the leaderboard on that run. The id is digits only, at most
-    /// <see cref="MaxRunIdDigits"/> of them; a link to "run" with anything else is ignored, and the log says so.
+    /// A shared run (laneninja://run/ID) opens on the leaderboard screen; during a run it waits for the menu, so the run
+    /// is never cut short by a link. Anything else under run/ is not a run the game can ask the boards for.
     /// </summary>
-    private void OpenSharedRun(string link)
+    private void OnRunLink(string link)
     {
-        const string host = "//" + RunLinkHost;
-        if (!link.StartsWith(LinkScheme + ":", StringComparison.OrdinalIgnoreCase)) return;
-        ReadOnlySpan<char> rest = link.AsSpan(LinkScheme.Length + 1);
-        if (!rest.StartsWith(host, StringComparison.OrdinalIgnoreCase) || (rest.Length > host.Length && rest[host.Length] is not ('/' or '?' or '#'))) return;
-        ReadOnlySpan<char> id = rest[host.Length..];
-        id = id.StartsWith("/") ? id[1..] : [];
-        if (id.Length is 0 or > MaxRunIdDigits || id.ContainsAnyExceptInRange('0', '9')
-            || !long.TryParse(id, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out long run) || run <= 0)
+        if (Menus.LeaderboardMenu.ParseRunLink(link) is not long run)
         {
-            Log.Info($"links: a run link is laneninja://{RunLinkHost}/ and the run's id, digits only (at most {MaxRunIdDigits}); this one names no run and is ignored");
+            Log.Info("links: \"" + PrintableText.Escape(link) + "\" names no run (laneninja://run/ and the run's number, at most "
+                + Menus.LeaderboardMenu.MaxRunIdDigits + " digits); ignored");
             return;
         }
-        Log.Info($"links: the link opens run {run} on the leaderboard");
-        Menus.LeaderboardMenu.OpenOnRun(run);
+        Menus.LeaderboardMenu.sharedRun = run;
+        Log.Info("links: run " + run.ToString(System.Globalization.CultureInfo.InvariantCulture) + " opens on the leaderboard screen as soon as the menu shows");
     }
 
     /// <summary>Splits a URL query ("?a=1&amp;b=2") into name/value pairs added to <paramref name="result"/>.</summary>

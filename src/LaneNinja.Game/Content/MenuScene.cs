@@ -382,67 +382,78 @@ public static class MenuScene
     }
 
     /// <summary>
-    /// The leaderboard screen: a tab per board, a page of its rows with the page buttons under them, the player's
-    /// rank (and the entries around it, when shown), then a shared run's card or the player's latest runs. The lower
-    /// part is stacked by the screen itself as its parts come and go.
+    /// The leaderboard screen: a tab per board, a page of its rows with the page buttons under them, the player's rank
+    /// and the entries around the player, and the player's latest runs; a shared run's card stands in the rows' place.
+    /// Laid out for the 960 units every window shows from top to bottom, the player's runs ending just above the foot.
     /// </summary>
     private static SceneObject LeaderboardScreen(Scene scene, SceneObject canvas, SceneObject main)
     {
+        const float pitch = 30f, rowHeight = 27f, rowWidth = 496f, firstRow = -178f;
         SceneObject panel = Panel(scene, canvas, "leaderboardParent", Vector2.Zero, Vector2.Zero, Clear);
         LeaderboardMenu lb = panel.AddComponent<LeaderboardMenu>();
         lb.leaderboardParent = panel;
         lb.MainMenuParent = main;
         ScreenTitle(scene, panel, "LeaderboardTitle", "LEADERBOARD");
-        lb.allButton = Button(scene, panel, LeaderboardMenu.ButtonAll, "ALL TIME", new Vector2(-164, -276), new Vector2(156, 46), HudContent.Neutral, lb.OnButtonClick, labelSize: 22, fitGroup: "BoardTabs").GetComponent<UiButton>();
-        lb.weekButton = Button(scene, panel, LeaderboardMenu.ButtonWeek, "THIS WEEK", new Vector2(0, -276), new Vector2(156, 46), HudContent.Neutral, lb.OnButtonClick, labelSize: 22, fitGroup: "BoardTabs").GetComponent<UiButton>();
-        lb.dailyButton = Button(scene, panel, LeaderboardMenu.ButtonDaily, "DAILY", new Vector2(164, -276), new Vector2(156, 46), HudContent.Neutral, lb.OnButtonClick, labelSize: 22, fitGroup: "BoardTabs").GetComponent<UiButton>();
-        lb.boardTitle = Text(scene, panel, "BoardName", "ALL TIME", 22, HudContent.Gold, new Vector2(0, -238), new Vector2(480, 26));
-        lb.statusText = Text(scene, panel, "BoardStatus", "", 17, Soft, new Vector2(0, -214), new Vector2(480, 22));
+        lb.allButton = Button(scene, panel, LeaderboardMenu.ButtonAll, "ALL TIME", new Vector2(-164, -278), new Vector2(156, 52), LeaderboardMenu.TabColor, lb.OnButtonClick, labelSize: 22, fitGroup: "BoardTabs").GetComponent<UiButton>();
+        lb.weekButton = Button(scene, panel, LeaderboardMenu.ButtonWeek, "THIS WEEK", new Vector2(0, -278), new Vector2(156, 52), LeaderboardMenu.TabColor, lb.OnButtonClick, labelSize: 22, fitGroup: "BoardTabs").GetComponent<UiButton>();
+        lb.dailyButton = Button(scene, panel, LeaderboardMenu.ButtonDaily, "DAILY", new Vector2(164, -278), new Vector2(156, 52), LeaderboardMenu.TabColor, lb.OnButtonClick, labelSize: 22, fitGroup: "BoardTabs").GetComponent<UiButton>();
+        lb.boardTitle = Text(scene, panel, "BoardName", "ALL TIME", 22, HudContent.Gold, new Vector2(0, -236), new Vector2(480, 28));
+        lb.statusText = Text(scene, panel, "BoardStatus", "", 17, Soft, new Vector2(0, -210), new Vector2(480, 24));
         for (int i = 0; i < LeaderboardMenu.Rows; i++)
-            BoardRow(scene, panel, lb.rows[i], "Board", LeaderboardMenu.WatchEntry, i, -186 + i * LeaderboardMenu.RowStep, lb.OnButtonClick);
-        lb.previousButton = Button(scene, panel, LeaderboardMenu.PagePrevious, "< PREV", new Vector2(-203, 122), new Vector2(90, 32), HudContent.Neutral, lb.OnButtonClick, labelSize: 16, fitGroup: "BoardPages").GetComponent<UiButton>();
-        lb.nextButton = Button(scene, panel, LeaderboardMenu.PageNext, "NEXT >", new Vector2(203, 122), new Vector2(90, 32), HudContent.Neutral, lb.OnButtonClick, labelSize: 16, fitGroup: "BoardPages").GetComponent<UiButton>();
-        lb.pageText = Text(scene, panel, "BoardPage", "", 18, Soft, new Vector2(0, 122), new Vector2(300, 28));
-        lb.meText = Text(scene, panel, "BoardMe", "", 19, HudContent.Gold, new Vector2(0, 156), new Vector2(496, 26));
-        // The player's surroundings, when the page does not hold the player: placed by the screen.
-        for (int i = 0; i < LeaderboardMenu.NearRows; i++)
-            BoardRow(scene, panel, lb.near[i], "Near", LeaderboardMenu.WatchNear, i, LeaderboardMenu.LowerTop + 15 + i * LeaderboardMenu.RowStep, lb.OnButtonClick);
+            (lb.rows[i], lb.rank[i], lb.names[i], lb.scores[i], lb.watchEntry[i]) =
+                BoardRow(scene, panel, "Board", LeaderboardMenu.WatchEntry, i, firstRow + i * pitch, new Vector2(rowWidth, rowHeight), lb.OnButtonClick);
 
-        lb.mineTitle = Text(scene, panel, "MineTitle", "YOUR RUNS", 17, Soft, new Vector2(0, LeaderboardMenu.LowerTop + 14), new Vector2(496, 22));
+        // The page buttons under the rows, the page between them.
+        float pager = firstRow + LeaderboardMenu.Rows * pitch + 4f;
+        lb.previousButton = Button(scene, panel, LeaderboardMenu.ButtonPrevious, "< PREV", new Vector2(-186, pager), new Vector2(124, 32), LeaderboardMenu.PageColor, lb.OnButtonClick, labelSize: 18, fitGroup: "BoardPages").GetComponent<UiButton>();
+        lb.nextButton = Button(scene, panel, LeaderboardMenu.ButtonNext, "NEXT >", new Vector2(186, pager), new Vector2(124, 32), LeaderboardMenu.PageColor, lb.OnButtonClick, labelSize: 18, fitGroup: "BoardPages").GetComponent<UiButton>();
+        lb.pageText = Text(scene, panel, "BoardPage", "", 18, Soft, new Vector2(0, pager), new Vector2(220, 30));
+
+        float me = pager + 36f;
+        lb.meText = Text(scene, panel, "BoardMe", "", 19, HudContent.Gold, new Vector2(0, me), new Vector2(rowWidth, 28));
+        for (int i = 0; i < LeaderboardMenu.NearRows; i++)
+            (lb.nearRows[i], lb.nearRank[i], lb.nearNames[i], lb.nearScores[i], lb.watchNear[i]) =
+                BoardRow(scene, panel, "Near", LeaderboardMenu.WatchNear, i, me + 29f + i * pitch, new Vector2(rowWidth, rowHeight), lb.OnButtonClick);
+
+        // The player's runs: under the surroundings when those show, else right under the rank.
+        lb.mineTopWithNear = me + 29f + LeaderboardMenu.NearRows * pitch - 1f;
+        lb.mineTopAlone = me + 32f;
+        lb.minePitch = pitch;
+        lb.mineTitle = Text(scene, panel, "MineTitle", "YOUR RUNS", 17, Soft, new Vector2(0, lb.mineTopAlone), new Vector2(rowWidth, 24));
         for (int i = 0; i < LeaderboardMenu.MineRows; i++)
         {
-            SceneObject row = Panel(scene, panel, "MineRow" + i, new Vector2(0, LeaderboardMenu.LowerTop + 42 + i * LeaderboardMenu.RowStep), new Vector2(496, 28), HudContent.Card.WithAlpha(200), roundness: 0.3f);
+            SceneObject row = Panel(scene, panel, "MineRow" + i, new Vector2(0, lb.mineTopAlone + (i + 1) * pitch), new Vector2(rowWidth, rowHeight), HudContent.Card.WithAlpha(200), roundness: 0.3f);
             lb.mineRows[i] = row;
-            lb.mineText[i] = Text(scene, row, "MineText" + i, "", 17, Ink, new Vector2(12, 0), new Vector2(380, 26), UiAlign.Left, anchor: new(0, 0.5f), pivot: new(0, 0.5f));
-            lb.watchMine[i] = Button(scene, row, LeaderboardMenu.WatchMine + i, "WATCH", new Vector2(-4, 0), new Vector2(84, 24), HudContent.Accept, lb.OnButtonClick, anchor: new(1, 0.5f), pivot: new(1, 0.5f), labelSize: 15);
+            lb.mineText[i] = Text(scene, row, "MineText" + i, "", 17, Ink, new Vector2(12, 0), new Vector2(380, 25), UiAlign.Left, anchor: new(0, 0.5f), pivot: new(0, 0.5f));
+            lb.watchMine[i] = Button(scene, row, LeaderboardMenu.WatchMine + i, "WATCH", new Vector2(-4, 0), new Vector2(86, 23), HudContent.Accept, lb.OnButtonClick, anchor: new(1, 0.5f), pivot: new(1, 0.5f), labelSize: 15);
             row.SetActive(false);
         }
 
-        // A shared run's card, in the place of the player's runs while it shows.
-        SceneObject card = Panel(scene, panel, "LinkedRun", new Vector2(0, LeaderboardMenu.LowerTop + 56), new Vector2(496, 104), HudContent.Card, roundness: 0.2f);
-        card.GetComponent<UiPanel>()!.Outline = LeaderboardMenu.LinkedRowColor;
-        lb.linkedCard = card;
-        lb.linkedTitle = Text(scene, card, "LinkedTitle", "", 20, HudContent.Gold, new Vector2(14, -34), new Vector2(360, 28), UiAlign.Left, anchor: new(0, 0.5f), pivot: new(0, 0.5f));
-        lb.linkedLine = Text(scene, card, "LinkedLine", "", 18, Ink, new Vector2(0, -3), new Vector2(470, 26));
-        lb.linkedPlace = Text(scene, card, "LinkedPlace", "", 17, Soft, new Vector2(14, 32), new Vector2(360, 26), UiAlign.Left, anchor: new(0, 0.5f), pivot: new(0, 0.5f));
-        Button(scene, card, LeaderboardMenu.CloseLinked, "CLOSE", new Vector2(-8, -34), new Vector2(84, 26), HudContent.Neutral, lb.OnButtonClick, anchor: new(1, 0.5f), pivot: new(1, 0.5f), labelSize: 15);
-        lb.watchLinked = Button(scene, card, LeaderboardMenu.WatchLinked, "WATCH", new Vector2(-8, 32), new Vector2(100, 30), HudContent.Accept, lb.OnButtonClick, anchor: new(1, 0.5f), pivot: new(1, 0.5f), labelSize: 17);
+        // A shared run: whose it is, its score and status, its place, and the way to watch it and to its board.
+        SceneObject card = Panel(scene, panel, "SharedRunCard", new Vector2(0, firstRow + 118f), new Vector2(rowWidth, 256), HudContent.Card, roundness: 0.12f);
+        lb.sharedCard = card;
+        lb.sharedTitle = Text(scene, card, "SharedTitle", "", 24, HudContent.Gold, new Vector2(0, 22), new Vector2(rowWidth - 28, 34), anchor: new(0.5f, 0), pivot: new(0.5f, 0));
+        for (int i = 0; i < lb.sharedLines.Length; i++)
+            lb.sharedLines[i] = Text(scene, card, "SharedLine" + i, "", i == 0 ? 22 : 18, i == 0 ? Ink : Soft, new Vector2(0, 68 + i * 34), new Vector2(rowWidth - 28, 30), anchor: new(0.5f, 0), pivot: new(0.5f, 0));
+        lb.watchSharedButton = Button(scene, card, LeaderboardMenu.WatchShared, "WATCH", new Vector2(-90, -20), new Vector2(150, 50), HudContent.Accept, lb.OnButtonClick, anchor: new(0.5f, 1), pivot: new(0.5f, 1), labelSize: 22);
+        lb.sharedBoardButton = Button(scene, card, LeaderboardMenu.SharedBoard, "ITS BOARD", new Vector2(90, -20), new Vector2(150, 50), HudContent.Neutral, lb.OnButtonClick, anchor: new(0.5f, 1), pivot: new(0.5f, 1), labelSize: 22);
         card.SetActive(false);
+
         BackButton(scene, panel, "Back", lb.OnButtonClick, HudContent.Neutral);
         return panel;
     }
 
-    /// <summary>One row of a board: rank, name, score and its WATCH.</summary>
-    private static void BoardRow(Scene scene, SceneObject panel, LeaderboardMenu.RowView view, string prefix, string watch, int i, float y, Action<string> onClick)
+    /// <summary>One entry's row: its rank, the name, the score and WATCH; hidden until a reply fills it.</summary>
+    private static (SceneObject Row, UiText Rank, UiText Name, UiText Score, SceneObject Watch) BoardRow(Scene scene, SceneObject panel, string prefix,
+        string watchName, int i, float y, Vector2 size, Action<string> onClick)
     {
-        SceneObject row = Panel(scene, panel, prefix + "Row" + i, new Vector2(0, y), new Vector2(496, 28), LeaderboardMenu.RowColor, roundness: 0.3f);
-        view.Row = row;
-        view.Panel = row.GetComponent<UiPanel>();
-        view.Rank = Text(scene, row, prefix + "Rank" + i, "", 19, HudContent.Gold, new Vector2(12, 0), new Vector2(76, 26), UiAlign.Left, anchor: new(0, 0.5f), pivot: new(0, 0.5f));
-        view.Name = Text(scene, row, prefix + "Name" + i, "", 19, Ink, new Vector2(88, 0), new Vector2(206, 26), UiAlign.Left, anchor: new(0, 0.5f), pivot: new(0, 0.5f));
-        view.Score = Text(scene, row, prefix + "Score" + i, "", 19, Ink, new Vector2(-98, 0), new Vector2(104, 26), UiAlign.Right, anchor: new(1, 0.5f), pivot: new(1, 0.5f));
-        view.Watch = Button(scene, row, watch + i, "WATCH", new Vector2(-4, 0), new Vector2(84, 24), HudContent.Accept, onClick, anchor: new(1, 0.5f), pivot: new(1, 0.5f), labelSize: 15);
+        SceneObject row = Panel(scene, panel, prefix + "Row" + i, new Vector2(0, y), size, LeaderboardMenu.RowColor, roundness: 0.3f);
+        UiText rank = Text(scene, row, prefix + "Rank" + i, "", 18, HudContent.Gold, new Vector2(12, 0), new Vector2(76, size.Y - 2), UiAlign.Left, anchor: new(0, 0.5f), pivot: new(0, 0.5f));
+        UiText name = Text(scene, row, prefix + "Name" + i, "", 18, Ink, new Vector2(90, 0), new Vector2(206, size.Y - 2), UiAlign.Left, anchor: new(0, 0.5f), pivot: new(0, 0.5f));
+        UiText score = Text(scene, row, prefix + "Score" + i, "", 18, Ink, new Vector2(-100, 0), new Vector2(96, size.Y - 2), UiAlign.Right, anchor: new(1, 0.5f), pivot: new(1, 0.5f));
+        SceneObject watch = Button(scene, row, watchName + i, "WATCH", new Vector2(-4, 0), new Vector2(86, size.Y - 4), HudContent.Accept, onClick, anchor: new(1, 0.5f), pivot: new(1, 0.5f), labelSize: 15);
         row.SetActive(false);
+        return (row, rank, name, score, watch);
     }
 
     private static void LackCard(Scene scene, SceneObject panel, string button, Action<string> onClick)

@@ -18,7 +18,7 @@ public sealed class ShareRun : Component
     /// <summary>The button's name: the HUD raises its share notification for it.</summary>
     public const string ButtonName = "FbShare";
 
-    public const string LinkStart = FirebaseController.LinkScheme + "://" + FirebaseController.RunLinkHost + "/";
+    public const string LinkStart = FirebaseController.LinkScheme + "://run/";
 
     public const string ShareLabel = "SHARE", CopiedLabel = "COPIED";
 

@@ -59,8 +59,7 @@ public sealed class MainMenuScreens : Component
     {
         currentScreen = MenuScreens.mainmenu;
         DeActive();
-        // The trophy, or a shared run's link that came during the run, opens the menu on the leaderboard.
-        if ((LeaderboardMenu.openAtMenuStart || LeaderboardMenu.RunLinkWaiting) && leaderboardParent is not null)
+        if (LeaderboardMenu.openAtMenuStart && leaderboardParent is not null)
         {
             LeaderboardMenu.openAtMenuStart = false;
             leaderboardParent.SetActive(true);
@@ -72,7 +71,7 @@ public sealed class MainMenuScreens : Component
 
     protected override void Update()
     {
-        if (LeaderboardMenu.RunLinkWaiting) OpenOnSharedRun();
+        if (LeaderboardMenu.sharedRun != 0) OpenSharedRun();
         if (!BackKey.Pressed(Input)) return;
         // While the account's loader holds the screen, the back key waits too; but a sign-in waiting on the browser
         // (a page the player closed or never finished) is given up, which frees the screen.
@@ -113,16 +112,18 @@ public sealed class MainMenuScreens : Component
     }
 
     /// <summary>
-    /// A shared run's link came while the menu shows: the leaderboard opens on it, from whichever screen; not while
-    /// the account's loader holds the screen or a run is on its way (it opens when the menu next shows).
+    /// A run's link opens the leaderboard screen on that run from whatever screen is up, but never while the run is on
+    /// its way (the link waits for the menu's next showing), while the account's loader holds the screen, or before the
+    /// game knows where its backend is (a link that started the game comes before the backend inside it is up).
     /// </summary>
-    private void OpenOnSharedRun()
+    private void OpenSharedRun()
     {
-        if (leaderboardParent is null || leaderboardParent.ActiveSelf || Account.UIManager.InputBlocked || LoadingMenuParent is { ActiveSelf: true }) return;
+        if (leaderboardParent is null || leaderboardParent.ActiveSelf) return;
+        if (LoadingMenuParent is { ActiveSelf: true } || Account.UIManager.InputBlocked || Account.ClientManager.BackendPending) return;
         DeActive();
+        TotalCoinsParent?.SetActive(true);
         leaderboardParent.SetActive(true);
         currentScreen = MenuScreens.LeaderboardMenu;
-        TotalCoinsParent?.SetActive(true);
     }
 
     /// <summary>Hides every panel but the coin display, whose visibility stays as it is.</summary>

@@ -228,80 +228,6 @@ public abstract class BoardSuite<TFixture>(TFixture f) : IClassFixture<TFixture>
         Assert.Equal(4, (await RunApi.BoardAsync(C, BoardNames.Daily, query: "?period=" + day)).GetProperty(WireFields.Total).GetInt64());
     }
 
-    [SkippableFact]
-    public async Task A_shared_run_tells_anyone_where_it_stands_and_whose_it_is_only_once_verified()
-    {
-        f.SkipIfMissing();
-        string name = "Shared " + Guid.NewGuid().ToString("N")[..6];
-        (string session, string uid) = await RunApi.PlayerAsync(C, name);
-        RunRecord better = TapBot.Play(seed: 41, botSeed: 5, continues: 1), worse = TapBot.Play(seed: 42, still: true);
-        long best = await RunApi.SubmittedAsync(C, session, better.ToBytes());
-        long second = await RunApi.SubmittedAsync(C, session, worse.ToBytes());
-        foreach (long run in new[] { best, second })
-            Assert.Equal(RunStatuses.Verified, (await RunApi.DecidedAsync(C, session, run)).GetProperty(WireFields.Status).GetString());
-        Assert.True(better.Result.Score > worse.Result.Score, "the bot's run should outscore a run without keys");
-
-        // The rank a run's score holds on the all-time board, its player's own better entry counted: the worse run is
-        // not the player's entry, and still has its place.
-        JsonElement board = await RunApi.BoardAsync(C, BoardNames.AllTime, query: "?count=100");
-        var entries = RunApi.Entries(board.GetProperty(WireFields.Entries));
-        foreach ((long run, RunRecord record) in new[] { (best, better), (second, worse) })
-        {
-            Reply place = await C.GetAsync(ApiPaths.RunPlace(run));
-            Assert.True(place.Status == HttpStatusCode.OK, place.Body);
-            JsonElement p = place.Json;
-            Assert.Equal(RunStatuses.Verified, p.GetProperty(WireFields.Status).GetString());
-            Assert.Equal(name, p.GetProperty(WireFields.Name).GetString());
-            Assert.Equal(uid, p.GetProperty(WireFields.Uid).GetString());
-            Assert.Equal(record.Result.Score, p.GetProperty(WireFields.Score).GetInt64());
-            Assert.Equal(BoardNames.AllTime, p.GetProperty(WireFields.Board).GetString());
-            Assert.Equal("", p.GetProperty(WireFields.Period).GetString());
-            Assert.Equal(1 + entries.Count(e => e.Score > record.Result.Score), p.GetProperty(WireFields.Rank).GetInt64());
-            Assert.Equal(board.GetProperty(WireFields.Total).GetInt64(), p.GetProperty(WireFields.Total).GetInt64());
-            Assert.False(p.TryGetProperty(WireFields.Record, out _));
-        }
-        Assert.Contains(entries, e => e.Run == best && e.Uid == uid);
-        Assert.DoesNotContain(entries, e => e.Run == second);
-
-        // Refused or waiting, a run says so and no more: not whose it is, nor a score.
-        long forged = await RunApi.SubmittedAsync(C, session, RecordForge.With(worse, result: worse.Result with { Distance = worse.Result.Distance + 900f }).ToBytes());
-        await RunApi.DecidedAsync(C, session, forged);
-        long waiting;
-        var db = f.Host.Services.GetRequiredService<Storage.Database>();
-        await using (var c = await db.OpenAsync())
-            waiting = Convert.ToInt64(await Scalar(c, """
-                INSERT INTO runs (account_id, record, record_hash, week, submitted_at, status) VALUES (@a, @rec, @h, '1999-W01', 1, 'waiting') RETURNING id
-                """, ("@a", long.Parse(uid, CultureInfo.InvariantCulture)), ("@rec", new byte[] { 1 }), ("@h", "waiting-" + name)), CultureInfo.InvariantCulture);
-        foreach ((long run, string status, string? reason) in new[] { (forged, RunStatuses.Refused, RunRefusals.ResultDiffers), (waiting, RunStatuses.Waiting, null) })
-        {
-            Reply place = await C.GetAsync(ApiPaths.RunPlace(run));
-            Assert.True(place.Status == HttpStatusCode.OK, place.Body);
-            Assert.Equal(status, place.Field(WireFields.Status));
-            Assert.Equal(reason, place.Field(WireFields.Reason));
-            foreach (string hidden in new[] { WireFields.Name, WireFields.Uid, WireFields.Score, WireFields.Rank, WireFields.Detail })
-                Assert.False(place.Json.TryGetProperty(hidden, out _), $"a {status} run tells its {hidden}: {place.Body}");
-        }
-
-        // A daily run stands on its day's board: alone first, then below a better run of that day.
-        await f.PassDaysAsync(7);
-        (session, _) = await RunApi.PlayerAsync(C);
-        Reply daily = await C.GetAsync(ApiPaths.Daily);
-        string day = daily.Field(WireFields.Day)!;
-        int seed = int.Parse(daily.Field(WireFields.Seed)!, CultureInfo.InvariantCulture);
-        long still = await RunApi.SubmittedAsync(C, session, TapBot.Play(seed, still: true).ToBytes(), day);
-        await RunApi.DecidedAsync(C, session, still);
-        JsonElement alone = (await C.GetAsync(ApiPaths.RunPlace(still))).Json;
-        Assert.Equal((BoardNames.Daily, day, 1L, 1L, day), (alone.GetProperty(WireFields.Board).GetString(), alone.GetProperty(WireFields.Period).GetString(),
-            alone.GetProperty(WireFields.Rank).GetInt64(), alone.GetProperty(WireFields.Total).GetInt64(), alone.GetProperty(WireFields.DailyDay).GetString()));
-        (string rival, _) = await RunApi.PlayerAsync(C);
-        RunRecord rivalRun = TapBot.Play(seed, botSeed: 31, continues: 1);
-        await RunApi.DecidedAsync(C, rival, await RunApi.SubmittedAsync(C, rival, rivalRun.ToBytes(), day));
-        JsonElement below = (await C.GetAsync(ApiPaths.RunPlace(still))).Json;
-        Assert.Equal((rivalRun.Result.Score > below.GetProperty(WireFields.Score).GetInt64() ? 2L : 1L, 2L),
-            (below.GetProperty(WireFields.Rank).GetInt64(), below.GetProperty(WireFields.Total).GetInt64()));
-
-    }
-
     /// <summary>A week long past, made by hand: seven players whose best scores tie in runs of two and three.</summary>
     private async Task<List<(string Uid, long Rank, long Score, long Run)>> SeededWeekAsync(string week)
     {
@@ -374,6 +300,80 @@ public abstract class BoardSuite<TFixture>(TFixture f) : IClassFixture<TFixture>
         Assert.Equal(expected.Skip(from).Take(Math.Min(expected.Count, who + around + 1) - from), RunApi.Entries(page.GetProperty(WireFields.Around)));
     }
 
+    [SkippableFact]
+    public async Task A_shared_run_says_to_anyone_where_it_stands_and_the_rank_its_score_holds_on_its_board()
+    {
+        f.SkipIfMissing();
+        string name = "Shared " + Guid.NewGuid().ToString("N")[..6];
+        (string session, string uid) = await RunApi.PlayerAsync(C, name);
+        Reply today = await C.GetAsync(ApiPaths.Daily);
+        string day = today.Field(WireFields.Day)!;
+        int seed = int.Parse(today.Field(WireFields.Seed)!, CultureInfo.InvariantCulture);
+        // Two runs of the player's on the all-time board, so that one of them is not the player's entry there.
+        var scores = new Dictionary<long, long>();
+        long[] allTime = new long[2];
+        for (int i = 0; i < 2; i++)
+        {
+            allTime[i] = await RunApi.SubmittedAsync(C, session, TapBot.Play(seed: 31 + i, botSeed: 5 + i).ToBytes());
+            scores[allTime[i]] = (await RunApi.DecidedAsync(C, session, allTime[i])).GetProperty(WireFields.Score).GetInt64();
+        }
+        long daily = await RunApi.SubmittedAsync(C, session, TapBot.Play(seed, botSeed: 41).ToBytes(), day);
+        scores[daily] = (await RunApi.DecidedAsync(C, session, daily)).GetProperty(WireFields.Score).GetInt64();
+
+        foreach ((long run, string board, string period) in new[]
+        {
+            (allTime[0], BoardNames.AllTime, BoardPeriods.AllTime), (allTime[1], BoardNames.AllTime, BoardPeriods.AllTime), (daily, BoardNames.Daily, day),
+        })
+        {
+            // Without a session: a link is opened by anyone.
+            Reply r = await C.GetAsync(ApiPaths.RunStanding(run));
+            Assert.True(r.Status == HttpStatusCode.OK, r.Body);
+            JsonElement page = await RunApi.BoardAsync(C, board, query: (board == BoardNames.Daily ? "?period=" + day + "&" : "?") + "count=100");
+            var others = RunApi.Entries(page.GetProperty(WireFields.Entries)).Where(e => e.Uid != uid).ToList();
+            Assert.Equal(RunStatuses.Verified, r.Field(WireFields.Status));
+            Assert.Equal(name, r.Field(WireFields.Name));
+            Assert.Equal(uid, r.Field(WireFields.Uid));
+            Assert.Equal(scores[run], r.Json.GetProperty(WireFields.Score).GetInt64());
+            Assert.Equal(board, r.Field(WireFields.Board));
+            Assert.Equal(period, r.Field(WireFields.Period));
+            Assert.Equal(1 + others.Count(e => e.Score > scores[run]), r.Json.GetProperty(WireFields.Rank).GetInt64());
+            Assert.Equal(page.GetProperty(WireFields.Total).GetInt64(), r.Json.GetProperty(WireFields.Total).GetInt64());
+            Assert.Equal(board == BoardNames.Daily ? day : null, r.Field(WireFields.DailyDay));
+            Assert.Null(r.Field(WireFields.Record));
+        }
+        // The player's best stands where the board lists the player (a daily run is on the all-time board too, but its
+        // standing is on its day's board, where it is the player's only run).
+        long best = scores.OrderByDescending(kv => kv.Value).ThenBy(kv => kv.Key).First().Key;
+        JsonElement mine = (await RunApi.BoardAsync(C, best == daily ? BoardNames.Daily : BoardNames.AllTime, session,
+            (best == daily ? "?period=" + day + "&" : "?") + "count=1&around=0")).GetProperty(WireFields.Me);
+        Assert.Equal(best, mine.GetProperty(WireFields.Run).GetInt64());
+        Assert.Equal(mine.GetProperty(WireFields.Rank).GetInt64(), (await C.GetAsync(ApiPaths.RunStanding(best))).Json.GetProperty(WireFields.Rank).GetInt64());
+
+        // A refused run says so and why, and nothing of whose it is or what it claimed.
+        RunRecord forged = TapBot.Play(seed: 33, botSeed: 7);
+        long refused = await RunApi.SubmittedAsync(C, session, RecordForge.With(forged, result: forged.Result with { Distance = forged.Result.Distance + 5000f }).ToBytes());
+        await RunApi.DecidedAsync(C, session, refused);
+        Reply no = await C.GetAsync(ApiPaths.RunStanding(refused));
+        Assert.True(no.Status == HttpStatusCode.OK, no.Body);
+        Assert.Equal(RunStatuses.Refused, no.Field(WireFields.Status));
+        Assert.Equal(RunRefusals.ResultDiffers, no.Field(WireFields.Reason));
+        foreach (string hidden in new[] { WireFields.Name, WireFields.Uid, WireFields.Score, WireFields.Detail, WireFields.Rank, WireFields.Record })
+            Assert.Null(no.Field(hidden));
+
+        // A run still waiting for its replay (one no worker has taken) says only that.
+        var db = f.Host.Services.GetRequiredService<Storage.Database>();
+        long waiting;
+        await using (var c = await db.OpenAsync())
+            waiting = Convert.ToInt64(await Scalar(c, """
+                INSERT INTO runs (account_id, record, record_hash, week, submitted_at, status) VALUES (@a, @rec, @h, '1999-W01', 5, 'waiting') RETURNING id
+                """, ("@a", long.Parse(uid, CultureInfo.InvariantCulture)), ("@rec", new byte[] { 1 }), ("@h", "waiting-" + uid)), CultureInfo.InvariantCulture);
+        Reply wait = await C.GetAsync(ApiPaths.RunStanding(waiting));
+        Assert.Equal(RunStatuses.Waiting, wait.Field(WireFields.Status));
+        Assert.Equal("5", wait.Field(WireFields.Submitted));
+        Assert.Null(wait.Field(WireFields.Name));
+        Assert.Null(wait.Field(WireFields.Rank));
+    }
+
     [SkippableTheory]
     [InlineData("/api/boards/monthly", 404, "no_such_board")]
     [InlineData("/api/boards/week?period=2027-W54", 400, "invalid_field")]
@@ -388,11 +388,10 @@ public abstract class BoardSuite<TFixture>(TFixture f) : IClassFixture<TFixture>
     [InlineData("/api/runs/0", 401, "invalid_session")]
     [InlineData("/api/runs/abc/record", 404, "no_such_run")]
     [InlineData("/api/runs/999999999/record", 404, "no_such_run")]
-    [InlineData("/api/runs/999999999/place", 404, "no_such_run")]
-    [InlineData("/api/runs/0/place", 404, "no_such_run")]
-    [InlineData("/api/runs/-1/place", 404, "no_such_run")]
-    [InlineData("/api/runs/1x/place", 404, "no_such_run")]
-    [InlineData("/api/runs/99999999999999999999/place", 404, "no_such_run")]
+    [InlineData("/api/runs/999999999/standing", 404, "no_such_run")]
+    [InlineData("/api/runs/-1/standing", 404, "no_such_run")]
+    [InlineData("/api/runs/1e3/standing", 404, "no_such_run")]
+    [InlineData("/api/runs/99999999999999999999/standing", 404, "no_such_run")]
     public async Task Board_and_run_addresses_take_only_what_they_name(string path, int status, string? error)
     {
         f.SkipIfMissing();

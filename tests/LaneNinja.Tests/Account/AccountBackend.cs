@@ -20,21 +20,29 @@ public class AccountBackend : IAsyncLifetime
 
     public string Base => host!.BaseAddress;
 
+    /// <summary>The service itself, for a test that puts players on its boards directly (see <see cref="BoardSeed"/>).</summary>
+    public BackendHost Host => host!;
+
+    /// <summary>The application version the service says is current; a game at another one is offered an update.</summary>
+    protected virtual int Version => ServerVersion;
+
     /// <summary>A schema of its own on the PostgreSQL server the tests are given, or null for a SQLite file.</summary>
     protected virtual Task<string?> PostgresAsync() => Task.FromResult<string?>(null);
 
-    /// <summary>The release the backend says is current; a game of an older one is offered an update.</summary>
-    protected virtual int Version => ServerVersion;
-
-    /// <summary>Verifier workers inside the service; null for the one it runs by default.</summary>
-    protected virtual int? Workers => null;
-
-    private string? postgres;
-
     public async Task InitializeAsync()
     {
-        postgres = await PostgresAsync();
-        host = await BackendHost.StartAsync(Settings(Workers));
+        string? postgres = await PostgresAsync();
+        host = await BackendHost.StartAsync(new BackendSettings
+        {
+            Embedded = true,
+            EncodingKey = Key,
+            AppVersion = Version,
+            SqlitePath = postgres is null ? Path.Combine(folder, "backend.db") : null,
+            PostgresConnectionString = postgres,
+            Limits = new LimitSettings { SignInsPerMinute = 10000 },
+            // The daily run needs its secret; the service's one worker verifies submitted runs.
+            Runs = new RunSettings { DailySecret = "laneninja-test-daily-secret" },
+        });
         string b = host.BaseAddress;
         Endpoints = new AccountEndpoints
         {
@@ -44,21 +52,6 @@ public class AccountBackend : IAsyncLifetime
             Facebook = new ProviderEndpoints { ClientId = "laneninja-dev-facebook", AuthorizeAddress = b + "/dev/facebook/authorize", TokenAddress = b + "/dev/facebook/token" },
         };
     }
-
-    /// <summary>Another instance on the same database, with that many verifier workers of its own.</summary>
-    public Task<BackendHost> StartAnotherAsync(int workers) => BackendHost.StartAsync(Settings(workers));
-
-    private BackendSettings Settings(int? workers) => new()
-    {
-        Embedded = true,
-        EncodingKey = Key,
-        AppVersion = Version,
-        SqlitePath = postgres is null ? Path.Combine(folder, "backend.db") : null,
-        PostgresConnectionString = postgres,
-        Limits = new LimitSettings { SignInsPerMinute = 10000 },
-        // The daily run needs its secret; the service's one worker verifies submitted runs.
-        Runs = new RunSettings { DailySecret = "laneninja-test-daily-secret", Workers = workers },
-    };
 
     public async Task DisposeAsync()
     {
@@ -79,10 +72,7 @@ public class AccountBackend : IAsyncLifetime
 /// </summary>
 public class PostgresAccountBackend : AccountBackend
 {
-    protected override Task<string?> PostgresAsync() => SchemaAsync();
-
-    /// <summary>A schema of its own on the tests' PostgreSQL server, or null (SQLite) where none is given outside CI.</summary>
-    public static async Task<string?> SchemaAsync()
+    protected override async Task<string?> PostgresAsync()
     {
         string? admin = Environment.GetEnvironmentVariable(Needs.PostgresVariable);
         if (string.IsNullOrWhiteSpace(admin))
@@ -97,19 +87,4 @@ public class PostgresAccountBackend : AccountBackend
         await cmd.ExecuteNonQueryAsync();
         return new NpgsqlConnectionStringBuilder(admin) { SearchPath = schema }.ToString();
     }
-}
-
-/// <summary>
-/// The backend on PostgreSQL (or SQLite) at the release of this build, for the real desktop game, which asks the
-/// backend for the current release as it starts and would otherwise be offered an update over the screen under test.
-/// </summary>
-public sealed class ReleaseAccountBackend : PostgresAccountBackend
-{
-    protected override int Version => ApplicationVersion.Number;
-}
-
-/// <summary>The backend that only queues runs: no worker verifies them until a test starts one.</summary>
-public sealed class QueueingAccountBackend : PostgresAccountBackend
-{
-    protected override int? Workers => 0;
 }

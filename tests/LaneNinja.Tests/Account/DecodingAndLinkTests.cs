@@ -101,64 +101,49 @@ public sealed class DecodingAndLinkTests : IDisposable
 
     [Theory]
     [InlineData("laneninja://run/42", 42L)]
-    [InlineData("LANENINJA://RUN/7", 7L)]
-    [InlineData("laneninja://run/007", 7L)]
-    [InlineData("laneninja://run/999999999999999999", 999999999999999999L)]
-    [InlineData("laneninja://run/1234567890123456789", null)]
+    [InlineData("LANENINJA://RUN/42", 42L)]
+    [InlineData("laneninja://run/42#watch", 42L)]
+    [InlineData("laneninja://run/123456789012345678", 123456789012345678L)]
     [InlineData("laneninja://run/", null)]
     [InlineData("laneninja://run", null)]
+    [InlineData("laneninja://run/abc", null)]
     [InlineData("laneninja://run/12a", null)]
+    [InlineData("laneninja://run/0", null)]
+    [InlineData("laneninja://run/007", null)]
     [InlineData("laneninja://run/-5", null)]
     [InlineData("laneninja://run/+5", null)]
-    [InlineData("laneninja://run/0", null)]
     [InlineData("laneninja://run/%35", null)]
-    [InlineData("laneninja://run/5/6", null)]
-    [InlineData("laneninja://run/5?x=1", null)]
-    [InlineData("laneninja://run/5#top", null)]
-    [InlineData("laneninja://run/5 ", null)]
-    [InlineData("laneninja://run/\u0663", null)]
-    public void A_run_link_names_its_run_by_digits_alone_and_anything_else_is_ignored_with_a_log_line(string link, long? run)
-    {
-        using var scope = runtime.Enter();
-        runtime.LoadSceneNow(Register());
-        FirebaseController.Instance.OnDynamicLink(null, System.Text.RegularExpressions.Regex.Unescape(link));
-        Assert.Equal(run ?? 0, Game.Menus.LeaderboardMenu.WaitingRunLink);
-        Assert.Contains(runtime.Log.Lines, l => run is null
-            ? l.StartsWith("links: a run link is laneninja://run/", StringComparison.Ordinal) && l.EndsWith("ignored", StringComparison.Ordinal)
-            : l == $"links: the link opens run {run} on the leaderboard");
-        Assert.False(StoreKeys.Rfb.IsStored(runtime.Prefs));
-    }
-
-    [Theory]
-    [InlineData("laneninja://runner/5")]
-    [InlineData("laneninja://invite?iby=5")]
-    [InlineData("laneninja:run/5")]
-    [InlineData("https://run/5")]
-    public void Other_links_open_no_run_and_say_nothing_of_runs(string link)
+    [InlineData("laneninja://run/12/34", null)]
+    [InlineData("laneninja://run/12 34", null)]
+    [InlineData("laneninja://run/\uFF11\uFF12", null)]
+    [InlineData("laneninja://run/\u0661", null)]
+    [InlineData("laneninja://run/1234567890123456789", null)]
+    [InlineData("laneninja://run/42%0A", null)]
+    public void A_run_link_names_a_run_by_its_digits_alone_and_anything_else_is_ignored_with_a_line(string link, long? run)
     {
         using var scope = runtime.Enter();
         runtime.LoadSceneNow(Register());
         FirebaseController.Instance.OnDynamicLink(null, link);
-        Assert.Equal(0, Game.Menus.LeaderboardMenu.WaitingRunLink);
-        Assert.DoesNotContain(runtime.Log.Lines, l => l.StartsWith("links:", StringComparison.Ordinal));
+        Assert.Equal(run ?? 0, Game.Menus.LeaderboardMenu.sharedRun);
+        Assert.Contains(runtime.Log.Lines, l => run is null
+            ? l.StartsWith("links: \"", StringComparison.Ordinal) && l.EndsWith("ignored", StringComparison.Ordinal)
+            : l == $"links: run {run} opens on the leaderboard screen as soon as the menu shows");
+        Assert.DoesNotContain(runtime.Log.Lines, l => l.Any(char.IsControl));
+        Assert.False(StoreKeys.Rfb.IsStored(runtime.Prefs));
     }
 
-    [Fact]
-    public void The_link_SHARE_copies_opens_its_run()
+    [Theory]
+    [InlineData("laneninja://run/42?iby=7", 42L, "7")]
+    [InlineData("laneninja://invite?iby=7", 0L, "7")]
+    [InlineData("laneninja://runner?iby=7", 0L, "7")]
+    [InlineData("laneninja://invite/run/42", 0L, null)]
+    public void A_run_link_and_an_invitation_each_keep_their_own_path(string link, long run, string? referrer)
     {
         using var scope = runtime.Enter();
         runtime.LoadSceneNow(Register());
-        FirebaseController.Instance.OnDynamicLink(null, Game.Hud.ShareRun.LinkStart + 12345);
-        Assert.Equal(12345, Game.Menus.LeaderboardMenu.WaitingRunLink);
-    }
-
-    [Fact]
-    public void A_run_link_with_a_referrer_still_keeps_the_referrer_as_invitations_do()
-    {
-        using var scope = runtime.Enter();
-        runtime.LoadSceneNow(Register());
-        FirebaseController.Instance.OnDynamicLink(null, "laneninja://run/5?iby=77");
-        Assert.Equal("77", StoreKeys.Rfb.Read(runtime.Prefs));
+        FirebaseController.Instance.OnDynamicLink(null, link);
+        Assert.Equal(run, Game.Menus.LeaderboardMenu.sharedRun);
+        Assert.Equal(referrer, StoreKeys.Rfb.IsStored(runtime.Prefs) ? StoreKeys.Rfb.Read(runtime.Prefs) : null);
     }
 
     [Theory]

@@ -553,6 +553,195 @@ public sealed class WindowTests(ITestOutputHelper output)
         }
     }
 
+    /// <summary>The backend at the game's own version (so no update is offered), on PostgreSQL when the tests are given a server.</summary>
+    public sealed class CurrentBackend : Account.PostgresAccountBackend
+    {
+        protected override int Version => Game.Account.ApplicationVersion.Number;
+    }
+
+    /// <summary>
+    /// The leaderboard screen in the real window game, talking to a real backend on a loopback port: its ranks drawn,
+    /// and a run's link handed to the running game by a second start, as a player's browser would, opening that run
+    /// for WATCH to play in the window.
+    /// </summary>
+    public sealed class Boards(ITestOutputHelper output, CurrentBackend backend) : IClassFixture<CurrentBackend>
+    {
+        private static readonly System.Net.Http.HttpClient Http = new();
+
+        private Dictionary<string, string?> Environment(Dictionary<string, string?> display) => new(display)
+        {
+            ["LANENINJA_BACKEND_ADDRESS"] = backend.Base,
+            ["LANENINJA_ENCRYPTION_KEY"] = Account.AccountBackend.Key,
+        };
+
+        /// <summary>Where the screenshots go when a person wants to look at them (LANENINJA_KEEP_SHOTS names a folder).</summary>
+        private void Keep(string shot, string name)
+        {
+            if (System.Environment.GetEnvironmentVariable("LANENINJA_KEEP_SHOTS") is not { Length: > 0 } folder || !File.Exists(shot)) return;
+            Directory.CreateDirectory(folder);
+            File.Copy(shot, Path.Combine(folder, name), overwrite: true);
+            output.WriteLine("kept " + Path.Combine(folder, name));
+        }
+
+        [Fact]
+        public async Task The_leaderboard_screen_is_drawn_with_the_boards_ranks_and_pages_on()
+        {
+            using PrivateDisplay? display = OperatingSystem.IsLinux() ? await PrivateDisplay.StartAsync() : null;
+            if (display is null)
+            {
+                output.WriteLine("NOT RUN: no Xvfb to serve a display of the test's own");
+                return;
+            }
+            // Fourteen players, far above any run the other tests play, so they are the board's top whatever else stands on it.
+            var players = Enumerable.Range(1, 14).Select(i => ($"Window Runner {i:D2}", 10_000_000L - i * 1000)).ToList();
+            await Account.BoardSeed.PlayersAsync(backend.Host, players);
+            long total = System.Text.Json.JsonDocument.Parse(await Http.GetStringAsync(backend.Base + LaneNinja.Wire.ApiPaths.Board("all")))
+                .RootElement.GetProperty("total").GetInt64();
+
+            string dir = Path.Combine(Path.GetTempPath(), "laneninja-board-window-" + Guid.NewGuid().ToString("N"));
+            Directory.CreateDirectory(dir);
+            try
+            {
+                foreach ((string clicks, int first) in new[] { ("60 click Leaderboard", 1), ("60 click Leaderboard\n150 click BoardNext", 11) })
+                {
+                    string script = Path.Combine(dir, "clicks.txt");
+                    File.WriteAllText(script, clicks);
+                    string shot = Path.Combine(dir, $"board{first}.png"), report = Path.Combine(dir, $"board{first}.json");
+                    (int code, string log) = RunGame(dir, Environment(display.Environment), "--scene", "Mainmenu", "--frames", "300", "--input", script,
+                        "--screenshot", shot, "--report", report, "--prefs", Path.Combine(dir, $"prefs{first}.db"));
+                    Assert.True(code == 0, log);
+                    Keep(shot, $"leaderboard-from-{first}.png");
+
+                    using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(report));
+                    Dictionary<string, System.Text.Json.JsonElement> ui = doc.RootElement.GetProperty("ui").EnumerateArray()
+                        .GroupBy(e => e.GetProperty("name").GetString()!).ToDictionary(g => g.Key, g => g.First());
+                    string Text(string name) => ui.TryGetValue(name, out var e) && e.TryGetProperty("text", out var t) ? t.GetString()! : "";
+                    Assert.True(Text("BoardPage") == $"{first}-{Math.Min(total, first + 9)} OF {total}", log);
+                    for (int row = 0; row < 4; row++)
+                    {
+                        Assert.Equal("#" + (first + row), Text("BoardRank" + row));
+                        Assert.Equal(players[first - 1 + row].Item1, Text("BoardName" + row));
+                        Assert.Equal(players[first - 1 + row].Item2.ToString(System.Globalization.CultureInfo.InvariantCulture), Text("BoardScore" + row));
+                    }
+                    Assert.Empty(doc.RootElement.GetProperty("errors").EnumerateArray());
+
+                    // In the picture: the chosen tab lit in gold, and the first row's rank in gold on the row's card.
+                    (int width, int height, byte[] rgba) = Png.Decode(File.ReadAllBytes(shot));
+                    Assert.Equal((540, 960), (width, height));
+                    (int R, int G, int B) At(int x, int y) => (rgba[(y * width + x) * 4], rgba[(y * width + x) * 4 + 1], rgba[(y * width + x) * 4 + 2]);
+                    (int x, int y, int w, int h) Rect(string name)
+                    {
+                        var r = ui[name].GetProperty("rect").EnumerateArray().Select(v => (int)v.GetDouble()).ToArray();
+                        return (r[0], r[1], r[2], r[3]);
+                    }
+                    (int tx, int ty, int tw, int th) = Rect("BoardAll");
+                    var tab = At(tx + 6, ty + th / 2);
+                    Assert.True(tab.R > 200 && tab.G > 150 && tab.B < 120, $"the chosen tab is drawn in {tab}");
+                    (int rx, int ry, int rw, int rh) = Rect("BoardRank0");
+                    int gold = 0;
+                    for (int y = ry; y < ry + rh; y++)
+                        for (int x = rx; x < rx + rw; x++)
+                        {
+                            var p = At(x, y);
+                            if (p.R > 200 && p.G > 150 && p.B < 120) gold++;
+                        }
+                    Assert.True(gold > 20, $"the rank '#{first}' shows {gold} gold pixels");
+                }
+            }
+            finally
+            {
+                Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+                Directory.Delete(dir, recursive: true);
+            }
+        }
+
+        [Fact]
+        public async Task A_run_link_from_a_second_start_opens_the_run_in_the_running_window_and_WATCH_plays_it()
+        {
+            using PrivateDisplay? display = OperatingSystem.IsLinux() ? await PrivateDisplay.StartAsync() : null;
+            if (display is null)
+            {
+                output.WriteLine("NOT RUN: no Xvfb to serve a display of the test's own");
+                return;
+            }
+            (_, string session) = await Account.BoardSeed.SignedInAsync(backend.Host, "Linked Runner");
+            RunRecord record = Account.BoardSeed.StillRun(9);
+            (long run, _) = await Account.BoardSeed.DecidedAsync(backend.Base, session, record.ToBytes());
+            string link = "laneninja://run/" + run.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+            string dir = Path.Combine(Path.GetTempPath(), "laneninja-link-window-" + Guid.NewGuid().ToString("N"));
+            Directory.CreateDirectory(dir);
+            string prefs = Path.Combine(dir, "prefs.db"), report = Path.Combine(dir, "report.json");
+            // WATCH is pressed, as a player would once the run shows, every half second until it is there.
+            string script = Path.Combine(dir, "watch.txt");
+            File.WriteAllText(script, string.Join("\n", Enumerable.Range(2, 200).Select(i => $"{i * 30} click WatchShared")));
+            var lines = new System.Collections.Concurrent.ConcurrentQueue<string>();
+            var start = new ProcessStartInfo(System.Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+            {
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+                WorkingDirectory = dir,
+            };
+            start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "LaneNinja.dll"));
+            foreach (string a in new[] { "--scene", "Mainmenu", "--frames", "7200", "--input", script, "--report", report, "--prefs", prefs }) start.ArgumentList.Add(a);
+            foreach ((string name, string? value) in Environment(display.Environment))
+            {
+                if (string.IsNullOrEmpty(value)) start.Environment.Remove(name);
+                else start.Environment[name] = value;
+            }
+            using Process game = Process.Start(start)!;
+            game.OutputDataReceived += (_, e) => { if (e.Data is not null) lines.Enqueue(e.Data); };
+            game.ErrorDataReceived += (_, e) => { if (e.Data is not null) lines.Enqueue(e.Data); };
+            game.BeginOutputReadLine();
+            game.BeginErrorReadLine();
+            void Until(Func<string, bool> line, string what)
+            {
+                var clock = Stopwatch.StartNew();
+                while (!lines.Any(line))
+                {
+                    if (game.HasExited || clock.Elapsed > TimeSpan.FromSeconds(90))
+                        Assert.Fail($"no {what}; the game said:\n" + string.Join("\n", lines.TakeLast(40)));
+                    Thread.Sleep(50);
+                }
+            }
+            try
+            {
+                Until(l => l.Contains("first frame drawn", StringComparison.Ordinal), "first frame");
+                // A second start on the same store, as the system's link handler makes one: it hands the link over and ends.
+                (int code, string said) = RunGame(dir, Environment(display.Environment), "--link", link, "--prefs", prefs);
+                Assert.True(code == 0, said);
+                Until(l => l.Contains("handed over a link: " + link, StringComparison.Ordinal), "link handed over");
+                Until(l => l == "links: the leaderboard shows run " + run.ToString(System.Globalization.CultureInfo.InvariantCulture), "run on the leaderboard");
+                // WATCH fetched the run's record and the window plays it: the very run, all its frames.
+                Until(l => l.Contains($"watch: run {record.RunNumber}, {record.Frames} frames", StringComparison.Ordinal), "watch of the run");
+                Thread.Sleep(1500);
+                if (File.Exists("/usr/bin/import"))
+                {
+                    string shot = Path.Combine(dir, "watching.png");
+                    using Process? grab = Process.Start(new ProcessStartInfo("/usr/bin/import", ["-display", display.Environment["DISPLAY"]!, "-window", "root", shot]) { RedirectStandardError = true });
+                    grab?.WaitForExit(20_000);
+                    Keep(shot, "watching-the-shared-run.png");
+                }
+            }
+            finally
+            {
+                if (!game.HasExited) _ = Kill(game.Id, 15);
+                if (!game.WaitForExit(60_000)) game.Kill(entireProcessTree: true);
+                output.WriteLine(string.Join("\n", lines));
+            }
+            Assert.Equal(0, game.ExitCode);
+            using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(report));
+            Assert.Equal("LeaderboardMenu", doc.RootElement.GetProperty("menu").GetProperty("currentScreen").GetString());
+            Assert.Contains(doc.RootElement.GetProperty("ui").EnumerateArray(), e => e.GetProperty("name").GetString() == "SharedTitle"
+                && e.GetProperty("text").GetString() == $"RUN {run}  BY Linked Runner");
+            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+            Directory.Delete(dir, recursive: true);
+        }
+
+        [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "kill", SetLastError = true)]
+        private static extern int Kill(int pid, int signal);
+    }
+
     private static (int Code, string Log) RunGame(string workDir, params string[] args) => RunGame(workDir, null, args);
 
     private static (int Code, string Log) RunGame(string workDir, Dictionary<string, string?>? environment, params string[] args)
@@ -585,7 +774,7 @@ public sealed class WindowTests(ITestOutputHelper output)
 }
 
 /// <summary>A virtual X display of one test's own (Xvfb), gone when disposed.</summary>
-internal sealed class PrivateDisplay : IDisposable
+file sealed class PrivateDisplay : IDisposable
 {
     private readonly Process server;
 
@@ -633,7 +822,7 @@ internal sealed class PrivateDisplay : IDisposable
 }
 
 /// <summary>Just enough of PNG to read back the window's screenshots: 8-bit RGB or RGBA, not interlaced.</summary>
-internal static class Png
+file static class Png
 {
     public static (int Width, int Height, byte[] Rgba) Decode(byte[] file)
     {

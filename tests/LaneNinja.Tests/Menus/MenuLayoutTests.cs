@@ -9,7 +9,7 @@ public sealed class MenuLayoutTests
     public static TheoryData<int, int, string> Cases()
     {
         var data = new TheoryData<int, int, string>();
-        string[] screens = ["", "Play", "Play Levels", "Play Levels Level1", "Store", "Missions", "Settings", "Credits", "BuyCoins", "Exit", "Play Next Buy"];
+        string[] screens = ["", "Play", "Play Levels", "Play Levels Level1", "Store", "Missions", "Settings", "Credits", "BuyCoins", "Exit", "Play Next Buy", "Leaderboard"];
         foreach ((int w, int h) in new[] { (540, 960), (1280, 720), (720, 1600), (800, 600) })
             foreach (string s in screens) data.Add(w, h, s);
         return data;
@@ -52,7 +52,7 @@ public sealed class MenuLayoutTests
     public static TheoryData<string, string> WaysBack() => new()
     {
         { "Play", "Back" }, { "Play Levels", "BACK" }, { "Play Levels Level1", "Back" }, { "Store", "Back" }, { "Missions", "Close" },
-        { "Settings", "Back" }, { "Credits", "Back" }, { "BuyCoins", "Back" }, { "Account", "Back" },
+        { "Settings", "Back" }, { "Credits", "Back" }, { "BuyCoins", "Back" }, { "Account", "Back" }, { "Leaderboard", "Back" },
     };
 
     [Theory]
