@@ -22,6 +22,7 @@ internal sealed class ReplayViewer : ISteppable, IPassHost
     private readonly Replay first;
     private readonly Func<Replay> again;
     private readonly Action<Runtime> draw;
+    private readonly UiRenderer ui;
     private readonly bool holdAtEnd;
     private readonly int? frameLimit;
     private readonly Action? lastDrawing;
@@ -33,12 +34,13 @@ internal sealed class ReplayViewer : ISteppable, IPassHost
     private int speed;
     private bool paused;
 
-    private ReplayViewer(Replay first, Func<Replay> again, Action<Runtime> draw, bool holdAtEnd, int? frameLimit, Action? lastDrawing,
+    private ReplayViewer(Replay first, Func<Replay> again, Action<Runtime> draw, UiRenderer ui, bool holdAtEnd, int? frameLimit, Action? lastDrawing,
         Func<bool>? stopped, IAudioDevice? audio)
     {
         this.first = replay = first;
         this.again = again;
         this.draw = draw;
+        this.ui = ui;
         this.holdAtEnd = holdAtEnd;
         this.frameLimit = frameLimit;
         this.lastDrawing = lastDrawing;
@@ -61,10 +63,10 @@ internal sealed class ReplayViewer : ISteppable, IPassHost
     /// reads the viewer's controls and updates the window's sound (<paramref name="audio"/>, the waiting game's),
     /// as every pass of the loop does.
     /// </summary>
-    public static bool Watch(Replay first, Func<Replay> again, Action<Runtime> draw, bool holdAtEnd, int? frameLimit = null,
+    public static bool Watch(Replay first, Func<Replay> again, Action<Runtime> draw, UiRenderer ui, bool holdAtEnd, int? frameLimit = null,
         Action? lastDrawing = null, Func<bool>? stopped = null, IAudioDevice? audio = null)
     {
-        var viewer = new ReplayViewer(first, again, draw, holdAtEnd, frameLimit, lastDrawing, stopped, audio);
+        var viewer = new ReplayViewer(first, again, draw, ui, holdAtEnd, frameLimit, lastDrawing, stopped, audio);
         // The run's interface was laid out for its screen: the window takes that size, unless it fills the display.
         ScreenInfo screen = first.Runtime.Screen;
         if (!Raylib.IsWindowFullscreen() && (Raylib.GetScreenWidth() != screen.Width || Raylib.GetScreenHeight() != screen.Height))
@@ -164,19 +166,17 @@ internal sealed class ReplayViewer : ISteppable, IPassHost
         Raylib.DrawRectangle(0, h - BarHeight, w, BarHeight, Bar);
         int seconds = replay.FramesPlayed / 60, total = replay.Record.Frames / 60;
         string state = replay.Problem is not null ? "REPLAY LOST ITS WAY" : atEnd ? "END" : paused ? "PAUSED" : "REPLAY";
-        Raylib.DrawText(state, 12, h - BarHeight + 10, 20, Ink);
-        Raylib.DrawText($"{seconds / 60}:{seconds % 60:00} / {total / 60}:{total % 60:00}", 12, h - BarHeight + 36, 16, Dim);
+        ui.Text(state, new Vector2(12, h - BarHeight + 8), 22, Ink);
+        ui.Text($"{seconds / 60}:{seconds % 60:00} / {total / 60}:{total % 60:00}", new Vector2(12, h - BarHeight + 36), 17, Dim);
         (Rectangle play, Rectangle faster, Rectangle leave) = Buttons();
         Button(play, atEnd ? "AGAIN" : paused ? "PLAY" : "PAUSE");
         Button(faster, $"x{Speeds[speed]}");
         Button(leave, "LEAVE");
     }
 
-    private static void Button(Rectangle r, string label)
+    private void Button(Rectangle r, string label)
     {
         Raylib.DrawRectangleRounded(r, 0.3f, 6, ButtonColor);
-        int size = 18;
-        int tw = Raylib.MeasureText(label, size);
-        Raylib.DrawText(label, (int)(r.X + (r.Width - tw) / 2), (int)(r.Y + (r.Height - size) / 2), size, Ink);
+        ui.TextIn(label, r, 20, Ink);
     }
 }

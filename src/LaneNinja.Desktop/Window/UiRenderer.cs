@@ -318,6 +318,14 @@ public sealed class UiRenderer : IDisposable, ITextMeasure
         }
     }
 
+    /// <summary>Text in the interface's font, outside any screen of the game (the replay viewer's bar).</summary>
+    public void Text(string text, Vector2 at, float size, Color color) =>
+        Raylib.DrawTextEx(font, text, at, size, size * 0.04f, color);
+
+    /// <summary>Text in the interface's font centred in a rectangle.</summary>
+    public void TextIn(string text, Rectangle r, float size, Color color) =>
+        CenteredText(text, new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2), size, color);
+
     private void CenteredText(string text, Vector2 c, float size, Color color)
     {
         float spacing = size * 0.04f;

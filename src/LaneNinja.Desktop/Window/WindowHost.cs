@@ -110,7 +110,7 @@ public static class WindowHost
                 runtime.Motion ??= new MotionHistory();
                 bool saved = true;
                 string? shot = plan.Screenshot;
-                bool open = ReplayViewer.Watch(played, () => new Replay(played.Record, r => r.Motion = new MotionHistory()), view.Draw,
+                bool open = ReplayViewer.Watch(played, () => new Replay(played.Record, r => r.Motion = new MotionHistory()), view.Draw, view.Ui,
                     holdAtEnd: shot is null && session.Options.Frames is null, session.Options.Frames,
                     shot is null ? null : () => saved = Screenshot.Save(shot), () => session.Stop.IsRequested);
                 PacedLoopEnd watched = !saved ? PacedLoopEnd.Failed : open ? PacedLoopEnd.Finished : PacedLoopEnd.Closed;
@@ -258,7 +258,7 @@ public static class WindowHost
         }
         log.Info($"watch: run {record.RunNumber}, {record.Frames} frames");
         bool open;
-        using (first) open = ReplayViewer.Watch(first, Fresh, view.Draw, holdAtEnd: true, stopped: () => stop.IsRequested, audio: audio);
+        using (first) open = ReplayViewer.Watch(first, Fresh, view.Draw, view.Ui, holdAtEnd: true, stopped: () => stop.IsRequested, audio: audio);
         if (open) log.Info("watch: back to the game");
         return open;
     }
@@ -324,6 +324,9 @@ public static class WindowHost
     {
         public readonly WorldRenderer World = new();
         private readonly UiRenderer ui = new();
+
+        /// <summary>The interface's renderer, whose font the replay viewer's bar uses too.</summary>
+        public UiRenderer Ui => ui;
 
         /// <summary>Draws a runtime's frame; within its scope, for it reads the game's class-wide state.</summary>
         public void Draw(Runtime runtime)
