@@ -214,6 +214,7 @@ public static class WindowHost
                     return true;
                 }
                 loop.LetTimeGo();
+                input.ForgetWhatWasPressedElsewhere();
             }
             if (plan.DrawDelayMs > 0) Thread.Sleep(plan.DrawDelayMs);
             bool ok = Draw(last ? plan.Screenshot : null);

@@ -116,6 +116,21 @@ internal sealed class WindowInput : IInputSource
         FeedGamepad(input);
     }
 
+    /// <summary>
+    /// The window comes back from a screen that read the keys itself (a run watched over the game): what it pressed
+    /// was that screen's. The key that left it is still down, or its press still in the library's queue, and must
+    /// not reach the game as a press of its own (Escape would go on to leave the game's screen too). Keys held now
+    /// count as held from before, so their release says nothing either.
+    /// </summary>
+    public void ForgetWhatWasPressedElsewhere()
+    {
+        while (source.NextPressedKey() != 0)
+        {
+        }
+        foreach (KeyboardKey key in followed)
+            if (!down[(int)key] && source.IsKeyDown(key)) down[(int)key] = true;
+    }
+
     /// <summary>Hands the frame about to run its share of what was read.</summary>
     public void Apply(int frame, Runtime runtime) => queue.Deliver(runtime.Input);
 

@@ -186,6 +186,25 @@ public sealed class WindowInputTests
         }
     }
 
+    [Fact]
+    public void A_key_that_left_a_watched_run_is_no_press_for_the_game_and_its_next_press_is()
+    {
+        (Window win, Watch watch, Engine.EngineWorld world) = Bare();
+        using (world)
+        {
+            // Enter left the replay: still down, its press still queued, as the window comes back to the game.
+            win.Source.Hold(KeyboardKey.Enter);
+            win.Input.ForgetWhatWasPressedElsewhere();
+            win.Pass(frames: 2);
+            win.Source.Down.Clear();
+            win.Pass(frames: 2);
+            Assert.All(watch.Seen, s => Assert.Equal("", s));
+            win.Source.Taps(KeyboardKey.Enter);
+            win.Pass(frames: 2);
+            Assert.Equal(["Enter+", "Enter-"], watch.Seen[^2..]);
+        }
+    }
+
     /// <summary>
     /// Keys pressed in one reading, in order (a name ending in '*' stays down), and whether the window switched
     /// fullscreen and the game saw Enter at all, then or at its release.
