@@ -15,9 +15,10 @@ namespace LaneNinja.Bench;
 /// <summary>
 /// How long a player waits from sending a run to seeing it verified (and so ranked: the board entry is written with
 /// the verdict), with submissions arriving at random (Poisson) at a share of what the workers can verify: the service
-/// on a loopback port, taking submissions only, and a verifier host beside it with its workers, as deployed (4 workers
-/// on PostgreSQL, 1 on SQLite), idle workers looking for work every Runs:PollMilliseconds (the deployed 250 unless --poll). Each player's game asks for its latest runs every
-/// 25 ms, as the end-of-run screen would, so a verdict is seen within that of being written.
+/// on a loopback port, as deployed: on PostgreSQL taking submissions only, with a verifier host beside it and its 4
+/// workers, woken by the database's notifications; on SQLite with its 1 worker inside, woken by the submission. Idle
+/// workers also look for work every Runs:PollMilliseconds (the deployed 250 unless --poll). Each player's game asks for
+/// its latest runs every 25 ms, as the end-of-run screen would, so a verdict is seen within that of being written.
 /// usage: LaneNinja.Bench verify-latency [--seconds N] [--load PERCENT] [--minutes N] [--poll MS]
 /// </summary>
 public static class VerifyLatencyBench
@@ -64,8 +65,13 @@ public static class VerifyLatencyBench
     private static async Task Measure(string name, BackendSettings settings, int workers, int seconds, int loadPercent, int runMinutes)
     {
         settings.EncodingKey = Key;
-        settings.Runs.Workers = 0;
+        // SQLite's one writer is meant to have its one worker inside the service.
+        bool inside = settings.PostgresConnectionString is null;
+        settings.Runs.Workers = inside ? workers : 0;
+        if (poll is int every) settings.Runs.PollMilliseconds = every;
         settings.Runs.MaxWaitingPerAccount = 100_000;
+        // Sixteen players stand for the many who would send this much.
+        settings.Limits.RunSubmissionsPerMinute = 1_000_000;
 
         // What one replay costs here sets the rate: the workers' capacity is their count over it.
         List<byte[]> sample = Records(0, 8, runMinutes);
@@ -95,7 +101,7 @@ public static class VerifyLatencyBench
             SqlitePath = settings.SqlitePath, PostgresConnectionString = settings.PostgresConnectionString, EncodingKey = Key,
         };
         if (poll is int ms) verifierSettings.Runs.PollMilliseconds = ms;
-        await using VerifierHost verifiers = await VerifierHost.StartAsync(verifierSettings, workers);
+        await using VerifierHost? verifiers = inside ? null : await VerifierHost.StartAsync(verifierSettings, workers);
 
         using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = 64, UseCookies = false });
         string baseAddress = service.BaseAddress;
@@ -173,7 +179,7 @@ public static class VerifyLatencyBench
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"verify-latency: {name}, {workers} workers, {sentAt.Count} runs sent in {sending:0.0} s ({sentAt.Count / sending:0.0}/s; {failures} not taken), {verified} verified, {sentAt.Count - waits.Length} undecided: " +
             $"submission to verified rank median {P(waits, 0.5):0} ms, p90 {P(waits, 0.9):0} ms, p99 {P(waits, 0.99):0} ms, max {waits.LastOrDefault():0} ms " +
-            $"(seen within {PollEvery.TotalMilliseconds:0} ms; idle workers look every {verifierSettings.Runs.PollMilliseconds} ms); the submission's own reply median {P(submits, 0.5):0.0} ms, p99 {P(submits, 0.99):0.0} ms"));
+            $"(seen within {PollEvery.TotalMilliseconds:0} ms; idle workers are woken {(inside ? "by the submission in their process" : "by the database's notification")} and look every {verifierSettings.Runs.PollMilliseconds} ms); the submission's own reply median {P(submits, 0.5):0.0} ms, p99 {P(submits, 0.99):0.0} ms"));
     }
 
     private static double P(double[] sorted, double q) => sorted.Length == 0 ? 0 : sorted[Math.Min(sorted.Length - 1, (int)(q * sorted.Length))];

@@ -196,6 +196,8 @@ public static class BackendApp
             throw new InvalidOperationException("Limits:MaxBodyBytes must be between 1 KiB and 16 MiB.");
         if (s.Limits.SignInsPerMinute < 1)
             throw new InvalidOperationException("Limits:SignInsPerMinute must be at least 1.");
+        if (s.Limits.RunSubmissionsPerMinute < 1)
+            throw new InvalidOperationException("Limits:RunSubmissionsPerMinute must be at least 1.");
         RunServices.Validate(s);
         foreach (string p in s.TrustedProxies)
             if (!IPAddress.TryParse(p.Trim(), out _))

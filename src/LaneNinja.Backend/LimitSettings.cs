@@ -10,4 +10,11 @@ public sealed class LimitSettings
     /// per minute, across every instance on the database: a bucket of this many, refilled evenly over the minute.
     /// </summary>
     public int SignInsPerMinute { get; set; } = 60;
+
+    /// <summary>
+    /// Run submissions allowed per account per minute, across every instance on the database: a bucket of this many,
+    /// refilled evenly over the minute. A run lasts some seconds at the least, so a player at play sends far fewer;
+    /// the room above that lets a game that was offline send its kept runs one after another at once.
+    /// </summary>
+    public int RunSubmissionsPerMinute { get; set; } = 30;
 }

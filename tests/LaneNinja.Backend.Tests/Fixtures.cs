@@ -50,7 +50,7 @@ public abstract class BackendFixture : IAsyncLifetime
     {
         EncodingKey = Key,
         AppVersion = 12,
-        Limits = new LimitSettings { SignInsPerMinute = 100_000 },
+        Limits = new LimitSettings { SignInsPerMinute = 100_000, RunSubmissionsPerMinute = 100_000 },
         DevProvider = new DevProviderSettings { Enabled = true },
         OfferWalls = new OfferWallSettings
         {

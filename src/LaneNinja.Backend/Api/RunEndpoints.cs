@@ -31,10 +31,15 @@ public static class RunEndpoints
     }
 
     private static async Task<IResult> SubmitAsync(HttpContext ctx, AccountStore accounts, RunStore runs, RunSettings settings,
-        DailySeeds daily, TimeProvider time, ILoggerFactory logs, RunMetrics metrics, CancellationToken ct)
+        DailySeeds daily, TimeProvider time, ILoggerFactory logs, RunMetrics metrics, BackendSettings backend, RateLimitStore buckets,
+        CancellationToken ct)
     {
         SessionInfo? session = await ApiEndpoints.SessionOf(ctx, accounts, ct);
         if (session is null) return ApiEndpoints.Unauthorized(ctx);
+        // Counted per account before the record is read: each submission costs a replay, whatever comes of it.
+        int perMinute = backend.Limits.RunSubmissionsPerMinute;
+        if (!await buckets.TryTakeAsync("runs " + session.AccountId.ToString(CultureInfo.InvariantCulture), perMinute, SignInLimit.Period, ct))
+            return SignInLimit.Refuse(ctx, perMinute, $"More than {perMinute} runs sent in a minute. Wait a little and send the rest.");
         (FormFields? form, IResult? error) = await FormFields.ReadAsync(ctx.Request, ct);
         if (form is null) return error!;
         int maxText = (settings.MaxRecordBytes + 2) / 3 * 4;

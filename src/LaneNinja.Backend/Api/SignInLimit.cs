@@ -22,10 +22,16 @@ public static class SignInLimit
         RateLimitStore buckets = ctx.RequestServices.GetRequiredService<RateLimitStore>();
         if (await buckets.TryTakeAsync("sign-in " + BucketOf(ctx.Connection.RemoteIpAddress), perMinute, Period, ctx.RequestAborted))
             return await next(context);
+        return Refuse(ctx, perMinute, "Too many sign-in attempts. Wait a minute and try again.");
+    });
+
+    /// <summary>The refusal of every per-minute limit: 429, the shared code, and how long until a try can pass.</summary>
+    public static IResult Refuse(HttpContext ctx, int perMinute, string message)
+    {
         // The bucket gains a token every Period / perMinute: that is the longest anyone need wait.
         ctx.Response.Headers.RetryAfter = Math.Max(1, (int)Math.Ceiling(Period.TotalSeconds / perMinute)).ToString(CultureInfo.InvariantCulture);
-        return ApiErrors.Reply(429, "too_many_requests", "Too many sign-in attempts. Wait a minute and try again.");
-    });
+        return ApiErrors.Reply(429, "too_many_requests", message);
+    }
 
     /// <summary>The network a client address is counted under.</summary>
     public static string BucketOf(IPAddress? address)

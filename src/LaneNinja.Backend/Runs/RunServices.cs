@@ -9,6 +9,7 @@ public static class RunServices
     {
         services.AddSingleton(settings.Runs);
         services.AddSingleton<DailySeeds>();
+        services.AddSingleton<RunQueueSignal>();
         services.AddSingleton<RunStore>();
         services.AddSingleton<BoardStore>();
         services.AddSingleton<IRunVerifier, PlayCoreVerifier>();
@@ -17,7 +18,8 @@ public static class RunServices
         if (workers > 0)
         {
             services.AddHostedService(sp => new VerifierPool(sp.GetRequiredService<RunStore>(), sp.GetRequiredService<IRunVerifier>(),
-                sp.GetRequiredService<DailySeeds>(), settings, sp.GetRequiredService<ILoggerFactory>(), sp.GetRequiredService<RunMetrics>()) { Count = workers });
+                sp.GetRequiredService<DailySeeds>(), settings, sp.GetRequiredService<ILoggerFactory>(), sp.GetRequiredService<RunMetrics>(),
+                sp.GetRequiredService<RunQueueSignal>(), sp.GetRequiredService<Database>()) { Count = workers });
         }
     }
 

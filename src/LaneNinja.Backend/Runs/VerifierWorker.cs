@@ -6,10 +6,11 @@ namespace LaneNinja.Backend.Runs;
 /// <summary>
 /// One verifier: takes the oldest job nobody holds, replays its record on a thread of its own while it keeps renewing
 /// its lease, and writes the verdict if the job is still its own. Any number of them, in any number of processes on
-/// any number of machines, share the queue of one database.
+/// any number of machines, share the queue of one database. Idle, it sleeps until <paramref name="wake"/> says a job
+/// was queued, or its poll comes round, whichever is first.
 /// </summary>
 public sealed class VerifierWorker(RunStore store, IRunVerifier verifier, DailySeeds daily, RunSettings settings, ILogger log, string owner,
-    RunMetrics? metrics = null)
+    RunMetrics? metrics = null, RunQueueSignal? wake = null)
 {
     public string Owner { get; } = owner;
 
@@ -18,17 +19,27 @@ public sealed class VerifierWorker(RunStore store, IRunVerifier verifier, DailyS
     /// <summary>Holding a job: replaying it or writing its verdict.</summary>
     public bool Busy => busy;
 
+    private volatile bool idle;
+
+    // A worker nobody wakes sleeps out its poll.
+    private static readonly Task Never = new TaskCompletionSource().Task;
+
+    /// <summary>Asleep: it found no job to take and waits for a wake-up or its next poll.</summary>
+    public bool Idle => idle;
+
     private TimeSpan Lease => TimeSpan.FromSeconds(settings.LeaseSeconds);
 
     /// <summary>Runs jobs until <paramref name="stopping"/>; a job held then is handed back for another worker.</summary>
     public async Task RunAsync(CancellationToken stopping)
     {
-        TimeSpan idle = TimeSpan.FromMilliseconds(settings.PollMilliseconds);
+        TimeSpan poll = TimeSpan.FromMilliseconds(settings.PollMilliseconds);
         while (!stopping.IsCancellationRequested)
         {
             try
             {
-                if (!await TakeOneAsync(stopping)) await Task.Delay(idle, stopping);
+                // Taken before the look at the queue: a job queued after the look still ends the sleep.
+                Task woken = wake?.Next ?? Never;
+                if (!await TakeOneAsync(stopping)) await SleepAsync(woken, poll, stopping);
             }
             catch (OperationCanceledException) when (stopping.IsCancellationRequested)
             {
@@ -48,6 +59,23 @@ public sealed class VerifierWorker(RunStore store, IRunVerifier verifier, DailyS
                 }
             }
         }
+    }
+
+    private async Task SleepAsync(Task woken, TimeSpan poll, CancellationToken stopping)
+    {
+        using var slept = CancellationTokenSource.CreateLinkedTokenSource(stopping);
+        idle = true;
+        try
+        {
+            await Task.WhenAny(woken, Task.Delay(poll, slept.Token));
+        }
+        finally
+        {
+            idle = false;
+            // The poll's timer goes with the sleep it was for, rather than piling up while wake-ups come fast.
+            slept.Cancel();
+        }
+        stopping.ThrowIfCancellationRequested();
     }
 
     /// <summary>Takes and decides one job; false when there was none to take, or it went back undecided.</summary>

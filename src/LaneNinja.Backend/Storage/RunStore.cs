@@ -12,9 +12,10 @@ namespace LaneNinja.Backend.Storage;
 /// replays, and writes its verdict only while it still holds it: a worker that died leaves its job to the next one
 /// once the lease has run out, and a late verdict of a worker that lost its job is thrown away, so each run is
 /// decided once. On PostgreSQL workers skip the jobs others hold (FOR UPDATE SKIP LOCKED); on SQLite the one
-/// writer takes jobs one at a time.
+/// writer takes jobs one at a time. A job queued or handed back wakes idle workers: this process's at once, and on
+/// PostgreSQL every process's through a notification sent with the transaction that queued it.
 /// </summary>
-public sealed class RunStore(Database db, TimeProvider time)
+public sealed class RunStore(Database db, TimeProvider time, RunQueueSignal? signal = null)
 {
     private const int MaxDetail = 300;
 
@@ -70,8 +71,19 @@ public sealed class RunStore(Database db, TimeProvider time)
         await using (DbCommand job = Database.Command(c, tx, "INSERT INTO run_jobs (run_id, daily, queued_ms) VALUES (@id, @daily, @queued)",
             ("@id", id), ("@daily", daily is null ? 0 : 1), ("@queued", now.ToUnixTimeMilliseconds())))
             await job.ExecuteNonQueryAsync(ct);
+        await NotifyAsync(c, tx, ct);
         await tx.CommitAsync(ct);
+        signal?.Wake();
         return new Submission(SubmissionOutcome.Taken, id, RunStatuses.Waiting);
+    }
+
+    // Sent with the transaction, the notification arrives only once it has committed: a woken worker finds the job.
+    // Its payload is the schema, for listeners of other deployments on the same database to pass over.
+    private async Task NotifyAsync(DbConnection c, DbTransaction? tx, CancellationToken ct)
+    {
+        if (!db.IsPostgres) return;
+        await using DbCommand notify = Database.Command(c, tx, "SELECT pg_notify(@channel, COALESCE(current_schema(), ''))", ("@channel", RunQueueListener.Channel));
+        await notify.ExecuteNonQueryAsync(ct);
     }
 
     private static async Task<(long Id, long AccountId, string Status)?> ExistingAsync(DbConnection c, DbTransaction? tx, string hash, CancellationToken ct)
@@ -194,7 +206,9 @@ public sealed class RunStore(Database db, TimeProvider time)
             UPDATE run_jobs SET lease_until = 0, lease_owner = NULL, lease_token = NULL, attempts = attempts - 1
             WHERE run_id = @id AND lease_token = @t
             """, ("@id", job.RunId), ("@t", job.Token));
-        await back.ExecuteNonQueryAsync(ct);
+        if (await back.ExecuteNonQueryAsync(ct) != 1) return;
+        await NotifyAsync(c, null, ct);
+        signal?.Wake();
     }
 
     /// <summary>

@@ -21,9 +21,15 @@ public sealed class BackendReply
 
     public bool HasBody => Body is not null;
 
+    /// <summary>How long the backend asked the caller to wait before trying again (its Retry-After), or null.</summary>
+    public TimeSpan? RetryAfter { get; init; }
+
     public static BackendReply Of(JsonObject body) => new(body, null);
 
     public static BackendReply Failed(string why) => new(null, why);
+
+    /// <summary>The same reply, carrying the wait the backend asked for.</summary>
+    public BackendReply WithRetryAfter(TimeSpan wait) => new(Body, Failure) { RetryAfter = wait };
 
     /// <summary>Parses a reply's text: one JSON object or a failure.</summary>
     public static BackendReply Parse(string text)

@@ -82,6 +82,7 @@ public static class BackendRequest
             using (HttpResponseMessage response = await Client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, limit.Token).ConfigureAwait(false))
             {
                 reply = await ReadAsync(response, limit.Token).ConfigureAwait(false);
+                if (RetryAfterOf(response) is { } wait) reply = reply.WithRetryAfter(wait);
             }
         }
         catch (Exception e) when (e is HttpRequestException or OperationCanceledException or IOException or InvalidOperationException)
@@ -89,6 +90,14 @@ public static class BackendRequest
             reply = BackendReply.Failed(limit.IsCancellationRequested ? "no reply in time" : "no connection to the backend");
         }
         runtime.MainThread.Post(() => onReply(reply));
+    }
+
+    /// <summary>The reply's Retry-After as a span from now (seconds, or a date), or null without a usable one.</summary>
+    public static TimeSpan? RetryAfterOf(HttpResponseMessage response)
+    {
+        RetryConditionHeaderValue? h = response.Headers.RetryAfter;
+        TimeSpan? wait = h?.Delta ?? (h?.Date is { } at ? at - DateTimeOffset.UtcNow : null);
+        return wait is { } w && w > TimeSpan.Zero ? w : null;
     }
 
     private static async Task<BackendReply> ReadAsync(HttpResponseMessage response, CancellationToken cancel)

@@ -13,8 +13,9 @@ namespace LaneNinja.Game.Account;
 /// Sends every finished run to the boards. The end-of-run screen's silent score upload starts it: the run's record
 /// is kept among the pending runs first (so a run finished signed out, offline, or just before the game closes is
 /// not lost), then sent while a player is signed in, one at a time, oldest first. A send that finds no backend, or
-/// one that asks to wait, is tried again after 1, 2, 4 ... seconds, up to <see cref="MaxRetrySeconds"/>; the
-/// frame never waits on it, and every reply is handled on the frame thread.
+/// is turned down for now, is tried again after 1, 2, 4 ... seconds, up to <see cref="MaxRetrySeconds"/>, or after
+/// the wait the backend asked for when it said one; the frame never waits on it, and every reply is handled on the
+/// frame thread.
 /// </summary>
 public sealed class RunSubmissions : PersistentSingleton<RunSubmissions>
 {
@@ -198,7 +199,7 @@ public sealed class RunSubmissions : PersistentSingleton<RunSubmissions>
                 Done(run);
                 break;
             case { } error:
-                Later(error);
+                Later(error, reply.RetryAfter);
                 break;
             default:
                 Later(reply.Failure ?? "no answer");
@@ -213,9 +214,18 @@ public sealed class RunSubmissions : PersistentSingleton<RunSubmissions>
         Version++;
     }
 
-    private void Later(string why)
+    private void Later(string why, TimeSpan? askedToWait = null)
     {
         SendFailed = true;
+        if (askedToWait is { } asked)
+        {
+            // The backend said how long (its limit on runs a minute, or on runs waiting): that wait, no guess of ours,
+            // and no longer a wait for the next refusal, since nothing failed.
+            double wait = Math.Clamp(Math.Ceiling(asked.TotalSeconds), FirstRetrySeconds, MaxRetrySeconds);
+            nextTry = Time.UnscaledTime + wait;
+            Log.Info($"runs: the backend asks to wait before the next run ({why}); next try in {wait.ToString(CultureInfo.InvariantCulture)} s");
+            return;
+        }
         nextTry = Time.UnscaledTime + retry;
         Log.Info($"runs: the run could not be sent ({why}); next try in {retry.ToString(CultureInfo.InvariantCulture)} s");
         retry = Math.Min(retry * 2, MaxRetrySeconds);
