@@ -36,7 +36,7 @@ public static class RunEndpoints
     {
         SessionInfo? session = await ApiEndpoints.SessionOf(ctx, accounts, ct);
         if (session is null) return ApiEndpoints.Unauthorized(ctx);
-        // Counted per account before the record is read: each submission costs a replay, whatever comes of it.
+        // Counted per account before the record is read: the limit is on what is sent, whatever comes of it.
         int perMinute = backend.Limits.RunSubmissionsPerMinute;
         if (!await buckets.TryTakeAsync("runs " + session.AccountId.ToString(CultureInfo.InvariantCulture), perMinute, SignInLimit.Period, ct))
             return SignInLimit.Refuse(ctx, perMinute, $"More than {perMinute} runs sent in a minute. Wait a little and send the rest.");

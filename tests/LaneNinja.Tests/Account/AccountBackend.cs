@@ -29,20 +29,27 @@ public class AccountBackend : IAsyncLifetime
     /// <summary>A schema of its own on the PostgreSQL server the tests are given, or null for a SQLite file.</summary>
     protected virtual Task<string?> PostgresAsync() => Task.FromResult<string?>(null);
 
+    /// <summary>A test class's own settings on top of these.</summary>
+    protected virtual void Adjust(BackendSettings settings)
+    {
+    }
+
     public async Task InitializeAsync()
     {
         string? postgres = await PostgresAsync();
-        host = await BackendHost.StartAsync(new BackendSettings
+        var settings = new BackendSettings
         {
             Embedded = true,
             EncodingKey = Key,
             AppVersion = Version,
             SqlitePath = postgres is null ? Path.Combine(folder, "backend.db") : null,
             PostgresConnectionString = postgres,
-            Limits = new LimitSettings { SignInsPerMinute = 10000 },
+            Limits = new LimitSettings { SignInsPerMinute = 10000, RunSubmissionsPerMinute = 10000 },
             // The daily run needs its secret; the service's one worker verifies submitted runs.
             Runs = new RunSettings { DailySecret = "laneninja-test-daily-secret" },
-        });
+        };
+        Adjust(settings);
+        host = await BackendHost.StartAsync(settings);
         string b = host.BaseAddress;
         Endpoints = new AccountEndpoints
         {
