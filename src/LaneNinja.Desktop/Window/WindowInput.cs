@@ -120,7 +120,8 @@ internal sealed class WindowInput : IInputSource
     /// The window comes back from a screen that read the keys itself (a run watched over the game): what it pressed
     /// was that screen's. The key that left it is still down, or its press still in the library's queue, and must
     /// not reach the game as a press of its own (Escape would go on to leave the game's screen too). Keys held now
-    /// count as held from before, so their release says nothing either.
+    /// count as held from before, so their release says nothing either. So does the mouse button: LEAVE is clicked
+    /// at its press, so the button is still down over whatever the game shows there, and would click it on release.
     /// </summary>
     public void ForgetWhatWasPressedElsewhere()
     {
@@ -129,6 +130,8 @@ internal sealed class WindowInput : IInputSource
         }
         foreach (KeyboardKey key in followed)
             if (!down[(int)key] && source.IsKeyDown(key)) down[(int)key] = true;
+        // Held from before: no press for the game, and its release finds nothing held there to let go of.
+        if (source.IsMouseButtonDown(MouseButton.Left)) pointerDown = true;
     }
 
     /// <summary>Hands the frame about to run its share of what was read.</summary>

@@ -85,6 +85,25 @@ public sealed class SharedRunTests(PostgresAccountBackend backend) : IClassFixtu
         Assert.False(h.Shown("leaderboardParent"));
     }
 
+    [Fact]
+    public async Task A_run_asked_to_watch_that_comes_after_the_player_left_the_screen_plays_over_nothing()
+    {
+        (long run, _) = await VerifiedRunAsync("Left Watcher", seed: 7);
+        using AccountHarness h = Menu();
+        using var scope = h.Runtime.Enter();
+        FirebaseController.Instance.OnDynamicLink(null, Link(run));
+        h.Until(() => h.Shown(LeaderboardMenu.WatchShared + "Button"), "the shared run's WATCH");
+
+        // WATCH, then back and into a run before the record comes: the record must not play over the run.
+        Assert.True(h.Click(LeaderboardMenu.WatchShared));
+        Assert.True(h.Click("Back"));
+        h.Runtime.LoadSceneNow(GameplayScene.Name);
+        // The backend on this machine answers within a moment; the reply has come and gone by then.
+        h.For(2.0);
+        Assert.Null(h.Session.TakeWatchRequest());
+        Assert.Equal(GameplayScene.Name, h.Runtime.Scene.Name);
+    }
+
     public enum NotOnTheBoards { Waiting, Refused, Unknown }
 
     [Theory]

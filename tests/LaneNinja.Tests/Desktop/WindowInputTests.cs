@@ -205,6 +205,28 @@ public sealed class WindowInputTests
         }
     }
 
+    [Fact]
+    public void A_mouse_press_that_left_a_watched_run_is_no_press_for_the_game_and_its_next_click_is()
+    {
+        (Window win, Watch watch, Engine.EngineWorld world) = Bare();
+        using (world)
+        {
+            // LEAVE was clicked: the viewer goes at the press, and the button is still down as the game comes back.
+            win.Source.MousePosition = new Vector2(700, 580);
+            win.Source.MouseDown = true;
+            win.Input.ForgetWhatWasPressedElsewhere();
+            win.Pass(frames: 2);
+            win.Source.MouseDown = false;
+            win.Pass(frames: 2);
+            Assert.All(watch.Seen, s => Assert.Equal("", s));
+            win.Source.MouseDown = true;
+            win.Pass(frames: 2);
+            win.Source.MouseDown = false;
+            win.Pass(frames: 2);
+            Assert.Equal(["Pointer+", "", "Pointer-", ""], watch.Seen[^4..]);
+        }
+    }
+
     /// <summary>
     /// Keys pressed in one reading, in order (a name ending in '*' stays down), and whether the window switched
     /// fullscreen and the game saw Enter at all, then or at its release.
