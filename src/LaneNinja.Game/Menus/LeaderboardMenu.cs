@@ -87,7 +87,7 @@ public sealed class LeaderboardMenu : Component
     private readonly long[] nearRuns = new long[NearRows];
     private readonly long[] mineRuns = new long[MineRows];
     private int shownMine = -1;
-    private int asked;
+    private int asked, watchAsked;
     private bool nearOn;
     private string? pagedBoard, pagedPeriod;
     private long sharedId, sharedWatch;
@@ -123,6 +123,8 @@ public sealed class LeaderboardMenu : Component
         int version = RunSubmissions.Existing?.Version ?? 0;
         if (version != shownMine) ShowMine(version);
     }
+
+    protected override void OnDisable() => watchAsked++;
 
     private static long TakeSharedRun()
     {
@@ -501,9 +503,12 @@ public sealed class LeaderboardMenu : Component
     {
         Click();
         Say(statusText, "FETCHING THE RUN...");
+        int ask = ++watchAsked;
         try
         {
-            BackendRequest.Send(Runtime, HttpMethod.Get, ClientManager.apiPath + ApiPaths.RunRecord(run), null, null, OnRecord);
+            // A record that comes after the player left the screen (for the menu, or a run under way) is theirs no more.
+            BackendRequest.Send(Runtime, HttpMethod.Get, ClientManager.apiPath + ApiPaths.RunRecord(run), null, null,
+                reply => { if (ask == watchAsked && IsActiveAndEnabled) OnRecord(reply); });
         }
         catch (InvalidOperationException)
         {
