@@ -132,6 +132,13 @@ internal sealed class WindowInput : IInputSource
             if (!down[(int)key] && source.IsKeyDown(key)) down[(int)key] = true;
         // Held from before: no press for the game, and its release finds nothing held there to let go of.
         if (source.IsMouseButtonDown(MouseButton.Left)) pointerDown = true;
+        // The pad's B leaves a watched run as Escape does, and is the game's back key too.
+        if (pad is not null && source.ReadPad(out PadReading reading))
+        {
+            pad.Read(reading);
+            foreach (Key key in pad.Controls.Keys)
+                if (pad.Holds(key)) padHeld[(int)key] = true;
+        }
     }
 
     /// <summary>Hands the frame about to run its share of what was read.</summary>

@@ -84,7 +84,7 @@ public sealed class WindowInputTests
         protected override void Update()
         {
             var parts = new List<string>();
-            foreach (Key k in new[] { Key.Space, Key.Enter, Key.Tab, Key.Shift, Key.GamepadJump })
+            foreach (Key k in new[] { Key.Space, Key.Enter, Key.Tab, Key.Shift, Key.GamepadJump, Key.GamepadRoll })
             {
                 if (Input.GetKeyDown(k)) parts.Add(k + "+");
                 if (Input.GetKeyUp(k)) parts.Add(k + "-");
@@ -202,6 +202,28 @@ public sealed class WindowInputTests
             win.Source.Taps(KeyboardKey.Enter);
             win.Pass(frames: 2);
             Assert.Equal(["Enter+", "Enter-"], watch.Seen[^2..]);
+        }
+    }
+
+    [Fact]
+    public void A_pad_button_that_left_a_watched_run_is_no_press_for_the_game_and_its_next_press_is()
+    {
+        (Window win, Watch watch, Engine.EngineWorld world) = Bare();
+        using (world)
+        {
+            // B left the replay and is still down as the window comes back: in the game it is the back key.
+            win.Source.Pad = true;
+            win.Source.PadDown = PadButton.FaceRight;
+            win.Input.ForgetWhatWasPressedElsewhere();
+            win.Pass(frames: 2);
+            win.Source.PadDown = PadButton.None;
+            win.Pass(frames: 2);
+            Assert.All(watch.Seen, s => Assert.Equal("", s));
+            win.Source.PadDown = PadButton.FaceRight;
+            win.Pass(frames: 2);
+            win.Source.PadDown = PadButton.None;
+            win.Pass(frames: 2);
+            Assert.Equal(["GamepadRoll+", "", "GamepadRoll-", ""], watch.Seen[^4..]);
         }
     }
 
