@@ -88,6 +88,7 @@ public sealed class LeaderboardMenu : Component
     private readonly long[] mineRuns = new long[MineRows];
     private int shownMine = -1;
     private int asked, watchAsked;
+    private string boardStatus = "";
     private bool nearOn;
     private string? pagedBoard, pagedPeriod;
     private long sharedId, sharedWatch;
@@ -234,7 +235,7 @@ public sealed class LeaderboardMenu : Component
         if (board != pagedBoard || period != pagedPeriod) Pager(known: false);
         pagedBoard = board;
         pagedPeriod = period;
-        Say(statusText, "LOADING THE BOARD...");
+        Status("LOADING THE BOARD...");
         Say(meText, "");
         int ask = ++asked;
         string? session = string.IsNullOrEmpty(ClientManager.Session) ? null : ClientManager.Session;
@@ -257,7 +258,7 @@ public sealed class LeaderboardMenu : Component
         {
             total = 0;
             Pager(known: false);
-            Say(statusText, "THE BOARDS CANNOT BE REACHED");
+            Status("THE BOARDS CANNOT BE REACHED");
             return;
         }
         long.TryParse(BackendReply.TextOf(reply.Body, WireFields.Total), NumberStyles.Integer, CultureInfo.InvariantCulture, out total);
@@ -274,7 +275,7 @@ public sealed class LeaderboardMenu : Component
         string? myUid = me is null ? null : BackendReply.TextOf(me, WireFields.Uid);
         bool onPage = Fill(list, myUid);
         Pager(known: true);
-        Say(statusText, list.Count == 0 ? "NO VERIFIED RUN ON THIS BOARD YET" : total + (total == 1 ? " PLAYER" : " PLAYERS"));
+        Status(list.Count == 0 ? "NO VERIFIED RUN ON THIS BOARD YET" : total + (total == 1 ? " PLAYER" : " PLAYERS"));
         if (me is not null)
             Say(meText, $"YOUR RANK  #{BackendReply.TextOf(me, WireFields.Rank)}   SCORE {BackendReply.TextOf(me, WireFields.Score)}");
         else
@@ -399,7 +400,7 @@ public sealed class LeaderboardMenu : Component
         nextButton?.Owner.SetActive(false);
         Say(meText, "");
         if (boardTitle is not null) boardTitle.Text = "A SHARED RUN";
-        Say(statusText, "");
+        Status("");
         sharedCard?.SetActive(true);
         watchSharedButton?.SetActive(false);
         sharedBoardButton?.SetActive(false);
@@ -534,7 +535,8 @@ public sealed class LeaderboardMenu : Component
             Say(statusText, "THE RUN CANNOT BE FETCHED");
             return;
         }
-        Say(statusText, "");
+        // The line goes back to what it said of the board (its count of players) before the fetch.
+        Say(statusText, boardStatus);
         if (Runtime.Services.Get<IRunWatcher>() is { } watcher) watcher.WatchRecord(bytes);
         else Log.Info("watch: no host here plays a run again");
     }
@@ -560,6 +562,13 @@ public sealed class LeaderboardMenu : Component
     public static bool IsRunLink(string link) =>
         link.StartsWith("laneninja://run", StringComparison.OrdinalIgnoreCase)
         && (link.Length == "laneninja://run".Length || link["laneninja://run".Length] is '/' or '?' or '#');
+
+    /// <summary>What the line under the title says of the board or the card, kept to come back to after a fetch.</summary>
+    private void Status(string text)
+    {
+        boardStatus = text;
+        Say(statusText, text);
+    }
 
     private static void Say(UiText? label, string text)
     {

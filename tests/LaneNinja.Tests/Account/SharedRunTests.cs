@@ -104,6 +104,23 @@ public sealed class SharedRunTests(PostgresAccountBackend backend) : IClassFixtu
         Assert.Equal(GameplayScene.Name, h.Runtime.Scene.Name);
     }
 
+    [Fact]
+    public async Task A_run_fetched_to_watch_gives_the_board_its_count_of_players_back()
+    {
+        await VerifiedRunAsync("Counted Watcher", seed: 8);
+        using AccountHarness h = Menu();
+        using var scope = h.Runtime.Enter();
+        Assert.True(h.Click("Leaderboard"));
+        h.Until(() => h.Label("BoardStatus").Text.EndsWith(" PLAYERS", StringComparison.Ordinal) || h.Label("BoardStatus").Text.EndsWith(" PLAYER", StringComparison.Ordinal),
+            "the board and its count");
+        string count = h.Label("BoardStatus").Text;
+
+        Assert.True(h.Click(LeaderboardMenu.WatchEntry + "0"));
+        Assert.Equal("FETCHING THE RUN...", h.Label("BoardStatus").Text);
+        h.Until(() => h.Label("BoardStatus").Text != "FETCHING THE RUN...", "the run to be fetched");
+        Assert.Equal(count, h.Label("BoardStatus").Text);
+    }
+
     public enum NotOnTheBoards { Waiting, Refused, Unknown }
 
     [Theory]
