@@ -294,8 +294,13 @@ public sealed class LeaderboardMenu : Component
         Say(pageText, known && total > 0
             ? (offset + 1).ToString(CultureInfo.InvariantCulture) + "-" + last.ToString(CultureInfo.InvariantCulture) + " OF " + total.ToString(CultureInfo.InvariantCulture)
             : "");
-        PageButton(previousButton, known && offset > 0);
-        PageButton(nextButton, known && offset + Rows < total);
+        bool back = known && offset > 0, on = known && offset + Rows < total;
+        // A page button that goes dim at its end hands the focus to the other one: left to itself the focus would
+        // fall back to a row passed on the way, and the next Enter would watch that row's run instead of paging.
+        if (!on && back && nextButton is { IsFocused: true }) Runtime.Ui.Focus(previousButton);
+        else if (!back && on && previousButton is { IsFocused: true }) Runtime.Ui.Focus(nextButton);
+        PageButton(previousButton, back);
+        PageButton(nextButton, on);
     }
 
     /// <summary>Fills the page's rows; true when the player's own entry is among them (its row is marked).</summary>

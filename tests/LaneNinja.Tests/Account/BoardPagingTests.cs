@@ -117,9 +117,9 @@ public sealed class BoardPagingTests(PostgresAccountBackend backend) : IClassFix
 
     private static Rgba Row(AccountHarness h, string name) => h.Runtime.Scene.Find(name)!.GetComponent<UiPanel>()!.Color;
 
-    private static UiButton Button(AccountHarness h, string name) => h.Runtime.Scene.Find(name + "Button")!.GetComponent<UiButton>()!;
+    internal static UiButton Button(AccountHarness h, string name) => h.Runtime.Scene.Find(name + "Button")!.GetComponent<UiButton>()!;
 
-    private static void Press(AccountHarness h, Key key)
+    internal static void Press(AccountHarness h, Key key)
     {
         h.Runtime.Input.PressKey(key);
         h.Frame();
