@@ -186,66 +186,49 @@ public sealed class WindowInputTests
         }
     }
 
-    [Fact]
-    public void A_key_that_left_a_watched_run_is_no_press_for_the_game_and_its_next_press_is()
+    /// <summary>
+    /// What left a watched run is still down as the window comes back to the game: Enter (or Escape), the pad's B
+    /// (the game's back key), the mouse on LEAVE (the viewer goes at the press). None of it is a press for the game,
+    /// nor is its release; the next press of the same is.
+    /// </summary>
+    [Theory]
+    [InlineData("key", "Enter")]
+    [InlineData("pad", "GamepadRoll")]
+    [InlineData("mouse", "Pointer")]
+    public void What_left_a_watched_run_is_no_press_for_the_game_and_its_next_press_is(string device, string seen)
     {
         (Window win, Watch watch, Engine.EngineWorld world) = Bare();
         using (world)
         {
-            // Enter left the replay: still down, its press still queued, as the window comes back to the game.
-            win.Source.Hold(KeyboardKey.Enter);
-            win.Input.ForgetWhatWasPressedElsewhere();
-            win.Pass(frames: 2);
-            win.Source.Down.Clear();
-            win.Pass(frames: 2);
-            Assert.All(watch.Seen, s => Assert.Equal("", s));
-            win.Source.Taps(KeyboardKey.Enter);
-            win.Pass(frames: 2);
-            Assert.Equal(["Enter+", "Enter-"], watch.Seen[^2..]);
-        }
-    }
-
-    [Fact]
-    public void A_pad_button_that_left_a_watched_run_is_no_press_for_the_game_and_its_next_press_is()
-    {
-        (Window win, Watch watch, Engine.EngineWorld world) = Bare();
-        using (world)
-        {
-            // B left the replay and is still down as the window comes back: in the game it is the back key.
-            win.Source.Pad = true;
-            win.Source.PadDown = PadButton.FaceRight;
-            win.Input.ForgetWhatWasPressedElsewhere();
-            win.Pass(frames: 2);
-            win.Source.PadDown = PadButton.None;
-            win.Pass(frames: 2);
-            Assert.All(watch.Seen, s => Assert.Equal("", s));
-            win.Source.PadDown = PadButton.FaceRight;
-            win.Pass(frames: 2);
-            win.Source.PadDown = PadButton.None;
-            win.Pass(frames: 2);
-            Assert.Equal(["GamepadRoll+", "", "GamepadRoll-", ""], watch.Seen[^4..]);
-        }
-    }
-
-    [Fact]
-    public void A_mouse_press_that_left_a_watched_run_is_no_press_for_the_game_and_its_next_click_is()
-    {
-        (Window win, Watch watch, Engine.EngineWorld world) = Bare();
-        using (world)
-        {
-            // LEAVE was clicked: the viewer goes at the press, and the button is still down as the game comes back.
+            win.Source.Pad = device == "pad";
             win.Source.MousePosition = new Vector2(700, 580);
-            win.Source.MouseDown = true;
+            void Down(bool down)
+            {
+                switch (device)
+                {
+                    case "key":
+                        if (down) win.Source.Hold(KeyboardKey.Enter);
+                        else win.Source.Down.Clear();
+                        break;
+                    case "pad":
+                        win.Source.PadDown = down ? PadButton.FaceRight : PadButton.None;
+                        break;
+                    default:
+                        win.Source.MouseDown = down;
+                        break;
+                }
+            }
+            Down(true);
             win.Input.ForgetWhatWasPressedElsewhere();
             win.Pass(frames: 2);
-            win.Source.MouseDown = false;
+            Down(false);
             win.Pass(frames: 2);
             Assert.All(watch.Seen, s => Assert.Equal("", s));
-            win.Source.MouseDown = true;
+            Down(true);
             win.Pass(frames: 2);
-            win.Source.MouseDown = false;
+            Down(false);
             win.Pass(frames: 2);
-            Assert.Equal(["Pointer+", "", "Pointer-", ""], watch.Seen[^4..]);
+            Assert.Equal([seen + "+", "", seen + "-", ""], watch.Seen[^4..]);
         }
     }
 

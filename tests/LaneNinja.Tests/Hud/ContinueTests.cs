@@ -19,16 +19,22 @@ public sealed class ContinueTests
 
     private static int Wallet(RunHarness f) => f.Prefs.GetInt("TotalCoins", 0);
 
-    [Fact]
-    public void Two_bumps_beside_the_runner_end_the_run_with_the_continue_offer_like_any_crash()
+    /// <summary>A wall just left of the runner's lane, the length of a segment: a move left bumps into it.</summary>
+    private static void WallOnTheLeft(RunHarness f)
     {
-        using RunHarness f = Run(0);
-        using var scope = f.Runtime.Enter();
         Vector3 p = f.Player.Owner.Position;
         SceneObject wall = f.Scene.CreateObject("SideWall");
         wall.Tag = "Obstacle";
         wall.Position = new Vector3(p.X - 3f, 1f, p.Z);
         wall.AddComponent<BoxVolume>().Size = new Vector3(1f, 2f, 40f);
+    }
+
+    [Fact]
+    public void Two_bumps_beside_the_runner_end_the_run_with_the_continue_offer_like_any_crash()
+    {
+        using RunHarness f = Run(0);
+        using var scope = f.Runtime.Enter();
+        WallOnTheLeft(f);
 
         f.Player.LeftSideMoving();
         f.Player.LeftSideMoving();
@@ -44,11 +50,7 @@ public sealed class ContinueTests
     {
         using RunHarness f = Run(0);
         using var scope = f.Runtime.Enter();
-        Vector3 p = f.Player.Owner.Position;
-        SceneObject wall = f.Scene.CreateObject("SideWall");
-        wall.Tag = "Obstacle";
-        wall.Position = new Vector3(p.X - 3f, 1f, p.Z);
-        wall.AddComponent<BoxVolume>().Size = new Vector3(1f, 2f, 40f);
+        WallOnTheLeft(f);
         f.Player.LeftSideMoving();
         f.Player.LeftSideMoving();
         f.Steps();
